@@ -1,0 +1,64 @@
+namespace FinRush.Platform;
+
+public enum LogLevel { Info, Error }
+
+/// <summary>Receives every log line of a world.</summary>
+public interface ILogSink { void Write(LogLevel level, string message); }
+
+/// <summary>
+/// The debug log: information and error lines to the console, a file in the data folder,
+/// and any added sink (tests add one that fails on unexpected errors).
+/// </summary>
+public sealed class Log
+{
+    readonly List<ILogSink> sinks = new();
+    readonly StreamWriter? file;
+    readonly bool console;
+    public int ErrorCount { get; private set; }
+    public int InfoCount { get; private set; }
+    public const string FileName = "fin-rush.log";
+
+    internal Log(string? dataFolder, bool toConsole)
+    {
+        console = toConsole;
+        if (dataFolder != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(dataFolder);
+                file = new StreamWriter(new FileStream(Path.Combine(dataFolder, FileName), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot open the log file in {dataFolder}: {ex.Message}");
+            }
+        }
+    }
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+
+    public void Info(string message) { InfoCount++; Write(LogLevel.Info, message); }
+    public void Error(string message) { ErrorCount++; Write(LogLevel.Error, message); }
+
+    void Write(LogLevel level, string message)
+    {
+        string line = level == LogLevel.Error ? "[error] " + message : "[info] " + message;
+        if (console) { if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line); }
+        try { file?.WriteLine(line); } catch (IOException) { }
+        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, message);
+    }
+
+    public void Flush() { try { file?.Flush(); } catch (IOException) { } }
+
+    // Static entry points for game code: the running world's log.
+    public static void I(string message) { var w = World.CurrentOrNull; if (w != null) w.Log.Info(message); else Console.WriteLine("[info] " + message); }
+    public static void E(string message) { var w = World.CurrentOrNull; if (w != null) w.Log.Error(message); else Console.Error.WriteLine("[error] " + message); }
+}
+
+/// <summary>Game-facing debug log of the running world.</summary>
+public static class Debug
+{
+    public static void Log(string message) => FinRush.Platform.Log.I(message);
+    public static void LogError(string message) => FinRush.Platform.Log.E(message);
+}

@@ -1,0 +1,108 @@
+using System.Collections;
+
+namespace FinRush.Platform;
+
+/// <summary>Something attached to one node. Fields are copied by <see cref="Node"/> instantiation.</summary>
+public abstract class Component
+{
+    internal Node? node;
+    internal bool destroyed;
+    internal bool awakened;
+
+    /// <summary>The node this component belongs to.</summary>
+    public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+    public bool IsDestroyed => destroyed;
+    public string Name => node?.Name ?? GetType().Name;
+    public World? World => node?.world;
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Node.GetComponentInParent<T>();
+
+    /// <summary>Clears platform-internal state on a fresh copy made by instantiation.</summary>
+    internal virtual void ResetCopiedState() { node = null; destroyed = false; awakened = false; }
+
+    /// <summary>Called when the component is added to a node (also on templates), before any life-cycle callback.</summary>
+    internal virtual void OnAttached() { }
+    /// <summary>Platform-internal hook after Awake-time registration (colliders, renderers...).</summary>
+    internal virtual void OnEnterWorld(World w) { }
+    internal virtual void OnLeaveWorld(World w) { }
+    internal virtual void OnActiveStateChanged(bool live) { }
+    /// <summary>Platform components whose own switch is off (e.g. a disabled collider).</summary>
+    public virtual bool IsLive => !destroyed && node != null && node.world != null && node.ActiveInHierarchy;
+
+    public override string ToString() => $"{GetType().Name}({Name})";
+}
+
+/// <summary>A component with an enabled switch and the life-cycle callbacks.</summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool started;
+    internal bool enabledCalled;
+    internal bool startQueued;
+    internal int updateFlags;
+    internal List<Sequence>? sequences;
+    internal List<ScheduledCall>? scheduled;
+    internal int updateIndex = -1, fixedIndex = -1, lateIndex = -1;
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        started = false; enabledCalled = false; startQueued = false; updateFlags = 0;
+        sequences = null; scheduled = null; updateIndex = fixedIndex = lateIndex = -1;
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            node?.world?.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an active node in a running world.</summary>
+    public bool IsActiveAndEnabled => _enabled && !destroyed && node != null && node.world != null && node.ActiveInHierarchy;
+    public override bool IsLive => IsActiveAndEnabled;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnDestroy() { }
+
+    // ---------- timed sequences ----------
+    /// <summary>Runs an iterator as a timed sequence owned by this behaviour.</summary>
+    public Sequence StartSequence(IEnumerator routine, string? name = null)
+    {
+        var w = node?.world ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a running world.");
+        if (!node!.ActiveInHierarchy)
+            throw new InvalidOperationException($"Cannot start a sequence on inactive node '{Name}'.");
+        return w.Sequences.Start(this, routine, name);
+    }
+
+    public Sequence StartSequence(string name, IEnumerator routine) => StartSequence(routine, name);
+
+    /// <summary>Stops every running sequence of this behaviour started under <paramref name="name"/>.</summary>
+    public void StopSequence(string name) => node?.world?.Sequences.StopByName(this, name);
+    public void StopSequence(Sequence? s) { if (s != null) node?.world?.Sequences.Stop(s); }
+    public void StopAllSequences() => node?.world?.Sequences.StopAll(this);
+    public bool IsSequenceRunning(string name) => node?.world?.Sequences.IsRunning(this, name) ?? false;
+
+    // ---------- scheduled calls ----------
+    public void Invoke(Action call, float delay) => node?.world?.Sequences.Schedule(this, call, delay, -1f);
+    public void InvokeRepeating(Action call, float delay, float period) => node?.world?.Sequences.Schedule(this, call, delay, period);
+    public void CancelInvoke() => node?.world?.Sequences.CancelCalls(this);
+    public bool IsInvoking => scheduled is { Count: > 0 };
+}

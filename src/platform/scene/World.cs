@@ -1,0 +1,570 @@
+using System.Diagnostics;
+using System.Reflection;
+using FinRush.Platform.Physics;
+using FinRush.Platform.Tweening;
+using FinRush.Platform.Storage;
+using FinRush.Platform.Scenes;
+
+namespace FinRush.Platform;
+
+/// <summary>
+/// One running game: the loaded scene's nodes, the frame loop, clocks, randomness and the
+/// facilities behaviours reach through it. Hosts (headless or desktop) own and step it.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic] static World? _current;
+    /// <summary>The world whose frame is running (or which was made current last on this thread).</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world is running on this thread.");
+    public static World? CurrentOrNull => _current;
+    public void MakeCurrent() => _current = this;
+
+    public const float FixedStep = 0.02f;
+    public const float MaxFrameTime = 0.333f;
+
+    readonly List<Node> roots = new();
+    readonly List<Behaviour?> updateList = new();
+    readonly List<Behaviour?> fixedList = new();
+    readonly List<Behaviour?> lateList = new();
+    readonly List<Behaviour> startQueue = new();
+    readonly List<Behaviour> startScratch = new();
+    readonly List<Node> destroyQueue = new();
+    readonly List<Component> destroyComponentQueue = new();
+    bool updateDirty, fixedDirty, lateDirty;
+    readonly Stopwatch realClock = Stopwatch.StartNew();
+    float fixedAccumulator;
+
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenEngine Tweens { get; }
+    public SequenceScheduler Sequences { get; }
+    public PreferenceStore Prefs { get; }
+    public SceneManager Scenes { get; }
+    public LayerTable Layers { get; } = new();
+    /// <summary>Folder for saves and logs; null keeps everything in memory (tests).</summary>
+    public string? DataFolder { get; }
+
+    /// <summary>Called once a frame after LateUpdate: the backend draws here.</summary>
+    public Action<World>? RenderHook;
+    /// <summary>Called at the very start of a frame: the backend samples input here.</summary>
+    public Action<World>? InputHook;
+    /// <summary>Called at the end of every frame after destroys.</summary>
+    public Action<World>? EndFrameHook;
+
+    public float Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public int FrameCount { get; private set; }
+    public float RealTime => (float)realClock.Elapsed.TotalSeconds;
+    public bool InFixedStep { get; private set; }
+    public bool ApplicationPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Mirrors the phone's "run in background" switch: when false a lost focus pauses the app.</summary>
+    public bool RunInBackground { get; set; }
+    public FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        DataFolder = options.DataFolder;
+        Log = new Log(options.DataFolder, options.LogToConsole);
+        Random = new GameRandom(options.Seed);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenEngine(this);
+        Sequences = new SequenceScheduler(this);
+        Prefs = new PreferenceStore(options.DataFolder, Log);
+        Scenes = new SceneManager(this);
+        _current = this;
+    }
+
+    public IReadOnlyList<Node> Roots => roots;
+
+    // ---------- adding nodes ----------
+    /// <summary>Puts a detached tree into the loaded scene as a root; it gets Awake/OnEnable if active.</summary>
+    public Node Add(Node root)
+    {
+        if (root.world == this) return root;
+        if (root.parent != null) root.SetParent(null, true);
+        if (root.world != null) throw new InvalidOperationException($"'{root.Name}' belongs to another world.");
+        roots.Add(root);
+        AttachTree(root);
+        return root;
+    }
+
+    /// <summary>Creates an empty active node as a root of the loaded scene.</summary>
+    public Node CreateNode(string name) => Add(new Node(name));
+
+    internal void AddRootInternal(Node n) { if (!roots.Contains(n)) roots.Add(n); }
+    internal void RemoveRoot(Node n) => roots.Remove(n);
+    internal int RootIndex(Node n) => roots.IndexOf(n);
+    internal void SetRootIndex(Node n, int i) { roots.Remove(n); roots.Insert(Math.Clamp(i, 0, roots.Count), n); }
+
+    /// <summary>Marks a root node to survive scene loads.</summary>
+    public void DontDestroyOnLoad(Node node)
+    {
+        var root = node.Root;
+        root.persistent = true;
+    }
+
+    // ---------- life cycle ----------
+    internal void AttachTree(Node node)
+    {
+        node.SetWorldRecursive(this);
+        node.RefreshActive();
+        EnterWorldRecursive(node);
+        if (node.ActiveInHierarchy) Activate(node);
+    }
+
+    void EnterWorldRecursive(Node n)
+    {
+        for (int i = 0; i < n.components.Count; i++) n.components[i].OnEnterWorld(this);
+        for (int i = 0; i < n.children.Count; i++) EnterWorldRecursive(n.children[i]);
+    }
+
+    internal void DetachTree(Node node, bool wasActive)
+    {
+        if (wasActive) Deactivate(node);
+        LeaveWorldRecursive(node);
+        node.SetWorldRecursive(null);
+    }
+
+    void LeaveWorldRecursive(Node n)
+    {
+        for (int i = 0; i < n.components.Count; i++) n.components[i].OnLeaveWorld(this);
+        for (int i = 0; i < n.children.Count; i++) LeaveWorldRecursive(n.children[i]);
+    }
+
+    internal void OnHierarchyActiveChanged(Node node, bool active)
+    {
+        if (active) Activate(node); else Deactivate(node);
+    }
+
+    void Activate(Node n)
+    {
+        if (!n.ActiveInHierarchy || n.world != this) return;
+        for (int i = 0; i < n.components.Count; i++)
+        {
+            var c = n.components[i];
+            if (c.destroyed) continue;
+            if (!n.ActiveInHierarchy) return;
+            Wake(c);
+            if (c is Behaviour b && b.Enabled && !b.enabledCalled && n.ActiveInHierarchy) CallEnable(b);
+            else if (c is not Behaviour) c.OnActiveStateChanged(true);
+        }
+        for (int i = 0; i < n.children.Count; i++)
+        {
+            if (!n.ActiveInHierarchy) return;
+            var ch = n.children[i];
+            if (ch.ActiveSelf) Activate(ch);
+        }
+    }
+
+    void Deactivate(Node n)
+    {
+        for (int i = 0; i < n.components.Count; i++)
+        {
+            var c = n.components[i];
+            if (c is Behaviour b)
+            {
+                if (b.enabledCalled) CallDisable(b);
+                Sequences.StopAll(b);
+            }
+            else if (c.awakened) c.OnActiveStateChanged(false);
+        }
+        for (int i = 0; i < n.children.Count; i++)
+        {
+            var ch = n.children[i];
+            if (ch.ActiveSelf) Deactivate(ch);
+        }
+    }
+
+    void Wake(Component c)
+    {
+        if (c.awakened) return;
+        c.awakened = true;
+        if (c is Behaviour b) Guard(b, Callback.Awake);
+    }
+
+    void CallEnable(Behaviour b)
+    {
+        b.enabledCalled = true;
+        AddToLists(b);
+        if (!b.started && !b.startQueued) { b.startQueued = true; startQueue.Add(b); }
+        Guard(b, Callback.OnEnable);
+    }
+
+    void CallDisable(Behaviour b)
+    {
+        b.enabledCalled = false;
+        RemoveFromLists(b);
+        Guard(b, Callback.OnDisable);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.OnEnterWorld(this);
+        var n = c.node!;
+        if (!n.ActiveInHierarchy) return;
+        Wake(c);
+        if (c is Behaviour b) { if (b.Enabled && !b.enabledCalled && n.ActiveInHierarchy && !b.destroyed) CallEnable(b); }
+        else c.OnActiveStateChanged(true);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        var n = b.node;
+        if (n == null || n.world != this || !n.ActiveInHierarchy || b.destroyed) return;
+        if (b.Enabled) { Wake(b); if (!b.enabledCalled) CallEnable(b); }
+        else if (b.enabledCalled) CallDisable(b);
+    }
+
+    // ---------- destroy ----------
+    /// <summary>Destroys a node and its subtree at the end of the frame.</summary>
+    public void Destroy(Node node)
+    {
+        if (node.destroyed || node.destroyQueued) return;
+        if (node.world != this) { DestroyDetached(node); return; }
+        node.destroyQueued = true;
+        destroyQueue.Add(node);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.destroyed || c.node == null) return;
+        if (c.node.world != this) { c.destroyed = true; c.node.components.Remove(c); return; }
+        destroyComponentQueue.Add(c);
+    }
+
+    static void DestroyDetached(Node node)
+    {
+        node.parent?.children.Remove(node);
+        node.parent = null;
+        node.MarkDestroyedRecursive();
+    }
+
+    /// <summary>Destroys at once (scene unloads, tests).</summary>
+    public void DestroyImmediate(Node node)
+    {
+        if (node.destroyed) return;
+        if (node.world != this) { DestroyDetached(node); return; }
+        bool wasActive = node.ActiveInHierarchy;
+        if (wasActive) Deactivate(node);
+        CallDestroyRecursive(node);
+        LeaveWorldRecursive(node);
+        if (node.parent != null) { node.parent.children.Remove(node); node.parent = null; }
+        else roots.Remove(node);
+        node.MarkDestroyedRecursive();
+        node.RefreshActive();
+        node.SetWorldRecursive(null);
+    }
+
+    void CallDestroyRecursive(Node n)
+    {
+        for (int i = 0; i < n.components.Count; i++)
+            if (n.components[i] is Behaviour b && b.awakened && !b.destroyed)
+            {
+                Sequences.StopAll(b);
+                Sequences.CancelCalls(b);
+                Guard(b, Callback.OnDestroy);
+            }
+        for (int i = 0; i < n.children.Count; i++) CallDestroyRecursive(n.children[i]);
+    }
+
+    void FlushDestroys()
+    {
+        for (int k = 0; k < destroyComponentQueue.Count; k++)
+        {
+            var c = destroyComponentQueue[k];
+            if (c.destroyed || c.node == null) continue;
+            if (c is Behaviour b)
+            {
+                if (b.enabledCalled) CallDisable(b);
+                Sequences.StopAll(b);
+                Sequences.CancelCalls(b);
+                if (b.awakened) Guard(b, Callback.OnDestroy);
+            }
+            else if (c.awakened) c.OnActiveStateChanged(false);
+            if (c.node.world == this) c.OnLeaveWorld(this);
+            c.destroyed = true;
+            c.node.components.Remove(c);
+        }
+        destroyComponentQueue.Clear();
+        for (int k = 0; k < destroyQueue.Count; k++)
+        {
+            var n = destroyQueue[k];
+            n.destroyQueued = false;
+            if (!n.destroyed) DestroyImmediate(n);
+        }
+        destroyQueue.Clear();
+    }
+
+    // ---------- update lists ----------
+    enum Callback { Awake, OnEnable, OnDisable, Start, FixedUpdate, Update, LateUpdate, OnDestroy }
+
+    const int HasUpdate = 1, HasFixed = 2, HasLate = 4, FlagsKnown = 8;
+    static readonly Dictionary<Type, int> overrideCache = new();
+
+    static int OverrideFlags(Type t)
+    {
+        lock (overrideCache)
+        {
+            if (overrideCache.TryGetValue(t, out var f)) return f;
+            f = FlagsKnown;
+            if (Overrides(t, nameof(Behaviour.Update))) f |= HasUpdate;
+            if (Overrides(t, nameof(Behaviour.FixedUpdate))) f |= HasFixed;
+            if (Overrides(t, nameof(Behaviour.LateUpdate))) f |= HasLate;
+            overrideCache[t] = f;
+            return f;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    void AddToLists(Behaviour b)
+    {
+        if (b.updateFlags == 0) b.updateFlags = OverrideFlags(b.GetType());
+        if ((b.updateFlags & HasUpdate) != 0 && b.updateIndex < 0) { b.updateIndex = updateList.Count; updateList.Add(b); }
+        if ((b.updateFlags & HasFixed) != 0 && b.fixedIndex < 0) { b.fixedIndex = fixedList.Count; fixedList.Add(b); }
+        if ((b.updateFlags & HasLate) != 0 && b.lateIndex < 0) { b.lateIndex = lateList.Count; lateList.Add(b); }
+    }
+
+    void RemoveFromLists(Behaviour b)
+    {
+        if (b.updateIndex >= 0) { updateList[b.updateIndex] = null; b.updateIndex = -1; updateDirty = true; }
+        if (b.fixedIndex >= 0) { fixedList[b.fixedIndex] = null; b.fixedIndex = -1; fixedDirty = true; }
+        if (b.lateIndex >= 0) { lateList[b.lateIndex] = null; b.lateIndex = -1; lateDirty = true; }
+    }
+
+    static void Compact(List<Behaviour?> list, ref bool dirty, int which)
+    {
+        if (!dirty) return;
+        dirty = false;
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b == null) continue;
+            list[w] = b;
+            if (which == 0) b.updateIndex = w; else if (which == 1) b.fixedIndex = w; else b.lateIndex = w;
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    public int LiveUpdateCount => updateList.Count;
+
+    // ---------- the frame ----------
+    /// <summary>Runs one frame of <paramref name="frameTime"/> seconds (clamped to <see cref="MaxFrameTime"/>).</summary>
+    public void Step(float frameTime)
+    {
+        _current = this;
+        if (frameTime < 0f) frameTime = 0f;
+        float dt = MathF.Min(frameTime, MaxFrameTime);
+        FrameCount++;
+        UnscaledDeltaTime = dt;
+        DeltaTime = dt;
+        Time += dt;
+
+        Phase = FramePhase.Input;
+        InputHook?.Invoke(this);
+
+        Phase = FramePhase.Start;
+        RunStarts();
+
+        Phase = FramePhase.Physics;
+        fixedAccumulator += dt;
+        while (fixedAccumulator >= FixedStep - 1e-6f)
+        {
+            fixedAccumulator -= FixedStep;
+            InFixedStep = true;
+            DeltaTime = FixedStep;
+            for (int i = 0; i < fixedList.Count; i++)
+            {
+                var b = fixedList[i];
+                if (b != null && b.started) Guard(b, Callback.FixedUpdate);
+            }
+            Compact(fixedList, ref fixedDirty, 1);
+            try { Physics.Step(FixedStep); }
+            catch (Exception ex) { Log.Error($"Physics step failed: {ex}"); }
+            InFixedStep = false;
+            DeltaTime = dt;
+        }
+
+        Phase = FramePhase.Update;
+        for (int i = 0; i < updateList.Count; i++)
+        {
+            var b = updateList[i];
+            if (b != null && b.started) Guard(b, Callback.Update);
+        }
+        Compact(updateList, ref updateDirty, 0);
+
+        Phase = FramePhase.Sequences;
+        Sequences.ResumeFrame();
+
+        Phase = FramePhase.Tweens;
+        try { Tweens.Advance(dt); }
+        catch (Exception ex) { Log.Error($"Tween engine failed: {ex}"); }
+
+        Phase = FramePhase.LateUpdate;
+        for (int i = 0; i < lateList.Count; i++)
+        {
+            var b = lateList[i];
+            if (b != null && b.started) Guard(b, Callback.LateUpdate);
+        }
+        Compact(lateList, ref lateDirty, 2);
+
+        Phase = FramePhase.Render;
+        RenderHook?.Invoke(this);
+
+        Phase = FramePhase.EndOfFrame;
+        Sequences.ResumeEndOfFrame();
+
+        Phase = FramePhase.Destroy;
+        FlushDestroys();
+        Scenes.FinishPendingLoad();
+        Prefs.FlushIfDirty();
+        EndFrameHook?.Invoke(this);
+        Phase = FramePhase.Idle;
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        // Starts may enable further behaviours; those join the queue for the next frame.
+        startScratch.Clear();
+        startScratch.AddRange(startQueue);
+        startQueue.Clear();
+        for (int i = 0; i < startScratch.Count; i++)
+        {
+            var b = startScratch[i];
+            b.startQueued = false;
+            if (b.started || b.destroyed) continue;
+            if (!b.IsActiveAndEnabled) continue; // queued again by its next OnEnable
+            b.started = true;
+            Guard(b, Callback.Start);
+        }
+        startScratch.Clear();
+    }
+
+    /// <summary>Runs pending Starts now (used when a host must call Update right after building a scene).</summary>
+    public void FlushStarts() => RunStarts();
+
+    void Guard(Behaviour b, Callback cb)
+    {
+        try
+        {
+            switch (cb)
+            {
+                case Callback.Awake: b.Awake(); break;
+                case Callback.OnEnable: b.OnEnable(); break;
+                case Callback.OnDisable: b.OnDisable(); break;
+                case Callback.Start: b.Start(); break;
+                case Callback.FixedUpdate: b.FixedUpdate(); break;
+                case Callback.Update: b.Update(); break;
+                case Callback.LateUpdate: b.LateUpdate(); break;
+                case Callback.OnDestroy: b.OnDestroy(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportException(b, cb.ToString(), ex);
+        }
+    }
+
+    internal void ReportException(Component c, string callback, Exception ex) =>
+        Log.Error($"Exception in {c.GetType().Name}.{callback} on node '{NodePath(c.node)}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+
+    public static string NodePath(Node? n)
+    {
+        if (n == null) return "(none)";
+        return n.parent == null ? n.Name : NodePath(n.parent) + "/" + n.Name;
+    }
+
+    // ---------- contact and application callbacks ----------
+    /// <summary>Delivers a trigger or collision callback; disabled behaviours receive it too.</summary>
+    internal void DeliverTrigger(Behaviour b, Collider other, bool enter)
+    {
+        if (b.destroyed || !b.awakened) return;
+        try { if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other); }
+        catch (Exception ex) { ReportException(b, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
+    }
+
+    internal void DeliverCollision(Behaviour b, Collision c, bool enter)
+    {
+        if (b.destroyed || !b.awakened) return;
+        try { if (enter) b.OnCollisionEnter(c); else b.OnCollisionExit(c); }
+        catch (Exception ex) { ReportException(b, enter ? "OnCollisionEnter" : "OnCollisionExit", ex); }
+    }
+
+    /// <summary>The application lost (true) or regained (false) the foreground.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (ApplicationPaused == paused) return;
+        ApplicationPaused = paused;
+        var list = new List<Behaviour>();
+        foreach (var r in roots.ToArray()) r.GetComponentsInChildren(false, list);
+        foreach (var b in list)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.OnApplicationPause(paused); }
+            catch (Exception ex) { ReportException(b, "OnApplicationPause", ex); }
+        }
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Flushes what must survive: the preference store.</summary>
+    public void Shutdown()
+    {
+        Prefs.Flush();
+        Log.Flush();
+    }
+
+    // ---------- look-ups ----------
+    /// <summary>First component of the type on an active node of the loaded scenes, depth first.</summary>
+    public T? FindFirstActive<T>() where T : class
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (!r.ActiveInHierarchy) continue;
+            var c = r.GetComponentInChildren<T>(false);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(includeInactive, list);
+        return list;
+    }
+
+    public Node? FindNode(string name)
+    {
+        foreach (var r in roots) { var f = r.FindDeep(name); if (f != null) return f; }
+        return null;
+    }
+
+    /// <summary>Unloads every root not marked persistent (scene switch).</summary>
+    internal void UnloadSceneRoots()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.persistent) DestroyImmediate(r);
+    }
+}
+
+public enum FramePhase { Idle, Input, Start, Physics, Update, Sequences, Tweens, LateUpdate, Render, EndOfFrame, Destroy }
+
+public sealed class WorldOptions
+{
+    public int Seed = 1;
+    public string? DataFolder;
+    public bool LogToConsole;
+}
