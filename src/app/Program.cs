@@ -1,0 +1,2 @@
+// Placeholder entry point; the app shell comes next.
+return 0;
