@@ -1,0 +1,84 @@
+using FinRush.Platform.Scenes;
+
+namespace FinRush.Game.Scenes;
+
+/// <summary>The nodes every part of the main game scene hangs its own objects on.</summary>
+public sealed class MainScene
+{
+    public required SceneContext Context { get; init; }
+    public World World => Context.World;
+    /// <summary>Root of the managers (session controller, progress store, timers...).</summary>
+    public required Node Managers { get; init; }
+    /// <summary>Root of the 3D set: course, player, chaser, scenery.</summary>
+    public required Node Set { get; init; }
+    /// <summary>The game camera node (filled in by the player/camera part).</summary>
+    public Node? MainCamera { get; set; }
+    /// <summary>Root of the interface canvases.</summary>
+    public required Node Interface { get; init; }
+}
+
+/// <summary>
+/// Builds "MainGame_uGui". Each subsystem adds its own objects in its own file by implementing
+/// one of the partial steps below; steps run in this order.
+/// </summary>
+public static partial class MainGameScene
+{
+    public const string Name = "MainGame_uGui";
+
+    public static IEnumerable<float> Build(SceneContext ctx)
+    {
+        GameLayers.Define(ctx.World.Layers);
+        var s = new MainScene
+        {
+            Context = ctx,
+            Managers = ctx.CreateRoot("Managers"),
+            Set = ctx.CreateRoot("Set"),
+            Interface = ctx.CreateRoot("Interface"),
+        };
+        BuildSession(s);
+        yield return 0.1f;
+        BuildAudio(s);
+        yield return 0.25f;
+        BuildCourse(s);
+        yield return 0.45f;
+        BuildHazards(s);
+        yield return 0.6f;
+        BuildPlayer(s);
+        yield return 0.7f;
+        BuildScenery(s);
+        yield return 0.8f;
+        BuildInterface(s);
+        yield return 0.9f;
+    }
+
+    static partial void BuildSession(MainScene s);
+    static partial void BuildAudio(MainScene s);
+    static partial void BuildCourse(MainScene s);
+    static partial void BuildHazards(MainScene s);
+    static partial void BuildPlayer(MainScene s);
+    static partial void BuildScenery(MainScene s);
+    static partial void BuildInterface(MainScene s);
+}
+
+/// <summary>The game's physics layers by name.</summary>
+public static class GameLayers
+{
+    public const int Default = 0, Player = 8, Platform = 9, PlatformJump = 10, Floor = 11, Wall = 12,
+        Coin = 13, CoinMagnet = 14, Obstacle = 15, Scenery = 16, UI = 5, ShopCharacter = 17;
+
+    public static void Define(LayerTable t)
+    {
+        t.Define(Default, "Default");
+        t.Define(UI, "UI");
+        t.Define(Player, "Player");
+        t.Define(Platform, "Platform");
+        t.Define(PlatformJump, "PlatformJump");
+        t.Define(Floor, "Floor");
+        t.Define(Wall, "Wall");
+        t.Define(Coin, "Coin");
+        t.Define(CoinMagnet, "CoinMagnet");
+        t.Define(Obstacle, "Obstacle");
+        t.Define(Scenery, "Scenery");
+        t.Define(ShopCharacter, "ShopCharacter");
+    }
+}
