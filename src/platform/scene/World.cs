@@ -69,6 +69,7 @@ public sealed partial class World
         options ??= new WorldOptions();
         DataFolder = options.DataFolder;
         Log = new Log(options.DataFolder, options.LogToConsole);
+        foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Random = new GameRandom(options.Seed);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
@@ -567,4 +568,6 @@ public sealed class WorldOptions
     public int Seed = 1;
     public string? DataFolder;
     public bool LogToConsole;
+    /// <summary>Sinks that must see the lines logged while the world is being made.</summary>
+    public List<ILogSink> LogSinks = new();
 }
