@@ -116,7 +116,7 @@ public static class PngWriter
             };
             byte v = (byte)(row[i] - pred);
             output[i] = v;
-            sum += Math.Abs((sbyte)v);
+            sum += Math.Abs((int)(sbyte)v);
         }
         return sum;
     }
