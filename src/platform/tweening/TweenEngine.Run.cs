@@ -72,16 +72,17 @@ public sealed partial class TweenEngine
             if (t.onStepComplete != null) { Invoke(t, t.onStepComplete, "OnStepComplete"); if (t.version != v) return; }
             if (t.loops >= 0 && t.completedLoops >= t.loops)
             {
-                var done = t.onComplete;
+                // Still active inside its completion callback, which may restart it.
+                if (t.onComplete != null) { Invoke(t, t.onComplete, "OnComplete"); if (t.version != v) return; }
                 t.version++;
                 t.End();
-                if (done != null) Invoke(t, done, "OnComplete");
                 return;
             }
             t.elapsed = MathF.Max(0f, t.elapsed - dur);
             if (t.loopType == LoopType.Incremental) t.Increment();
-            // A zero-length loop ends once per frame, never in a tight circle.
-            if (dur <= Epsilon) return;
+            // A frame that lands on a loop boundary shows the loop's end; a zero-length loop ends
+            // once per frame, never in a tight circle.
+            if (t.elapsed <= Epsilon || dur <= Epsilon) return;
         }
     }
 

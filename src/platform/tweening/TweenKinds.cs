@@ -234,6 +234,9 @@ internal sealed class ShakeTween : Tween
 
     internal override void Apply(float k)
     {
+        // Overshooting eases (elastic, back) swing back into the shake instead of leaving it.
+        if (k > 1f) k = 2f - k;
+        if (k < 0f) k = -k;
         Vector3 off;
         if (k <= 0f || k >= 1f) off = Vector3.Zero;
         else
@@ -314,7 +317,7 @@ internal sealed class TextTween : Tween
         if (k >= 1f || visible == 0) s = endText;
         else
         {
-            int shown = Math.Clamp((int)(k * visible), 0, visible - 1);
+            int shown = Math.Clamp((int)(k * visible + 1e-4f), 0, visible - 1);
             s = frames[shown * variants + (variants > 1 ? cycle++ % variants : 0)];
         }
         if (ReferenceEquals(s, last)) return;
