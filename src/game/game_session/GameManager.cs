@@ -102,7 +102,7 @@ public partial class GameManager : Behaviour
 
     // ---------- notifications ----------
 
-    void RaisePauseGame(bool paused)
+    internal void RaisePauseGame(bool paused)
     {
         var list = pauseGame.TakeSnapshot(out int count);
         try
@@ -116,7 +116,7 @@ public partial class GameManager : Behaviour
         finally { Notification<PauseHandler>.ReturnSnapshot(list, count); }
     }
 
-    void RaisePlayerSpawn()
+    internal void RaisePlayerSpawn()
     {
         var list = playerSpawn.TakeSnapshot(out int count);
         try
