@@ -43,6 +43,17 @@ public class GameManagerTests
         Assert.False(r.Gm.GamePaused);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void ASelectionThisBuildDoesNotHaveFallsBackToTheFirstCharacter(int stored)
+    {
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("SelectedCharacter", stored) });
+        Assert.Equal(0, r.Gm.ActiveCharacter);
+        Assert.Equal("player", r.Player.tag);
+        Assert.Contains(r.T.Infos, l => l.Contains($"Selected character {stored} does not exist"));
+    }
+
     [Fact]
     public void StartGameRefillsTheBarAndCallsInOrder()
     {

@@ -1,4 +1,5 @@
 using FinRush.Game.GameSession;
+using FinRush.Platform;
 
 namespace FinRush.Game.Tests;
 
@@ -146,5 +147,22 @@ public class LifeBarManagerTests
         Assert.Equal(subscribers, r.Gm.PauseSubscriberCount);
         r.Gm.RaisePauseGame(true);
         Assert.True(r.LifeBar.isGamePaused);
+    }
+
+    [Fact]
+    public void ARunningFrameOfTheSessionAllocatesNothing()
+    {
+        using var r = Rig();
+        r.Gui.quiet = true;
+        r.World.Add(new Node("Swimmer")).AddComponent<ScoreDriver>();
+        r.World.RenderHook = null;
+        r.StartRun();
+        r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.CoinMagnet, true, false));
+        // Straight to the world: the host's frame statistics grow their own lists.
+        for (int i = 0; i < 20; i++) r.World.Step(Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) r.World.Step(Frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(r.Gm.GameActive);
     }
 }

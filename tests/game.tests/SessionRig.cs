@@ -49,10 +49,12 @@ public class RecGui : GUIManager
     /// <summary>Life-bar fractions, kept apart: they arrive every frame.</summary>
     public readonly List<float> lifeBarValues = new();
     public readonly List<int> scores = new();
+    /// <summary>Drops the per-frame reports (for allocation checks).</summary>
+    public bool quiet;
     public override void ShowGUI(GUIState state) { base.ShowGUI(state); log.Add($"gui.ShowGUI({state})"); }
-    public override void SetInGameScore(int score) { scores.Add(score); log.Add($"gui.SetInGameScore({score})"); }
+    public override void SetInGameScore(int score) { if (quiet) return; scores.Add(score); log.Add($"gui.SetInGameScore({score})"); }
     public override void SetInGameCoinCount(int coins, bool primaryCoins) => log.Add($"gui.SetInGameCoinCount({coins},{primaryCoins})");
-    public override void SetLifeBarValue(float value) => lifeBarValues.Add(value);
+    public override void SetLifeBarValue(float value) { if (!quiet) lifeBarValues.Add(value); }
     public override void ActivePowerUp(bool isActivePowerUp, PowerUpTypes powerUpType, float powerUpTime) =>
         log.Add($"gui.ActivePowerUp({isActivePowerUp},{powerUpType},{CallLog.F(powerUpTime)})");
     public override void PausePowerUp(bool isPausePowerUp) => log.Add($"gui.PausePowerUp({isPausePowerUp})");
@@ -123,6 +125,13 @@ public class FrameDriver : Behaviour
 {
     public Action? onUpdate;
     protected override void Update() { var a = onUpdate; onUpdate = null; a?.Invoke(); }
+}
+
+/// <summary>Swims a little every frame, as the player controller drives the course and the score.</summary>
+public class ScoreDriver : Behaviour
+{
+    public float distance = 0.1f;
+    protected override void Update() => DataManager.instance!.AddToScore(distance);
 }
 
 /// <summary>A pause subscriber that logs what it hears (and what the controller reports at that moment).</summary>

@@ -136,6 +136,12 @@ public partial class GameManager : Behaviour
     {
         if (character != null && !character.IsDestroyed) Node.Destroy(character);
         activeCharacter = dataManager.GetSelectedCharacter();
+        // A save from another build may name a character this one does not have.
+        if (activeCharacter < 0 || activeCharacter >= dataManager.GetCharacterCount())
+        {
+            Debug.Log($"Selected character {activeCharacter} does not exist; swimming with character 0.");
+            activeCharacter = 0;
+        }
         character = Node.Instantiate(dataManager.GetCharacterPrefab(activeCharacter));
         // The copy's controller took over the class-wide slot when it was created.
         playerController = PlayerController.instance!;
