@@ -76,7 +76,8 @@ public partial class GameManager : Behaviour
     /// <summary>The spawned character object.</summary>
     public Node? Character => character;
 
-    internal bool GameActive => gameActive;
+    /// <summary>True from a run's start until its first game-over step.</summary>
+    public bool GameActive => gameActive;
     internal ChaseController? Chaser => chaseController;
     internal int PauseSubscriberCount => pauseGame.Count;
     internal int PlayerSpawnSubscriberCount => playerSpawn.Count;
