@@ -203,7 +203,14 @@ public class InfiniteObjectManager : Behaviour
     }
 
     /// <summary>The local index of the template of that kind to place next, or −1 when none may be placed.</summary>
-    public int GetNextObjectIndex(ObjectType objectType, ObjectSpawnData spawnData)
+    public int GetNextObjectIndex(ObjectType objectType, ObjectSpawnData spawnData) =>
+        NextObjectIndex(objectType, spawnData, float.NaN);
+
+    /// <summary>
+    /// The choice with a given draw in [0, 1] instead of a random one (NaN draws at random). The first
+    /// permitted template whose running share reaches the draw wins; the last one is the fallback.
+    /// </summary>
+    internal int NextObjectIndex(ObjectType objectType, ObjectSpawnData spawnData, float forcedDraw)
     {
         var templates = TemplatesOf(objectType);
         if (templates == null) return -1;
@@ -223,7 +230,7 @@ public class InfiniteObjectManager : Behaviour
             }
         }
         if (total == 0f) return -1;
-        float r = Rand.Value;
+        float r = float.IsNaN(forcedDraw) ? Rand.Value : forcedDraw;
         if (n < 2) return n - 1;
         float running = 0f;
         for (int l = 0; l < n - 1; l++)
