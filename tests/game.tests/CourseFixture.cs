@@ -1,6 +1,7 @@
 using FinRush.Game.Course;
 using FinRush.Game.GameSession;
 using FinRush.Game.Player;
+using FinRush.Game.Interface;
 using FinRush.Platform;
 using FinRush.Tests;
 using System.Numerics;
@@ -43,6 +44,8 @@ public sealed class CourseFixture : IDisposable
         History = Managers.AddComponent<InfiniteObjectHistory>();
         Generator = withGenerator ? Managers.AddComponent<InfiniteObjectGenerator>() : null!;
         Data = Managers.AddComponent<DataManager>();
+        Data.scoreMult = 1f;
+        Managers.AddComponent<GUIManager>();
         Camera = cameraNode.AddComponent<TestCamera>();
         foreach (var n in new[] { PlatformParent, SceneParent, ObstacleParent, CoinParent, PowerUpParent }) CourseRoot.AddChild(n);
         Manager.platformParent = PlatformParent;
@@ -65,6 +68,7 @@ public sealed class CourseFixture : IDisposable
         InfiniteObjectGenerator.instance = null;
         CameraController.instance = null;
         DataManager.instance = null;
+        GUIManager.instance = null;
     }
 
     /// <summary>Puts everything into the world; with a generator, the next frame lays the course.</summary>
@@ -187,7 +191,10 @@ public sealed class CourseFixture : IDisposable
         template is PlatformObject p ? p.overrideSize.Z : ((SceneObject)template).overrideSize.Z;
 
     /// <summary>Unlocks or locks a power-up in the progress store.</summary>
-    public static void SetPowerUpLevel(DataManager data, PowerUpTypes type, int level) => data.powerUpLevels[(int)type] = level;
+    public static void SetPowerUpLevel(DataManager data, PowerUpTypes type, int level)
+    {
+        while (data.GetPowerUpLevel(type) < level) data.UpgradePowerUp(type);
+    }
 
     // ---- reading the course ----
 
