@@ -132,7 +132,7 @@ namespace FinRush.Platform.Scenes
     {
         readonly ScreenFade fade;
         public ScreenFadeDriver(ScreenFade fade) { this.fade = fade; }
-        protected internal override void Update() => fade.Advance(World!.UnscaledDeltaTime);
+        protected override void Update() => fade.Advance(World!.UnscaledDeltaTime);
     }
 }
 
