@@ -36,6 +36,8 @@ public class RecGenerator : InfiniteObjectGenerator
 {
     public CallLog log = null!;
     public bool hasStartupObjects;
+    // The rig has no course: the real start-up would look for a catalogue.
+    protected override void Start() { }
     public override void PrepareForRevive(bool retry) => log.Add($"generator.PrepareForRevive({retry})");
     public override void Reset() => log.Add("generator.Reset");
     public override bool ShowStartupObjects() { log.Add("generator.ShowStartupObjects"); return hasStartupObjects; }

@@ -48,8 +48,8 @@ public sealed class Camera : Behaviour, ILiveItem
     /// <summary>The enabled camera tagged "MainCamera" in the running world, or null.</summary>
     public static Camera? Main => World.CurrentOrNull?.Rendering.MainCamera;
 
-    protected internal override void OnEnable() { if (World is { } w) w.Rendering.Cameras.Add(this); }
-    protected internal override void OnDisable() { if (World is { } w) w.Rendering.Cameras.Remove(this); }
+    protected override void OnEnable() { if (World is { } w) w.Rendering.Cameras.Add(this); }
+    protected override void OnDisable() { if (World is { } w) w.Rendering.Cameras.Remove(this); }
     internal override void ResetCopiedState() { base.ResetCopiedState(); liveIndex = -1; }
 
     DisplaySettings Display => (World ?? World.Current).Display;
