@@ -41,12 +41,12 @@ public sealed class Animation : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playAutomatically && clip != null && !IsPlaying()) Play(clip.Name);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var w = World;
         if (w != null) M.Update(Node, w.DeltaTime, 1f, w.Log);

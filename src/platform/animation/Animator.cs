@@ -87,7 +87,7 @@ public sealed class Animator : Behaviour
         Enter(s, 0f, restart: true);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var w = World;
         if (w == null) return;

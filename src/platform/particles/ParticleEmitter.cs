@@ -192,19 +192,19 @@ public sealed class ParticleEmitter : Behaviour
         viewDirty = true;
     }
 
-    protected internal override void Awake() => EnsureCapacity();
+    protected override void Awake() => EnsureCapacity();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Registry(World)?.Add(this);
         if (playOnAwake && !playing && !paused) Play();
     }
 
-    protected internal override void OnDisable() => Registry(World)?.Remove(this);
+    protected override void OnDisable() => Registry(World)?.Remove(this);
 
-    protected internal override void OnDestroy() => Registry(World)?.Remove(this);
+    protected override void OnDestroy() => Registry(World)?.Remove(this);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var w = World;
         if (w == null || paused) return;
