@@ -414,6 +414,32 @@ public class TweenTests
     }
 
     [Fact]
+    public void SliderAndPanelTweensDriveTheInterfaceAndAnswerToTheirTarget()
+    {
+        using var h = new TestHost();
+        var slider = h.World.CreateNode("revive").AddComponent<FinRush.Platform.UI.UISlider>();
+        var panel = h.World.CreateNode("panel").AddComponent<FinRush.Platform.UI.UIRect>();
+        slider.Value = 1f;
+        int ended = 0;
+        var changes = new List<float>();
+        slider.onValueChanged.AddListener(changes.Add);
+        Tweens.SliderValue(slider, 0f, 1f).SetEase(Ease.Linear).OnComplete(() => ended++);
+        Tweens.AnchorPos(panel, new Vector2(0, 300), 0.5f).SetDelay(0.25f).SetEase(Ease.Linear);
+        h.StepWith(0.25f); h.StepWith(0.25f);
+        Assert.Equal(0.5f, slider.Value, 4);
+        Assert.Equal(new Vector2(0, 150), panel.anchoredPosition);
+        Tweens.Pause(slider);
+        h.StepWith(0.25f); h.StepWith(0.25f);
+        Assert.Equal(0.5f, slider.Value, 4);
+        Assert.Equal(new Vector2(0, 300), panel.anchoredPosition);
+        Tweens.Play(slider);
+        h.StepWith(0.25f); h.StepWith(0.25f);
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal(1, ended);
+        Assert.Equal(0f, changes[^1]);
+    }
+
+    [Fact]
     public void CallbacksMayKillAndCreateTweensWhileTheEngineRuns()
     {
         using var h = new TestHost();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform.Particles;
 
@@ -101,6 +102,8 @@ public sealed class ParticleEmitter : Behaviour
     public float gravityModifier;
     public SimulationSpace simulationSpace = SimulationSpace.Local;
     public int maxParticles = 1000;
+    /// <summary>What each quad is drawn with (texture, blending); the renderer picks a default when unset.</summary>
+    public Material? material;
 
     public const float Gravity = 9.81f;
 

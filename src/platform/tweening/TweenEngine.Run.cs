@@ -277,6 +277,28 @@ public sealed partial class TweenEngine
         return t;
     }
 
+    /// <summary>Tweens a slider's value (its change events fire as it moves); the slider is the target.</summary>
+    public Tween SliderValue(FinRush.Platform.UI.UISlider slider, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(slider);
+        var t = Make<UiTween>(duration, slider);
+        t.slider = slider;
+        t.property = UiProperty.SliderValue;
+        t.endValue = new Vector2(end, 0f);
+        return t;
+    }
+
+    /// <summary>Tweens an interface rectangle's anchored position; the rectangle is the target.</summary>
+    public Tween AnchorPos(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var t = Make<UiTween>(duration, rect);
+        t.rect = rect;
+        t.property = UiProperty.AnchoredPosition;
+        t.endValue = end;
+        return t;
+    }
+
     // ---------- per target ----------
     /// <summary>Kills every tween whose target (or id) is <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)

@@ -358,3 +358,44 @@ internal sealed class CountUpTween : Tween
         engine.Return(this);
     }
 }
+
+internal enum UiProperty : byte { SliderValue, AnchoredPosition }
+
+/// <summary>Interface values (slider value, anchored position) without delegates.</summary>
+internal sealed class UiTween : Tween
+{
+    internal FinRush.Platform.UI.UISlider? slider;
+    internal FinRush.Platform.UI.UIRect? rect;
+    internal UiProperty property;
+    internal Vector2 endValue, from, to, baseFrom;
+
+    internal override void Startup()
+    {
+        from = property == UiProperty.SliderValue ? new Vector2(slider!.Value, 0f) : rect!.anchoredPosition;
+        baseFrom = from;
+        to = endValue;
+    }
+
+    internal override void Apply(float k)
+    {
+        var v = k == 1f ? to : k == 0f ? from : from + (to - from) * k;
+        if (property == UiProperty.SliderValue) slider!.Value = v.X;
+        else rect!.anchoredPosition = v;
+    }
+
+    internal override void Increment()
+    {
+        var change = endValue - baseFrom;
+        from = to;
+        to += change;
+    }
+
+    internal override void Rewind() { from = baseFrom; to = endValue; }
+
+    internal override void Recycle()
+    {
+        slider = null;
+        rect = null;
+        engine.Return(this);
+    }
+}
