@@ -392,6 +392,15 @@ public class TweenTests
         h.StepWith(0.1f);
         Assert.False(tw.IsActive);
         Assert.Equal(2, calls);
+
+        // A paused tween goes too.
+        var other = h.World.CreateNode("pickup");
+        var paused = Tweens.Scale(other, 2f, 1f);
+        paused.Pause();
+        Node.Destroy(other);
+        h.StepWith(0.1f); h.StepWith(0.1f);
+        Assert.False(paused.IsActive);
+        Assert.Equal(0, h.World.Tweens.ActiveCount);
     }
 
     [Fact]

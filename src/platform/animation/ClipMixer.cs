@@ -275,7 +275,8 @@ internal sealed class ClipMixer
             {
                 case ClipProperty.LocalPosition: x.node.LocalPosition = x.acc + x.rest * x.remaining; break;
                 case ClipProperty.LocalScale: x.node.LocalScale = x.acc + x.rest * x.remaining; break;
-                case ClipProperty.Float: x.setter?.Invoke(x.acc.X + x.rest.X * x.remaining); break;
+                // A float set through a setter has no readable rest value: partial weights are normalised.
+                case ClipProperty.Float: x.setter?.Invoke(x.acc.X / (1f - x.remaining)); break;
                 case ClipProperty.LocalRotation:
                 {
                     var q = x.accQ;

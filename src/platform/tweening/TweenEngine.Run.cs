@@ -25,8 +25,10 @@ public sealed partial class TweenEngine
         for (int i = 0; i < n; i++)
         {
             var t = running[i];
-            if (!t.active || !t.playing) continue;
+            if (!t.active) continue;
+            // Paused ones too, so nothing lingers on a node that is gone.
             if (t.TargetGone) { t.version++; t.End(); continue; }
+            if (!t.playing) continue;
             try { Step(t, dt); }
             catch (Exception ex)
             {
