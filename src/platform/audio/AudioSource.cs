@@ -25,7 +25,7 @@ public sealed class AudioSource : Behaviour
     internal int tailLeft;
 
     /// <summary>Frames a cut-off voice takes to fade away.</summary>
-    internal const int TailFrames = 128;
+    public const int TailFrames = 128;
 
     public const float MaxPitch = 4f;
 

@@ -135,7 +135,8 @@ internal static class Voices
             float tuned = c * avg + apIn - c * ap;
             apIn = avg; ap = tuned;
             line[p] = tuned;
-            x[i] = cur * velocity;
+            // A pick takes a moment to leave the string: no step at the onset.
+            x[i] = cur * velocity * MathF.Min(1f, i / (0.0015f * Dsp.Rate));
             if (++p >= len) p = 0;
         }
         Dsp.HighPass(x, 60f);
