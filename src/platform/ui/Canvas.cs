@@ -17,11 +17,11 @@ public sealed class Canvas : Behaviour
 
     [NonCopied] internal int registration;
 
-    protected internal override void OnEnable() => World?.UI.Register(this);
-    protected internal override void OnDisable() => World?.UI.Unregister(this);
+    protected override void OnEnable() => World?.UI.Register(this);
+    protected override void OnDisable() => World?.UI.Unregister(this);
 
     // The event system runs from the first canvas update of the frame (queries run it earlier if asked).
-    protected internal override void Update() => World?.UI.Events.EnsureProcessed();
+    protected override void Update() => World?.UI.Events.EnsureProcessed();
 
     Vector2 Screen => World?.UI.ScreenSize ?? new Vector2(referenceWidth, referenceHeight);
 

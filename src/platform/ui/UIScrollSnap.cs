@@ -55,7 +55,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
 
     bool IUIClipper.ClipsChildren => clipContent && IsActiveAndEnabled;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Init();
         GoToPage(startingPage, false);
@@ -130,7 +130,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
         if (changed) onPageChanged.Invoke(page);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!snapping) return;
         float dt = World?.DeltaTime ?? 0f;

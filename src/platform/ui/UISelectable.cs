@@ -43,9 +43,9 @@ public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerEx
     public Color CurrentTint =>
         !IsInteractable ? disabledColor : pressed && hovered ? pressedColor : hovered || pressed ? highlightedColor : normalColor;
 
-    protected internal override void Awake() => LinkGraphic();
-    protected internal override void OnEnable() => LinkGraphic();
-    protected internal override void OnDisable() { hovered = false; pressed = false; }
+    protected override void Awake() => LinkGraphic();
+    protected override void OnEnable() => LinkGraphic();
+    protected override void OnDisable() { hovered = false; pressed = false; }
 
     internal void LinkGraphic()
     {
@@ -125,8 +125,8 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) { isOn = value; LinkCheck(); }
 
-    protected internal override void Awake() { base.Awake(); LinkCheck(); }
-    protected internal override void OnEnable() { base.OnEnable(); LinkCheck(); }
+    protected override void Awake() { base.Awake(); LinkCheck(); }
+    protected override void OnEnable() { base.OnEnable(); LinkCheck(); }
 
     void LinkCheck() { if (graphic != null) graphic.toggleSource = this; }
 
