@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using FinRush.Platform.UI;
 using Raylib_cs;
 using UIColor = FinRush.Platform.Color;
+using GameTexture = FinRush.Platform.Rendering.Texture2D;
 
 namespace FinRush.Platform.Desktop.UI;
 
@@ -22,7 +23,8 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
 
     readonly List<UIDrawItem> items = new();
     readonly List<UIVertex> tris = new();
-    readonly Dictionary<SpriteTexture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    // Interface copies of textures, clamped and unmipped whatever the 3D renderer does with the same texture.
+    readonly Dictionary<GameTexture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
     UIFontSet? fonts;
     int lastFrame = -1;
     int screenH;
@@ -125,7 +127,8 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
         Rlgl.Vertex2f(p.X, screenH - p.Y);
     }
 
-    Texture2D Texture(SpriteTexture st)
+    // Texture2D rows run from the bottom up and so does GL's t coordinate: pixels upload as they are.
+    Texture2D Texture(GameTexture st)
     {
         if (textures.TryGetValue(st, out var e))
         {
@@ -140,7 +143,7 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
             var image = new Image { Data = px, Width = st.Width, Height = st.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(t, st.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureFilter(t, st.Filter == FinRush.Platform.Rendering.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         textures[st] = (t, st.Version);
         return t;
