@@ -35,6 +35,8 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
 
     /// <summary>The fonts in use (null until the first paint).</summary>
     internal UIFontSet? Fonts => fonts;
+    /// <summary>Fonts to use instead of searching the machine; set before the first paint.</summary>
+    public UIFontChoice? FontOverride { get; set; }
     /// <summary>Which font files are in use (null until the first paint).</summary>
     public UIFontChoice? FontChoice => fonts?.Choice;
     /// <summary>How many rasterised sizes the fonts hold now.</summary>
@@ -77,7 +79,7 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
 
     void OpenFonts(World world)
     {
-        fonts = UIFontSet.Open(UIFontLocator.Find());
+        fonts = UIFontSet.Open(FontOverride ?? UIFontLocator.Find());
         world.Log.Info(fonts.Choice.Describe());
     }
 
@@ -275,18 +277,4 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
         fonts?.Dispose();
         fonts = null;
     }
-}
-
-/// <summary>The mouse as the interface's pointer (left button) and Enter as its submit key.</summary>
-public sealed class RaylibUIPointer : IUIPointerSource
-{
-    public bool GetPointer(out Vector2 screenPosition, out bool pressed)
-    {
-        var p = Raylib.GetMousePosition();
-        screenPosition = new Vector2(p.X, Raylib.GetScreenHeight() - p.Y);
-        pressed = Raylib.IsMouseButtonDown(MouseButton.Left);
-        return Raylib.IsWindowReady();
-    }
-
-    public bool SubmitPressed => Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
 }
