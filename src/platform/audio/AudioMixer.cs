@@ -95,6 +95,22 @@ public sealed class AudioMixer
         FramesRendered += frames;
     }
 
+    double pendingFrames;
+
+    /// <summary>
+    /// Advances the mix by <paramref name="seconds"/> of sound that nobody hears, carrying the
+    /// fraction of a frame over: for an output without a device, or a headless run that wants
+    /// one-shots to end and "is playing" to read as in the game.
+    /// </summary>
+    public void Advance(float seconds)
+    {
+        if (!(seconds > 0f)) return;
+        pendingFrames += seconds * (double)SampleRate;
+        int frames = (int)pendingFrames;
+        pendingFrames -= frames;
+        Discard(frames);
+    }
+
     /// <summary>Advances the mix by <paramref name="frames"/> without keeping the sound (an output that cannot play).</summary>
     public void Discard(int frames)
     {
