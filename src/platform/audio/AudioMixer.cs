@@ -170,11 +170,12 @@ public sealed class AudioMixer
         float g0 = s.tailGain;
         int left = s.tailLeft;
         int count = Math.Min(frames, left);
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        for (; i < count; i++)
         {
-            float g = g0 * (left - i) / AudioSource.TailFrames;
             int i0 = (int)pos;
-            if (i0 >= n) { left = i; count = i; break; }
+            if (i0 >= n) { left = i; break; } // a one-shot that ends inside its own fade
+            float g = g0 * (left - i) / AudioSource.TailFrames;
             int b0 = i0 * ch;
             output[2 * i] += g * data[b0];
             output[2 * i + 1] += g * data[b0 + right];
@@ -182,7 +183,7 @@ public sealed class AudioMixer
             if (pos >= n && s.tailLoop) pos -= n;
         }
         s.tailPosition = pos;
-        s.tailLeft = left - count;
+        s.tailLeft = left - i;
         if (s.tailLeft <= 0) { s.tailLeft = 0; s.tailClip = null; }
     }
 }
