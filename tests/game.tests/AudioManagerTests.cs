@@ -2,6 +2,7 @@ using FinRush.Game.Audio;
 using FinRush.Game.GameSession;
 using FinRush.Platform;
 using FinRush.Platform.Audio;
+using FinRush.Platform.Rendering;
 using FinRush.Tests;
 using static FinRush.Game.Tests.AudioTestKit;
 
@@ -66,6 +67,20 @@ public class AudioManagerTests
         Assert.Same(MenuTrack, Music.Clip);
         t.RunSeconds(1.25f);
         Assert.Equal(0.5f, Music.Volume);
+    }
+
+    [Fact]
+    public void WithoutAPlayerNodeTheMainCamerasPlayersAreUsed()
+    {
+        using var t = new TestHost();
+        var m = Manager(t, a => a.audioPlayers = null);
+        var camera = new Node("Game Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        var players = new[] { camera.AddComponent<AudioSource>(), camera.AddComponent<AudioSource>(), camera.AddComponent<AudioSource>() };
+        t.World.Add(camera);
+        t.Step();
+        Assert.Equal(new[] { players[0], players[1] }, m.SoundEffectPlayers);
+        Assert.Same(players[2], m.BubblePlayer);
     }
 
     [Theory]
