@@ -94,6 +94,37 @@ public sealed class HazardRig : IDisposable
         c.Activate();
     }
 
+    /// <summary>A coin with a spinning gem, in the rig's coin holder, waiting at <paramref name="at"/>.</summary>
+    public CoinObject Coin(CoinType type = CoinType.Primary, float rotationSpeed = 2f, float rotationDelay = 0f, Vector3? at = null)
+    {
+        var node = HazardRig.Volume(type == CoinType.Primary ? "Diamond" : "Key", GameLayers.Coin, at ?? new Vector3(0f, 0f, 6f), new Vector3(0.6f));
+        var c = node.AddComponent<CoinObject>();
+        c.coinType = type;
+        c.rotationSpeed = rotationSpeed;
+        c.rotationDelay = rotationDelay;
+        c.collectSpeed = 0.05f;
+        var gem = new Node("Gem");
+        node.AddChild(gem);
+        c.rotateObj = gem;
+        World.Add(node);
+        c.SetParent(CoinHolder);
+        return c;
+    }
+
+    /// <summary>The course brings the coin onto the fish.</summary>
+    public void Touch(CoinObject c)
+    {
+        c.Node.Position = new Vector3(0f, 0f, 0.2f);
+        Step(2);
+    }
+
+    /// <summary>Steps until the coin has been credited and has gone back to its pool.</summary>
+    public void FinishPickup(CoinObject c)
+    {
+        for (int i = 0; i < 200 && c.IsCollecting; i++) Step(1);
+        if (c.IsCollecting) throw new Xunit.Sdk.XunitException("The coin never arrived.");
+    }
+
     /// <summary>Obstacle hits the session controller handed to the fish.</summary>
     public int Hits(string obstacleName) => Log.Count($"player.ObstacleCollision({obstacleName})");
 
