@@ -22,6 +22,7 @@ public sealed class HazardRig : IDisposable
     public readonly CapsuleCollider FishCollider;
     public readonly CoinGUICollection Flight;
     public readonly PlatformObject Platform;
+    public readonly TestCamera Camera;
     public readonly Node CoinHolder = new("Coins");
     public static readonly Vector3 CounterPosition = new(100f, 200f, 0f);
     public static readonly Vector3 FlightStart = new(0f, 0f, 0f);
@@ -46,6 +47,11 @@ public sealed class HazardRig : IDisposable
         FishCollider = fish.AddComponent<CapsuleCollider>();
         FishCollider.radius = 0.3f;
         FishCollider.height = 1f;
+
+        // The flight asks this camera whether it has settled in its in-game framing.
+        var cameraNode = new Node("Flight Camera");
+        Camera = cameraNode.AddComponent<TestCamera>();
+        World.Add(cameraNode);
 
         var flightNode = new Node("Coin Flight");
         Flight = flightNode.AddComponent<CoinGUICollection>();
