@@ -48,19 +48,18 @@ public sealed class Camera : Behaviour, ILiveItem
     /// <summary>The enabled camera tagged "MainCamera" in the running world, or null.</summary>
     public static Camera? Main => World.CurrentOrNull?.Rendering.MainCamera;
 
-    protected internal override void OnEnable() { if (World is { } w) w.Rendering.Cameras.Add(this); }
-    protected internal override void OnDisable() { if (World is { } w) w.Rendering.Cameras.Remove(this); }
+    protected override void OnEnable() { if (World is { } w) w.Rendering.Cameras.Add(this); }
+    protected override void OnDisable() { if (World is { } w) w.Rendering.Cameras.Remove(this); }
     internal override void ResetCopiedState() { base.ResetCopiedState(); liveIndex = -1; }
 
-    DisplaySettings Display => (World ?? World.Current).Display;
 
     /// <summary>The viewport in pixels of the render resolution: x, y (from the bottom), width, height.</summary>
     public (int X, int Y, int Width, int Height) PixelRect
     {
         get
         {
-            var d = Display;
-            return PixelRectFor(d.Width, d.Height);
+            var (w, h) = (World ?? World.Current).Rendering.ScreenSize;
+            return PixelRectFor(w, h);
         }
     }
 

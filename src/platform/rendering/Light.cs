@@ -15,7 +15,7 @@ public sealed class Light : Behaviour, ILiveItem
     /// <summary>The direction the light travels, in world space.</summary>
     public System.Numerics.Vector3 Direction => Node.Forward;
 
-    protected internal override void OnEnable() { if (World is { } w) w.Rendering.Lights.Add(this); }
-    protected internal override void OnDisable() { if (World is { } w) w.Rendering.Lights.Remove(this); }
+    protected override void OnEnable() { if (World is { } w) w.Rendering.Lights.Add(this); }
+    protected override void OnDisable() { if (World is { } w) w.Rendering.Lights.Remove(this); }
     internal override void ResetCopiedState() { base.ResetCopiedState(); liveIndex = -1; }
 }

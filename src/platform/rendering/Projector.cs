@@ -23,8 +23,8 @@ public sealed class Projector : Behaviour, ILiveItem
     int liveIndex = -1;
     int ILiveItem.LiveIndex { get => liveIndex; set => liveIndex = value; }
 
-    protected internal override void OnEnable() { if (World is { } w) w.Rendering.Projectors.Add(this); }
-    protected internal override void OnDisable() { if (World is { } w) w.Rendering.Projectors.Remove(this); }
+    protected override void OnEnable() { if (World is { } w) w.Rendering.Projectors.Add(this); }
+    protected override void OnDisable() { if (World is { } w) w.Rendering.Projectors.Remove(this); }
     internal override void ResetCopiedState() { base.ResetCopiedState(); liveIndex = -1; }
 
     /// <summary>World to projector clip space (row-vector matrix): x, y, z in −w..w inside the frustum.</summary>

@@ -66,8 +66,8 @@ public abstract class Renderer : Behaviour, ILiveItem
         }
     }
 
-    protected internal sealed override void OnEnable() { if (World is { } w) w.Rendering.Renderers.Add(this); }
-    protected internal sealed override void OnDisable() { if (World is { } w) w.Rendering.Renderers.Remove(this); }
+    protected sealed override void OnEnable() { if (World is { } w) w.Rendering.Renderers.Add(this); }
+    protected sealed override void OnDisable() { if (World is { } w) w.Rendering.Renderers.Remove(this); }
 
     internal override void ResetCopiedState()
     {

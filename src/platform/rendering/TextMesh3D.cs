@@ -22,7 +22,7 @@ public sealed class TextMesh3D : Behaviour, ILiveItem
     int ILiveItem.LiveIndex { get => liveIndex; set => liveIndex = value; }
     internal object? BackendData;
 
-    protected internal override void OnEnable() { if (World is { } w) w.Rendering.Texts.Add(this); }
-    protected internal override void OnDisable() { if (World is { } w) w.Rendering.Texts.Remove(this); }
+    protected override void OnEnable() { if (World is { } w) w.Rendering.Texts.Add(this); }
+    protected override void OnDisable() { if (World is { } w) w.Rendering.Texts.Remove(this); }
     internal override void ResetCopiedState() { base.ResetCopiedState(); liveIndex = -1; BackendData = null; }
 }
