@@ -48,6 +48,7 @@ public class PhysicsShapeTests
         ("C 0.5 4 2", Diag + 0.55f, 0, 0, "B 1 1 1@45", 0, 0, 0, Expect.Apart),
         ("C 0.5 2 0@45", 0, 0, 0, "B 1 1 1", 1.30f, 0, 0, Expect.Overlap),  // turned capsule reaches x 0.854
         ("C 0.5 2 0@45", 0, 0, 0, "B 1 1 1", 1.40f, 0, 0, Expect.Apart),
+        ("C 0.5 2 0@45", 0.45f, 0.3f, 0.45f, "B 1 1 1", 0, 0, 0, Expect.Overlap), // across a vertical edge: out diagonally
 
         ("B 1 1 1", 0, 0, 0, "B 1 1 1", 0.9f, 0.2f, 0, Expect.Overlap),
         ("B 1 1 1", 0, 0, 0, "B 1 1 1", 1.0f, 0.2f, 0, Expect.Touch),

@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld
 
     internal bool LayersCollide(int a, int b) => (ignoreMatrix[a & 31] & (1u << (b & 31))) == 0;
 
-    bool Live(Collider c) => c.registeredIn == this && c.IsLive;
+    bool Live(Collider c) => c.registeredIn == this && c.LiveNow;
 
     // ---------- the step ----------
     partial void StepImpl(float dt)
@@ -338,7 +338,7 @@ public sealed partial class PhysicsWorld
                 var a = cand.A; var b = cand.B;
                 a.RefreshShape(); b.RefreshShape();
                 Geometry.Contact(a.shape, b.shape, out var n, out float depth, out _);
-                if (depth <= 1e-6f) continue;
+                if (!(depth > 1e-6f)) continue;
                 Push(a, b, n, depth);
                 pushed = true;
             }
@@ -381,7 +381,7 @@ public sealed partial class PhysicsWorld
             else continue;
             a.RefreshShape(); b.RefreshShape();
             Geometry.Contact(a.shape, b.shape, out var n, out float depth, out var point);
-            if (depth < (kind == PairKind.Trigger ? -TouchTolerance : -ContactOffset)) continue;
+            if (!(depth >= (kind == PairKind.Trigger ? -TouchTolerance : -ContactOffset))) continue;
 
             long key = ((long)a.serial << 32) | (uint)b.serial;
             if (pairs.TryGetValue(key, out var p))
