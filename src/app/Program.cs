@@ -1,2 +1,42 @@
-// Placeholder entry point; the app shell comes next.
-return 0;
+using FinRush.App;
+using FinRush.Platform;
+
+var options = AppOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"FinRush: {error}. {AppOptions.Usage}");
+    return 2;
+}
+return options.Headless ? HeadlessRun.Run(options) : AppEntry.RunWindowed(options);
+
+/// <summary>Runs the game without a window: fixed 60 Hz frames, deterministic for a seed.</summary>
+static class HeadlessRun
+{
+    public static int Run(AppOptions o)
+    {
+        string dataDir = o.ResolveDataDir();
+        using var host = new HeadlessHost(new WorldOptions { Seed = o.Seed, DataFolder = dataDir, LogToConsole = true });
+        var world = host.World;
+        GameSetup.Configure(world, o, windowed: false);
+        int frames = o.Frames ?? int.MaxValue;
+        for (int i = 0; i < frames && !world.QuitRequested; i++) host.Step();
+        GameSetup.Finish(world, o);
+        if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "headless");
+        return 0;
+    }
+}
+
+/// <summary>Where the window path plugs in (the desktop backend).</summary>
+static partial class AppEntry
+{
+    public static int RunWindowed(AppOptions o)
+    {
+        int code = -1;
+        RunWindowedImpl(o, ref code);
+        if (code >= 0) return code;
+        Console.Error.WriteLine("FinRush: this build has no window yet; pass --headless.");
+        return 2;
+    }
+
+    static partial void RunWindowedImpl(AppOptions o, ref int code);
+}

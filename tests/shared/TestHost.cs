@@ -23,8 +23,7 @@ public sealed class TestHost : IDisposable, ILogSink
             Directory.CreateDirectory(tempDir);
             dataFolder = tempDir;
         }
-        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = dataFolder });
-        World.Log.AddSink(this);
+        Host = new HeadlessHost(new WorldOptions { Seed = seed, DataFolder = dataFolder, LogSinks = { this } });
     }
 
     public string? DataFolder => World.DataFolder;

@@ -68,19 +68,34 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => _enabled && !destroyed && node != null && node.world != null && node.ActiveInHierarchy;
     public override bool IsLive => IsActiveAndEnabled;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
-    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
-    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
-    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected virtual void OnTriggerExit(Physics.Collider other) { }
+    protected virtual void OnCollisionEnter(Physics.Collision collision) { }
+    protected virtual void OnCollisionExit(Physics.Collision collision) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnDestroy() { }
+
+    // The world calls the callbacks through these, so overrides stay plain `protected override` everywhere.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallTriggerEnter(Physics.Collider c) => OnTriggerEnter(c);
+    internal void CallTriggerExit(Physics.Collider c) => OnTriggerExit(c);
+    internal void CallCollisionEnter(Physics.Collision c) => OnCollisionEnter(c);
+    internal void CallCollisionExit(Physics.Collision c) => OnCollisionExit(c);
+    internal void CallApplicationPause(bool p) => OnApplicationPause(p);
 
     // ---------- timed sequences ----------
     /// <summary>Runs an iterator as a timed sequence owned by this behaviour.</summary>

@@ -69,6 +69,7 @@ public sealed partial class World
         options ??= new WorldOptions();
         DataFolder = options.DataFolder;
         Log = new Log(options.DataFolder, options.LogToConsole);
+        foreach (var sink in options.LogSinks) Log.AddSink(sink);
         Random = new GameRandom(options.Seed);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
@@ -311,9 +312,9 @@ public sealed partial class World
         {
             if (overrideCache.TryGetValue(t, out var f)) return f;
             f = FlagsKnown;
-            if (Overrides(t, nameof(Behaviour.Update))) f |= HasUpdate;
-            if (Overrides(t, nameof(Behaviour.FixedUpdate))) f |= HasFixed;
-            if (Overrides(t, nameof(Behaviour.LateUpdate))) f |= HasLate;
+            if (Overrides(t, "Update")) f |= HasUpdate;
+            if (Overrides(t, "FixedUpdate")) f |= HasFixed;
+            if (Overrides(t, "LateUpdate")) f |= HasLate;
             overrideCache[t] = f;
             return f;
         }
@@ -460,14 +461,14 @@ public sealed partial class World
         {
             switch (cb)
             {
-                case Callback.Awake: b.Awake(); break;
-                case Callback.OnEnable: b.OnEnable(); break;
-                case Callback.OnDisable: b.OnDisable(); break;
-                case Callback.Start: b.Start(); break;
-                case Callback.FixedUpdate: b.FixedUpdate(); break;
-                case Callback.Update: b.Update(); break;
-                case Callback.LateUpdate: b.LateUpdate(); break;
-                case Callback.OnDestroy: b.OnDestroy(); break;
+                case Callback.Awake: b.CallAwake(); break;
+                case Callback.OnEnable: b.CallOnEnable(); break;
+                case Callback.OnDisable: b.CallOnDisable(); break;
+                case Callback.Start: b.CallStart(); break;
+                case Callback.FixedUpdate: b.CallFixedUpdate(); break;
+                case Callback.Update: b.CallUpdate(); break;
+                case Callback.LateUpdate: b.CallLateUpdate(); break;
+                case Callback.OnDestroy: b.CallOnDestroy(); break;
             }
         }
         catch (Exception ex)
@@ -490,14 +491,14 @@ public sealed partial class World
     internal void DeliverTrigger(Behaviour b, Collider other, bool enter)
     {
         if (b.destroyed || !b.awakened) return;
-        try { if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other); }
+        try { if (enter) b.CallTriggerEnter(other); else b.CallTriggerExit(other); }
         catch (Exception ex) { ReportException(b, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
     }
 
     internal void DeliverCollision(Behaviour b, Collision c, bool enter)
     {
         if (b.destroyed || !b.awakened) return;
-        try { if (enter) b.OnCollisionEnter(c); else b.OnCollisionExit(c); }
+        try { if (enter) b.CallCollisionEnter(c); else b.CallCollisionExit(c); }
         catch (Exception ex) { ReportException(b, enter ? "OnCollisionEnter" : "OnCollisionExit", ex); }
     }
 
@@ -511,7 +512,7 @@ public sealed partial class World
         foreach (var b in list)
         {
             if (!b.IsActiveAndEnabled) continue;
-            try { b.OnApplicationPause(paused); }
+            try { b.CallApplicationPause(paused); }
             catch (Exception ex) { ReportException(b, "OnApplicationPause", ex); }
         }
     }
@@ -567,4 +568,6 @@ public sealed class WorldOptions
     public int Seed = 1;
     public string? DataFolder;
     public bool LogToConsole;
+    /// <summary>Sinks that must see the lines logged while the world is being made.</summary>
+    public List<ILogSink> LogSinks = new();
 }

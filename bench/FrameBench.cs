@@ -1,0 +1,58 @@
+using System.Collections;
+using BenchmarkDotNet.Attributes;
+using FinRush.Platform;
+
+namespace FinRush.Bench;
+
+/// <summary>A steady frame of 2,000 nodes, each with a behaviour that moves it and a running sequence.</summary>
+[MemoryDiagnoser]
+public class FrameBench
+{
+    HeadlessHost host = null!;
+
+    sealed class Spinner : Behaviour
+    {
+        float phase;
+        readonly WaitForSeconds wait = new(0.25f);
+        protected override void Start() => StartSequence(Pulse());
+        protected override void Update()
+        {
+            phase += GameTime.DeltaTime;
+            Node.LocalPosition = new System.Numerics.Vector3(MathF.Sin(phase), 0, Node.LocalPosition.Z);
+        }
+        IEnumerator Pulse()
+        {
+            while (true)
+            {
+                Node.LocalScale = System.Numerics.Vector3.One * (1f + 0.1f * MathF.Sin(phase));
+                yield return wait;
+                yield return null;
+            }
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(new WorldOptions { Seed = 1 });
+        var root = host.World.CreateNode("root");
+        for (int i = 0; i < 2000; i++)
+        {
+            var n = new Node("n" + i) { LocalPosition = new System.Numerics.Vector3(0, 0, i) };
+            n.AddComponent<Spinner>();
+            n.SetParent(root, false);
+        }
+        FrameSetup.AddTweens(host.World, root);
+        host.Run(300);
+    }
+
+    [Benchmark]
+    public void SteadyFrame() => host.StepWith(1f / 60f);
+}
+
+static partial class FrameSetup
+{
+    /// <summary>Adds running tweens to the benchmark scene (when the tween engine is present).</summary>
+    public static void AddTweens(World world, Node root) => AddTweensImpl(world, root);
+    static partial void AddTweensImpl(World world, Node root);
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace FinRush.App;
+
+/// <summary>The command line of the game. A bad option or value is reported as one usage line.</summary>
+public sealed class AppOptions
+{
+    public bool Headless;
+    public int? Frames;
+    public int Seed = Environment.TickCount & 0x7fffffff;
+    public bool SeedGiven;
+    public string? DataDir;
+    public bool Autoplay;
+    public string? Screenshot;
+    public string? StatsFile;
+    public bool SkipIntro;
+    public int WindowWidth = 540, WindowHeight = 960;
+    public bool WindowGiven;
+    public string? ScreensDir;
+    public string? RenderAudioDir;
+
+    public const string Usage =
+        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] " +
+        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR]";
+
+    /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
+    public static AppOptions? Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--skip-intro": o.SkipIntro = true; break;
+                case "--frames":
+                    {
+                        var v = Value();
+                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        { error = "--frames needs a positive whole number"; return null; }
+                        o.Frames = n; break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                        { error = "--seed needs a whole number"; return null; }
+                        o.Seed = n; o.SeedGiven = true; break;
+                    }
+                case "--window":
+                    {
+                        var v = Value();
+                        var parts = v?.Split('x', 'X');
+                        if (parts is not { Length: 2 } ||
+                            !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                            w < 90 || h < 160 || w > 8192 || h > 8192)
+                        { error = "--window needs a size like 540x960 (at least 90x160)"; return null; }
+                        o.WindowWidth = w; o.WindowHeight = h; o.WindowGiven = true; break;
+                    }
+                case "--data-dir": if ((o.DataDir = Value()) == null) { error = "--data-dir needs a folder"; return null; } break;
+                case "--screenshot": if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; } break;
+                case "--stats": if ((o.StatsFile = Value()) == null) { error = "--stats needs a file name"; return null; } break;
+                case "--screens": if ((o.ScreensDir = Value()) == null) { error = "--screens needs a folder"; return null; } break;
+                case "--render-audio": if ((o.RenderAudioDir = Value()) == null) { error = "--render-audio needs a folder"; return null; } break;
+                default: error = $"unknown option '{a}'"; return null;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/fin-rush, else ~/.local/share/fin-rush.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir != null) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "fin-rush");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "fin-rush");
+    }
+}

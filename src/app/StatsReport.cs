@@ -1,0 +1,36 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using FinRush.Platform;
+
+namespace FinRush.App;
+
+/// <summary>The JSON summary written by --stats.</summary>
+public static class StatsReport
+{
+    /// <summary>Extra figures from the game (distance, score, pools...), filled when the run ends.</summary>
+    public static readonly List<Func<World, IEnumerable<KeyValuePair<string, JsonNode?>>>> Providers = new();
+
+    public static void Write(string file, World world, FrameStats stats, string mode)
+    {
+        var o = new JsonObject
+        {
+            ["mode"] = mode,
+            ["frames"] = world.FrameCount,
+            ["gameSeconds"] = Math.Round(world.Time, 3),
+            ["errorsLogged"] = world.Log.ErrorCount,
+            ["warmupFrames"] = Math.Min(stats.WarmupFrames, stats.Frames / 2),
+            ["bytesAllocatedPerFrameAfterWarmup"] = Math.Round(stats.BytesPerFrameAfterWarmup, 1),
+            ["frameTimeMedianMs"] = Math.Round(stats.MedianMs, 4),
+            ["frameTimeP99Ms"] = Math.Round(stats.P99Ms, 4),
+            ["managedHeapBytes"] = GC.GetTotalMemory(false),
+        };
+        foreach (var p in Providers)
+        {
+            try { foreach (var kv in p(world)) o[kv.Key] = kv.Value; }
+            catch (Exception ex) { world.Log.Error($"Stats provider failed: {ex.Message}"); o["errorsLogged"] = world.Log.ErrorCount; }
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(file, o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+}

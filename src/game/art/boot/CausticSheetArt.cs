@@ -1,0 +1,164 @@
+namespace FinRush.Game.Art;
+
+/// <summary>How a caustic sheet looks: cell sizes, line sharpness, tint.</summary>
+public sealed record CausticStyle(int CoarseCells, int FineCells, float Sharpness, float FineWeight, float Warp, Color Tint, int Seed)
+{
+    /// <summary>The light the projector throws on the course: broad, soft, bright web.</summary>
+    public static readonly CausticStyle Water = new(4, 7, 7f, 0.55f, 0.035f, new Color(0.85f, 0.97f, 1f), 11);
+    /// <summary>The caustic surfaces: finer, crisper lines, a little more blue.</summary>
+    public static readonly CausticStyle Plane = new(5, 9, 9f, 0.45f, 0.03f, new Color(0.7f, 0.92f, 1f), 23);
+}
+
+/// <summary>
+/// Paints a caustic sprite sheet: tiles × tiles frames of an animated light web, seamless in
+/// space (each frame tiles) and in time (the last frame runs on into the first). The web is
+/// the border network of two periodic Voronoi layers whose points circle their cells an
+/// integer number of times per loop. Pixels are RGBA, rows from the bottom of the sheet up;
+/// frame k sits at column k mod tiles of row k div tiles counted from the top.
+/// </summary>
+public sealed class CausticSheetArt
+{
+    public int Size { get; }
+    public int Tiles { get; }
+    public int FrameSize { get; }
+    public int FrameCount => Tiles * Tiles;
+    public CausticStyle Style { get; }
+    /// <summary>RGBA, 4 bytes per pixel, row 0 at the bottom.</summary>
+    public byte[] Rgba { get; }
+    public int FramesPainted { get; private set; }
+    public bool IsDone => FramesPainted == FrameCount;
+
+    readonly Layer coarse, fine;
+
+    public CausticSheetArt(CausticStyle style, int size = 1024, int tiles = 8)
+    {
+        if (size % tiles != 0) throw new ArgumentException($"Sheet size {size} does not split into {tiles} tiles.");
+        Style = style;
+        Size = size;
+        Tiles = tiles;
+        FrameSize = size / tiles;
+        Rgba = new byte[size * size * 4];
+        var rng = new Random(style.Seed);
+        coarse = new Layer(style.CoarseCells, rng);
+        fine = new Layer(style.FineCells, rng);
+    }
+
+    /// <summary>Paints the next <paramref name="frames"/> frames; returns the share of the sheet done.</summary>
+    public float PaintNext(int frames)
+    {
+        int end = Math.Min(FrameCount, FramesPainted + Math.Max(1, frames));
+        for (int k = FramesPainted; k < end; k++) PaintFrame(k);
+        FramesPainted = end;
+        return FramesPainted / (float)FrameCount;
+    }
+
+    /// <summary>Paints everything a slice at a time, one slice per step of the enumeration.</summary>
+    public IEnumerable<float> Paint(int framesPerSlice = 4)
+    {
+        while (!IsDone) yield return PaintNext(framesPerSlice);
+    }
+
+    /// <summary>Lower-left pixel of frame k in the sheet.</summary>
+    public (int X, int Y) FrameOrigin(int k) => (k % Tiles * FrameSize, (Tiles - 1 - k / Tiles) * FrameSize);
+
+    void PaintFrame(int k)
+    {
+        float phase = MathF.Tau * k / FrameCount;
+        coarse.Place(phase, 1);
+        fine.Place(phase, 2);
+        var (ox, oy) = FrameOrigin(k);
+        int n = FrameSize;
+        var tint = Style.Tint;
+        float warp = Style.Warp;
+        for (int y = 0; y < n; y++)
+        {
+            float v = (y + 0.5f) / n;
+            int row = ((oy + y) * Size + ox) * 4;
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n;
+                // A gentle periodic warp keeps the cell borders from looking straight.
+                float wu = u + warp * MathF.Sin(MathF.Tau * (2f * v) + phase);
+                float wv = v + warp * MathF.Sin(MathF.Tau * (2f * u) - phase);
+                float c = Web(coarse.Edge(wu, wv), Style.Sharpness)
+                        + Style.FineWeight * Web(fine.Edge(wu + 0.37f, wv + 0.11f), Style.Sharpness * 1.3f);
+                c = MathF.Min(1f, c);
+                int i = row + x * 4;
+                Rgba[i] = ToByte(c * tint.R);
+                Rgba[i + 1] = ToByte(c * tint.G);
+                Rgba[i + 2] = ToByte(c * tint.B);
+                Rgba[i + 3] = ToByte(c);
+            }
+        }
+    }
+
+    // Bright where the two nearest cell points are almost equally near: the borders.
+    static float Web(float edge, float sharpness)
+    {
+        float t = MathF.Max(0f, 1f - edge * sharpness);
+        return t * t * (3f - 2f * t);
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>A periodic grid of moving Voronoi points.</summary>
+    sealed class Layer
+    {
+        readonly int cells;
+        readonly float[] baseX, baseY, radius, offset;
+        readonly int[] turns;
+        readonly float[] px, py;
+
+        public Layer(int cells, Random rng)
+        {
+            this.cells = cells;
+            int count = cells * cells;
+            baseX = new float[count]; baseY = new float[count]; radius = new float[count]; offset = new float[count];
+            turns = new int[count]; px = new float[count]; py = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                baseX[i] = 0.3f + 0.4f * (float)rng.NextDouble();
+                baseY[i] = 0.3f + 0.4f * (float)rng.NextDouble();
+                radius[i] = 0.12f + 0.14f * (float)rng.NextDouble();
+                offset[i] = MathF.Tau * (float)rng.NextDouble();
+                // Whole turns per loop (either way round) close the animation on itself.
+                turns[i] = rng.Next(2) == 0 ? 1 : -1;
+            }
+        }
+
+        /// <summary>Moves the points to the loop phase; fast layers go round <paramref name="speed"/> times.</summary>
+        public void Place(float phase, int speed)
+        {
+            for (int i = 0; i < px.Length; i++)
+            {
+                float a = offset[i] + phase * turns[i] * speed;
+                px[i] = baseX[i] + radius[i] * MathF.Cos(a);
+                py[i] = baseY[i] + radius[i] * MathF.Sin(a);
+            }
+        }
+
+        /// <summary>F2 − F1 at (u, v) in cell units of the unit square, wrapping at its edges.</summary>
+        public float Edge(float u, float v)
+        {
+            float gx = u * cells, gy = v * cells;
+            int cx = (int)MathF.Floor(gx), cy = (int)MathF.Floor(gy);
+            float f1 = float.MaxValue, f2 = float.MaxValue;
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                int yy = cy + dy;
+                int wy = ((yy % cells) + cells) % cells;
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int xx = cx + dx;
+                    int wx = ((xx % cells) + cells) % cells;
+                    int i = wy * cells + wx;
+                    float ex = xx + px[i] - gx, ey = yy + py[i] - gy;
+                    float d = MathF.Sqrt(ex * ex + ey * ey);
+                    if (d < f1) { f2 = f1; f1 = d; }
+                    else if (d < f2) f2 = d;
+                }
+            }
+            return f2 - f1;
+        }
+    }
+}

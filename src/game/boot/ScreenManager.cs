@@ -1,0 +1,104 @@
+using System.Collections;
+using FinRush.Platform.Services;
+
+namespace FinRush.Game.Boot;
+
+/// <summary>
+/// The logo scene: picks the render resolution, fades the studio logo in and out, then covers
+/// the screen and loads "LoadingScene".
+/// </summary>
+public class ScreenManager : Behaviour
+{
+    public const string LoadingSceneName = "LoadingScene";
+
+    // Timeline of the logo, in seconds after start.
+    public const float LogoDelay = 1f;
+    public const float LogoFadeSeconds = 0.75f;
+    public const float LogoHoldSeconds = 1.5f;
+    public const float UncoverSeconds = 0.5f;
+
+    public static float screenDPI;
+    public static float screenScaleLow = 1f;
+    public static int screenWidth;
+    public static int screenHeight;
+
+    /// <summary>Straight on to the loading scene, without the logo's waits (the app's --skip-intro).</summary>
+    public static bool skipIntro;
+
+    /// <summary>The logo's alpha, 0 hidden to 1 fully shown.</summary>
+    public float LogoAlpha { get; private set; }
+    /// <summary>Where the logo's alpha goes (the logo image); set by the scene data.</summary>
+    public Action<float>? applyLogoAlpha;
+
+    protected override void Awake()
+    {
+        var display = World!.Services.Display;
+        screenDPI = display.Dpi;
+        screenWidth = display.Width;
+        screenHeight = display.Height;
+        screenScaleLow = ScaleFor(screenWidth, screenHeight);
+        SetLogoAlpha(0f);
+    }
+
+    protected override void Start() => StartSequence(Intro(), nameof(Intro));
+
+    /// <summary>720 / the shorter side for screens of 720 and more; smaller screens keep their size.</summary>
+    public static float ScaleFor(int width, int height)
+    {
+        int m = Math.Min(width, height);
+        return m >= 720 ? 720f / m : 1f;
+    }
+
+    /// <summary>The render size for a native size: scaled, rounded to the nearest (halves to even).</summary>
+    public static (int Width, int Height) ResolutionFor(int width, int height)
+    {
+        float s = ScaleFor(width, height);
+        return (RoundHalfEven(s * width), RoundHalfEven(s * height));
+    }
+
+    static int RoundHalfEven(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+
+    /// <summary>Logo alpha at <paramref name="t"/> seconds after start (out-quad fades).</summary>
+    public static float LogoAlphaAt(float t)
+    {
+        float inStart = LogoDelay, inEnd = inStart + LogoFadeSeconds;
+        float outStart = inEnd + LogoHoldSeconds, outEnd = outStart + LogoFadeSeconds;
+        if (t <= inStart || t >= outEnd) return 0f;
+        if (t < inEnd) return OutQuad((t - inStart) / LogoFadeSeconds);
+        if (t <= outStart) return 1f;
+        return 1f - OutQuad((t - outStart) / LogoFadeSeconds);
+    }
+
+    /// <summary>When "LoadingScene" is requested, in seconds after start.</summary>
+    public static float LoadingRequestTime => LogoDelay + LogoFadeSeconds + LogoHoldSeconds + LogoFadeSeconds;
+
+    static float OutQuad(float x) { x = Math.Clamp(x, 0f, 1f); return 1f - (1f - x) * (1f - x); }
+
+    IEnumerator Intro()
+    {
+        var (w, h) = ResolutionFor(screenWidth, screenHeight);
+        World!.Services.Display.SetResolution(w, h, true);
+        if (skipIntro)
+        {
+            World.Scenes.Load(LoadingSceneName);
+            yield break;
+        }
+        // The times are measured from the start so that frame lengths don't add up to drift.
+        // Game seconds serve as real ones: this game never scales its clock.
+        float start = World.Time;
+        float end = start + LoadingRequestTime;
+        while (World.Time < end - 1e-4f)
+        {
+            SetLogoAlpha(LogoAlphaAt(World.Time - start));
+            yield return null;
+        }
+        SetLogoAlpha(0f);
+        World.Fade.LoadScene(LoadingSceneName, Color.Black, 0f, UncoverSeconds);
+    }
+
+    void SetLogoAlpha(float a)
+    {
+        LogoAlpha = a;
+        applyLogoAlpha?.Invoke(a);
+    }
+}

@@ -1,0 +1,248 @@
+using FinRush.Platform.Storage;
+
+namespace FinRush.Game.GameSession;
+
+/// <summary>
+/// The player's progress: the current run's score and coin counts, and what lasts between launches
+/// (high score, play count, coin totals, power-up levels, owned and selected characters, first play),
+/// kept in the preference store. Combines the price tables with the player's own levels and purchases.
+/// </summary>
+/// <remarks>
+/// The run counters and totals are public because the screens read them directly; change them only
+/// through the operations, which keep the store and the heads-up display in step.
+/// </remarks>
+public class DataManager : Behaviour
+{
+    public static DataManager? instance;
+
+    // Preference keys; the saves of earlier versions use exactly these names.
+    public const string HighScoreKey = "HighScore";
+    public const string PlayCountKey = "PlayCount";
+    public const string CoinsKey = "Coins";
+    public const string SecondaryCoinsKey = "SecondaryCoins";
+    public const string PowerUpKeyFormat = "PowerUp{0}";
+    public const string CharacterPurchasedKeyFormat = "CharacterPurchased{0}";
+    public const string SelectedCharacterKey = "SelectedCharacter";
+    public const string FirstTimePlayKey = "FirstTimePlay";
+    public const string FirstTimePlayDone = "no";
+
+    const int PowerUpCount = 4;
+    const int TestPurchaseCoins = 900000, TestPurchaseSecondaryCoins = 10000;
+    static readonly string[] powerUpKeys = { PowerUpKey(0), PowerUpKey(1), PowerUpKey(2), PowerUpKey(3) };
+
+    public static string PowerUpKey(int powerUpType) => string.Format(PowerUpKeyFormat, powerUpType);
+    public static string CharacterPurchasedKey(int character) => string.Format(CharacterPurchasedKeyFormat, character);
+
+    /// <summary>Score per unit of distance swum.</summary>
+    public float scoreMult = 0f;
+
+    public float score;
+    public int totalCoins;
+    public int levelCoins;
+    public int totalSecondaryCoins;
+    public int levelSecondaryCoins;
+    /// <summary>1 + revives bought in this run: the next revive costs this many price units.</summary>
+    public int levelReviveCount = 1;
+    public int collisions;
+    int[] currentPowerupLevel = Array.Empty<int>();
+    GUIManager guiManager = null!;
+    StaticData? staticData;
+    bool powerUpInit;
+    public bool firstTimePlay = true;
+
+    // Other components may ask before this one has started; the tables exist from creation on.
+    StaticData Tables => staticData ??= StaticData.instance!;
+
+    protected override void Awake() { instance = this; }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Start()
+    {
+        guiManager = GUIManager.instance!;
+        score = 0f;
+        levelCoins = 0;
+        collisions = 0;
+        levelReviveCount = 1;
+        bool testPurchase = GameManager.instance?.testPurchaseMode == true;
+        totalCoins = testPurchase ? TestPurchaseCoins : Prefs.GetInt(CoinsKey);
+        levelSecondaryCoins = 0;
+        totalSecondaryCoins = testPurchase ? TestPurchaseSecondaryCoins : Prefs.GetInt(SecondaryCoinsKey);
+        firstTimePlay = Prefs.GetString(FirstTimePlayKey) != FirstTimePlayDone;
+        if (!powerUpInit) InitPowerUpData();
+        // The first character is always owned.
+        PurchaseCharacter(0);
+    }
+
+    // ---------- run counters and score ----------
+
+    /// <summary>Called by the course with the distance of every move.</summary>
+    public void AddToScore(float amount)
+    {
+        score += scoreMult * amount;
+        guiManager.SetInGameScore(GetScore());
+    }
+
+    public int GetScore() => (int)MathF.Round(score);
+
+    public void ObstacleCollision() => collisions++;
+
+    public int GetCollisionCount() => collisions;
+
+    public void AddToCoins(int amount, bool primaryCoin)
+    {
+        if (primaryCoin)
+        {
+            levelCoins += amount;
+            guiManager.SetInGameCoinCount(levelCoins, true);
+        }
+        else
+        {
+            levelSecondaryCoins += amount;
+            guiManager.SetInGameCoinCount(levelSecondaryCoins, false);
+        }
+    }
+
+    public int GetLevelCoins(bool primaryCoin) => primaryCoin ? levelCoins : levelSecondaryCoins;
+
+    /// <summary>Adds to (or, negative, spends from) a stored total.</summary>
+    public void AdjustTotalCoins(int amount, bool primaryCoin)
+    {
+        if (primaryCoin)
+        {
+            totalCoins += amount;
+            Prefs.SetInt(CoinsKey, totalCoins);
+        }
+        else
+        {
+            totalSecondaryCoins += amount;
+            Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
+        }
+    }
+
+    public int GetTotalCoins(bool primaryCoin) => primaryCoin ? totalCoins : totalSecondaryCoins;
+
+    public int GetHighScore() => Prefs.GetInt(HighScoreKey);
+
+    public int GetPlayCount() => Prefs.GetInt(PlayCountKey);
+
+    /// <summary>Settles a run into the store. The run counters stay for the end screen.</summary>
+    public void GameOver()
+    {
+        int runScore = GetScore();
+        if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, runScore);
+        totalCoins += levelCoins;
+        Prefs.SetInt(CoinsKey, totalCoins);
+        totalSecondaryCoins += levelSecondaryCoins;
+        Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
+        Prefs.SetInt(PlayCountKey, Prefs.GetInt(PlayCountKey) + 1);
+    }
+
+    public void Reset()
+    {
+        score = 0f;
+        levelCoins = 0;
+        levelSecondaryCoins = 0;
+        collisions = 0;
+        levelReviveCount = 1;
+        guiManager.SetInGameScore(0);
+        guiManager.SetInGameCoinCount(0, true);
+        guiManager.SetInGameCoinCount(0, false);
+    }
+
+    // ---------- power-ups ----------
+
+    void InitPowerUpData()
+    {
+        currentPowerupLevel = new int[PowerUpCount];
+        bool enableAll = GameManager.instance?.enableAllPowerUps == true;
+        for (int i = 0; i < PowerUpCount; i++)
+        {
+            // A save from a build with more levels must not read past the tables.
+            int level = Math.Clamp(Prefs.GetInt(powerUpKeys[i]), 0, Tables.GetTotalPowerUpLevels());
+            // Unlocked for a test session only: never written back.
+            if (level == 0 && enableAll) level = 1;
+            currentPowerupLevel[i] = level;
+        }
+        powerUpInit = true;
+    }
+
+    public int GetPowerUpLevel(PowerUpTypes powerUpTypes)
+    {
+        if (!powerUpInit) InitPowerUpData();
+        return currentPowerupLevel[(int)powerUpTypes];
+    }
+
+    public float GetPowerUpLength(PowerUpTypes powerUpType) =>
+        Tables.GetPowerUpLength(powerUpType, GetPowerUpLevel(powerUpType));
+
+    /// <summary>The price of the next level; −1 at the top level.</summary>
+    public int GetPowerUpCost(PowerUpTypes powerUpType)
+    {
+        int level = GetPowerUpLevel(powerUpType);
+        return level < Tables.GetTotalPowerUpLevels() ? Tables.GetPowerUpCost(powerUpType, level) : -1;
+    }
+
+    public void UpgradePowerUp(PowerUpTypes powerUpType)
+    {
+        int level = GetPowerUpLevel(powerUpType) + 1;
+        currentPowerupLevel[(int)powerUpType] = level;
+        Prefs.SetInt(powerUpKeys[(int)powerUpType], level);
+    }
+
+    public Color GetPowerUpColor(PowerUpTypes powerUpType) => Tables.GetPowerUpColor(powerUpType);
+    public string GetPowerUpTitle(PowerUpTypes powerUpType) => Tables.GetPowerUpTitle(powerUpType);
+    public string GetPowerUpDescription(PowerUpTypes powerUpType) => Tables.GetPowerUpDescription(powerUpType);
+    public Node GetPowerUpPrefab(PowerUpTypes powerUpType) => Tables.GetPowerUpPrefab(powerUpType);
+
+    // ---------- characters ----------
+
+    /// <summary>−1 once the character is owned, else its price.</summary>
+    public int GetCharacterCost(int character) =>
+        Prefs.GetInt(CharacterPurchasedKey(character)) == 1 ? -1 : Tables.GetCharacterCost(character);
+
+    public void PurchaseCharacter(int character) => Prefs.SetInt(CharacterPurchasedKey(character), 1);
+
+    public void SetSelectedCharacter(int character) => Prefs.SetInt(SelectedCharacterKey, character);
+
+    public int GetSelectedCharacter() => Prefs.GetInt(SelectedCharacterKey);
+
+    public Node GetCharacterPrefab(int character) => Tables.GetCharacterPrefab(character);
+
+    public int GetCharacterCount() => Tables.characterCount;
+
+    public Node? GetChaseObjectPrefab() => Tables.GetChaseObjectPrefab();
+
+    // ---------- revive and first play ----------
+
+    public bool CanPurchaseRevive() =>
+        totalSecondaryCoins + levelSecondaryCoins >= levelReviveCount * Tables.reviveSecondaryCoinCost;
+
+    /// <summary>The price unit; the n-th revive of a run costs n units.</summary>
+    public int GetReviveCost() => Tables.reviveSecondaryCoinCost;
+
+    public int GetLevelReviveCount() => levelReviveCount;
+
+    /// <summary>Pays for one revive, from the run's own secondary coins first.</summary>
+    public void Revive()
+    {
+        int cost = levelReviveCount * Tables.reviveSecondaryCoinCost;
+        int taken = Math.Min(levelSecondaryCoins, cost);
+        levelSecondaryCoins -= taken;
+        if (cost - taken > 0)
+        {
+            totalSecondaryCoins -= cost - taken;
+            Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
+        }
+        levelReviveCount++;
+        guiManager.SetInGameCoinCount(levelSecondaryCoins, false);
+    }
+
+    public bool IsFirstTimePlay() => firstTimePlay;
+
+    public void RemoveFirstTimePlay()
+    {
+        Prefs.SetString(FirstTimePlayKey, FirstTimePlayDone);
+        firstTimePlay = false;
+    }
+}

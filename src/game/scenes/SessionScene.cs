@@ -1,0 +1,84 @@
+using FinRush.Game.GameSession;
+
+namespace FinRush.Game.Scenes;
+
+public static partial class MainGameScene
+{
+    /// <summary>Playable characters sold in the shop; character 0 is owned from the start.</summary>
+    public const int CharacterCount = 3;
+    public const int PowerUpLevels = 5;
+
+    // The session controller comes first: its start-up may erase the store before the progress store reads it.
+    static partial void BuildSession(MainScene s)
+    {
+        var gameNode = new Node("GameManager");
+        gameNode.AddComponent<GameManager>();
+        s.Managers.AddChild(gameNode);
+
+        var tablesNode = new Node("StaticData");
+        var tables = tablesNode.AddComponent<StaticData>();
+        FillTables(tables);
+        s.Managers.AddChild(tablesNode);
+
+        var dataNode = new Node("DataManager");
+        dataNode.AddComponent<DataManager>().scoreMult = 1f;
+        s.Managers.AddChild(dataNode);
+
+        var powerUpNode = new Node("PowerUpManager");
+        powerUpNode.AddComponent<PowerUpManager>();
+        s.Managers.AddChild(powerUpNode);
+
+        var lifeNode = new Node("LifeBarManager");
+        lifeNode.AddComponent<LifeBarManager>();
+        s.Managers.AddChild(lifeNode);
+    }
+
+    /// <summary>The scene's session tables, for the steps that add templates to them.</summary>
+    public static StaticData SessionTables(MainScene s) => s.Managers.GetComponentInChildren<StaticData>(true)!;
+
+    static void FillTables(StaticData t)
+    {
+        t.reviveSecondaryCoinCost = 2;
+        t.revivePowerupTime = 2;
+        t.totalPowerUpLevels = PowerUpLevels;
+        t.powerUpTitle = new[] { "Double Diamonds", "Diamond Magnet", "Shield Bubble", "Turbo Fins" };
+        t.powerUpDescription = new[]
+        {
+            "Every diamond counts twice.",
+            "Diamonds swim to you from every lane.",
+            "Swim through obstacles unharmed.",
+            "Dash ahead, untouchable, at top speed.",
+        };
+        // Pickup templates come from the hazards step.
+        t.powerUpPrefab = new Node[4];
+        t.powerUpColor = new[]
+        {
+            new Color(1f, 0.84f, 0.2f),
+            new Color(0.95f, 0.3f, 0.35f),
+            new Color(0.45f, 0.8f, 1f),
+            new Color(0.55f, 1f, 0.45f),
+        };
+        // Seconds per level 0..5, power-up by power-up. Level 0 is locked, so its length only shows
+        // in a test session that unlocks everything.
+        t.powerUpLength = new[]
+        {
+            5f, 6f, 8f, 10f, 12f, 15f,  // DoubleCoin
+            5f, 6f, 8f, 10f, 12f, 15f,  // CoinMagnet
+            4f, 5f, 6f, 7f, 8f, 10f,    // Invincibility
+            3f, 4f, 5f, 6f, 7f, 8f,     // SpeedIncrease
+        };
+        // Diamonds to go from level L to L + 1, for L = 0..4; the first purchase unlocks the power-up.
+        t.powerUpCost = new[]
+        {
+            250, 500, 1000, 2000, 4000,  // DoubleCoin
+            250, 500, 1000, 2000, 4000,  // CoinMagnet
+            400, 800, 1600, 3200, 6400,  // Invincibility
+            300, 600, 1200, 2400, 4800,  // SpeedIncrease
+        };
+        t.characterCount = CharacterCount;
+        // Character templates and the chaser template come from the player step.
+        t.characterPrefab = new Node[CharacterCount];
+        t.characterCost = new[] { 0, 1500, 4000 };
+        t.chaseObjectPrefab = null;
+    }
+}

@@ -1,0 +1,37 @@
+namespace FinRush.Platform.Services;
+
+/// <summary>Writes files so that a crash leaves either the old or the new content, never half of it.</summary>
+internal static class AtomicFile
+{
+    /// <summary>Temp file beside the target, flushed to disk, then renamed over it.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> content, bool overwrite = true)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(content);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>Moves an unreadable file out of the way under a new name and returns that name.</summary>
+    public static string SetAside(string path, DateTime now)
+    {
+        string stamp = now.ToString("yyyyMMdd-HHmmss");
+        string aside = path + ".unreadable-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = path + ".unreadable-" + stamp + "-" + n;
+        File.Move(path, aside);
+        return aside;
+    }
+}

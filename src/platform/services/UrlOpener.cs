@@ -1,0 +1,103 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Text;
+
+namespace FinRush.Platform.Services;
+
+/// <summary>
+/// Opens http and https addresses with the desktop's opener (xdg-open, open, explorer), the
+/// address passed as one argument and never through a shell. Everything else is refused.
+/// </summary>
+public sealed class UrlOpener : IUrlOpener
+{
+    const int MaxLength = 2048;
+    readonly Log log;
+    readonly Func<ProcessStartInfo, bool>? starter;
+
+    /// <param name="starter">Starts the process and says whether it started; null opens nothing and only logs (headless runs, tests).</param>
+    public UrlOpener(Log log, Func<ProcessStartInfo, bool>? starter)
+    {
+        this.log = log;
+        this.starter = starter;
+    }
+
+    /// <summary>Starts a process for real, for the desktop.</summary>
+    public static bool StartProcess(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p != null;
+    }
+
+    /// <summary>The desktop's opener for this operating system.</summary>
+    public static string OpenerCommand =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    public bool Open(string url)
+    {
+        if (!IsAllowed(url, out var reason))
+        {
+            log.Error($"Refused to open \"{Printable(url)}\": {reason}.");
+            return false;
+        }
+        if (starter == null)
+        {
+            log.Info($"Not opening {url}: no opener in this run.");
+            return false;
+        }
+        var psi = new ProcessStartInfo(OpenerCommand)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardInput = false,
+        };
+        psi.ArgumentList.Add(url);
+        try
+        {
+            if (starter(psi)) { log.Info($"Opened {url}"); return true; }
+            log.Error($"Could not open {url}: {OpenerCommand} did not start.");
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
+        {
+            log.Error($"Could not open {url}: {ex.Message}");
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// An absolute http(s) address with a host, in plain printable ASCII with none of the characters
+    /// that mean something to shells or programs parsing argument strings.
+    /// </summary>
+    public static bool IsAllowed(string? url, out string reason)
+    {
+        if (string.IsNullOrEmpty(url)) { reason = "the address is empty"; return false; }
+        if (url.Length > MaxLength) { reason = "the address is too long"; return false; }
+        foreach (char c in url)
+        {
+            if (c <= ' ' || c >= '\u007F') { reason = "the address contains spaces or characters outside printable ASCII"; return false; }
+            if (c is '"' or '\'' or '`' or '\\' or '<' or '>' or '^' or '{' or '}' or '|')
+            { reason = $"the address contains the character {c}"; return false; }
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "it is not an absolute address"; return false; }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) { reason = "only http and https addresses are opened"; return false; }
+        // The scheme must be spelled out as typed: Uri lower-cases it, so check the raw text too.
+        if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        { reason = "only http and https addresses are opened"; return false; }
+        if (string.IsNullOrEmpty(uri.Host)) { reason = "the address has no host"; return false; }
+        if (!string.IsNullOrEmpty(uri.UserInfo)) { reason = "the address carries a user name"; return false; }
+        reason = "";
+        return true;
+    }
+
+    // Log lines stay one line whatever the refused text holds.
+    static string Printable(string? s)
+    {
+        if (s == null) return "";
+        var sb = new StringBuilder(Math.Min(s.Length, 200));
+        foreach (char c in s)
+        {
+            if (sb.Length >= 200) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+        return sb.ToString();
+    }
+}
