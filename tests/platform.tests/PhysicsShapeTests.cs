@@ -164,8 +164,8 @@ public class PhysicsShapeTests
         c.Node.LocalScale = new Vector3(sx, sy, sz);
         c.Node.LocalRotation = Mathf.Euler(0, yaw, 0);
         var b = c.bounds;
-        PhysicsKit.Near(new Vector3(10, 0, 0), b.center);
-        PhysicsKit.Near(new Vector3(ex, ey, ez), b.size);
+        PhysicsKit.Near(new Vector3(10, 0, 0), b.Center);
+        PhysicsKit.Near(new Vector3(ex, ey, ez), b.Size);
     }
 
     [Fact]
@@ -177,11 +177,11 @@ public class PhysicsShapeTests
         n.LocalRotation = Mathf.Euler(0, 90, 0);
         var box = n.Box(Vector3.One);
         box.center = new Vector3(0, 0, 1); // local forward, world +x after the yaw, doubled by the scale
-        PhysicsKit.Near(new Vector3(12, 0, 0), box.bounds.center);
+        PhysicsKit.Near(new Vector3(12, 0, 0), box.bounds.Center);
         n.Position = new Vector3(0, 5, 0);
-        PhysicsKit.Near(new Vector3(2, 5, 0), box.bounds.center);
+        PhysicsKit.Near(new Vector3(2, 5, 0), box.bounds.Center);
         box.size = new Vector3(1, 3, 1);
-        PhysicsKit.Near(new Vector3(2, 6, 2), box.bounds.size);
+        PhysicsKit.Near(new Vector3(2, 6, 2), box.bounds.Size);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform.Physics;
 
