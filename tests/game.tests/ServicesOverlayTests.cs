@@ -68,10 +68,12 @@ public class ServicesOverlayTests : IDisposable
         g.M.ShowLeaderBoard();
         t.Step();
         Assert.True(g.O.leaderboardScreen.ActiveInHierarchy);
-        var lines = g.O.leaderboardRows!.text.Split('\n');
-        Assert.Equal(2, lines.Length);
-        Assert.StartsWith(" 1.     98,765   Character 2   ", lines[0]);
-        Assert.StartsWith(" 2.      1,500   Character 2   ", lines[1]);
+        Assert.False(g.O.leaderboardEmpty!.Node.ActiveSelf);
+        var cols = g.O.leaderboardColumns.Select(c => c!.text.Split('\n')).ToArray();
+        Assert.Equal(new[] { "1.", "2." }, cols[0]);
+        Assert.Equal(new[] { "98,765", "1,500" }, cols[1]);
+        Assert.Equal(new[] { "Character 2", "Character 2" }, cols[2]);
+        Assert.All(cols[3], d => Assert.Equal(DateTime.Now.ToString("yyyy-MM-dd"), d));
 
         g.Click(g.CentreOf(t.World.FindNode("Close")!));
         Assert.False(t.World.Services.LocalGames.BoardVisible);
@@ -82,7 +84,12 @@ public class ServicesOverlayTests : IDisposable
     [Fact]
     public void AnEmptyBoardSaysSo()
     {
-        Assert.Equal("No scores yet.\nSwim a run to set one!", ServicesOverlay.FormatBoard(Array.Empty<LeaderboardEntry>()));
+        using var t = new TestHost();
+        var g = Build(t);
+        g.M.ShowLeaderBoard();
+        t.Step();
+        Assert.True(g.O.leaderboardEmpty!.Node.ActiveInHierarchy);
+        Assert.All(g.O.leaderboardColumns, c => Assert.Equal("", c!.text));
     }
 
     [Theory]

@@ -37,7 +37,7 @@ public static partial class LoadingScene
         background.AddComponent<UIImage>().color = new Color(0.01f, 0.22f, 0.4f);
         background.GetComponent<UIRect>()!.Stretch();
 
-        BootUi.Text(canvasNode, "Title", Title, 120f, new Vector2(0f, 180f), new Vector2(700f, 170f), Color.White, bold: true);
+        BootUi.Text(canvasNode, "Title", Title, 112f, new Vector2(0f, 180f), new Vector2(700f, 170f), Color.White, bold: true);
         BootUi.Text(canvasNode, "Tagline", "swim for it", 36f, new Vector2(0f, 70f), new Vector2(600f, 60f), new Color(0.6f, 0.9f, 1f));
         loader.progressBar = ProgressBar(canvasNode);
         BootUi.Text(canvasNode, "Loading", "Loading…", 30f, new Vector2(0f, -360f), new Vector2(400f, 50f), new Color(0.75f, 0.9f, 1f));

@@ -17,7 +17,10 @@ public class ServicesOverlay : Behaviour
     public const float ToastFadeSeconds = 0.35f;
 
     public Node? leaderboardScreen;
-    public UIText? leaderboardRows;
+    /// <summary>The board's columns: rank, score, character, date (one line per score).</summary>
+    public UIText?[] leaderboardColumns = new UIText?[4];
+    /// <summary>Shown instead of the columns while the board is empty.</summary>
+    public UIText? leaderboardEmpty;
     public Node? rateDialog;
     public UIText? rateTitle;
     public UIText? rateMessage;
@@ -93,27 +96,31 @@ public class ServicesOverlay : Behaviour
     public void RateLater() => services?.RateDialog.Later();
     public void DismissRate() => services?.RateDialog.Dismiss();
 
+    public const string EmptyBoardText = "No scores yet.\nSwim a run to set one!";
+
     void FillBoard(IReadOnlyList<LeaderboardEntry> entries)
     {
-        if (leaderboardRows == null) return;
-        leaderboardRows.text = FormatBoard(entries);
+        var columns = BoardColumns(entries);
+        for (int c = 0; c < leaderboardColumns.Length && c < columns.Length; c++)
+            if (leaderboardColumns[c] is { } t) t.text = columns[c];
+        leaderboardEmpty?.Node.SetActive(entries.Count == 0);
     }
 
-    /// <summary>One line per score: rank, score, character, date.</summary>
-    public static string FormatBoard(IReadOnlyList<LeaderboardEntry> entries)
+    /// <summary>The board as four columns (rank, score, character, date), one line per score.</summary>
+    public static string[] BoardColumns(IReadOnlyList<LeaderboardEntry> entries)
     {
-        if (entries.Count == 0) return "No scores yet.\nSwim a run to set one!";
-        var sb = new System.Text.StringBuilder();
+        var cols = new System.Text.StringBuilder[4];
+        for (int c = 0; c < 4; c++) cols[c] = new System.Text.StringBuilder();
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (i > 0) sb.Append('\n');
-            sb.Append((i + 1).ToString(CultureInfo.InvariantCulture).PadLeft(2)).Append(".  ")
-              .Append(e.Score.ToString("N0", CultureInfo.InvariantCulture).PadLeft(9)).Append("   ")
-              .Append(e.Character).Append("   ")
-              .Append(e.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            if (i > 0) foreach (var sb in cols) sb.Append('\n');
+            cols[0].Append(i + 1).Append('.');
+            cols[1].Append(e.Score.ToString("N0", CultureInfo.InvariantCulture));
+            cols[2].Append(e.Character);
+            cols[3].Append(e.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         }
-        return sb.ToString();
+        return new[] { cols[0].ToString(), cols[1].ToString(), cols[2].ToString(), cols[3].ToString() };
     }
 
     /// <summary>Builds the overlay canvas with its three screens under <paramref name="parent"/>.</summary>
@@ -133,11 +140,24 @@ public class ServicesOverlay : Behaviour
         board.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0.6f); // catches taps meant for what's beneath
         var boardPanel = BootUi.Panel(board, "Panel", Vector2.Zero, new Vector2(660f, 1060f), panelColor, 28f);
         BootUi.Text(boardPanel.Node, "Title", "Leaderboard", 56f, new Vector2(0f, 460f), new Vector2(600f, 80f), white, bold: true);
-        var rows = BootUi.Text(boardPanel.Node, "Rows", "", 28f, new Vector2(0f, 10f), new Vector2(600f, 780f), white);
-        rows.alignment = TextAnchor.UpperLeft;
+        // Centre and width of each column, and which side its lines keep to.
+        (string Name, float X, float W, TextAnchor Align)[] layout =
+        {
+            ("Rank", -262f, 64f, TextAnchor.UpperRight),
+            ("Score", -125f, 180f, TextAnchor.UpperRight),
+            ("Character", 72f, 190f, TextAnchor.UpperLeft),
+            ("Date", 218f, 160f, TextAnchor.UpperRight),
+        };
+        for (int c = 0; c < layout.Length; c++)
+        {
+            var col = BootUi.Text(boardPanel.Node, layout[c].Name, "", 28f, new Vector2(layout[c].X, 10f), new Vector2(layout[c].W, 780f), white);
+            col.alignment = layout[c].Align;
+            col.wrap = false;
+            overlay.leaderboardColumns[c] = col;
+        }
+        overlay.leaderboardEmpty = BootUi.Text(boardPanel.Node, "Empty", EmptyBoardText, 34f, new Vector2(0f, 60f), new Vector2(600f, 140f), white);
         BootUi.Button(boardPanel.Node, "Close", "Close", new Vector2(0f, -450f), new Vector2(260f, 84f), accent, overlay.CloseLeaderboard);
         overlay.leaderboardScreen = board;
-        overlay.leaderboardRows = rows;
 
         // Rate dialog: a tap beside it closes it as well.
         // (The backdrop is the panel's sibling: taps bubble up to parents, and a tap on the panel must not close it.)
