@@ -67,6 +67,8 @@ public class RecGui : GUIManager
 public class RecAudio : AudioManager
 {
     public CallLog log = null!;
+    // The rig has no audio players; the real start-up would look for them.
+    protected override void Start() { }
     public override void PlayBackgroundMusic(MusicState state) => log.Add($"audio.PlayBackgroundMusic({state})");
     public override void PauseBackgroundMusic(bool pause) => log.Add($"audio.PauseBackgroundMusic({pause})");
     public override void StopBackgroundMusic() => log.Add("audio.StopBackgroundMusic");

@@ -208,7 +208,7 @@ public class PhysicsEventTests
 
     sealed class Thrower : Behaviour
     {
-        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+        protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
 
     [Fact]

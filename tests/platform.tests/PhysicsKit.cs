@@ -11,15 +11,15 @@ public sealed class ContactLog : Behaviour
     public readonly List<Collision> Enters = new();
     public Action<Collider>? OnEnterTrigger;
 
-    protected internal override void OnTriggerEnter(Collider other) { Lines.Add("TE " + other.Node.Name); OnEnterTrigger?.Invoke(other); }
-    protected internal override void OnTriggerExit(Collider other) => Lines.Add("TX " + other.Node.Name);
-    protected internal override void OnCollisionEnter(Collision c)
+    protected override void OnTriggerEnter(Collider other) { Lines.Add("TE " + other.Node.Name); OnEnterTrigger?.Invoke(other); }
+    protected override void OnTriggerExit(Collider other) => Lines.Add("TX " + other.Node.Name);
+    protected override void OnCollisionEnter(Collision c)
     {
         Lines.Add("CE " + c.collider.Node.Name);
         // The instance is refilled later; keep a copy of what it said.
         Enters.Add(new Collision { collider = c.collider, rigidbody = c.rigidbody, point = c.point, normal = c.normal, relativeVelocity = c.relativeVelocity });
     }
-    protected internal override void OnCollisionExit(Collision c) => Lines.Add("CX " + c.collider.Node.Name);
+    protected override void OnCollisionExit(Collision c) => Lines.Add("CX " + c.collider.Node.Name);
 
     public string Joined => string.Join(", ", Lines);
 }

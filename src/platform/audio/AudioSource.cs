@@ -124,13 +124,13 @@ public sealed class AudioSource : Behaviour
         tailLeft = TailFrames;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         World!.Audio.Add(this);
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         playing = false;
         paused = false;
@@ -139,7 +139,7 @@ public sealed class AudioSource : Behaviour
         mixer?.Remove(this);
     }
 
-    protected internal override void OnDestroy() => mixer?.Remove(this);
+    protected override void OnDestroy() => mixer?.Remove(this);
 
     internal override void ResetCopiedState()
     {
