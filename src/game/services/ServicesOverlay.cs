@@ -143,14 +143,14 @@ public class ServicesOverlay : Behaviour
         // Centre and width of each column, and which side its lines keep to.
         (string Name, float X, float W, TextAnchor Align)[] layout =
         {
-            ("Rank", -262f, 64f, TextAnchor.UpperRight),
-            ("Score", -125f, 180f, TextAnchor.UpperRight),
-            ("Character", 72f, 190f, TextAnchor.UpperLeft),
-            ("Date", 218f, 160f, TextAnchor.UpperRight),
+            ("Rank", -270f, 60f, TextAnchor.UpperRight),
+            ("Score", -160f, 150f, TextAnchor.UpperRight),
+            ("Character", 35f, 180f, TextAnchor.UpperLeft),
+            ("Date", 210f, 180f, TextAnchor.UpperRight),
         };
         for (int c = 0; c < layout.Length; c++)
         {
-            var col = BootUi.Text(boardPanel.Node, layout[c].Name, "", 28f, new Vector2(layout[c].X, 10f), new Vector2(layout[c].W, 780f), white);
+            var col = BootUi.Text(boardPanel.Node, layout[c].Name, "", 26f, new Vector2(layout[c].X, 10f), new Vector2(layout[c].W, 780f), white);
             col.alignment = layout[c].Align;
             col.wrap = false;
             overlay.leaderboardColumns[c] = col;
