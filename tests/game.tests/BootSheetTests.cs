@@ -107,6 +107,17 @@ public class BootSheetTests
     }
 
     [Fact]
+    public void TheLogoIsARoundBadgeLitFromAbove()
+    {
+        var tex = StudioLogoArt.Sprite(128).Texture;
+        Assert.Equal(0, tex.GetPixel(2, 2).AByte);          // corners are clear
+        Assert.Equal(0, tex.GetPixel(125, 125).AByte);
+        Assert.Equal(255, tex.GetPixel(64, 110).AByte);     // inside the badge
+        // Rows count from the bottom: the shallow water is at the top of the picture.
+        Assert.True(tex.GetPixel(30, 100).B > tex.GetPixel(30, 28).B + 0.15f);
+    }
+
+    [Fact]
     public void TheSameStylePaintsTheSameSheet()
     {
         var a = new CausticSheetArt(CausticStyle.Water, 64, 8);

@@ -1,18 +1,24 @@
+using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 
 namespace FinRush.Game.Art;
 
 /// <summary>
 /// The studio's emblem for the logo scene: a round deep-blue badge with a white ring, a
-/// leaping fish and three bubbles, on a transparent ground. RGBA, rows from the top down
-/// (interface sprites), edges anti-aliased from signed distances.
+/// leaping fish and three bubbles, on a transparent ground. RGBA, rows from the bottom up
+/// (as textures keep them), edges anti-aliased from signed distances.
 /// </summary>
 public static class StudioLogoArt
 {
     public const string StudioName = "BLUEFIN WORKS";
 
-    public static Sprite Sprite(int size = 512) =>
-        Platform.UI.Sprite.FromTexture(new SpriteTexture(size, size, Paint(size), "studio logo"), name: "studio logo");
+    public static Sprite Sprite(int size = 512)
+    {
+        var tex = new Texture2D(size, size, "studio logo") { Wrap = TextureWrap.Clamp, MipMaps = false };
+        Paint(size).CopyTo(tex.Pixels, 0);
+        tex.Apply();
+        return Platform.UI.Sprite.FromTexture(tex, name: "studio logo");
+    }
 
     public static byte[] Paint(int size = 512)
     {
@@ -24,7 +30,7 @@ public static class StudioLogoArt
         var fin = new Color(1f, 0.62f, 0.18f);
         for (int y = 0; y < size; y++)
         {
-            float v = 1f - (y + 0.5f) / size * 2f; // 1 top .. -1 bottom
+            float v = (y + 0.5f) / size * 2f - 1f; // -1 bottom .. 1 top
             for (int x = 0; x < size; x++)
             {
                 float u = (x + 0.5f) / size * 2f - 1f;
