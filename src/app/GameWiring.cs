@@ -1,4 +1,4 @@
-using FinRush.Game.Scenes;
+using FinRush.Game.Boot;
 using FinRush.Platform;
 
 namespace FinRush.App;
@@ -7,8 +7,8 @@ public static partial class GameSetup
 {
     static partial void ConfigureGame(World world, AppOptions o, bool windowed)
     {
-        world.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
-        world.Scenes.Load(MainGameScene.Name);
+        // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
+        BootScenes.Start(world, o.SkipIntro);
     }
 
     static partial void FinishGame(World world, AppOptions o) { }

@@ -1,0 +1,186 @@
+namespace FinRush.Game.Course;
+
+/// <summary>
+/// A piece of the endless course: a platform, a scenery segment or a collidable. Pooled copies
+/// are placed with Orient, shown with Activate and handed back with Deactivate.
+/// </summary>
+public partial class InfiniteObject : Behaviour
+{
+    protected ObjectType objectType;
+    protected Vector3 startPosition;
+    protected Quaternion startRotation = Quaternion.Identity;
+    protected Node? startParent;
+    protected int localIndex;
+    protected InfiniteObject? infiniteObjectParent;
+    /// <summary>Show and hide by switching cached renderers and colliders instead of node trees.</summary>
+    public bool optimizeDeactivation = false;
+    protected Behaviour[] childRenderers = Array.Empty<Behaviour>();
+    protected Behaviour[] childColliders = Array.Empty<Behaviour>();
+    /// <summary>Optional light-projector node switched with the object (optimized path only).</summary>
+    public Node? sceneProjector;
+    protected bool destroyOnDeactivation;
+    protected Node? thisTransform;
+    // Placed but not yet shown (a course laid during a restart): still in use for the pools.
+    bool placedHidden;
+
+    // ---- virtual operations, in slot order ----
+
+    /// <summary>Runs once on each template when the catalogue starts: records the authored placement.</summary>
+    public virtual void Init()
+    {
+        startPosition = Node.Position;
+        startRotation = Node.Rotation;
+    }
+
+    /// <summary>Creation hook of every copy.</summary>
+    protected override void Awake()
+    {
+        thisTransform = Node;
+        if (optimizeDeactivation) CacheSwitchables();
+        startPosition = Node.Position;
+        startRotation = Node.Rotation;
+        destroyOnDeactivation = false;
+    }
+
+    /// <summary>Moves the node under <paramref name="parent"/> (world placement kept); it returns there when pooled.</summary>
+    public virtual void SetParent(Node parent)
+    {
+        Node.SetParent(parent, true);
+        startParent = parent;
+    }
+
+    /// <summary>Places a top-level object (platform or scenery) at a course point; only the yaw of the rotation counts.</summary>
+    public virtual void Orient(Vector3 position, Quaternion rotation)
+    {
+        float yaw = Mathf.ToEuler(rotation).Y;
+        var node = GetTransform();
+        node.Position = position + TurnedStartOffset(yaw);
+        node.Rotation = TurnedStartRotation(yaw);
+    }
+
+    /// <summary>Places the object on another course object, which becomes its scene-graph parent.</summary>
+    public virtual void Orient(InfiniteObject parent, Vector3 position, Quaternion rotation)
+    {
+        var node = GetTransform();
+        var parentNode = parent.GetTransform();
+        node.SetParent(parentNode, true);
+        float yaw = Mathf.ToEuler(rotation).Y;
+        var target = position + TurnedStartOffset(yaw);
+        node.LocalPosition = parentNode.InverseTransformPoint(target);
+        node.Rotation = TurnedStartRotation(yaw);
+    }
+
+    public virtual void Activate()
+    {
+        placedHidden = false;
+        if (!optimizeDeactivation)
+        {
+            TovalenUtility.ActiveRecursively(GetTransform(), true);
+            return;
+        }
+        SetSwitchables(true);
+        Enabled = true;
+    }
+
+    public virtual void Deactivate()
+    {
+        placedHidden = false;
+        if (destroyOnDeactivation)
+        {
+            ReleaseBorrowedEffects();
+            Node.Destroy(Node);
+            return;
+        }
+        var node = GetTransform();
+        if (startParent != null) node.SetParent(startParent, true);
+        infiniteObjectParent = null;
+        if (!optimizeDeactivation)
+        {
+            // A platform hides only itself: its subtree keeps its own flags until the next Activate.
+            if (objectType == ObjectType.Platform) node.SetActive(false);
+            else TovalenUtility.ActiveRecursively(node, false);
+            return;
+        }
+        SetSwitchables(false);
+        Enabled = false;
+    }
+
+    // ---- plain operations ----
+
+    public ObjectType GetObjectType() => objectType;
+    public void SetObjectType(ObjectType type) => objectType = type;
+    public int GetLocalIndex() => localIndex;
+    public void SetLocalIndex(int index) => localIndex = index;
+    public Vector3 GetStartPosition() => startPosition;
+    public Quaternion GetStartRotation() => startRotation;
+    /// <summary>The cached node (the node itself on a template, which never gets a creation hook).</summary>
+    public Node GetTransform() => thisTransform ?? Node;
+    public Node GetGameObject() => GetTransform();
+    public InfiniteObject? GetInfiniteObjectParent() => infiniteObjectParent;
+    public Node? GetStartParent() => startParent;
+    public bool DestroysOnDeactivation => destroyOnDeactivation;
+
+    public void SetStartParent(Node parent) => startParent = parent;
+
+    /// <summary>Links the object under the next newer member of its chain (world placement kept).</summary>
+    public void SetInfiniteObjectParent(InfiniteObject parentObject)
+    {
+        infiniteObjectParent = parentObject;
+        GetTransform().SetParent(parentObject.GetTransform(), true);
+    }
+
+    /// <summary>Whether the object is in use; the catalogue hands out only copies for which this is false.</summary>
+    public bool IsActive()
+    {
+        if (placedHidden) return true;
+        if (optimizeDeactivation && childRenderers.Length > 0) return childRenderers[0].Enabled;
+        return GetTransform().ActiveSelf;
+    }
+
+    public void EnableDestroyOnDeactivation() => destroyOnDeactivation = true;
+
+    /// <summary>
+    /// Marks an object placed without being shown as in use, so the pools do not hand it out again
+    /// before the course it belongs to is shown or taken down.
+    /// </summary>
+    public void MarkPlacedHidden() => placedHidden = true;
+
+    // ---- helpers ----
+
+    /// <summary>The recorded start offset turned about the vertical axis by <paramref name="yawDegrees"/>.</summary>
+    protected Vector3 TurnedStartOffset(float yawDegrees)
+    {
+        float a = yawDegrees * 0.017453292f;
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        return new Vector3(startPosition.X * c + startPosition.Z * s, startPosition.Y, startPosition.Z * c - startPosition.X * s);
+    }
+
+    protected Quaternion TurnedStartRotation(float yawDegrees) =>
+        Quaternion.Concatenate(startRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Mathf.Deg2Rad));
+
+    void CacheSwitchables()
+    {
+        CacheRenderersAndColliders();
+    }
+
+    void SetSwitchables(bool on)
+    {
+        for (int i = 0; i < childRenderers.Length; i++) childRenderers[i].Enabled = on;
+        for (int i = 0; i < childColliders.Length; i++) childColliders[i].Enabled = on;
+        if (sceneProjector != null)
+        {
+            sceneProjector.SetActive(on);
+            SwitchSceneWater(on);
+        }
+        SwitchSceneStaticObstacle(on);
+    }
+
+    /// <summary>Fills the renderer and collider caches from the subtree (own node included, active ones only).</summary>
+    partial void CacheRenderersAndColliders();
+    /// <summary>Switches the water surface and caustic animators that go with <see cref="sceneProjector"/>.</summary>
+    partial void SwitchSceneWater(bool on);
+    /// <summary>Enables or disables the segment's scenery obstacle, when it has one.</summary>
+    partial void SwitchSceneStaticObstacle(bool on);
+    /// <summary>Before a startup piece is destroyed: hands the player's hit effect, if parked here, to the scene root.</summary>
+    partial void ReleaseBorrowedEffects();
+}
