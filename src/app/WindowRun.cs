@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using FinRush.App;
 using FinRush.Platform;
 using FinRush.Platform.Desktop;
+using FinRush.Platform.Desktop.Audio;
+using FinRush.Platform.Desktop.UI;
 
 static partial class AppEntry
 {
@@ -41,10 +43,13 @@ namespace FinRush.App
                 return 1;
             }
             using (host)
+            using (var audio = DesktopAudio.Open(world))
             {
+                if (!DesktopHost.OverlayPainters.Contains(UIPainter.Shared)) DesktopHost.OverlayPainters.Add(UIPainter.Register());
+                world.EndFrameHook += _ => audio.Update();
                 GameSetup.Configure(world, o, windowed: true);
-                // Until the game's scenes bring a camera, show the renderer's demonstration.
-                if (world.Rendering.Cameras.Count == 0) DemoScene.Build(world);
+                // With nothing of the game's to show, show the renderer's demonstration.
+                if (world.Scenes.ActiveScene == null && world.Rendering.Cameras.Count == 0) DemoScene.Build(world);
                 StatsReport.Providers.Add(w => RenderFigures(host));
                 host.Run();
                 GameSetup.Finish(world, o);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using FinRush.Platform.Rendering;
 using FinRush.Platform.Services;
 using Raylib_cs;
 
@@ -89,7 +90,7 @@ public sealed class DesktopHost : IDisposable
 
         world.Input.Attach(input);
         world.RenderHook += Render;
-        world.Services.CaptureScreen = Capture;
+        world.Rendering.CaptureHook = Capture;
         focused = Raylib.IsWindowFocused();
         everFocused = focused;
     }
@@ -143,19 +144,18 @@ public sealed class DesktopHost : IDisposable
         if (ww / wh > Aspect) { areaH = wh; areaW = wh * Aspect; }
         else { areaW = ww; areaH = ww / Aspect; }
         areaX = (ww - areaW) * 0.5f; areaY = (wh - areaH) * 0.5f;
-        if (World.Services.Display is Display d)
-        {
-            d.Width = Math.Max(1, (int)MathF.Round(areaW));
-            d.Height = Math.Max(1, (int)MathF.Round(areaH));
-            var scale = Raylib.GetWindowScaleDPI();
-            d.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
-        }
+        var scale = Raylib.GetWindowScaleDPI();
+        int nw = Math.Max(1, (int)MathF.Round(areaW)), nh = Math.Max(1, (int)MathF.Round(areaH));
+        float dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+        var d = World.Display;
+        if (d.NativeWidth != nw || d.NativeHeight != nh || d.Dpi != dpi) d.SetNative(nw, nh, dpi);
     }
 
     /// <summary>Window point to render pixels (y up), and whether it lies on the game area.</summary>
     internal (Vector2 Position, bool Inside) WindowToScreen(Vector2 window)
     {
-        var (w, h) = World.Rendering.ScreenSize;
+        var d = World.Display;
+        int w = d.Width, h = d.Height;
         float u = (window.X - areaX) / areaW, v = (window.Y - areaY) / areaH;
         bool inside = u >= 0f && u <= 1f && v >= 0f && v <= 1f;
         return (new Vector2(u * w, (1f - v) * h), inside);
@@ -163,7 +163,8 @@ public sealed class DesktopHost : IDisposable
 
     internal Vector2 ClampToScreen(Vector2 p)
     {
-        var (w, h) = World.Rendering.ScreenSize;
+        var d = World.Display;
+        int w = d.Width, h = d.Height;
         return Vector2.Clamp(p, Vector2.Zero, new Vector2(w, h));
     }
 
@@ -172,7 +173,7 @@ public sealed class DesktopHost : IDisposable
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
-        var (w, h) = world.Rendering.ScreenSize;
+        int w = world.Display.Width, h = world.Display.Height;
         EnsureTarget(w, h);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -217,7 +218,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The last finished frame as RGB, top row first.</summary>
-    unsafe CapturedImage? Capture()
+    unsafe RgbImage? Capture()
     {
         if (target.Id == 0) return null;
         int w = targetW, h = targetH;
@@ -225,8 +226,8 @@ public sealed class DesktopHost : IDisposable
         if (px == null) return null;
         try
         {
-            var img = new CapturedImage(w, h);
-            var rgb = img.Rgb;
+            var img = new RgbImage(w, h);
+            var rgb = img.Pixels;
             for (int y = 0; y < h; y++)
             {
                 // Framebuffer rows run bottom-up.
@@ -243,7 +244,7 @@ public sealed class DesktopHost : IDisposable
     {
         var img = Capture();
         if (img == null) { World.Log.Error($"No frame to save as {path}."); return; }
-        AtomicFile.Write(Path.GetFullPath(path), PngWriter.Encode(img));
+        AtomicFile.Write(Path.GetFullPath(path), PngEncoder.Encode(img));
         World.Log.Info($"Screenshot saved: {path} ({img.Width}×{img.Height}).");
     }
 
@@ -253,7 +254,7 @@ public sealed class DesktopHost : IDisposable
         disposed = true;
         World.RenderHook -= Render;
         World.Input.Detach();
-        if (ReferenceEquals(World.Services.CaptureScreen?.Target, this)) World.Services.CaptureScreen = null;
+        if (ReferenceEquals(World.Rendering.CaptureHook?.Target, this)) World.Rendering.CaptureHook = null;
         renderer.Dispose();
         fonts.Dispose();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);

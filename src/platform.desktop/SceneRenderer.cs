@@ -179,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The screen-fade cover: a full-frame colour over everything, interface included.</summary>
     static void DrawCover(World world, int w, int h)
     {
-        var c = world.Fade.CurrentColor;
+        var c = world.Display.Cover;
         if (c.A <= 0f) return;
         Rlgl.Viewport(0, 0, w, h);
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(c.RByte, c.GByte, c.BByte, c.AByte));

@@ -52,14 +52,15 @@ public sealed class Camera : Behaviour, ILiveItem
     protected override void OnDisable() { if (World is { } w) w.Rendering.Cameras.Remove(this); }
     internal override void ResetCopiedState() { base.ResetCopiedState(); liveIndex = -1; }
 
+    DisplaySettings Display => (World ?? World.Current).Display;
 
     /// <summary>The viewport in pixels of the render resolution: x, y (from the bottom), width, height.</summary>
     public (int X, int Y, int Width, int Height) PixelRect
     {
         get
         {
-            var (w, h) = (World ?? World.Current).Rendering.ScreenSize;
-            return PixelRectFor(w, h);
+            var d = Display;
+            return PixelRectFor(d.Width, d.Height);
         }
     }
 

@@ -43,13 +43,14 @@ public sealed class LiveList<T> where T : class
 
 /// <summary>
 /// The rendering side of a world: what is live (renderers, cameras, lights, projectors, 3D
-/// texts), the ambient/fog settings and the render resolution.
+/// texts), the ambient/fog settings, the display, and the hooks a backend installs.
 /// Everything here works headless; nothing draws without a backend.
 /// </summary>
 public sealed class RenderWorld
 {
     public World World { get; }
     public RenderSettings Settings { get; } = new();
+    public DisplaySettings Display { get; } = new();
 
     public LiveList<Renderer> Renderers { get; } = new();
     public LiveList<Camera> Cameras { get; } = new();
@@ -57,21 +58,10 @@ public sealed class RenderWorld
     public LiveList<Projector> Projectors { get; } = new();
     public LiveList<TextMesh3D> Texts { get; } = new();
 
-    internal RenderWorld(World world) { World = world; }
+    /// <summary>Installed by a backend: reads back the last drawn frame (null when it cannot).</summary>
+    public Func<RgbImage?>? CaptureHook;
 
-    /// <summary>
-    /// The render resolution: what the game asked for through the display service, else the
-    /// display's own size. Screen positions (touches, camera pixel rects) are measured in it.
-    /// </summary>
-    public (int Width, int Height) ScreenSize
-    {
-        get
-        {
-            var d = World.Services.Display;
-            if (d is Services.Display sd && sd.RequestedResolution is { } r) return (Math.Max(1, r.Width), Math.Max(1, r.Height));
-            return (Math.Max(1, d.Width), Math.Max(1, d.Height));
-        }
-    }
+    internal RenderWorld(World world) { World = world; }
 
     /// <summary>The first enabled camera whose node is tagged "MainCamera", or null.</summary>
     public Camera? MainCamera
