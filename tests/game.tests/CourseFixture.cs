@@ -43,6 +43,7 @@ public sealed class CourseFixture : IDisposable
         Manager = Managers.AddComponent<InfiniteObjectManager>();
         History = Managers.AddComponent<InfiniteObjectHistory>();
         Generator = withGenerator ? Managers.AddComponent<InfiniteObjectGenerator>() : null!;
+        Managers.AddComponent<StaticData>();
         Data = Managers.AddComponent<DataManager>();
         Data.scoreMult = 1f;
         Managers.AddComponent<GUIManager>();

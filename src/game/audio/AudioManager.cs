@@ -1,14 +1,155 @@
+using FinRush.Platform.Audio;
+using FinRush.Platform.Rendering;
+using FinRush.Platform.Storage;
+
 namespace FinRush.Game.Audio;
 
-/// <summary>Sound effects and the background music per screen.</summary>
+/// <summary>
+/// Sound effects on two players that take turns, the bubble ambience of the menus, the
+/// background track per screen, and the player's sound and music switches.
+/// </summary>
 public class AudioManager : Behaviour
 {
     public static AudioManager? instance;
 
-    protected override void Awake() { instance = this; }
+    public const string MenuMusic = "Audio/Music/Sandbox";
+    public const string InGameMusic = "Audio/Music/Feeling Great! - Corporate Loop";
+    public const string MusicKey = "music";
+    public const string SoundKey = "sound";
+    public const string SwitchOn = "enabled";
+    public const string SwitchOff = "disabled";
 
-    public virtual void PlayBackgroundMusic(MusicState state) { }
-    public virtual void PauseBackgroundMusic(bool pause) { }
-    public virtual void StopBackgroundMusic() { }
-    public virtual void PlaySoundEffect(SoundEffects effect) { }
+    public AudioClip? obstacleCollision;
+    public AudioClip? obstacleCollision_2;
+    public AudioClip? coinCollection;
+    public AudioClip? powerUpCollection;
+    public AudioClip? gameOver;
+    public AudioClip? guiTap;
+    public AudioClip? swipeLR;
+    public AudioClip? swipeUD;
+    public AudioClip? scaleEffect;
+    public AudioClip? startGame;
+    public float backgroundMusicVolume;
+    public float soundEffectsVolume;
+    public float fadeInTime = 1f;
+    public float fadeOutTime = 1f;
+    /// <summary>
+    /// The node whose first three audio players are effect player 0, effect player 1 and the
+    /// bubble ambience; when unset, the main camera, or failing that this node.
+    /// </summary>
+    public Node? audioPlayers;
+
+    AudioSource[] soundEffectsAudio = Array.Empty<AudioSource>();
+    AudioSource? bubbleEffect;
+    int nextSoundEffectsAudioIndex;
+
+    /// <summary>The settings popup shows and flips these, then calls <see cref="SetMusicOff"/> / <see cref="SetSoundOff"/>.</summary>
+    public bool isMusicOff;
+    public bool isSoundOff;
+
+    internal AudioSource[] SoundEffectPlayers => soundEffectsAudio;
+    internal AudioSource? BubblePlayer => bubbleEffect;
+    internal int NextSoundEffectsAudioIndex => nextSoundEffectsAudioIndex;
+
+    protected override void Awake()
+    {
+        instance = this;
+        isMusicOff = IsOff(Prefs.GetString(MusicKey));
+        isSoundOff = IsOff(Prefs.GetString(SoundKey));
+    }
+
+    /// <summary>A missing key means on; anything but "enabled" means off.</summary>
+    static bool IsOff(string stored) => stored.Length != 0 && stored != SwitchOn;
+
+    protected override void Start()
+    {
+        var holder = audioPlayers ?? Camera.Main?.Node ?? Node;
+        var players = holder.GetComponents<AudioSource>();
+        if (players.Count < 3)
+        {
+            Debug.LogError($"AudioManager needs three audio players on '{holder.Name}', found {players.Count}.");
+            return;
+        }
+        soundEffectsAudio = new[] { players[0], players[1] };
+        bubbleEffect = players[2];
+        SetSoundOff(isSoundOff);
+        SetMusicOff(isMusicOff);
+        PlayBackgroundMusic(MusicState.Menu);
+    }
+
+    public virtual void PlayBackgroundMusic(MusicState state)
+    {
+        switch (state)
+        {
+            case MusicState.Menu:
+                MusicManager.play(MenuMusic, fadeOutTime, fadeInTime);
+                bubbleEffect?.Play();
+                break;
+            case MusicState.InGame:
+                MusicManager.play(InGameMusic, fadeOutTime, fadeInTime);
+                bubbleEffect?.Stop();
+                break;
+        }
+    }
+
+    public virtual void PauseBackgroundMusic(bool pause)
+    {
+        if (pause) MusicManager.pause();
+        else MusicManager.unpause();
+    }
+
+    public virtual void StopBackgroundMusic() => MusicManager.stop(0f);
+
+    public virtual void PlaySoundEffect(SoundEffects effect)
+    {
+        if (soundEffectsAudio.Length == 0) return;
+        var player = soundEffectsAudio[nextSoundEffectsAudioIndex];
+        var clip = ClipOf(effect, obstacleCollision, obstacleCollision_2, coinCollection, powerUpCollection, gameOver, guiTap,
+            swipeLR, swipeUD, scaleEffect, startGame);
+        float pitch = PitchOf(effect);
+        player.Pitch = pitch;
+        player.Clip = clip;
+        // Starting a player cuts off whatever it was playing: at most two effects sound at once.
+        player.Play();
+        nextSoundEffectsAudioIndex = (nextSoundEffectsAudioIndex + 1) % 2;
+    }
+
+    /// <summary>The pitch each effect is played at; anything else plays at 1.</summary>
+    public static float PitchOf(SoundEffects effect) => effect switch
+    {
+        SoundEffects.CoinSoundEffect or SoundEffects.SwipeLR or SoundEffects.SwipeUD or SoundEffects.ScaleEffect => 1.5f,
+        _ => 1f,
+    };
+
+    internal static AudioClip? ClipOf(SoundEffects effect, AudioClip? obstacleCollision, AudioClip? obstacleCollision_2, AudioClip? coinCollection,
+        AudioClip? powerUpCollection, AudioClip? gameOver, AudioClip? guiTap, AudioClip? swipeLR, AudioClip? swipeUD,
+        AudioClip? scaleEffect, AudioClip? startGame) => effect switch
+    {
+        SoundEffects.ObstacleCollisionSoundEffect => obstacleCollision,
+        SoundEffects.ObstacleCollision2SoundEffect => obstacleCollision_2,
+        SoundEffects.CoinSoundEffect => coinCollection,
+        SoundEffects.PowerUpSoundEffect => powerUpCollection,
+        SoundEffects.GameOverSoundEffect => gameOver,
+        SoundEffects.GUITapSoundEffect => guiTap,
+        SoundEffects.SwipeLR => swipeLR,
+        SoundEffects.SwipeUD => swipeUD,
+        SoundEffects.ScaleEffect => scaleEffect,
+        SoundEffects.StartGame => startGame,
+        _ => null,
+    };
+
+    public void SetSoundOff(bool isOff)
+    {
+        float effects = isOff ? 0f : Math.Clamp(soundEffectsVolume, 0f, 1f);
+        for (int i = 0; i < soundEffectsAudio.Length; i++) soundEffectsAudio[i].Volume = effects;
+        if (bubbleEffect != null) bubbleEffect.Volume = isOff ? 0f : 1f;
+        Prefs.SetString(SoundKey, isOff ? SwitchOff : SwitchOn);
+    }
+
+    public void SetMusicOff(bool isOff)
+    {
+        // The track keeps running silently, so turning music back on is heard at once.
+        MusicManager.setVolume(isOff ? 0f : backgroundMusicVolume, 0f);
+        Prefs.SetString(MusicKey, isOff ? SwitchOff : SwitchOn);
+    }
 }

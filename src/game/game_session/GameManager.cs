@@ -76,7 +76,8 @@ public partial class GameManager : Behaviour
     /// <summary>The spawned character object.</summary>
     public Node? Character => character;
 
-    internal bool GameActive => gameActive;
+    /// <summary>True from a run's start until its first game-over step.</summary>
+    public bool GameActive => gameActive;
     internal ChaseController? Chaser => chaseController;
     internal int PauseSubscriberCount => pauseGame.Count;
     internal int PlayerSpawnSubscriberCount => playerSpawn.Count;
@@ -102,7 +103,7 @@ public partial class GameManager : Behaviour
 
     // ---------- notifications ----------
 
-    void RaisePauseGame(bool paused)
+    internal void RaisePauseGame(bool paused)
     {
         var list = pauseGame.TakeSnapshot(out int count);
         try
@@ -116,7 +117,7 @@ public partial class GameManager : Behaviour
         finally { Notification<PauseHandler>.ReturnSnapshot(list, count); }
     }
 
-    void RaisePlayerSpawn()
+    internal void RaisePlayerSpawn()
     {
         var list = playerSpawn.TakeSnapshot(out int count);
         try
@@ -136,6 +137,12 @@ public partial class GameManager : Behaviour
     {
         if (character != null && !character.IsDestroyed) Node.Destroy(character);
         activeCharacter = dataManager.GetSelectedCharacter();
+        // A save from another build may name a character this one does not have.
+        if (activeCharacter < 0 || activeCharacter >= dataManager.GetCharacterCount())
+        {
+            Debug.Log($"Selected character {activeCharacter} does not exist; swimming with character 0.");
+            activeCharacter = 0;
+        }
         character = Node.Instantiate(dataManager.GetCharacterPrefab(activeCharacter));
         // The copy's controller took over the class-wide slot when it was created.
         playerController = PlayerController.instance!;

@@ -119,5 +119,11 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
     }
 
     // What the local leaderboard shows beside a score: the character swum with.
-    static string CharacterLabel() => "Character " + (Prefs.GetInt("SelectedCharacter", 0) + 1);
+    static string CharacterLabel()
+    {
+        int character = DataManager.instance is { IsDestroyed: false } data
+            ? data.GetSelectedCharacter()
+            : Prefs.GetInt(DataManager.SelectedCharacterKey);
+        return "Character " + (character + 1);
+    }
 }

@@ -137,9 +137,10 @@ public abstract class Tween
             completedLoops = loops > 0 ? loops : completedLoops + 1;
         }
         catch (Exception ex) { engine.Report(this, "complete", ex); }
-        var done = onComplete;
+        int v = version;
+        if (onComplete != null) { engine.Invoke(this, onComplete, "OnComplete"); if (version != v || !active) return; }
+        version++;
         End();
-        if (done != null) engine.Invoke(this, done, "OnComplete");
     }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to the end (see <see cref="Complete"/>).</summary>

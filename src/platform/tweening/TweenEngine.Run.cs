@@ -25,8 +25,10 @@ public sealed partial class TweenEngine
         for (int i = 0; i < n; i++)
         {
             var t = running[i];
-            if (!t.active || !t.playing) continue;
+            if (!t.active) continue;
+            // Paused ones too, so nothing lingers on a node that is gone.
             if (t.TargetGone) { t.version++; t.End(); continue; }
+            if (!t.playing) continue;
             try { Step(t, dt); }
             catch (Exception ex)
             {
@@ -72,16 +74,17 @@ public sealed partial class TweenEngine
             if (t.onStepComplete != null) { Invoke(t, t.onStepComplete, "OnStepComplete"); if (t.version != v) return; }
             if (t.loops >= 0 && t.completedLoops >= t.loops)
             {
-                var done = t.onComplete;
+                // Still active inside its completion callback, which may restart it.
+                if (t.onComplete != null) { Invoke(t, t.onComplete, "OnComplete"); if (t.version != v) return; }
                 t.version++;
                 t.End();
-                if (done != null) Invoke(t, done, "OnComplete");
                 return;
             }
             t.elapsed = MathF.Max(0f, t.elapsed - dur);
             if (t.loopType == LoopType.Incremental) t.Increment();
-            // A zero-length loop ends once per frame, never in a tight circle.
-            if (dur <= Epsilon) return;
+            // A frame that lands on a loop boundary shows the loop's end; a zero-length loop ends
+            // once per frame, never in a tight circle.
+            if (t.elapsed <= Epsilon || dur <= Epsilon) return;
         }
     }
 
@@ -273,6 +276,28 @@ public sealed partial class TweenEngine
         t.setter = setter;
         t.from = from;
         t.to = to;
+        return t;
+    }
+
+    /// <summary>Tweens a slider's value (its change events fire as it moves); the slider is the target.</summary>
+    public Tween SliderValue(FinRush.Platform.UI.UISlider slider, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(slider);
+        var t = Make<UiTween>(duration, slider);
+        t.slider = slider;
+        t.property = UiProperty.SliderValue;
+        t.endValue = new Vector2(end, 0f);
+        return t;
+    }
+
+    /// <summary>Tweens an interface rectangle's anchored position; the rectangle is the target.</summary>
+    public Tween AnchorPos(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var t = Make<UiTween>(duration, rect);
+        t.rect = rect;
+        t.property = UiProperty.AnchoredPosition;
+        t.endValue = end;
         return t;
     }
 

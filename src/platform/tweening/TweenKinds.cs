@@ -234,6 +234,9 @@ internal sealed class ShakeTween : Tween
 
     internal override void Apply(float k)
     {
+        // Overshooting eases (elastic, back) swing back into the shake instead of leaving it.
+        if (k > 1f) k = 2f - k;
+        if (k < 0f) k = -k;
         Vector3 off;
         if (k <= 0f || k >= 1f) off = Vector3.Zero;
         else
@@ -314,7 +317,7 @@ internal sealed class TextTween : Tween
         if (k >= 1f || visible == 0) s = endText;
         else
         {
-            int shown = Math.Clamp((int)(k * visible), 0, visible - 1);
+            int shown = Math.Clamp((int)(k * visible + 1e-4f), 0, visible - 1);
             s = frames[shown * variants + (variants > 1 ? cycle++ % variants : 0)];
         }
         if (ReferenceEquals(s, last)) return;
@@ -352,6 +355,47 @@ internal sealed class CountUpTween : Tween
     internal override void Recycle()
     {
         setter = null!;
+        engine.Return(this);
+    }
+}
+
+internal enum UiProperty : byte { SliderValue, AnchoredPosition }
+
+/// <summary>Interface values (slider value, anchored position) without delegates.</summary>
+internal sealed class UiTween : Tween
+{
+    internal FinRush.Platform.UI.UISlider? slider;
+    internal FinRush.Platform.UI.UIRect? rect;
+    internal UiProperty property;
+    internal Vector2 endValue, from, to, baseFrom;
+
+    internal override void Startup()
+    {
+        from = property == UiProperty.SliderValue ? new Vector2(slider!.Value, 0f) : rect!.anchoredPosition;
+        baseFrom = from;
+        to = endValue;
+    }
+
+    internal override void Apply(float k)
+    {
+        var v = k == 1f ? to : k == 0f ? from : from + (to - from) * k;
+        if (property == UiProperty.SliderValue) slider!.Value = v.X;
+        else rect!.anchoredPosition = v;
+    }
+
+    internal override void Increment()
+    {
+        var change = endValue - baseFrom;
+        from = to;
+        to += change;
+    }
+
+    internal override void Rewind() { from = baseFrom; to = endValue; }
+
+    internal override void Recycle()
+    {
+        slider = null;
+        rect = null;
         engine.Return(this);
     }
 }

@@ -47,6 +47,9 @@ public static class Tweens
         => E.Text(target, setter, endText, duration, scramble, richText);
     public static Tween CountUp(object? target, Action<string> setter, int from, int to, float duration) => E.CountUp(target, setter, from, to, duration);
 
+    public static Tween SliderValue(FinRush.Platform.UI.UISlider slider, float end, float duration) => E.SliderValue(slider, end, duration);
+    public static Tween AnchorPos(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration) => E.AnchorPos(rect, end, duration);
+
     public static int Kill(object target, bool complete = false) => E.Kill(target, complete);
     public static int Pause(object target) => E.Pause(target);
     public static int Play(object target) => E.Play(target);

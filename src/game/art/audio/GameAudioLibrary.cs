@@ -1,0 +1,103 @@
+using FinRush.Platform.Audio;
+
+namespace FinRush.Game.Art.Audio;
+
+/// <summary>
+/// Every sound of the game, made by code once per program run. The loading screen runs
+/// <see cref="GenerateSteps"/> a step per frame; <see cref="EnsureGenerated"/> finishes whatever
+/// is left at once. Main thread only.
+/// </summary>
+public static class GameAudioLibrary
+{
+    public const string MenuMusicPath = "Audio/Music/Sandbox";
+    public const string RunMusicPath = "Audio/Music/Feeling Great! - Corporate Loop";
+
+    static AudioClip? obstacleHit, obstacleHitHard, coin, powerUp, gameOver, tap, swipeLane, swipeJump, titlePop, startRun, bubbles;
+    static AudioClip? menuMusic, runMusic;
+
+    public static AudioClip ObstacleHit => Get(ref obstacleHit);
+    public static AudioClip ObstacleHitHard => Get(ref obstacleHitHard);
+    public static AudioClip Coin => Get(ref coin);
+    public static AudioClip PowerUp => Get(ref powerUp);
+    public static AudioClip GameOver => Get(ref gameOver);
+    public static AudioClip Tap => Get(ref tap);
+    public static AudioClip SwipeLane => Get(ref swipeLane);
+    public static AudioClip SwipeJump => Get(ref swipeJump);
+    public static AudioClip TitlePop => Get(ref titlePop);
+    public static AudioClip StartRun => Get(ref startRun);
+    /// <summary>The looping bubble ambience of the menus.</summary>
+    public static AudioClip Bubbles => Get(ref bubbles);
+    /// <summary>Calm menu music, found under <see cref="MenuMusicPath"/>.</summary>
+    public static AudioClip MenuMusic => Get(ref menuMusic);
+    /// <summary>Upbeat run music, found under <see cref="RunMusicPath"/>.</summary>
+    public static AudioClip RunMusic => Get(ref runMusic);
+
+    static AudioClip Get(ref AudioClip? slot)
+    {
+        if (slot == null) EnsureGenerated();
+        return slot!;
+    }
+
+    /// <summary>The run music is made last, so once it exists everything does.</summary>
+    public static bool IsGenerated => runMusic != null;
+
+    const int EffectSteps = 11;
+    const int TotalSteps = EffectSteps + Music.MenuSteps + Music.RunSteps;
+
+    /// <summary>Makes what is still missing, one piece or one music layer per step, yielding progress 0 … 1.</summary>
+    public static IEnumerable<float> GenerateSteps()
+    {
+        int step = 0;
+        foreach (var make in EffectMakers())
+        {
+            if (make()) yield return ++step / (float)TotalSteps;
+            else ++step;
+        }
+        if (menuMusic == null)
+            foreach (var _ in Music.Menu(c => menuMusic = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
+        else step += Music.MenuSteps;
+        if (runMusic == null)
+            foreach (var _ in Music.Run(c => runMusic = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
+    }
+
+    static IEnumerable<Func<bool>> EffectMakers()
+    {
+        yield return () => Make(ref obstacleHit, Effects.ObstacleHit);
+        yield return () => Make(ref obstacleHitHard, Effects.ObstacleHitHard);
+        yield return () => Make(ref coin, Effects.Coin);
+        yield return () => Make(ref powerUp, Effects.PowerUp);
+        yield return () => Make(ref gameOver, Effects.GameOver);
+        yield return () => Make(ref tap, Effects.Tap);
+        yield return () => Make(ref swipeLane, Effects.SwipeLane);
+        yield return () => Make(ref swipeJump, Effects.SwipeJump);
+        yield return () => Make(ref titlePop, Effects.TitlePop);
+        yield return () => Make(ref startRun, Effects.StartRun);
+        yield return () => Make(ref bubbles, Effects.Bubbles);
+    }
+
+    static bool Make(ref AudioClip? slot, Func<AudioClip> make)
+    {
+        if (slot != null) return false;
+        slot = make();
+        return true;
+    }
+
+    public static void EnsureGenerated()
+    {
+        if (IsGenerated) return;
+        foreach (var _ in GenerateSteps()) { }
+    }
+
+    /// <summary>Registers the music tracks under their resource paths.</summary>
+    public static void RegisterResources(ResourceRegistry resources)
+    {
+        resources.Register(MenuMusicPath, MenuMusic);
+        resources.Register(RunMusicPath, RunMusic);
+    }
+
+    /// <summary>The ten effects in the order of the game's sound-effect list, then the ambience.</summary>
+    public static IReadOnlyList<AudioClip> EffectClips => new[]
+    {
+        ObstacleHit, ObstacleHitHard, Coin, PowerUp, GameOver, Tap, SwipeLane, SwipeJump, TitlePop, StartRun, Bubbles,
+    };
+}

@@ -1,0 +1,44 @@
+using FinRush.Game.Art.Audio;
+using FinRush.Platform.Audio;
+
+namespace FinRush.Game.Scenes;
+
+public static partial class MainGameScene
+{
+    /// <summary>Designer values of the game's sound.</summary>
+    public const float BackgroundMusicVolume = 0.6f;
+    public const float SoundEffectsVolume = 0.8f;
+
+    static partial void BuildAudio(MainScene s)
+    {
+        // Normally made by the loading screen already; this only finishes what is left.
+        GameAudioLibrary.EnsureGenerated();
+        GameAudioLibrary.RegisterResources(s.World.Resources);
+
+        var node = new Node("Audio");
+        node.SetParent(s.Managers, false);
+        var manager = node.AddComponent<AudioManager>();
+        manager.obstacleCollision = GameAudioLibrary.ObstacleHit;
+        manager.obstacleCollision_2 = GameAudioLibrary.ObstacleHitHard;
+        manager.coinCollection = GameAudioLibrary.Coin;
+        manager.powerUpCollection = GameAudioLibrary.PowerUp;
+        manager.gameOver = GameAudioLibrary.GameOver;
+        manager.guiTap = GameAudioLibrary.Tap;
+        manager.swipeLR = GameAudioLibrary.SwipeLane;
+        manager.swipeUD = GameAudioLibrary.SwipeJump;
+        manager.scaleEffect = GameAudioLibrary.TitlePop;
+        manager.startGame = GameAudioLibrary.StartRun;
+        manager.backgroundMusicVolume = BackgroundMusicVolume;
+        manager.soundEffectsVolume = SoundEffectsVolume;
+
+        // The players belong on the main camera; when the camera is not built yet they stay on
+        // this node, which sounds the same (the mix is not positional).
+        var holder = s.MainCamera ?? node;
+        holder.AddComponent<AudioSource>();
+        holder.AddComponent<AudioSource>();
+        var bubbles = holder.AddComponent<AudioSource>();
+        bubbles.Clip = GameAudioLibrary.Bubbles;
+        bubbles.Loop = true;
+        manager.audioPlayers = holder;
+    }
+}

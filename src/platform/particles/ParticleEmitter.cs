@@ -1,0 +1,407 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using FinRush.Platform.Rendering;
+
+namespace FinRush.Platform.Particles;
+
+/// <summary>Where live particles are kept: moving with the emitter's node, or left where they were born.</summary>
+public enum SimulationSpace { Local, World }
+
+/// <summary>The volume particles are born in and the way they head off.</summary>
+public enum EmitterShape
+{
+    /// <summary>Anywhere inside a sphere of <c>radius</c>, heading outward.</summary>
+    Sphere,
+    /// <summary>On a disc of <c>radius</c> facing local +z, heading along +z spread by up to <c>angle</c> degrees.</summary>
+    Cone,
+    /// <summary>Anywhere inside a box of <c>boxSize</c>, heading along local +z.</summary>
+    Box,
+}
+
+/// <summary>A number drawn uniformly between two bounds.</summary>
+[Serializable]
+public struct FloatRange
+{
+    public float min, max;
+    public FloatRange(float value) { min = max = value; }
+    public FloatRange(float min, float max) { this.min = min; this.max = max; }
+    internal readonly float Draw(GameRandom rnd) => min == max ? min : rnd.Range(min, max);
+}
+
+/// <summary>A number of particles emitted at once, <see cref="time"/> seconds into each cycle.</summary>
+[Serializable]
+public struct ParticleBurst
+{
+    public float time;
+    public int count;
+    public ParticleBurst(float time, int count) { this.time = time; this.count = count; }
+}
+
+/// <summary>The colour (multiplied with the start colour) at a point of a particle's life, 0..1.</summary>
+[Serializable]
+public struct ColorKey
+{
+    public float time;
+    public Color color;
+    public ColorKey(float time, Color color) { this.time = time; this.color = color; }
+}
+
+/// <summary>One simulated particle; positions and velocities are in the emitter's simulation space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age, Lifetime;
+    public float StartSize;
+    /// <summary>Degrees about the view axis.</summary>
+    public float Rotation, AngularVelocity;
+    public Color StartColor;
+}
+
+/// <summary>What the renderer draws for a particle: a camera-facing quad.</summary>
+public struct RenderParticle
+{
+    public Vector3 Position;
+    public float Size;
+    public Color Color;
+    /// <summary>Degrees about the view axis.</summary>
+    public float Rotation;
+}
+
+/// <summary>
+/// A particle emitter: continuous rate and bursts within a (looping) cycle, random start values
+/// from the world's random source, colour and size over life, local or world simulation.
+/// It advances in Update by the frame time; a paused (or disabled) emitter does not advance.
+/// Storage is sized by <see cref="maxParticles"/>, so running it allocates nothing.
+/// </summary>
+public sealed class ParticleEmitter : Behaviour
+{
+    public bool looping = true;
+    /// <summary>Seconds of one emission cycle.</summary>
+    public float duration = 5f;
+    public bool playOnAwake = true;
+    /// <summary>Particles per second while emitting.</summary>
+    public float rateOverTime = 10f;
+    public ParticleBurst[] bursts = Array.Empty<ParticleBurst>();
+    public FloatRange startLifetime = new(5f);
+    public FloatRange startSpeed = new(5f);
+    public FloatRange startSize = new(1f);
+    public FloatRange startRotation = new(0f);
+    public FloatRange rotationSpeed = new(0f);
+    public Color startColor = Color.White;
+    /// <summary>Two or more keys in time order; empty keeps the start colour.</summary>
+    public ColorKey[] colorOverLifetime = Array.Empty<ColorKey>();
+    /// <summary>Size multiplier at birth and at death, linear in between.</summary>
+    public float sizeOverLifetimeStart = 1f, sizeOverLifetimeEnd = 1f;
+    public EmitterShape shape = EmitterShape.Cone;
+    public float radius = 1f;
+    /// <summary>Cone spread in degrees.</summary>
+    public float angle = 25f;
+    public Vector3 boxSize = Vector3.One;
+    /// <summary>Multiplies the world's gravity (9.81 down).</summary>
+    public float gravityModifier;
+    public SimulationSpace simulationSpace = SimulationSpace.Local;
+    public int maxParticles = 1000;
+    /// <summary>What each quad is drawn with (texture, blending); the renderer picks a default when unset.</summary>
+    public Material? material;
+
+    public const float Gravity = 9.81f;
+
+    Particle[] particles = Array.Empty<Particle>();
+    RenderParticle[] view = Array.Empty<RenderParticle>();
+    int count;
+    bool playing, paused, emitting;
+    float cycleTime, rateCarry;
+    // The render view is rebuilt when the particles or the node's placement changed.
+    bool viewDirty = true;
+    int viewTransformVersion = -1;
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        particles = Array.Empty<Particle>();
+        view = Array.Empty<RenderParticle>();
+        count = 0;
+        playing = paused = emitting = false;
+        cycleTime = rateCarry = 0f;
+        viewDirty = true;
+        viewTransformVersion = -1;
+    }
+
+    // ---------- state ----------
+    /// <summary>Started and not stopped, paused or finished (a finished emitter has no live particles left).</summary>
+    public bool IsPlaying => playing && !paused;
+    public bool IsPaused => paused;
+    /// <summary>Still making new particles (rate and bursts).</summary>
+    public bool IsEmitting => playing && emitting && !paused;
+    public int ParticleCount => count;
+    /// <summary>Seconds into the current emission cycle.</summary>
+    public float CycleTime => cycleTime;
+
+    /// <summary>Live particles in simulation space.</summary>
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    /// <summary>Live particles for drawing: world positions, current size, colour and rotation.</summary>
+    public ReadOnlySpan<RenderParticle> LiveParticles
+    {
+        get
+        {
+            RefreshView();
+            return view.AsSpan(0, count);
+        }
+    }
+
+    // ---------- control ----------
+    /// <summary>Starts emitting from the beginning of the cycle, or resumes a paused emitter.</summary>
+    public void Play()
+    {
+        if (paused)
+        {
+            paused = false;
+            if (playing) return;
+        }
+        if (playing) return;
+        playing = true;
+        emitting = true;
+        cycleTime = 0f;
+        rateCarry = 0f;
+    }
+
+    /// <summary>Freezes the emitter and its particles until <see cref="Play"/>.</summary>
+    public void Pause() => paused = true;
+
+    /// <summary>Stops emitting; the live particles go on until their lifetime ends.</summary>
+    public void Stop()
+    {
+        playing = false;
+        emitting = false;
+        paused = false;
+    }
+
+    /// <summary>Removes every live particle; emission goes on if playing.</summary>
+    public void Clear()
+    {
+        count = 0;
+        viewDirty = true;
+    }
+
+    /// <summary>Emits <paramref name="n"/> particles now, playing or not (up to <see cref="maxParticles"/>).</summary>
+    public void Emit(int n)
+    {
+        var rnd = (World ?? FinRush.Platform.World.CurrentOrNull)?.Random;
+        if (rnd == null || n <= 0) return;
+        EnsureCapacity();
+        for (int i = 0; i < n && count < particles.Length; i++) Spawn(rnd);
+        viewDirty = true;
+    }
+
+    protected override void Awake() => EnsureCapacity();
+
+    protected override void OnEnable()
+    {
+        Registry(World)?.Add(this);
+        if (playOnAwake && !playing && !paused) Play();
+    }
+
+    protected override void OnDisable() => Registry(World)?.Remove(this);
+
+    protected override void OnDestroy() => Registry(World)?.Remove(this);
+
+    protected override void Update()
+    {
+        var w = World;
+        if (w == null || paused) return;
+        Simulate(w.DeltaTime, w.Random);
+    }
+
+    /// <summary>Advances the emitter by <paramref name="dt"/> seconds (Update does this each frame).</summary>
+    public void Simulate(float dt)
+    {
+        var rnd = (World ?? FinRush.Platform.World.CurrentOrNull)?.Random;
+        if (rnd != null && !paused) Simulate(dt, rnd);
+    }
+
+    void Simulate(float dt, GameRandom rnd)
+    {
+        if (dt <= 0f) return;
+        EnsureCapacity();
+        if (count > 0)
+        {
+            var g = new Vector3(0f, -Gravity * gravityModifier, 0f);
+            if (simulationSpace == SimulationSpace.Local && gravityModifier != 0f) g = Node.InverseTransformDirection(g);
+            var gdt = g * dt;
+            for (int i = 0; i < count; i++)
+            {
+                ref var p = ref particles[i];
+                p.Age += dt;
+                if (p.Age >= p.Lifetime)
+                {
+                    particles[i] = particles[--count];
+                    i--;
+                    continue;
+                }
+                p.Velocity += gdt;
+                p.Position += p.Velocity * dt;
+                p.Rotation += p.AngularVelocity * dt;
+            }
+            viewDirty = true;
+        }
+
+        if (playing && emitting)
+        {
+            float from = cycleTime;
+            float to = cycleTime + dt;
+            float cycle = duration > 0f ? duration : 0f;
+            int guard = 0;
+            // Split the frame at cycle ends so every cycle gets its bursts.
+            while (cycle > 0f && to >= cycle && guard++ < 16)
+            {
+                EmitBursts(from, cycle, rnd);
+                if (!looping) { emitting = false; break; }
+                from = 0f;
+                to -= cycle;
+            }
+            if (emitting)
+            {
+                EmitBursts(from, to, rnd);
+                cycleTime = cycle > 0f ? Math.Min(to, cycle) : to;
+            }
+            else cycleTime = cycle;
+            if (emitting)
+            {
+                rateCarry += rateOverTime * dt;
+                int n = (int)rateCarry;
+                rateCarry -= n;
+                if (n > 0) Emit(n);
+            }
+        }
+
+        // A finished, non-looping emitter stops playing once its last particle is gone.
+        if (playing && !emitting && count == 0) playing = false;
+    }
+
+    void EmitBursts(float from, float to, GameRandom rnd)
+    {
+        var b = bursts;
+        for (int i = 0; i < b.Length; i++)
+            if (b[i].time >= from && b[i].time < to)
+            {
+                for (int k = 0; k < b[i].count && count < particles.Length; k++) Spawn(rnd);
+                viewDirty = true;
+            }
+    }
+
+    void EnsureCapacity()
+    {
+        int cap = Math.Max(0, maxParticles);
+        if (particles.Length == cap) return;
+        var p = new Particle[cap];
+        count = Math.Min(count, cap);
+        Array.Copy(particles, p, count);
+        particles = p;
+        view = new RenderParticle[cap];
+        viewDirty = true;
+    }
+
+    void Spawn(GameRandom rnd)
+    {
+        Vector3 pos, dir;
+        switch (shape)
+        {
+            case EmitterShape.Sphere:
+            {
+                dir = RandomDirection(rnd);
+                pos = dir * (radius * MathF.Cbrt(rnd.Value));
+                break;
+            }
+            case EmitterShape.Box:
+                pos = new Vector3(rnd.Range(-0.5f, 0.5f) * boxSize.X, rnd.Range(-0.5f, 0.5f) * boxSize.Y, rnd.Range(-0.5f, 0.5f) * boxSize.Z);
+                dir = Vector3.UnitZ;
+                break;
+            default:
+            {
+                // A point on the unit disc sets both where on the base and how far the heading leans out.
+                float a = rnd.Range(0f, 2f * MathF.PI), r = MathF.Sqrt(rnd.Value);
+                float dx = MathF.Cos(a) * r, dy = MathF.Sin(a) * r;
+                pos = new Vector3(dx * radius, dy * radius, 0f);
+                float spread = MathF.Tan(Math.Clamp(angle, 0f, 89f) * Mathf.Deg2Rad);
+                dir = Vector3.Normalize(new Vector3(dx * spread, dy * spread, 1f));
+                break;
+            }
+        }
+        float speed = startSpeed.Draw(rnd);
+        ref var p = ref particles[count++];
+        if (simulationSpace == SimulationSpace.World)
+        {
+            var node = Node;
+            p.Position = node.TransformPoint(pos);
+            p.Velocity = node.TransformDirection(dir) * speed;
+        }
+        else
+        {
+            p.Position = pos;
+            p.Velocity = dir * speed;
+        }
+        p.Age = 0f;
+        p.Lifetime = MathF.Max(1e-4f, startLifetime.Draw(rnd));
+        p.StartSize = startSize.Draw(rnd);
+        p.Rotation = startRotation.Draw(rnd);
+        p.AngularVelocity = rotationSpeed.Draw(rnd);
+        p.StartColor = startColor;
+    }
+
+    static Vector3 RandomDirection(GameRandom rnd)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var v = new Vector3(rnd.Range(-1f, 1f), rnd.Range(-1f, 1f), rnd.Range(-1f, 1f));
+            float l = v.LengthSquared();
+            if (l > 1e-4f && l <= 1f) return v / MathF.Sqrt(l);
+        }
+        return Vector3.UnitY;
+    }
+
+    void RefreshView()
+    {
+        int version = node?.TransformVersion ?? 0;
+        bool local = simulationSpace == SimulationSpace.Local;
+        if (!viewDirty && (!local || version == viewTransformVersion)) return;
+        viewDirty = false;
+        viewTransformVersion = version;
+        var m = local && node != null ? node.LocalToWorld : Matrix4x4.Identity;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var p = ref particles[i];
+            float life = p.Age / p.Lifetime;
+            ref var v = ref view[i];
+            v.Position = local ? Vector3.Transform(p.Position, m) : p.Position;
+            v.Size = p.StartSize * (sizeOverLifetimeStart + (sizeOverLifetimeEnd - sizeOverLifetimeStart) * life);
+            v.Color = colorOverLifetime.Length == 0 ? p.StartColor : p.StartColor * ColorAt(life);
+            v.Rotation = p.Rotation;
+        }
+    }
+
+    /// <summary>The colour-over-life key colour at <paramref name="life"/> (0..1).</summary>
+    public Color ColorAt(float life)
+    {
+        var k = colorOverLifetime;
+        if (k.Length == 0) return Color.White;
+        if (life <= k[0].time) return k[0].color;
+        for (int i = 1; i < k.Length; i++)
+        {
+            if (life > k[i].time) continue;
+            float span = k[i].time - k[i - 1].time;
+            float u = span <= 0f ? 1f : (life - k[i - 1].time) / span;
+            return Color.LerpUnclamped(k[i - 1].color, k[i].color, u);
+        }
+        return k[^1].color;
+    }
+
+    // ---------- what the renderer walks ----------
+    static readonly ConditionalWeakTable<World, List<ParticleEmitter>> live = new();
+
+    static List<ParticleEmitter>? Registry(World? w) => w == null ? null : live.GetValue(w, static _ => new List<ParticleEmitter>());
+
+    /// <summary>The enabled emitters on active nodes of a world, for the renderer.</summary>
+    public static IReadOnlyList<ParticleEmitter> LiveEmitters(World world) => Registry(world)!;
+}

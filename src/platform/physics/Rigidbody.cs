@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace FinRush.Platform.Physics;
+
+/// <summary>
+/// A body that moves its node. A dynamic body is integrated every physics step (gravity, forces,
+/// drag, velocity), pushed out of solid colliders the shortest way and loses the velocity into the
+/// surface. A kinematic body is moved only by code; it still raises trigger events.
+/// Its colliders are those on its node and below that have no body of their own.
+/// </summary>
+/// <remarks>
+/// Torques act on a unit inertia per unit of mass: the body spins up by torque / mass.
+/// </remarks>
+public sealed class Rigidbody : Component
+{
+    /// <summary>World-space linear velocity, units per second.</summary>
+    public Vector3 velocity;
+    /// <summary>World-space angular velocity, radians per second.</summary>
+    public Vector3 angularVelocity;
+    public bool isKinematic;
+    public bool useGravity = true;
+    public float mass = 1f;
+    /// <summary>Linear damping per second.</summary>
+    public float drag;
+    /// <summary>Angular damping per second.</summary>
+    public float angularDrag;
+    /// <summary>When set, physics never turns the body.</summary>
+    public bool freezeRotation;
+
+    [NonCopied] internal PhysicsWorld? registeredIn;
+    internal int slot = -1;
+    internal Vector3 pendingAcceleration, pendingAngularAcceleration;
+    /// <summary>Velocity after integration, before contacts took their share: what an impact reports.</summary>
+    internal Vector3 stepVelocity;
+
+    float SafeMass => mass > 1e-7f ? mass : 1e-7f;
+
+    public Vector3 position { get => Node.Position; set => Node.Position = value; }
+    public Quaternion rotation { get => Node.Rotation; set => Node.Rotation = value; }
+
+    /// <summary>Teleports the body (kinematic movers and resets).</summary>
+    public void MovePosition(Vector3 p) => Node.Position = p;
+    public void MoveRotation(Quaternion q) => Node.Rotation = q;
+
+    /// <summary>Pushes the body; ignored while kinematic.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingAcceleration += force / SafeMass; break;
+            case ForceMode.Acceleration: pendingAcceleration += force; break;
+            case ForceMode.Impulse: velocity += force / SafeMass; break;
+            case ForceMode.VelocityChange: velocity += force; break;
+        }
+    }
+
+    /// <summary><see cref="AddForce"/> with the force given in the body's own frame.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Node.TransformDirection(force), mode);
+
+    /// <summary>Spins the body with a world-space torque; ignored while kinematic.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: pendingAngularAcceleration += torque / SafeMass; break;
+            case ForceMode.Acceleration: pendingAngularAcceleration += torque; break;
+            case ForceMode.Impulse: angularVelocity += torque / SafeMass; break;
+            case ForceMode.VelocityChange: angularVelocity += torque; break;
+        }
+    }
+
+    /// <summary><see cref="AddTorque"/> with the torque given in the body's own frame.</summary>
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Node.TransformDirection(torque), mode);
+
+    /// <summary>The velocity expressed in the body's own frame (x right, y up, z forward of the node).</summary>
+    public Vector3 GetRelativeVelocity() => Node.InverseTransformDirection(velocity);
+    /// <summary>Sets the velocity from a vector in the body's own frame.</summary>
+    public void SetRelativeVelocity(Vector3 local) => velocity = Node.TransformDirection(local);
+    /// <summary>World direction into the body's frame (rotation only).</summary>
+    public Vector3 InverseTransformDirection(Vector3 direction) => Node.InverseTransformDirection(direction);
+    /// <summary>Body-frame direction into world space (rotation only).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Node.TransformDirection(direction);
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        registeredIn = null; slot = -1;
+        pendingAcceleration = pendingAngularAcceleration = stepVelocity = Vector3.Zero;
+    }
+
+    internal override void OnEnterWorld(World w) => w.Physics.Register(this);
+    internal override void OnLeaveWorld(World w) => w.Physics.Unregister(this);
+
+    /// <summary>One step of motion for a dynamic body.</summary>
+    internal void Integrate(float dt, Vector3 gravity)
+    {
+        var acc = pendingAcceleration;
+        if (useGravity) acc += gravity;
+        pendingAcceleration = Vector3.Zero;
+        velocity += acc * dt;
+        if (drag > 0f) velocity *= MathF.Max(0f, 1f - drag * dt);
+
+        if (freezeRotation) angularVelocity = Vector3.Zero;
+        else
+        {
+            angularVelocity += pendingAngularAcceleration * dt;
+            if (angularDrag > 0f) angularVelocity *= MathF.Max(0f, 1f - angularDrag * dt);
+        }
+        pendingAngularAcceleration = Vector3.Zero;
+
+        var n = Node;
+        if (velocity != Vector3.Zero) n.Position += velocity * dt;
+        float w = angularVelocity.Length();
+        if (w > 1e-9f)
+            n.Rotation = Quaternion.Concatenate(n.Rotation, Quaternion.CreateFromAxisAngle(angularVelocity / w, w * dt));
+    }
+
+    /// <summary>Kinematic steps forget forces so they do not burst out later.</summary>
+    internal void DropPending() { pendingAcceleration = Vector3.Zero; pendingAngularAcceleration = Vector3.Zero; }
+}

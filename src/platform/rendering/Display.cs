@@ -1,0 +1,52 @@
+namespace FinRush.Platform.Rendering;
+
+/// <summary>
+/// The screen as the game sees it: the native size (on the desktop, the 9:16 area of the window),
+/// the render resolution the game chose, dots per inch, and a full-screen cover colour that
+/// screen fades set. Headless it is a 540 × 960 screen at 96 dpi unless a test sets it.
+/// </summary>
+public sealed class DisplaySettings
+{
+    public int NativeWidth { get; private set; } = 540;
+    public int NativeHeight { get; private set; } = 960;
+    public float Dpi { get; private set; } = 96f;
+    /// <summary>Render resolution: what the game draws at and what screen positions are measured in.</summary>
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool FullScreen { get; private set; }
+    /// <summary>True once the game chose a resolution; until then the render size follows the native size.</summary>
+    public bool ResolutionChosen { get; private set; }
+    /// <summary>Drawn over the whole frame, interface included (alpha 0: nothing). Screen fades animate it.</summary>
+    public Color Cover = Color.Clear;
+
+    /// <summary>Called by a backend (or a test) when the screen's size is known or changes.</summary>
+    public void SetNative(int width, int height, float dpi)
+    {
+        NativeWidth = Math.Max(1, width);
+        NativeHeight = Math.Max(1, height);
+        if (dpi > 0f) Dpi = dpi;
+        if (!ResolutionChosen) { Width = NativeWidth; Height = NativeHeight; }
+    }
+
+    /// <summary>The game's choice of render resolution. On the desktop the window keeps its own size and mode; the frame is scaled into it.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Resolution {width}×{height} is not a size.");
+        Width = width; Height = height; FullScreen = fullScreen; ResolutionChosen = true;
+    }
+
+    /// <summary>Forgets a chosen resolution: the render size follows the native size again.</summary>
+    public void ResetResolution() { ResolutionChosen = false; Width = NativeWidth; Height = NativeHeight; }
+}
+
+/// <summary>The running world's screen, for game code.</summary>
+public static class Screen
+{
+    static DisplaySettings D => World.Current.Display;
+    public static int Width => D.Width;
+    public static int Height => D.Height;
+    public static int NativeWidth => D.NativeWidth;
+    public static int NativeHeight => D.NativeHeight;
+    public static float Dpi => D.Dpi;
+    public static void SetResolution(int width, int height, bool fullScreen) => D.SetResolution(width, height, fullScreen);
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace FinRush.Platform.Rendering;
+
+/// <summary>
+/// Projects its material's "_ShadowTex" (tinted by the material colour, tiled and offset as the
+/// material says) along its node's +z onto the lit surfaces inside its frustum, brightening them
+/// (caustic light). Surfaces on <see cref="ignoreLayers"/> are left alone.
+/// </summary>
+public sealed class Projector : Behaviour, ILiveItem
+{
+    public Material? material;
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float fieldOfView = 60f;
+    public float aspectRatio = 1f;
+    public float nearClipPlane = 0.1f;
+    public float farClipPlane = 100f;
+    public bool orthographic;
+    public float orthographicSize = 10f;
+    /// <summary>Layer mask of surfaces the projection skips.</summary>
+    public int ignoreLayers;
+
+    int liveIndex = -1;
+    int ILiveItem.LiveIndex { get => liveIndex; set => liveIndex = value; }
+
+    protected override void OnEnable() { if (World is { } w) w.Rendering.Projectors.Add(this); }
+    protected override void OnDisable() { if (World is { } w) w.Rendering.Projectors.Remove(this); }
+    internal override void ResetCopiedState() { base.ResetCopiedState(); liveIndex = -1; }
+
+    /// <summary>World to projector clip space (row-vector matrix): x, y, z in −w..w inside the frustum.</summary>
+    public Matrix4x4 ViewProjection
+    {
+        get
+        {
+            var proj = orthographic
+                ? Camera.Orthographic(orthographicSize, aspectRatio, nearClipPlane, farClipPlane)
+                : Camera.Perspective(fieldOfView, aspectRatio, nearClipPlane, farClipPlane);
+            return Camera.ViewMatrixOf(Node) * proj;
+        }
+    }
+
+    /// <summary>Whether a world point lies inside the projection frustum.</summary>
+    public bool Covers(Vector3 world)
+    {
+        var c = Vector4.Transform(new Vector4(world, 1f), ViewProjection);
+        if (c.W <= 0f) return false;
+        return MathF.Abs(c.X) <= c.W && MathF.Abs(c.Y) <= c.W && MathF.Abs(c.Z) <= c.W;
+    }
+}

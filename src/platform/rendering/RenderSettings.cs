@@ -1,0 +1,26 @@
+namespace FinRush.Platform.Rendering;
+
+public enum FogMode { Exponential, ExponentialSquared }
+
+/// <summary>Scene-wide lighting and fog of a world.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Light that reaches every lit surface regardless of its facing.</summary>
+    public Color ambientLight = new(0.4f, 0.4f, 0.42f);
+    public bool fog;
+    public Color fogColor = new(0.5f, 0.5f, 0.5f);
+    /// <summary>Exponential fog density per world unit.</summary>
+    public float fogDensity = 0.01f;
+    public FogMode fogMode = FogMode.Exponential;
+
+    /// <summary>The running world's settings.</summary>
+    public static RenderSettings Current => World.Current.RenderSettings;
+
+    /// <summary>Fraction of a surface's own colour left after <paramref name="distance"/> of fog (1 with fog off).</summary>
+    public float FogFactor(float distance)
+    {
+        if (!fog) return 1f;
+        float d = fogDensity * MathF.Max(0f, distance);
+        return fogMode == FogMode.Exponential ? MathF.Exp(-d) : MathF.Exp(-d * d);
+    }
+}

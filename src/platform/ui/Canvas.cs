@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace FinRush.Platform.UI;
+
+/// <summary>
+/// The root of an interface layer. Its children are laid out in a reference space (720 × 1280
+/// portrait by default, lower-left origin, y up) which is scaled uniformly to fit the screen and
+/// centred, leaving bars on the longer side. Canvases draw and catch the pointer in
+/// <see cref="sortOrder"/> order, higher on top. A canvas inside another canvas's tree is drawn
+/// as a canvas of its own, filling the screen, not as part of its parent.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public float referenceWidth = 720f;
+    public float referenceHeight = 1280f;
+    public int sortOrder;
+
+    [NonCopied] internal int registration;
+
+    protected override void OnEnable() => World?.UI.Register(this);
+    protected override void OnDisable() => World?.UI.Unregister(this);
+
+    // The event system runs from the first canvas update of the frame (queries run it earlier if asked).
+    protected override void Update() => World?.UI.Events.EnsureProcessed();
+
+    Vector2 Screen => World?.UI.ScreenSize ?? new Vector2(referenceWidth, referenceHeight);
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor => ScaleFor(Screen);
+
+    float ScaleFor(Vector2 screen)
+    {
+        if (referenceWidth <= 0 || referenceHeight <= 0) return 1f;
+        return MathF.Min(screen.X / referenceWidth, screen.Y / referenceHeight);
+    }
+
+    /// <summary>Where the canvas's lower-left corner lies on the screen (pixels, y up).</summary>
+    public Vector2 ScreenOffset
+    {
+        get
+        {
+            var screen = Screen;
+            float s = ScaleFor(screen);
+            return new Vector2((screen.X - referenceWidth * s) * 0.5f, (screen.Y - referenceHeight * s) * 0.5f);
+        }
+    }
+
+    /// <summary>Canvas units to screen pixels (y up).</summary>
+    public Matrix3x2 CanvasToScreen
+    {
+        get
+        {
+            float s = ScaleFactor;
+            var o = ScreenOffset;
+            return new Matrix3x2(s, 0, 0, s, o.X, o.Y);
+        }
+    }
+
+    /// <summary>The canvas area on the screen (pixels, y up); outside it are the bars.</summary>
+    public RectF ScreenRect
+    {
+        get { float s = ScaleFactor; var o = ScreenOffset; return new RectF(o.X, o.Y, referenceWidth * s, referenceHeight * s); }
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => (screen - ScreenOffset) / ScaleFactor;
+    public Vector2 CanvasToScreenPoint(Vector2 canvas) => canvas * ScaleFactor + ScreenOffset;
+
+    internal UIFrame RootFrame => new() { Rect = new RectF(0, 0, referenceWidth, referenceHeight), ToCanvas = Matrix3x2.Identity };
+}
+
+/// <summary>
+/// Fades a whole subtree and switches its pointer handling: alpha multiplies down the tree,
+/// <see cref="blocksRaycasts"/> false lets the pointer pass through to what lies below,
+/// <see cref="interactable"/> false greys out and disables the widgets beneath.
+/// </summary>
+public sealed class UICanvasGroup : Behaviour
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    /// <summary>Ignore the groups above this one.</summary>
+    public bool ignoreParentGroups;
+}
+
+/// <summary>Clips the drawing and the pointer of everything below to this node's rectangle (axis-aligned on screen).</summary>
+public sealed class UIRectMask : Behaviour, IUIClipper
+{
+    bool IUIClipper.ClipsChildren => IsActiveAndEnabled;
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace FinRush.Platform.UI;
+
+/// <summary>
+/// A widget the pointer can press: tracks hover and press, tints its target graphic by state
+/// (normal, highlighted, pressed, disabled) and ignores the pointer while not interactable,
+/// or while a canvas group above it is not interactable.
+/// </summary>
+public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public bool interactable = true;
+    /// <summary>The graphic tinted by state; the graphic on the same node when left empty.</summary>
+    public UIGraphic? targetGraphic;
+    public Color normalColor = Color.White;
+    public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    bool hovered, pressed;
+
+    public bool IsHovered => hovered;
+    public bool IsPressed => pressed;
+
+    /// <summary>Own switch and every canvas group above.</summary>
+    public bool IsInteractable
+    {
+        get
+        {
+            if (!interactable) return false;
+            for (var n = node; n != null; n = n.parent)
+            {
+                var g = n.GetComponent<UICanvasGroup>();
+                if (g == null || !g.Enabled) continue;
+                if (!g.interactable) return false;
+                if (g.ignoreParentGroups) break;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The tint the target graphic is drawn with now.</summary>
+    public Color CurrentTint =>
+        !IsInteractable ? disabledColor : pressed && hovered ? pressedColor : hovered || pressed ? highlightedColor : normalColor;
+
+    protected override void Awake() => LinkGraphic();
+    protected override void OnEnable() => LinkGraphic();
+    protected override void OnDisable() { hovered = false; pressed = false; }
+
+    internal void LinkGraphic()
+    {
+        targetGraphic ??= node!.GetComponent<UIGraphic>();
+        if (targetGraphic != null) targetGraphic.tintSource = this;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e) { hovered = true; }
+    public virtual void OnPointerExit(PointerEventData e) { hovered = false; }
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (!IsInteractable) return;
+        pressed = true;
+    }
+
+    public virtual void OnPointerUp(PointerEventData e) { pressed = false; }
+}
+
+/// <summary>A push button: <see cref="onClick"/> after a press and release on it, plus pointer down/up/enter/exit events.</summary>
+public sealed class UIButton : UISelectable, IPointerClickHandler
+{
+    public UIEvent onClick = new();
+    public UIEvent onPointerDown = new();
+    public UIEvent onPointerUp = new();
+    public UIEvent onPointerEnter = new();
+    public UIEvent onPointerExit = new();
+    /// <summary>The button Enter presses while it is the topmost visible default button.</summary>
+    public bool isDefault;
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (IsInteractable) onPointerDown.Invoke();
+    }
+
+    public override void OnPointerUp(PointerEventData e)
+    {
+        bool was = IsPressed;
+        base.OnPointerUp(e);
+        if (was) onPointerUp.Invoke();
+    }
+
+    public override void OnPointerEnter(PointerEventData e) { base.OnPointerEnter(e); if (IsInteractable) onPointerEnter.Invoke(); }
+    public override void OnPointerExit(PointerEventData e) { base.OnPointerExit(e); if (IsInteractable) onPointerExit.Invoke(); }
+
+    public void OnPointerClick(PointerEventData e) => Press();
+
+    /// <summary>Clicks the button from code (the submit key does this); nothing while not interactable.</summary>
+    public void Press()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable) return;
+        onClick.Invoke();
+    }
+}
+
+/// <summary>An on/off switch flipped by a click; its <see cref="graphic"/> shows only while it is on.</summary>
+public sealed class UIToggle : UISelectable, IPointerClickHandler
+{
+    /// <summary>The check mark: drawn only while the toggle is on.</summary>
+    public UIGraphic? graphic;
+    public UIEvent<bool> onValueChanged = new();
+    bool isOn = true;
+
+    /// <summary>The state; setting a different value raises <see cref="onValueChanged"/>.</summary>
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            LinkCheck();
+            onValueChanged.Invoke(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) { isOn = value; LinkCheck(); }
+
+    protected override void Awake() { base.Awake(); LinkCheck(); }
+    protected override void OnEnable() { base.OnEnable(); LinkCheck(); }
+
+    void LinkCheck() { if (graphic != null) graphic.toggleSource = this; }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable) return;
+        IsOn = !IsOn;
+    }
+}
+
+public enum UISliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+/// <summary>
+/// A value between <see cref="minValue"/> and <see cref="maxValue"/> shown by a fill rectangle
+/// (its anchors follow the value) and an optional handle; dragging on it sets the value.
+/// </summary>
+public sealed class UISlider : UISelectable, IDragHandler, IUILayoutHook
+{
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+    public UISliderDirection direction = UISliderDirection.LeftToRight;
+    /// <summary>Stretched from the start to the value inside its parent.</summary>
+    public UIRect? fillRect;
+    /// <summary>Placed at the value inside its parent.</summary>
+    public UIRect? handleRect;
+    public UIEvent<float> onValueChanged = new();
+    float value;
+
+    /// <summary>The value, clamped (and rounded with <see cref="wholeNumbers"/>); a change raises <see cref="onValueChanged"/>.</summary>
+    public float Value
+    {
+        get => value;
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    /// <summary>The value as a fraction of the range.</summary>
+    public float NormalizedValue
+    {
+        get => maxValue == minValue ? 0f : Math.Clamp((value - minValue) / (maxValue - minValue), 0f, 1f);
+        set => Value = minValue + (maxValue - minValue) * value;
+    }
+
+    void Set(float v, bool notify)
+    {
+        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        v = Math.Clamp(v, lo, hi);
+        if (wholeNumbers) v = MathF.Round(v);
+        if (v == value) return;
+        value = v;
+        UpdateVisuals();
+        if (notify) onValueChanged.Invoke(v);
+    }
+
+    bool Vertical => direction is UISliderDirection.BottomToTop or UISliderDirection.TopToBottom;
+    bool Reversed => direction is UISliderDirection.RightToLeft or UISliderDirection.TopToBottom;
+
+    /// <summary>Moves the fill and handle anchors to the value (also done before every layout).</summary>
+    public void UpdateVisuals()
+    {
+        float t = NormalizedValue;
+        int axis = Vertical ? 1 : 0;
+        if (fillRect != null)
+        {
+            var min = fillRect.anchorMin; var max = fillRect.anchorMax;
+            if (Reversed) { Set(ref min, axis, 1f - t); Set(ref max, axis, 1f); }
+            else { Set(ref min, axis, 0f); Set(ref max, axis, t); }
+            fillRect.anchorMin = min; fillRect.anchorMax = max;
+        }
+        if (handleRect != null)
+        {
+            float p = Reversed ? 1f - t : t;
+            var min = handleRect.anchorMin; var max = handleRect.anchorMax;
+            Set(ref min, axis, p); Set(ref max, axis, p);
+            handleRect.anchorMin = min; handleRect.anchorMax = max;
+        }
+    }
+
+    static void Set(ref Vector2 v, int axis, float x) { if (axis == 0) v.X = x; else v.Y = x; }
+
+    void IUILayoutHook.OnLayout(in UIFrame frame) => UpdateVisuals();
+
+    // ---------- pointer ----------
+    public bool UseDragThreshold => false;
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (IsInteractable) SetFromPointer(e.Position);
+    }
+
+    public void OnBeginDrag(PointerEventData e) { }
+    public void OnDrag(PointerEventData e) { if (IsInteractable && IsPressed) SetFromPointer(e.Position); }
+    public void OnEndDrag(PointerEventData e) { }
+
+    void SetFromPointer(Vector2 screen)
+    {
+        // The track is the fill's (or the handle's) parent rectangle, else the slider's own.
+        var track = (fillRect?.Node.Parent ?? handleRect?.Node.Parent)?.GetComponent<UIRect>() ?? node!.GetComponent<UIRect>();
+        if (track == null || !track.ScreenPointToLocal(screen, out var local)) return;
+        var r = track.Rect;
+        float t = Vertical ? (r.Height > 0 ? (local.Y - r.Y) / r.Height : 0f) : (r.Width > 0 ? (local.X - r.X) / r.Width : 0f);
+        t = Math.Clamp(t, 0f, 1f);
+        if (Reversed) t = 1f - t;
+        NormalizedValue = t;
+    }
+}
