@@ -1,3 +1,5 @@
+using FinRush.Platform.Rendering;
+
 namespace FinRush.Game.Course;
 
 /// <summary>
@@ -287,7 +289,7 @@ public class InfiniteObjectManager : Behaviour
     }
 
     /// <summary>Size of the world bounds of the renderer on the template's root node.</summary>
-    static Vector3 RendererSize(InfiniteObject template) => Vector3.Zero;
+    static Vector3 RendererSize(InfiniteObject template) => template.Node.GetComponent<Renderer>()?.Bounds.Size ?? Vector3.Zero;
 
     // ---- figures for tests and run statistics ----
 

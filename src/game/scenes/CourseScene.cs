@@ -1,3 +1,4 @@
+using FinRush.Game.Art.Course;
 using FinRush.Game.Course;
 
 namespace FinRush.Game.Scenes;
@@ -44,11 +45,12 @@ public static partial class MainGameScene
         manager.obstacleParent = obstacleHolder;
         manager.coinParent = coinHolder;
         manager.powerUpParent = powerUpHolder;
-        manager.platforms = CoursePlatforms();
-        manager.scenes = CourseScenery(manager.platforms);
-        manager.obstacles = CourseObstacles(manager.platforms);
-        manager.coins = CourseCoins(manager.platforms);
-        manager.powerUps = CoursePowerUps();
+        var art = new CourseArt(CourseSlotDistance);
+        manager.platforms = CoursePlatforms(art);
+        manager.scenes = CourseScenery(art, manager.platforms);
+        manager.obstacles = CourseObstacles(art, manager.platforms);
+        manager.coins = CourseCoins(art, manager.platforms);
+        manager.powerUps = CoursePowerUps(art, SessionTables(s));
         manager.startupObjects = CourseStartupObjects(manager.platforms, manager.scenes);
     }
 
@@ -58,7 +60,7 @@ public static partial class MainGameScene
     // 500, sand and long reef taking turns up to 900, the first coral arch with a long reef, then
     // all four from 1000. No platform follows itself, so each opening stretch already
     // packs its platforms as densely as any later mix can: the pools reach their size early.
-    static InfiniteObject[] CoursePlatforms()
+    static InfiniteObject[] CoursePlatforms(CourseArt art)
     {
         var sandLane = CoursePlatform("Sand Lane", 40f, obstacles: 2, coins: 2, powers: 1, lanes: LaneMask.All,
             weight: new DistanceValueList(new DistanceValue(0, 3f, 900, 3f, true), new DistanceValue(900, 0f, 1000, 0f, true), DistanceValue.Open(1000, 3f)));
@@ -75,6 +77,11 @@ public static partial class MainGameScene
         NotSoon(kelpChannel, kelpChannel, 0);
         // Seven others in between: never two arches on screen at once.
         NotSoon(coralArch, coralArch, 7);
+
+        art.DressPlatform(sandLane.Node, sandLane.overrideSize, CourseArt.PlatformLook.Sand, seed: 11);
+        art.DressPlatform(longReef.Node, longReef.overrideSize, CourseArt.PlatformLook.Reef, seed: 12);
+        art.DressPlatform(kelpChannel.Node, kelpChannel.overrideSize, CourseArt.PlatformLook.Kelp, seed: 13);
+        art.DressPlatform(coralArch.Node, coralArch.overrideSize, CourseArt.PlatformLook.Arch, seed: 14);
         return new InfiniteObject[] { sandLane, longReef, kelpChannel, coralArch };
     }
 
@@ -105,7 +112,7 @@ public static partial class MainGameScene
 
     // Each platform is named by the scenery of its own length: both chains advance by their own
     // lengths, so pairing them keeps the scenery level with the platforms for the whole run.
-    static InfiniteObject[] CourseScenery(InfiniteObject[] platforms)
+    static InfiniteObject[] CourseScenery(CourseArt art, InfiniteObject[] platforms)
     {
         var reefWalls = CourseSegment("Reef Walls", 40f, 1f, platforms[SandLane], platforms[KelpChannel]);
         var rockGarden = CourseSegment("Rock Garden", 40f, 1f, platforms[SandLane], platforms[KelpChannel]);
@@ -115,6 +122,11 @@ public static partial class MainGameScene
         NotSoon(reefWalls, reefWalls, 0);
         NotSoon(rockGarden, rockGarden, 0);
 
+
+        art.DressScenery(reefWalls.Node, 40f, CourseArt.SceneryLook.ReefWalls, seed: 21, GameLayers.Wall);
+        art.DressScenery(rockGarden.Node, 40f, CourseArt.SceneryLook.Rocks, seed: 22, GameLayers.Wall);
+        art.DressScenery(kelpForest.Node, 60f, CourseArt.SceneryLook.Kelp, seed: 23, GameLayers.Wall);
+        art.DressScenery(archWalls.Node, 50f, CourseArt.SceneryLook.CoralArch, seed: 24, GameLayers.Wall);
         return new InfiniteObject[] { reefWalls, rockGarden, kelpForest, archWalls };
     }
 
@@ -133,21 +145,27 @@ public static partial class MainGameScene
 
     // Each platform design has its own obstacle; diamonds go everywhere but under the arch, which
     // holds the key.
-    static InfiniteObject[] CourseObstacles(InfiniteObject[] platforms)
+    static InfiniteObject[] CourseObstacles(CourseArt art, InfiniteObject[] platforms)
     {
         var rock = CourseCollidable("Rock Block", ObjectType.Obstacle, LaneMask.All, 0.6f, GameLayers.Obstacle, 1f, OnlyOn(platforms[SandLane]));
         var kelpBar = CourseCollidable("Kelp Bar", ObjectType.Obstacle, LaneMask.All, 1.6f, GameLayers.Obstacle, 1f, OnlyOn(platforms[LongReef]));
         var urchin = CourseCollidable("Urchin", ObjectType.Obstacle, LaneMask.Left | LaneMask.Right, 0.4f, GameLayers.Obstacle, 1f, OnlyOn(platforms[KelpChannel]));
         var spike = CourseCollidable("Coral Spike", ObjectType.Obstacle, LaneMask.Center, 0.8f, GameLayers.Obstacle, 1f, OnlyOn(platforms[CoralArch]));
+        art.DressCollidable(rock.Node, CourseArt.CollidableLook.Rock, 31, Color.White);
+        art.DressCollidable(kelpBar.Node, CourseArt.CollidableLook.KelpBar, 32, Color.White);
+        art.DressCollidable(urchin.Node, CourseArt.CollidableLook.Urchin, 33, Color.White);
+        art.DressCollidable(spike.Node, CourseArt.CollidableLook.CoralSpike, 34, Color.White);
         return new InfiniteObject[] { rock, kelpBar, urchin, spike };
     }
 
-    static InfiniteObject[] CourseCoins(InfiniteObject[] platforms)
+    static InfiniteObject[] CourseCoins(CourseArt art, InfiniteObject[] platforms)
     {
         var diamondRules = new CollidableAppearanceRules();
         diamondRules.avoidPlatforms.Add(new PlatformPlacementRule(platforms[CoralArch], false));
         var diamond = CourseCollidable("Diamond", ObjectType.Coin, LaneMask.All, 0.8f, GameLayers.Coin, 10f, diamondRules);
         var key = CourseCollidable("Key", ObjectType.Coin, LaneMask.Center, 0.8f, GameLayers.Coin, 1f, OnlyOn(platforms[CoralArch]));
+        art.DressCollidable(diamond.Node, CourseArt.CollidableLook.Diamond, 41, Color.White);
+        art.DressCollidable(key.Node, CourseArt.CollidableLook.Key, 42, Color.White);
         return new InfiniteObject[] { diamond, key };
     }
 
@@ -158,7 +176,7 @@ public static partial class MainGameScene
         return rules;
     }
 
-    static InfiniteObject[] CoursePowerUps()
+    static InfiniteObject[] CoursePowerUps(CourseArt art, StaticData tables)
     {
         var list = new List<InfiniteObject>();
         foreach (var type in new[] { PowerUpTypes.DoubleCoin, PowerUpTypes.CoinMagnet, PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease })
@@ -167,6 +185,8 @@ public static partial class MainGameScene
             var pickup = CourseCollidable(type + " Pickup", ObjectType.PowerUp, LaneMask.All, 1f, GameLayers.Coin, 1f, rules);
             // Counted over power-ups: three others in between.
             NotSoon(pickup, pickup, 3);
+            var tint = (int)type < tables.powerUpColor.Length ? tables.powerUpColor[(int)type] : Color.White;
+            art.DressCollidable(pickup.Node, CourseArt.CollidableLook.PowerUp, 50 + (int)type, tint);
             list.Add(pickup);
         }
         return list.ToArray();
