@@ -34,6 +34,8 @@ public class InfiniteObjectManager : Behaviour
 
     protected override void Awake() { instance = this; }
 
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     /// <summary>False until <see cref="Init"/> has built the pools; stays false for a catalogue with missing components.</summary>
     public bool IsInitialised { get; private set; }
 
