@@ -5,7 +5,7 @@ public static class CourseStatistics
 {
     /// <summary>
     /// Name/value pairs: "courseDistanceMoved", "coursePlatformDistance", "courseSceneryDistance",
-    /// "coursePlatformsAhead" (distance from the fish's z to the front of the course), and the pooled
+    /// "courseAhead" (distance from the fish's z to the front of the course), and the pooled
     /// copies per kind ("poolPlatforms", "poolScenery", "poolObstacles", "poolCoins", "poolPowerUps",
     /// "poolTotal"). Empty while no course runs.
     /// </summary>
@@ -20,7 +20,7 @@ public static class CourseStatistics
         list.Add(new("courseDistanceMoved", Math.Round(moved, 3)));
         list.Add(new("coursePlatformDistance", history.GetTotalDistance(false)));
         list.Add(new("courseSceneryDistance", history.GetTotalDistance(true)));
-        list.Add(new("coursePlatformsAhead", Math.Round(history.GetTotalDistance(false) - moved, 3)));
+        list.Add(new("courseAhead", Math.Round(history.GetTotalDistance(false) - moved, 3)));
         int total = 0;
         foreach (var (name, type) in new[] { ("poolPlatforms", ObjectType.Platform), ("poolScenery", ObjectType.Scene),
                      ("poolObstacles", ObjectType.Obstacle), ("poolCoins", ObjectType.Coin), ("poolPowerUps", ObjectType.PowerUp) })
