@@ -17,6 +17,9 @@ public sealed class DesktopHostOptions
     public bool VSync = true;
     /// <summary>Frame-rate cap (0: none beyond vertical sync).</summary>
     public int TargetFps;
+    /// <summary>When set, every frame advances the game by this much, whatever the wall clock says
+    /// (runs with a frame limit: the same frames show the same moment of play).</summary>
+    public float? FixedFrameTime;
 }
 
 /// <summary>
@@ -131,7 +134,7 @@ public sealed class DesktopHost : IDisposable
             World.MakeCurrent();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            World.Step(frames == 0 ? 1f / 60f : dt);
+            World.Step(options.FixedFrameTime ?? (frames == 0 ? 1f / 60f : dt));
             long p0 = Stopwatch.GetTimestamp();
             Present();
             if (World.FrameCount > Stats.WarmupFrames) PresentMsTotal += (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
