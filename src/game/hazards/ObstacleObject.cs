@@ -5,4 +5,7 @@ public class ObstacleObject : Behaviour
 {
     /// <summary>Jumped over (true) or dived under (false).</summary>
     public bool isJump = false;
+
+    /// <summary>The player's overlap test found this obstacle; <paramref name="other"/> is the player's collider.</summary>
+    public virtual void TriggerEnter(FinRush.Platform.Physics.Collider other) { }
 }
