@@ -85,8 +85,9 @@ public class CameraController : Behaviour
             t.LocalPosition = inGamePosition;
             t.LocalEulerAngles = inGameRotation;
         }
-        else if (steadyHeight)
+        if (steadyHeight)
         {
+            // Measured at every start: a restart may come first, or after a new character.
             playerTransform = playerController.Node;
             if (Probe(playerTransform, out var hit)) startPlatformDistance = hit.distance;
         }

@@ -87,7 +87,8 @@ public class ChaseController : Behaviour
     /// <summary>An approach is running (the start preview does not count).</summary>
     public bool IsVisible() => GameTime.Time < approachTime + visibleDuration;
 
-    protected override void Update()
+    // After the tweens of the frame: the fish's jump height is final by then.
+    protected override void LateUpdate()
     {
         var t = thisTransform;
         if (t == null) return;

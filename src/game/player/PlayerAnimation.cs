@@ -110,6 +110,8 @@ public class PlayerAnimation : Behaviour
     {
         if (Gone) yield break;
         data.startTime = GameTime.Time;
+        // A pause before this step began left a meaningless remainder here; the step starts whole.
+        data.duration = time;
         thisAnimation!.CrossFade(clip, 0.1f, PlayMode.StopSameLayer);
         yield return new WaitForSeconds(time);
         while (isGamePausing) yield return null;
