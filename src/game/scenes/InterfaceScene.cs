@@ -191,9 +191,9 @@ public static partial class MainGameScene
         gui.pauseButton = pause.Node;
 
         // Oxygen: the life bar drains while swimming; an empty tank ends the run.
-        var oxygen = Rect(inGame, "Oxygen", Top, new Vector2(30, -140), new Vector2(330, 56));
-        Image(oxygen, "Icon", art.Oxygen, Color.White, Left, new Vector2(0, 0), new Vector2(56, 56), pivot: Left);
-        gui.lifeBar = Bar(oxygen, "LifeBar", Left, new Vector2(62, 0), new Vector2(268, 30), gui.lifeBarFullColor, out var lifeFill);
+        var oxygen = Rect(inGame, "Oxygen", Top, new Vector2(34, -146), new Vector2(340, 68));
+        Image(oxygen, "Icon", art.Oxygen, Color.White, Left, new Vector2(0, 0), new Vector2(68, 68), pivot: Left);
+        gui.lifeBar = Bar(oxygen, "LifeBar", Left, new Vector2(74, 0), new Vector2(266, 32), gui.lifeBarFullColor, out var lifeFill);
         gui.lifeBar.Node.GetComponent<UIRect>()!.pivot = Left;
         gui.lifeBarFill = lifeFill;
 
@@ -272,10 +272,10 @@ public static partial class MainGameScene
         gui.gameoverCoins = ResultRow(panel, "Diamonds", art.Diamond, -120);
         gui.gameoverKeys = ResultRow(panel, "Keys", art.Key, -200);
 
-        // The badge pokes out of the panel's upper right corner.
-        var badge = Image(panel, "NewBest", art.NewBest, Color.White, TopRight, new Vector2(-10, -8), new Vector2(170, 170));
+        // The badge sits in the panel's upper right corner, beside the score.
+        var badge = Image(panel, "NewBest", art.NewBest, Color.White, TopRight, new Vector2(-62, -66), new Vector2(150, 150));
         badge.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f);
-        Text(badge.Node, "Label", "NEW\nBEST!", 34, Color.White, Center, new Vector2(0, 2), new Vector2(150, 100));
+        Text(badge.Node, "Label", "NEW\nBEST!", 30, Color.White, Center, new Vector2(0, 2), new Vector2(150, 100));
         badge.Node.SetActive(false);
         gui.imgNewScore = badge;
 
@@ -323,9 +323,9 @@ public static partial class MainGameScene
         gui.totalSecondaryCoins = Counter(store, "Keys", art.Key, Top, new Vector2(150, -178), new Vector2(250, 70));
 
         var fishTab = Button(store, "FishTab", art.ButtonYellow, "FISH", null, Top, new Vector2(-165, -280), new Vector2(310, 96),
-            () => gui.OpenStorePopup(false), fontSize: 40);
+            () => gui.OpenStorePopup(false), fontSize: 36);
         var powerTab = Button(store, "PowerUpTab", art.ButtonGreen, "POWER-UPS", null, Top, new Vector2(165, -280), new Vector2(310, 96),
-            () => gui.OpenStorePopup(true), fontSize: 40);
+            () => gui.OpenStorePopup(true), fontSize: 36);
         gui.imgButtonCharacter = (UIImage)fishTab.targetGraphic!;
         gui.imgButtonPowerUp = (UIImage)powerTab.targetGraphic!;
 
@@ -389,7 +389,7 @@ public static partial class MainGameScene
             var visual = button.Node.Find("Visual")!;
             item.characterItemButton = button;
             item.crystalIcon = Image(visual, "Crystal", art.Diamond, Color.White, Center, new Vector2(-90, 2), new Vector2(80, 80));
-            item.price = Text(visual, "Price", "0", 52, Color.White, Center, new Vector2(40, 4), new Vector2(200, 100), TextAnchor.MiddleLeft);
+            item.price = Text(visual, "Price", "0", 52, Color.White, Center, new Vector2(50, 4), new Vector2(200, 100), TextAnchor.MiddleLeft);
             item.price.wrap = false;
             item.selectText = Text(visual, "Select", ShopCharacterItem.SelectLabel, 46, Color.White, Center, new Vector2(0, 4), new Vector2(360, 100));
             item.selectText.wrap = false;
@@ -429,7 +429,7 @@ public static partial class MainGameScene
             var row = Panel(tab, type.ToString(), Top, new Vector2(0, -430 - t * 200), new Vector2(660, 180)).Node;
             var iconBack = Image(row, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.85f), Left, new Vector2(24, 0), new Vector2(120, 120), pivot: Left);
             Image(iconBack.Node, "Icon", icons[t], Color.White, Center, Vector2.Zero, new Vector2(96, 96));
-            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 34, Color.White, TopLeft, new Vector2(162, -26), new Vector2(300, 44), TextAnchor.MiddleLeft, pivot: TopLeft);
+            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 30, Color.White, TopLeft, new Vector2(162, -24), new Vector2(300, 44), TextAnchor.MiddleLeft, pivot: TopLeft).wrap = false;
             var item = row.AddComponent<ShopPowerUpItem>();
             item.powerUptype = type;
             item.lengthText = Text(row, "Length", "", 24, UIPalette.Aqua, TopLeft, new Vector2(162, -70), new Vector2(300, 34), TextAnchor.MiddleLeft, bold: false, pivot: TopLeft);
@@ -459,7 +459,7 @@ public static partial class MainGameScene
         popup.SetActive(false);
         gui.settingsPopup = popup;
         Veil(popup);
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 40), new Vector2(560, 560)).Node;
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 110), new Vector2(560, 560)).Node;
         Title(panel, "Title", "SETTINGS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
         gui.toggleSound = SettingRow(panel, "Sound", art.Speaker, "SOUND", 70, () => gui.ToggleSound());
         gui.toggleMusic = SettingRow(panel, "Music", art.Note, "MUSIC", -60, () => gui.ToggleMusic());
@@ -518,7 +518,7 @@ public static partial class MainGameScene
         popup.SetActive(false);
         gui.creditsPopup = popup;
         Veil(popup);
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 40), new Vector2(580, 700)).Node;
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 90), new Vector2(580, 700)).Node;
         Title(panel, "Title", "CREDITS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
         Text(panel, "Game", "FIN RUSH", 48, UIPalette.Sun, Top, new Vector2(0, -180), new Vector2(500, 60));
         Text(panel, "Lines",
