@@ -102,9 +102,9 @@ public static class DemoScene
         }
         // Diamonds over the lanes: lit gems inside an additive glow.
         var gem = new Material(MaterialKind.Lit, new Color(0.45f, 0.95f, 1f), "Diamond");
-        var glow = new Material(MaterialKind.Additive, new Color(0.2f, 0.6f, 0.9f, 0.45f), "Diamond glow");
+        var glow = new Material(MaterialKind.Additive, new Color(0.2f, 0.6f, 0.9f, 0.35f), "Diamond glow");
         var diamondMesh = new MeshBuilder().WithColor(Color.White).Sphere(Vector3.Zero, 0.32f, 4, 2).ToMesh("Diamond", flat: true);
-        var glowMesh = new MeshBuilder().WithColor(Color.White).Sphere(Vector3.Zero, 0.6f, 10, 6).ToMesh("Glow");
+        var glowMesh = new MeshBuilder().WithColor(Color.White).Sphere(Vector3.Zero, 0.52f, 10, 6).ToMesh("Glow");
         for (int i = 0; i < 12; i++)
         {
             var n = new Node("Diamond " + i);

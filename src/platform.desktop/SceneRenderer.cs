@@ -107,7 +107,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int e = b.AddVertex(new Vector3(0, 1, 0), -Vector3.UnitZ, new Vector2(0, 0));
         b.AddQuad(a, c, d, e);
         quad = b.ToMesh("Quad");
-        programs[0] = new SceneShader(0);
+        // Every variant compiles up front, so a driver that rejects one says so at start-up.
+        for (int k = 0; k < programs.Length; k++) programs[k] = new SceneShader(k);
     }
 
     SceneShader Program(int projectors) => programs[projectors] ??= new SceneShader(projectors);
