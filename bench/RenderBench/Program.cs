@@ -14,14 +14,13 @@ var world = new World(new WorldOptions { Seed = 1, LogToConsole = true });
 using (var host = new DesktopHost(world, new DesktopHostOptions { MaxFrames = frames, VSync = false, ScreenshotPath = shot }))
 {
     DemoScene.Build(world, pieces);
-    if (Environment.GetEnvironmentVariable("NOPROJ") == "1") world.FindNode("Caustics")!.SetActive(false);
     var clock = System.Diagnostics.Stopwatch.StartNew();
     host.Run();
     double seconds = clock.Elapsed.TotalSeconds;
     var s = host.Stats;
     int n = Math.Max(1, host.RenderFramesAfterWarmup);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"pieces {pieces}, renderers {world.Rendering.Renderers.Count}, draw calls {host.LastDrawCalls}, frames {s.Frames}: " +
+        $"pieces {pieces}, renderers {world.Rendering.Renderers.Count} ({host.LastVisibleRenderers} on screen), draw calls {host.LastDrawCalls}, frames {s.Frames}: " +
         $"{s.Frames / seconds:0.0} fps overall, median frame {s.MedianMs:0.00} ms ({1000 / Math.Max(1e-6, s.MedianMs):0.0} fps), p99 {s.P99Ms:0.00} ms, " +
         $"drawing {host.RenderMsTotal / n:0.00} ms/frame, presenting {host.PresentMsTotal / n:0.00} ms/frame, {(double)host.RenderBytesAfterWarmup / n:0} B allocated per drawn frame, {s.BytesPerFrameAfterWarmup:0} B per whole frame"));
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FinRush.Platform;
+using FinRush.Platform.Particles;
 using FinRush.Platform.Rendering;
 
 namespace FinRush.App;
@@ -101,9 +102,9 @@ public static class DemoScene
         }
         // Diamonds over the lanes: lit gems inside an additive glow.
         var gem = new Material(MaterialKind.Lit, new Color(0.45f, 0.95f, 1f), "Diamond");
-        var glow = new Material(MaterialKind.Additive, new Color(0.2f, 0.6f, 0.9f, 0.45f), "Diamond glow");
+        var glow = new Material(MaterialKind.Additive, new Color(0.2f, 0.6f, 0.9f, 0.35f), "Diamond glow");
         var diamondMesh = new MeshBuilder().WithColor(Color.White).Sphere(Vector3.Zero, 0.32f, 4, 2).ToMesh("Diamond", flat: true);
-        var glowMesh = new MeshBuilder().WithColor(Color.White).Sphere(Vector3.Zero, 0.6f, 10, 6).ToMesh("Glow");
+        var glowMesh = new MeshBuilder().WithColor(Color.White).Sphere(Vector3.Zero, 0.52f, 10, 6).ToMesh("Glow");
         for (int i = 0; i < 12; i++)
         {
             var n = new Node("Diamond " + i);
@@ -119,15 +120,18 @@ public static class DemoScene
         // The swimmer: a capsule that changes form (mesh and material swap) every two seconds.
         var fish = new Node("Swimmer");
         fish.LocalPosition = new Vector3(0f, 1.1f, 0f);
-        fish.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+        var body = new Node("Body");
+        body.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+        fish.AddChild(body);
         var capsule = new MeshBuilder().WithColor(Color.White).Capsule(Vector3.Zero, 0.45f, 1.6f, 14, 5)
             .GradientY(new Color(1f, 0.85f, 0.5f), Color.White).ToMesh("Capsule");
         var ellipsoid = new MeshBuilder().WithColor(Color.White).Ellipsoid(Vector3.Zero, new Vector3(0.5f, 0.85f, 0.5f), 14, 9).ToMesh("Ellipsoid");
         var orange = new Material(MaterialKind.Lit, new Color(1f, 0.55f, 0.12f), "Swimmer");
         var ghost = new Material(MaterialKind.Transparent, new Color(0.7f, 0.95f, 1f, 0.55f), "Swimmer ghost");
-        var skin = SkinnedMeshRenderer.Create(fish, capsule, orange);
+        var skin = SkinnedMeshRenderer.Create(body, capsule, orange);
         var swim = fish.AddComponent<DemoSwimmer>();
         swim.renderer = skin;
+        swim.body = body;
         swim.forms = new[] { capsule, ellipsoid };
         swim.looks = new[] { orange, ghost };
         swim.laneWidth = LaneWidth;
@@ -138,6 +142,30 @@ public static class DemoScene
         var bubble = new Material(MaterialKind.Transparent, new Color(0.75f, 0.95f, 1f, 0.22f), "Bubble");
         MeshRenderer.Create(shield, new MeshBuilder().Sphere(Vector3.Zero, 1.05f, 16, 10).ToMesh("Bubble"), bubble);
         fish.AddChild(shield);
+
+        // Bubbles: a trail left behind the swimmer, and vents on the sea floor that scroll with the course.
+        var bubbleLook = new Material(MaterialKind.Transparent, new Color(0.85f, 0.97f, 1f, 0.7f), "Bubble particle") { Lighting = false };
+        var trail = new Node("Trail");
+        trail.LocalPosition = new Vector3(0f, 0f, -0.9f);
+        trail.LocalRotation = Mathf.Euler(-20f, 180f, 0f);
+        var te = trail.AddComponent<ParticleEmitter>();
+        te.rateOverTime = 18f; te.startLifetime = new FloatRange(1.2f, 2f); te.startSpeed = new FloatRange(3f, 5f);
+        te.startSize = new FloatRange(0.08f, 0.22f); te.angle = 18f; te.radius = 0.15f; te.gravityModifier = -0.06f;
+        te.simulationSpace = SimulationSpace.World; te.material = bubbleLook; te.maxParticles = 64;
+        te.sizeOverLifetimeEnd = 1.6f;
+        te.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)) };
+        fish.AddChild(trail);
+        for (int i = 0; i < 3; i++)
+        {
+            var vent = new Node("Vent " + i);
+            vent.LocalPosition = new Vector3(i % 2 == 0 ? -3.4f : 3.6f, 0.1f, 18f + i * 31f);
+            vent.LocalRotation = Mathf.Euler(-90f, 0f, 0f);
+            var ve = vent.AddComponent<ParticleEmitter>();
+            ve.rateOverTime = 10f; ve.startLifetime = new FloatRange(2.5f, 3.5f); ve.startSpeed = new FloatRange(1.2f, 2f);
+            ve.startSize = new FloatRange(0.1f, 0.3f); ve.angle = 10f; ve.radius = 0.3f;
+            ve.simulationSpace = SimulationSpace.Local; ve.material = bubbleLook; ve.maxParticles = 48;
+            course.AddChild(vent);
+        }
 
         // The water surface far above: an unlit, double-sided sheet whose vertices move every frame.
         var surface = new Node("Surface");
@@ -298,6 +326,7 @@ public sealed class DemoScroller : Behaviour
 public sealed class DemoSwimmer : Behaviour
 {
     public SkinnedMeshRenderer? renderer;
+    public Node? body;
     public Mesh[] forms = Array.Empty<Mesh>();
     public Material[] looks = Array.Empty<Material>();
     public float laneWidth = 2f;
@@ -310,7 +339,7 @@ public sealed class DemoSwimmer : Behaviour
         p.X = MathF.Sin(t * 0.7f) * laneWidth;
         p.Y = 1.1f + MathF.Sin(t * 3f) * 0.15f;
         Node.LocalPosition = p;
-        Node.LocalRotation = Mathf.Euler(90f, 0f, -MathF.Cos(t * 0.7f) * 25f);
+        if (body != null) body.LocalRotation = Mathf.Euler(90f, 0f, -MathF.Cos(t * 0.7f) * 25f);
         int f = (int)(t / 2f) % 2;
         if (f != form && renderer != null && forms.Length > 0 && looks.Length > 0)
         {

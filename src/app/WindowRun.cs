@@ -34,6 +34,7 @@ namespace FinRush.App
                     ScreenshotPath = o.Screenshot,
                     // Runs with a frame limit are measurements or smoke tests: no waiting for the display.
                     VSync = o.Frames == null,
+                    FixedFrameTime = o.Frames == null ? null : 1f / 60f,
                 });
             }
             catch (InvalidOperationException ex)

@@ -17,6 +17,9 @@ public sealed class DesktopHostOptions
     public bool VSync = true;
     /// <summary>Frame-rate cap (0: none beyond vertical sync).</summary>
     public int TargetFps;
+    /// <summary>When set, every frame advances the game by this much, whatever the wall clock says
+    /// (runs with a frame limit: the same frames show the same moment of play).</summary>
+    public float? FixedFrameTime;
 }
 
 /// <summary>
@@ -55,18 +58,38 @@ public sealed class DesktopHost : IDisposable
     public long RenderBytesAfterWarmup { get; private set; }
     public int RenderFramesAfterWarmup { get; private set; }
     public int LastDrawCalls => renderer.DrawCalls;
+    /// <summary>Renderers that passed the layer and frustum tests in the last frame, summed over cameras.</summary>
+    public int LastVisibleRenderers => renderer.VisibleRenderers;
 
-    /// <summary>Why no window can open here (no display server), or null.</summary>
+    /// <summary>
+    /// Why no window can open here, or null. The windowing library would crash the process on a
+    /// display it cannot reach, so the X display is tried first.
+    /// </summary>
     public static string? DisplayProblem()
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display (DISPLAY and WAYLAND_DISPLAY are unset)"
+                : "no X display (DISPLAY is unset; the window needs X11 or XWayland)";
+        try
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-                string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-                return "no display (DISPLAY and WAYLAND_DISPLAY are unset)";
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"the display {display} cannot be opened";
+            XCloseDisplay(d);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is missing";
         }
         return null;
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     public DesktopHost(World world, DesktopHostOptions? options = null)
     {
@@ -111,7 +134,7 @@ public sealed class DesktopHost : IDisposable
             World.MakeCurrent();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            World.Step(frames == 0 ? 1f / 60f : dt);
+            World.Step(options.FixedFrameTime ?? (frames == 0 ? 1f / 60f : dt));
             long p0 = Stopwatch.GetTimestamp();
             Present();
             if (World.FrameCount > Stats.WarmupFrames) PresentMsTotal += (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;

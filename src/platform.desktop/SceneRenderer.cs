@@ -107,7 +107,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int e = b.AddVertex(new Vector3(0, 1, 0), -Vector3.UnitZ, new Vector2(0, 0));
         b.AddQuad(a, c, d, e);
         quad = b.ToMesh("Quad");
-        programs[0] = new SceneShader(0);
+        // Every variant compiles up front, so a driver that rejects one says so at start-up.
+        for (int k = 0; k < programs.Length; k++) programs[k] = new SceneShader(k);
     }
 
     SceneShader Program(int projectors) => programs[projectors] ??= new SceneShader(projectors);
@@ -350,6 +351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal Vector3 CameraPosition => camPos;
     internal Vector3 CameraRight => camRight;
+    internal Vector3 CameraForward => camForward;
     internal Vector3 CameraUp => camUp;
     internal bool Visible(Bounds b) => InFrustum(planes, b);
 
@@ -421,6 +423,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawInstanced(GpuMesh g, int start, int count)
     {
         Rlgl.EnableVertexArray(g.Vao);
+        SetInstanceAttributes(start);
+        if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, g.VertexCount, count);
+        else Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
+        DrawCalls++;
+    }
+
+    /// <summary>Draws <paramref name="indexCount"/> indices of a vertex array with one instance matrix.</summary>
+    internal void DrawElements(uint vao, int indexCount, int instance)
+    {
+        Rlgl.EnableVertexArray(vao);
+        SetInstanceAttributes(instance);
+        Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, 1);
+        DrawCalls++;
+    }
+
+    void SetInstanceAttributes(int start)
+    {
         Rlgl.EnableVertexBuffer(instanceVbo);
         for (uint c = 0; c < 4; c++)
         {
@@ -429,9 +448,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableVertexAttribute(loc);
             Rlgl.SetVertexAttributeDivisor(loc, 1);
         }
-        if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, g.VertexCount, count);
-        else Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
-        DrawCalls++;
     }
 
     void DrawTransparent(World world, ref TransparentItem t)
@@ -461,7 +477,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             case KindParticles:
                 Use(world, 0);
-                DrawCalls += particles.Draw(t.Target, this);
+                particles.Draw(t.Target, t.Instance, this);
                 break;
         }
     }
