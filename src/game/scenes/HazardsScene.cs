@@ -22,7 +22,7 @@ public static partial class MainGameScene
     /// <summary>Dive obstacles start at this height; the fish has to get under it.</summary>
     public const float DiveObstacleBottom = 1.0f;
     /// <summary>Where on the interface canvas a flying coin starts: about where the fish is seen.</summary>
-    public static readonly Vector3 CoinFlightStart = new(360f, 430f, 0f);
+    public static readonly Vector3 CoinFlightStart = new(360f, 470f, 0f);
 
     static partial void BuildHazards(MainScene s)
     {
@@ -274,7 +274,7 @@ public static partial class MainGameScene
         key.coinType = CoinType.Secondary;
         key.collectSpeed = 0.3f;
         key.rotationSpeed = 2.5f;
-        Ball(keyNode, Vector3.Zero, 0.55f);
+        Ball(keyNode, Vector3.Zero, 0.6f);
         key.rotateObj = Visual(keyNode, "Key Shape", art.Key(), art.Glow, Vector3.Zero);
         // Keys are rare: counted over coins, ten others in between.
         NotSoon(key, key, 10);
@@ -400,7 +400,7 @@ public static partial class MainGameScene
         var target = new Node("Coin Counter Point") { Layer = GameLayers.UI };
         var targetRect = target.AddComponent<UIRect>();
         targetRect.SetAnchor(new Vector2(0f, 1f));
-        targetRect.anchoredPosition = new Vector2(64f, -150f);
+        targetRect.anchoredPosition = new Vector2(58f, -46f);
         targetRect.sizeDelta = new Vector2(10f, 10f);
         root.AddChild(target);
         flight.collectionPoint = target;

@@ -274,17 +274,17 @@ public sealed class HazardArt
 
     // ---------- coins ----------
 
-    /// <summary>A cut gem about 0.7 high, centred on its node.</summary>
+    /// <summary>A cut gem about 0.8 high and 0.9 across, centred on its node.</summary>
     public Mesh Diamond()
     {
         var b = new MeshBuilder();
         b.Color = DiamondCyan;
-        b.Lathe(Vector3.Zero, new[] { new Vector2(0f, -0.36f), new Vector2(0.34f, 0.04f), new Vector2(0.24f, 0.2f), new Vector2(0f, 0.22f) }, 8);
+        b.Lathe(Vector3.Zero, new[] { new Vector2(0f, -0.5f), new Vector2(0.46f, 0.06f), new Vector2(0.33f, 0.28f), new Vector2(0f, 0.3f) }, 8);
         b.Paint((p, n) => Color.Lerp(DiamondCyan, Color.White, MathF.Max(0f, n.Y) * 0.6f + (p.Y > 0.05f ? 0.15f : 0f)));
         return Finish(b, "Diamond");
     }
 
-    /// <summary>A golden key standing up: bow ring, shaft and bit; about 1 high.</summary>
+    /// <summary>A golden key standing up: bow ring, shaft and bit; about 1.3 high.</summary>
     public Mesh Key()
     {
         var b = new MeshBuilder();
@@ -304,6 +304,7 @@ public sealed class HazardArt
         b.Box(new Vector3(0.1f, -0.38f, 0f), new Vector3(0.16f, 0.08f, 0.1f));
         b.Box(new Vector3(0.08f, -0.24f, 0f), new Vector3(0.12f, 0.07f, 0.1f));
         b.Paint((p, nrm) => Color.Lerp(KeyGold, new Color(1f, 0.97f, 0.7f), MathF.Max(0f, nrm.Y) * 0.5f));
+        b.Transform(Matrix4x4.CreateScale(1.35f));
         return Finish(b, "Key");
     }
 
