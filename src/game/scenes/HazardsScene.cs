@@ -15,12 +15,14 @@ namespace FinRush.Game.Scenes;
 /// </summary>
 public static partial class MainGameScene
 {
-    /// <summary>Height of the flying fish's middle above the lane surface, which pickups float at.</summary>
-    public const float PickupHeight = 0.8f;
-    /// <summary>Jump obstacles stay below this height; the fish has to clear it.</summary>
+    // Heights above the lane surface, made for the fish of the player step: it rests with its
+    // middle at 0.5 (radius 0.28), jumps to 2.4 and dives to 0.06.
+    /// <summary>Coins and pickups float here, around the resting fish (a diving one still touches them).</summary>
+    public const float PickupHeight = 0.6f;
+    /// <summary>Jump obstacles stay below this height: a resting fish hits them, a jumping one clears them.</summary>
     public const float JumpObstacleTop = 1.1f;
-    /// <summary>Dive obstacles start at this height; the fish has to get under it.</summary>
-    public const float DiveObstacleBottom = 1.0f;
+    /// <summary>Dive obstacles start at this height: a resting fish hits them, a diving one gets under.</summary>
+    public const float DiveObstacleBottom = 0.55f;
     /// <summary>Where on the interface canvas a flying coin starts: about where the fish is seen.</summary>
     public static readonly Vector3 CoinFlightStart = new(360f, 470f, 0f);
 

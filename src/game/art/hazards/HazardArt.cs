@@ -36,6 +36,7 @@ public sealed class HazardArt
     static readonly Color Puffer = new(1f, 0.86f, 0.25f);
     static readonly Color Iron = new(0.25f, 0.27f, 0.3f);
     static readonly Color Warning = new(1f, 0.2f, 0.15f);
+    static readonly Color MineRed = new(0.78f, 0.1f, 0.12f);
     static readonly Color WallRock = new(0.55f, 0.24f, 0.36f);
 
     public HazardArt()
@@ -217,13 +218,13 @@ public sealed class HazardArt
         return Finish(b, "Pufferfish");
     }
 
-    /// <summary>The mine's body: an iron ball on a chain from the sea floor, with a red warning band.</summary>
+    /// <summary>The mine's body: a red ball on a chain from the sea floor, with a yellow warning band.</summary>
     public Mesh MineCore(float height)
     {
         var b = new MeshBuilder();
-        b.Color = Iron;
+        b.Color = MineRed;
         b.Sphere(new Vector3(0f, height, 0f), 0.42f, 12, 8);
-        b.Color = Warning;
+        b.Color = new Color(1f, 0.85f, 0.2f);
         b.Cylinder(new Vector3(0f, height, 0f), 0.44f, 0.12f, 12);
         b.Color = new Color(0.4f, 0.42f, 0.45f);
         for (float y = 0.05f; y < height - 0.4f; y += 0.16f) b.Box(new Vector3(0f, y, 0f), new Vector3(0.07f, 0.12f, 0.04f));
@@ -240,7 +241,7 @@ public sealed class HazardArt
             var dir = new Vector3(MathF.Cos(a), (i % 2 == 0 ? 0.35f : -0.35f), MathF.Sin(a));
             dir = Vector3.Normalize(dir);
             int c = b.VertexCount;
-            b.Color = i % 2 == 0 ? new Color(0.85f, 0.87f, 0.9f) : Warning;
+            b.Color = i % 2 == 0 ? Color.White : new Color(1f, 0.85f, 0.2f);
             b.Cone(Vector3.Zero, 0.09f, 0.38f, 5);
             b.Transform(Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, dir)) * Matrix4x4.CreateTranslation(dir * 0.38f), c);
         }
