@@ -73,7 +73,8 @@ public class HazardSceneTests
             list.Init();
             return list.GetValue(distance) > 0f;
         });
-        Assert.Equal(2, Available(0f));
+        // Two things to jump over, and the life refill.
+        Assert.Equal(3, Available(0f));
         Assert.True(Available(250f) > Available(0f));
         Assert.Equal(m.obstacles.Length, Available(900f));
     }

@@ -168,7 +168,8 @@ public static partial class MainGameScene
         NotSoon(puffer, puffer, 2);
         NotSoon(puffer, wall, 0);
         NotSoon(wall, puffer, 0);
-        NotSoon(life, life, 8);
+        // The life bar drains from the first second: refills come from the start, never two close together.
+        NotSoon(life, life, 2);
 
         return new InfiniteObject[] { ridge, chest, arch, beam, net, jelly, puffer, mine, wall, life };
     }
@@ -242,7 +243,7 @@ public static partial class MainGameScene
     static LifeObject LifeBubble(HazardArt art)
     {
         var node = new Node("Life Bubble") { Layer = GameLayers.Default };
-        var life = Template<LifeObject>(node, LaneMask.All, new CollidableAppearanceRules(), Ramp((200, 0f), (300, 0.5f)));
+        var life = Template<LifeObject>(node, LaneMask.All, new CollidableAppearanceRules(), Ramp((0, 1f), (800, 0.8f)));
         life.yPos = 2.5f;
         Ball(node, Vector3.Zero, 0.6f);
         Visual(node, "Heart", art.Heart(), art.Glow, Vector3.Zero);
@@ -272,7 +273,7 @@ public static partial class MainGameScene
         }
 
         var keyNode = new Node("Key") { Layer = GameLayers.Coin, LocalPosition = new Vector3(0f, PickupHeight + 0.1f, 0f) };
-        var key = Template<CoinObject>(keyNode, LaneMask.All, new CollidableAppearanceRules(), Ramp((300, 0f), (400, 0.3f), (800, 0.5f)));
+        var key = Template<CoinObject>(keyNode, LaneMask.All, new CollidableAppearanceRules(), Ramp((100, 0f), (150, 0.3f), (800, 0.5f)));
         key.coinType = CoinType.Secondary;
         key.collectSpeed = 0.3f;
         key.rotationSpeed = 2.5f;
