@@ -113,7 +113,7 @@ public static class InterfaceScreens
     {
         On(g.uguiInGameUI);
         On(g.pauseButton);
-        Set(g.uguiInGameScore, 1234); Set(g.uguiInGameCoins, 57); Set(g.uguiInGameSecondaryCoins, 3);
+        g.SetInGameScore(1234); g.SetInGameCoinCount(57, true); g.SetInGameCoinCount(3, false);
         g.SetLifeBarValue(0.62f);
         if (g.powerUpSlider != null)
         {

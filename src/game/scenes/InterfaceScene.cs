@@ -180,11 +180,10 @@ public static partial class MainGameScene
         gui.uguiInGameUI = inGame;
 
         var scorePill = Image(inGame, "Score", art.Pill, Color.White, Top, new Vector2(0, -62), new Vector2(280, 88), sliced: true);
-        gui.uguiInGameScore = Text(scorePill.Node, "Value", "0", 54, Color.White, Center, new Vector2(0, 2), new Vector2(260, 80));
-        gui.uguiInGameScore.wrap = false;
-
-        gui.uguiInGameCoins = Counter(inGame, "Diamonds", art.Diamond, TopLeft, new Vector2(118, -50), new Vector2(196, 66));
-        gui.uguiInGameSecondaryCoins = Counter(inGame, "Keys", art.Key, TopLeft, new Vector2(118, -126), new Vector2(196, 66));
+        // The score changes every frame, the coins at every banked coin: digit counters show them without new texts.
+        gui.inGameScoreDigits = Digits(scorePill.Node, "Value", 7, 54, Center, new Vector2(0, 2), Center, centred: true);
+        gui.inGameCoinsDigits = DigitPill(inGame, "Diamonds", art.Diamond, TopLeft, new Vector2(118, -50), new Vector2(196, 66), 5);
+        gui.inGameSecondaryCoinsDigits = DigitPill(inGame, "Keys", art.Key, TopLeft, new Vector2(118, -126), new Vector2(196, 66), 5);
 
         var pause = Button(inGame, "Pause", art.ButtonRound, "", art.Pause, TopRight, new Vector2(-66, -64), new Vector2(104, 104), null, round: true);
         ClickButton(pause, ClickType.Pause);
