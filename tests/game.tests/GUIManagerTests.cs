@@ -91,7 +91,7 @@ public class GUIManagerTests
         r.Gui.SetInGameScore(1234);
         Assert.Equal(new[] { "4", "3", "2", "1", "", "", "" }, score.digits.Select(d => d.text));
         float shift = score.row!.anchoredPosition.X;
-        Assert.Equal(1.5f * score.slotWidth, shift, 3);
+        Assert.Equal(-1.5f * score.slotWidth, shift, 3);
         r.Gui.SetInGameScore(12_345_678);
         Assert.All(score.digits, d => Assert.Equal("9", d.text));
         r.Gui.SetInGameCoinCount(0, true);

@@ -43,7 +43,7 @@ public class DigitCounter : Behaviour
             else { t = digitTexts[remaining % 10]; remaining /= 10; }
             if (!ReferenceEquals(digits[i].text, t)) digits[i].text = t;
         }
-        if (centred && row != null) row.anchoredPosition = new Vector2((n - length) * slotWidth * 0.5f, row.anchoredPosition.Y);
+        if (centred && row != null) row.anchoredPosition = new Vector2(-(n - length) * slotWidth * 0.5f, row.anchoredPosition.Y);
     }
 
     public override string ToString() => value < 0 ? "" : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
