@@ -104,6 +104,19 @@ public class GUIManagerTests
         Assert.Equal("19999", r.Gui.ShownScore);
     }
 
+    [Fact]
+    public void ARunningFrameOfTheInterfaceAllocatesNothing()
+    {
+        using var r = new GuiRig(new GuiRigOptions { configure = gm => { gm.maxLifeBarValue = 1000f; gm.enableAllPowerUps = true; } });
+        r.StartRun();
+        r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.Invincibility, true, false));
+        // The same frames a while before measuring, so that nothing is measured for the first time.
+        for (int i = 0; i < 360; i++) { r.Data.AddToScore(0.37f); r.T.StepWith(1f / 60f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) { r.Data.AddToScore(0.37f); r.T.StepWith(1f / 60f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(PowerUpTypes.CoinMagnet, 0)]
     [InlineData(PowerUpTypes.DoubleCoin, 1)]
@@ -245,5 +258,40 @@ public class GUIManagerTests
         Assert.Equal(GUIState.Revive, r.Gui.guiState);
         r.Run(0.4f);
         Assert.True(Shown(r.Gui.gameoverPopup));
+    }
+}
+
+public class InterfaceScreensTests
+{
+    [Fact]
+    public void EveryScreenIsStagedInTurnWithoutTouchingTheProgressAndTheMenuComesBack()
+    {
+        using var r = new GuiRig();
+        var shown = new List<string>();
+        var dir = Path.Combine(Path.GetTempPath(), "finrush-screens-" + Guid.NewGuid().ToString("N"));
+        int n = FinRush.Game.Interface.InterfaceScreens.RenderAll(r.World, dir, path =>
+        {
+            var g = r.Gui;
+            shown.Add(Path.GetFileNameWithoutExtension(path) + ":" + string.Concat(
+                GuiRig.Shown(g.uguiMainMenuUI) ? "M" : "", GuiRig.Shown(g.uguiInGameUI) ? "H" : "", GuiRig.Shown(g.pausePopup) ? "P" : "",
+                GuiRig.Shown(g.revivePopup) ? "R" : "", GuiRig.Shown(g.gameoverPopup) ? "G" : "", GuiRig.Shown(g.storeCharacter) ? "F" : "",
+                GuiRig.Shown(g.storePowerUp) ? "U" : "", GuiRig.Shown(g.confirmPopup) ? "C" : "", GuiRig.Shown(g.settingsPopup) ? "S" : "",
+                GuiRig.Shown(g.howToPlayPopup) ? "T" : "", GuiRig.Shown(g.creditsPopup) ? "K" : ""));
+            return true;
+        }, settleSeconds: 0.1f);
+        Directory.Delete(dir, true);
+        Assert.Equal(13, n);
+        Assert.Equal(new[]
+        {
+            "01-main-menu:M", "02-how-to-play:T", "03-heads-up-display:H", "04-pause:HP", "05-revive:HR", "06-not-enough-keys:HRC",
+            "07-game-over:G", "08-store-fish:F", "09-store-power-ups:U", "10-confirm-purchase:FC", "11-not-enough-diamonds:FC",
+            "12-settings:MS", "13-credits:MK",
+        }, shown);
+        Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
+        Assert.True(GuiRig.Shown(r.Gui.uguiMainMenuUI));
+        Assert.False(GuiRig.Shown(r.Gui.storePopup));
+        Assert.Equal(0, r.Data.GetPlayCount());
+        Assert.Equal(0, r.Data.totalCoins);
+        Assert.Equal(0, r.Data.GetSelectedCharacter());
     }
 }
