@@ -293,11 +293,6 @@ public static partial class MainGameScene
             fontSize: 50, isDefault: true), ClickType.Restart);
         ClickButton(Button(popup, "MainMenu", art.ButtonBlue, "MENU", art.Home, Bottom, new Vector2(0, 180), new Vector2(360, 104), null,
             fontSize: 40), ClickType.MainMenu);
-
-        // Shown only in a shared screenshot.
-        var overlay = Image(popup, "ShareOverlay", art.Pill, Color.White, Bottom, new Vector2(0, 60), new Vector2(560, 70), sliced: true);
-        Text(overlay.Node, "Text", "Can you beat me in FIN RUSH?", 30, UIPalette.Sun, Center, new Vector2(0, 2), new Vector2(540, 60));
-        overlay.Node.SetActive(false);
     }
 
     static UIText ResultRow(Node panel, string name, Sprite icon, float y)
