@@ -52,10 +52,6 @@ public static partial class MainGameScene
         input.Enabled = false;
         s.Managers.AddChild(inputNode);
 
-        var startKey = new Node("DesktopStartKey");
-        startKey.AddComponent<DesktopStartKey>();
-        s.Managers.AddChild(startKey);
-
         s.MainCamera = GameCamera();
         s.Set.AddChild(s.MainCamera);
         s.Set.AddChild(Sunlight());
