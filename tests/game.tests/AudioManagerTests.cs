@@ -2,6 +2,7 @@ using FinRush.Game.Audio;
 using FinRush.Game.GameSession;
 using FinRush.Platform;
 using FinRush.Platform.Audio;
+using FinRush.Platform.Rendering;
 using FinRush.Tests;
 using static FinRush.Game.Tests.AudioTestKit;
 
@@ -68,6 +69,20 @@ public class AudioManagerTests
         Assert.Equal(0.5f, Music.Volume);
     }
 
+    [Fact]
+    public void WithoutAPlayerNodeTheMainCamerasPlayersAreUsed()
+    {
+        using var t = new TestHost();
+        var m = Manager(t, a => a.audioPlayers = null);
+        var camera = new Node("Game Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        var players = new[] { camera.AddComponent<AudioSource>(), camera.AddComponent<AudioSource>(), camera.AddComponent<AudioSource>() };
+        t.World.Add(camera);
+        t.Step();
+        Assert.Equal(new[] { players[0], players[1] }, m.SoundEffectPlayers);
+        Assert.Same(players[2], m.BubblePlayer);
+    }
+
     [Theory]
     [InlineData(SoundEffects.ObstacleCollisionSoundEffect, "e0", 1f)]
     [InlineData(SoundEffects.ObstacleCollision2SoundEffect, "e1", 1f)]
@@ -103,11 +118,11 @@ public class AudioManagerTests
         MusicManager.setVolume(0f, 0f);
         m.BubblePlayer!.Stop();
         m.PlaySoundEffect(SoundEffects.ObstacleCollisionSoundEffect); // 0.01 on player 0
-        Assert.Equal(0.01f, AudioTestKit.Level(t), 5);
+        Assert.Equal(0.01f, Loudness(t), 5);
         m.PlaySoundEffect(SoundEffects.PowerUpSoundEffect);           // 0.04 on player 1
-        Assert.Equal(0.05f, AudioTestKit.Level(t), 5);
+        Assert.Equal(0.05f, Loudness(t), 5);
         m.PlaySoundEffect(SoundEffects.GUITapSoundEffect);            // 0.06 replaces the first
-        Assert.Equal(0.10f, AudioTestKit.Level(t), 5);
+        Assert.Equal(0.10f, Loudness(t), 5);
         Assert.Equal("e5", m.SoundEffectPlayers[0].Clip!.Name);
         Assert.Equal("e3", m.SoundEffectPlayers[1].Clip!.Name);
         Assert.Equal(1, m.NextSoundEffectsAudioIndex);
@@ -143,7 +158,7 @@ public class AudioManagerTests
         m.PlaySoundEffect(SoundEffects.StartGame);
         Assert.True(m.SoundEffectPlayers[0].IsPlaying);
         Assert.True(m.BubblePlayer!.IsPlaying);
-        Assert.Equal(0f, AudioTestKit.Level(t, 2048));
+        Assert.Equal(0f, Loudness(t, 2048));
         m.SetSoundOff(false);
         Assert.Equal(1f, m.BubblePlayer.Volume);
         Assert.Equal("enabled", t.World.Prefs.GetString("sound"));
@@ -170,7 +185,7 @@ public class AudioManagerTests
         m.SetMusicOff(false);
         Assert.Equal(0.5f, Music.Volume);
         Assert.Equal("enabled", t.World.Prefs.GetString("music"));
-        Assert.Equal(0.5f * 0.25f, AudioTestKit.Level(t, 2048), 4);
+        Assert.Equal(0.5f * 0.25f, Loudness(t, 2048), 4);
     }
 
     [Fact]

@@ -29,14 +29,14 @@ public class AudioMusicTests
     {
         using var t = new TestHost();
         PlaySettled(t, A, 0.8f);
-        Assert.Equal(0.8f * 0.5f, AudioTestKit.Level(t), 4);
+        Assert.Equal(0.8f * 0.5f, Loudness(t), 4);
 
         MusicManager.play(B, 1f, 1f);
         Assert.Equal(Status.FadingOut, MusicManager.getMusicPlayer().Status);
         t.StepWith(Quarter); t.StepWith(Quarter);
         Assert.Equal(0.4f, Source.Volume, 5);
         Assert.Same(A, Source.Clip);
-        Assert.Equal(0.4f * 0.5f, AudioTestKit.Level(t), 4);
+        Assert.Equal(0.4f * 0.5f, Loudness(t), 4);
 
         t.StepWith(Quarter); t.StepWith(Quarter);
         Assert.Same(B, Source.Clip);
@@ -45,7 +45,7 @@ public class AudioMusicTests
 
         t.StepWith(Quarter); t.StepWith(Quarter);
         Assert.Equal(0.4f, Source.Volume, 5);
-        Assert.Equal(0.4f * 0.25f, AudioTestKit.Level(t), 4);
+        Assert.Equal(0.4f * 0.25f, Loudness(t), 4);
 
         t.StepWith(Quarter); t.StepWith(Quarter);
         Assert.Equal(0.8f, Source.Volume);
@@ -144,7 +144,7 @@ public class AudioMusicTests
         PlaySettled(t, A, 0.8f);
         MusicManager.setVolume(0f, 0f);
         Assert.Equal(0f, Source.Volume);
-        Assert.Equal(0f, AudioTestKit.Level(t), 6);
+        Assert.Equal(0f, Loudness(t), 6);
         Assert.True(Source.IsPlaying);
 
         // During a fade-in the new level is where the fade goes.

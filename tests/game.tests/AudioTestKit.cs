@@ -21,7 +21,7 @@ static class AudioTestKit
     }
 
     /// <summary>Renders a stretch of the mix and returns its last left-channel sample (gain ramps settled).</summary>
-    public static float Level(TestHost t, int frames = 1024)
+    public static float Loudness(TestHost t, int frames = 1024)
     {
         var buf = new float[frames * 2];
         t.World.Audio.Render(buf);

@@ -29,7 +29,7 @@ public class AutoplayBotTests
         return (r, bot);
     }
 
-    static CountingObstacle Drifting(PlayerRig r, float lane, float z, bool isJump, Vector3 size, float centreY)
+    static FinRush.Game.Hazards.ObstacleObject Drifting(PlayerRig r, float lane, float z, bool isJump, Vector3 size, float centreY)
     {
         var o = r.Obstacle(new Vector3(lane * 2.5f, centreY, z), size, isJump);
         o.Node.AddComponent<CourseDrift>();
@@ -57,7 +57,7 @@ public class AutoplayBotTests
         r.Seconds(1.5f);
         var rock = Drifting(r, 0f, 30f, isJump: true, new Vector3(1.5f, 1.2f, 1f), 0.6f);
         r.Seconds(3f);
-        Assert.Equal(0, rock.handedOver);
+        Assert.Equal(0, r.Hits);
         Assert.NotEqual(SlotPosition.Center, r.Player.GetCurrentSlotPosition());
     }
 
@@ -76,7 +76,8 @@ public class AutoplayBotTests
         bool jumped = false, dived = false;
         r.Late.onLate = () => { jumped |= r.Player.IsJumping; dived |= r.Player.IsSliding; };
         r.Seconds(3.5f);
-        Assert.All(row, o => Assert.Equal(0, o.handedOver));
+        Assert.Equal(0, r.Hits);
+        Assert.Equal(3, row.Length);
         Assert.Equal(isJump, jumped);
         Assert.Equal(!isJump, dived);
     }

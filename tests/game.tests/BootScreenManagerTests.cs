@@ -1,6 +1,6 @@
 using FinRush.Game.Boot;
 using FinRush.Platform;
-using FinRush.Platform.Services;
+using FinRush.Platform.Rendering;
 using FinRush.Tests;
 
 namespace FinRush.Game.Tests;
@@ -27,11 +27,11 @@ public class BootScreenManagerTests : IDisposable
         Assert.Equal((rw, rh), ScreenManager.ResolutionFor(w, h));
     }
 
-    static (TestHost T, ScreenManager M, Display D) LogoScene(int w = 1080, int h = 1920)
+    static (TestHost T, ScreenManager M, DisplaySettings D) LogoScene(int w = 1080, int h = 1920)
     {
         var t = new TestHost();
-        var d = (Display)t.World.Services.Display;
-        d.Width = w; d.Height = h; d.Dpi = 401f;
+        var d = t.World.Display;
+        d.SetNative(w, h, 401f);
         t.World.Scenes.Register("LogoScene", ctx => { ctx.CreateRoot("Logo").AddComponent<ScreenManager>(); });
         t.World.Scenes.Register(ScreenManager.LoadingSceneName, ctx => { ctx.CreateRoot("Loading"); });
         t.World.Scenes.Load("LogoScene");
@@ -45,9 +45,9 @@ public class BootScreenManagerTests : IDisposable
         var (t, _, d) = LogoScene(1440, 2560);
         using var _t = t;
         Assert.Equal((1440, 2560, 401f, 0.5f), (ScreenManager.screenWidth, ScreenManager.screenHeight, ScreenManager.screenDPI, ScreenManager.screenScaleLow));
-        Assert.Null(d.RequestedResolution);
+        Assert.False(d.ResolutionChosen);
         t.Step();
-        Assert.Equal((720, 1280, true), d.RequestedResolution);
+        Assert.Equal((720, 1280, true), (d.Width, d.Height, d.FullScreen));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class BootScreenManagerTests : IDisposable
         using var _t = t;
         t.Step();
         Assert.Equal(ScreenManager.LoadingSceneName, t.World.Scenes.ActiveScene);
-        Assert.Equal((720, 1280, true), d.RequestedResolution);
+        Assert.Equal((720, 1280, true), (d.Width, d.Height, d.FullScreen));
         Assert.False(t.World.Fade.IsVisible);
     }
 }

@@ -2,6 +2,7 @@ using FinRush.Game.Course;
 using FinRush.Game.GameSession;
 using FinRush.Platform;
 using System.Numerics;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Game.Tests;
 
@@ -222,6 +223,26 @@ public class CourseCatalogueTests
         f.Manager.GetObjectStartPositions(pp, sp);
         Assert.Equal(new Vector3(0f, -1f, 2f), pp[1]);
         Assert.Equal(Vector3.Zero, sp[0]);
+    }
+
+    [Fact]
+    public void Without_an_override_the_size_is_the_root_renderer_bounds_and_scenery_adds_its_offset_flat()
+    {
+        using var f = FiveBlocks();
+        var box = new MeshBuilder().Box(Vector3.Zero, new Vector3(8f, 1f, 36f)).ToMesh();
+        var material = new Material();
+        var platform = (PlatformObject)f.Manager.platforms[2];
+        platform.overrideSize = Vector3.Zero;
+        MeshRenderer.Create(platform.Node, box, material);
+        var scene = (SceneObject)f.Manager.scenes[0];
+        scene.overrideSize = Vector3.Zero;
+        scene.centerOffset = new Vector3(1f, 5f, 4f);
+        MeshRenderer.Create(scene.Node, box, material);
+        f.InitCatalogue();
+        var ps = new Vector3[3]; var ss = new Vector3[2];
+        Assert.True(f.Manager.GetObjectSizes(ps, ss));
+        Assert.Equal(new Vector3(8f, 1f, 36f), ps[2]);
+        Assert.Equal(new Vector3(9f, 0f, 40f), ss[0]);
     }
 
     [Fact]

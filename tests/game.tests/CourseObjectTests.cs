@@ -2,6 +2,8 @@ using FinRush.Game.Course;
 using FinRush.Game.GameSession;
 using FinRush.Platform;
 using System.Numerics;
+using FinRush.Platform.Physics;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Game.Tests;
 
@@ -202,6 +204,51 @@ public class CourseObjectTests
         var inner = outer.Node.GetChild(0).GetComponent<CollidableObject>()!;
         Assert.Same(outer.Node, inner.GetStartParent());
         Assert.Same(f.ObstacleParent, outer.GetStartParent());
+    }
+
+    [Fact]
+    public void An_optimized_object_switches_its_cached_renderers_and_colliders_instead_of_its_nodes()
+    {
+        using var f = new CourseFixture(withGenerator: false);
+        f.Start(step: false);
+        var template = CourseFixture.Scenery("Lit", 30);
+        template.optimizeDeactivation = true;
+        var mesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh();
+        var material = new Material();
+        MeshRenderer.Create(template.Node, mesh, material);
+        var wall = new Node("Wall");
+        wall.AddComponent<BoxCollider>();
+        template.Node.AddChild(wall);
+        var hidden = new Node("Hidden");
+        MeshRenderer.Create(hidden, mesh, material);
+        hidden.SetActive(false);
+        template.Node.AddChild(hidden);
+        var projector = new Node("Projector");
+        template.Node.AddChild(projector);
+        template.sceneProjector = projector;
+
+        var s = Live(f, template);
+        s.SetParent(f.SceneParent);
+        var renderer = s.Node.GetComponent<MeshRenderer>()!;
+        var collider = s.Node.Find("Wall")!.GetComponent<BoxCollider>()!;
+        var hiddenRenderer = s.Node.Find("Hidden")!.GetComponent<MeshRenderer>()!;
+
+        s.Deactivate();
+        Assert.True(s.Node.ActiveSelf);
+        Assert.False(renderer.Enabled);
+        Assert.False(collider.enabled);
+        Assert.False(s.Enabled);
+        Assert.False(s.Node.Find("Projector")!.ActiveSelf);
+        Assert.False(s.IsActive());
+        Assert.True(hiddenRenderer.Enabled);   // inactive at creation: not in the cache
+
+        s.Activate();
+        Assert.True(renderer.Enabled);
+        Assert.True(collider.enabled);
+        Assert.True(s.Enabled);
+        Assert.True(s.Node.Find("Projector")!.ActiveSelf);
+        Assert.True(s.IsActive());
+        Assert.False(s.Node.Find("Hidden")!.ActiveSelf);
     }
 
     [Fact]

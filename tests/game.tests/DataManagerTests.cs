@@ -184,16 +184,6 @@ public class DataManagerTests
     }
 
     [Fact]
-    public void LevelsBeyondTheTablesFromAnotherBuildAreCapped()
-    {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => { w.Prefs.SetInt("PowerUp0", 9); w.Prefs.SetInt("PowerUp1", -2); } });
-        Assert.Equal(3, r.Data.GetPowerUpLevel(PowerUpTypes.DoubleCoin));
-        Assert.Equal(13f, r.Data.GetPowerUpLength(PowerUpTypes.DoubleCoin));
-        Assert.Equal(-1, r.Data.GetPowerUpCost(PowerUpTypes.DoubleCoin));
-        Assert.Equal(0, r.Data.GetPowerUpLevel(PowerUpTypes.CoinMagnet));
-    }
-
-    [Fact]
     public void UnlockingEverythingForATestIsNotSaved()
     {
         using var r = new SessionRig(new RigOptions

@@ -654,3 +654,52 @@ public class GameManagerTests
         Assert.Equal(2, r.World.FindAll<RecPlayer>().Count + r.World.FindAll<RecChaser>().Count);
     }
 }
+
+/// <summary>The revive's ground search against real colliders.</summary>
+public class GameManagerReviveGroundTests
+{
+    static SessionRig Crashed()
+    {
+        var r = new SessionRig();
+        r.Gm.groundProbe = null;
+        r.Data.AdjustTotalCoins(10, false);
+        r.StartRun();
+        r.Crash();
+        return r;
+    }
+
+    static void Box(SessionRig r, string layer, Vector3 position, Vector3 size)
+    {
+        var n = new Node("Ground-" + layer) { Layer = r.World.Layers.NameToLayer(layer), LocalPosition = position };
+        n.AddComponent<FinRush.Platform.Physics.BoxCollider>().size = size;
+        r.World.Add(n);
+    }
+
+    [Fact]
+    public void TheFishIsSetDownOnThePlatformBelowIt()
+    {
+        using var r = Crashed();
+        // Only "Platform" counts: the wall above and the floor on another layer are looked through.
+        Box(r, "Wall", new Vector3(0f, 6f, 5f), new Vector3(4f, 1f, 4f));
+        Box(r, "Platform", new Vector3(0f, -0.5f, 5f), new Vector3(4f, 1f, 20f));
+        Box(r, "Floor", new Vector3(0f, 1f, 5f), new Vector3(4f, 0.2f, 20f));
+        r.Player.Node.Position = new Vector3(0f, 3f, 4f);
+        r.InFrame(() => r.Gm.TryRevive());
+        Assert.Equal(0f + 0.4f + 0.5f, r.Player.Node.Position.Y, 3);
+        Assert.Equal(0, r.Log.Count("generator.PrepareForRevive(True)"));
+        Assert.True(r.Gm.GameActive);
+    }
+
+    [Fact]
+    public void OverAGapTheFishKeepsItsHeightAfterFiveTries()
+    {
+        using var r = Crashed();
+        Box(r, "Platform", new Vector3(0f, -0.5f, 40f), new Vector3(4f, 1f, 4f));
+        r.Player.Node.Position = new Vector3(0f, 3f, 4f);
+        r.InFrame(() => r.Gm.TryRevive());
+        r.Step(6);
+        Assert.Equal(3f, r.Player.Node.Position.Y, 4);
+        Assert.Equal(5, r.Log.Count("generator.PrepareForRevive(True)"));
+        Assert.True(r.Gm.GameActive);
+    }
+}

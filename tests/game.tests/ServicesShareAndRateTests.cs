@@ -1,5 +1,6 @@
 using FinRush.Game.Services;
 using FinRush.Platform;
+using FinRush.Platform.Rendering;
 using FinRush.Platform.Services;
 using FinRush.Tests;
 
@@ -32,7 +33,7 @@ public class ServicesShareAndRateTests : IDisposable
         {
             s.HiddenShownAtCapture.Add(hidden.ActiveInHierarchy);
             Assert.Equal(FramePhase.EndOfFrame, t.World.Phase);
-            return new CapturedImage(6, 4);
+            return new RgbImage(6, 4);
         };
         t.Step();
         return s;

@@ -267,6 +267,19 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void AdvancingWithoutAnOutputEndsOneShotsOnTime()
+    {
+        using var t = new TestHost();
+        var s = Player(t, Constant(0.5f, Rate / 10)); // 0.1 s
+        s.Play();
+        for (int i = 0; i < 5; i++) t.World.Audio.Advance(1f / 60f);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(Rate * 5 / 60, s.TimeSamples);
+        for (int i = 0; i < 2; i++) t.World.Audio.Advance(1f / 60f);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
     public void RenderingAllocatesNothing()
     {
         using var t = new TestHost();
@@ -287,6 +300,7 @@ public class AudioMixerTests
             if (i == 100) { c.UnPause(); a.Stop(); a.Play(); }
         }
         t.World.Audio.Discard(5000);
+        t.World.Audio.Advance(0.5f);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 }

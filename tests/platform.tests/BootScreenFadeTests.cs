@@ -32,6 +32,7 @@ public class BootScreenFadeTests
         Assert.Equal(0f, fade.Alpha);
         Assert.False(fade.IsBusy);
         Assert.Equal(Color.Black.WithAlpha(0f), fade.CurrentColor);
+        Assert.Equal(fade.CurrentColor, t.World.Display.Cover);
         // The cover's driver survives the load, the old scene does not.
         Assert.NotNull(t.World.FindNode("ScreenFade"));
         Assert.Null(t.World.FindNode("first"));
@@ -53,6 +54,8 @@ public class BootScreenFadeTests
         while (t.World.Scenes.ActiveScene == "First" && t.World.Time < 1f) t.Step();
         Assert.InRange(t.World.Time - start, 0.29f, 0.33f);
         Assert.Equal(blue.WithAlpha(1f), fade.CurrentColor);
+        // The renderer draws the display's cover: the fade keeps it in step.
+        Assert.Equal(blue.WithAlpha(1f), t.World.Display.Cover);
         t.RunSeconds(0.3f);
         Assert.False(fade.IsVisible);
     }

@@ -77,6 +77,49 @@ public class PhysicsEventTests
         Assert.Equal(0, t.World.Physics.PairCount);
     }
 
+    [Fact]
+    public void ACollidersLostToNaNNeverPairs()
+    {
+        var s = new Scene(kinematic: false);
+        using var t = s.T;
+        s.At(0);
+        s.Gate.Position = new Vector3(float.NaN, 0, 0);
+        t.Steps(3);
+        Assert.Empty(s.GateLog.Lines);
+        Assert.Equal(0, t.World.Physics.PairCount);
+        Assert.False(Physics3D.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 4f));
+    }
+
+    [Fact]
+    public void CollidersOfOneBodyNeverPairButANestedBodyIsItsOwn()
+    {
+        using var t = new TestHost();
+        var w = t.World;
+        var fish = w.Make("Fish", Vector3.Zero);
+        var body = fish.Body(kinematic: true);
+        fish.Capsule(0.5f, 2f);
+        var fishLog = fish.Log();
+        var magnet = w.Make("Magnet", Vector3.Zero, fish);
+        var magnetSphere = magnet.Sphere(2f, trigger: true);
+        var pet = w.Make("Pet", new Vector3(0, 0.5f, 0), fish);
+        var petBody = pet.Body(kinematic: true);
+        var petTrigger = pet.Sphere(0.3f, trigger: true);
+        var coin = w.Make("Coin", new Vector3(0, 1, 1.5f));
+        coin.Sphere(0.3f, trigger: true);
+        var coinLog = coin.Log();
+        t.Steps(2);
+        Assert.Same(body, magnetSphere.attachedRigidbody);
+        Assert.Same(petBody, petTrigger.attachedRigidbody);
+        // The pet touches both the capsule and the magnet; the fish never hears of its own parts.
+        Assert.Equal(new[] { "TE Coin", "TE Pet", "TE Pet" }, fishLog.Lines.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal("TE Magnet", coinLog.Joined);
+
+        // A collected coin rides under the fish: it is now part of the fish's body and the pair ends.
+        coin.SetParent(fish, true);
+        t.Steps(1);
+        Assert.Equal("TE Magnet, TX Magnet", coinLog.Joined);
+    }
+
     public enum Ending { DisableCollider, DisableOtherCollider, DeactivateNode, DestroyNode, DestroyCollider }
 
     // A pair that ends because a collider stops being live ends silently on both sides.

@@ -48,6 +48,7 @@ public class PhysicsShapeTests
         ("C 0.5 4 2", Diag + 0.55f, 0, 0, "B 1 1 1@45", 0, 0, 0, Expect.Apart),
         ("C 0.5 2 0@45", 0, 0, 0, "B 1 1 1", 1.30f, 0, 0, Expect.Overlap),  // turned capsule reaches x 0.854
         ("C 0.5 2 0@45", 0, 0, 0, "B 1 1 1", 1.40f, 0, 0, Expect.Apart),
+        ("C 0.5 2 0@45", 0.45f, 0.3f, 0.45f, "B 1 1 1", 0, 0, 0, Expect.Overlap), // across a vertical edge: out diagonally
 
         ("B 1 1 1", 0, 0, 0, "B 1 1 1", 0.9f, 0.2f, 0, Expect.Overlap),
         ("B 1 1 1", 0, 0, 0, "B 1 1 1", 1.0f, 0.2f, 0, Expect.Touch),
@@ -163,8 +164,8 @@ public class PhysicsShapeTests
         c.Node.LocalScale = new Vector3(sx, sy, sz);
         c.Node.LocalRotation = Mathf.Euler(0, yaw, 0);
         var b = c.bounds;
-        PhysicsKit.Near(new Vector3(10, 0, 0), b.center);
-        PhysicsKit.Near(new Vector3(ex, ey, ez), b.size);
+        PhysicsKit.Near(new Vector3(10, 0, 0), b.Center);
+        PhysicsKit.Near(new Vector3(ex, ey, ez), b.Size);
     }
 
     [Fact]
@@ -176,11 +177,11 @@ public class PhysicsShapeTests
         n.LocalRotation = Mathf.Euler(0, 90, 0);
         var box = n.Box(Vector3.One);
         box.center = new Vector3(0, 0, 1); // local forward, world +x after the yaw, doubled by the scale
-        PhysicsKit.Near(new Vector3(12, 0, 0), box.bounds.center);
+        PhysicsKit.Near(new Vector3(12, 0, 0), box.bounds.Center);
         n.Position = new Vector3(0, 5, 0);
-        PhysicsKit.Near(new Vector3(2, 5, 0), box.bounds.center);
+        PhysicsKit.Near(new Vector3(2, 5, 0), box.bounds.Center);
         box.size = new Vector3(1, 3, 1);
-        PhysicsKit.Near(new Vector3(2, 6, 2), box.bounds.size);
+        PhysicsKit.Near(new Vector3(2, 6, 2), box.bounds.Size);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using FinRush.Platform.Rendering;
 using FinRush.Platform.Services;
 
 namespace FinRush.Platform.Tests;
@@ -102,17 +103,17 @@ public class ServicesPngTests
     public void PixelsSurviveTheRoundTrip(int w, int h)
     {
         // Noise, flat runs and gradients exercise every filter choice.
-        var img = new CapturedImage(w, h);
+        var img = new RgbImage(w, h);
         var rng = new Random(w * 31 + h);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 byte r = (byte)(x * 255 / Math.Max(1, w - 1)), g = (byte)(y < h / 2 ? 200 : rng.Next(256)), b = (byte)(x == y ? 255 : 0);
-                img.SetPixel(x, y, r, g, b);
+                img.SetPixel(x, y, Color.FromBytes(r, g, b));
             }
-        var png = PngReader.Read(PngWriter.Encode(img));
+        var png = PngReader.Read(PngEncoder.Encode(img));
         Assert.Equal((w, h), (png.Width, png.Height));
-        Assert.Equal(img.Rgb, png.RgbTopDown);
+        Assert.Equal(img.Pixels, png.RgbTopDown);
         Assert.Equal("IHDR", png.ChunkOrder[0]);
         Assert.Equal("IEND", png.ChunkOrder[^1]);
     }
@@ -126,19 +127,11 @@ public class ServicesPngTests
             new("Description", "This is my text to share\nsecond line"),
             new("Comment", "zero\0byte and emoji \U0001F41F"),
         };
-        var png = PngReader.Read(PngWriter.Encode(new CapturedImage(2, 2), texts));
+        var png = PngReader.Read(PngEncoder.Encode(new RgbImage(2, 2), texts));
         Assert.Equal("Hello Share Intent", png.Texts["Title"]);
         Assert.Equal("This is my text to share\nsecond line", png.Texts["Description"]);
         // Latin-1 only, never a zero byte inside the text.
         Assert.Equal("zero?byte and emoji ??", png.Texts["Comment"]);
         Assert.True(png.ChunkOrder.IndexOf("tEXt") < png.ChunkOrder.IndexOf("IDAT"));
-    }
-
-    [Fact]
-    public void BottomUpRowsAreTurnedOver()
-    {
-        byte[] bottomUp = { 1, 2, 3, 4, 5, 6 }; // 1×2: bottom pixel first
-        var img = CapturedImage.FromBottomUp(1, 2, bottomUp);
-        Assert.Equal(new byte[] { 4, 5, 6, 1, 2, 3 }, img.Rgb);
     }
 }

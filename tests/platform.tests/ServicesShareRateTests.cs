@@ -1,3 +1,4 @@
+using FinRush.Platform.Rendering;
 using FinRush.Platform.Services;
 using FinRush.Tests;
 
@@ -7,11 +8,11 @@ public class ServicesShareRateTests
 {
     static readonly DateTime When = new(2025, 6, 1, 9, 30, 5);
 
-    static CapturedImage Picture()
+    static RgbImage Picture()
     {
-        var img = new CapturedImage(4, 3);
-        img.SetPixel(0, 0, 255, 0, 0);
-        img.SetPixel(3, 2, 0, 0, 255);
+        var img = new RgbImage(4, 3);
+        img.SetPixel(0, 0, Color.Red);
+        img.SetPixel(3, 2, Color.Blue);
         return img;
     }
 
@@ -27,7 +28,7 @@ public class ServicesShareRateTests
         var files = Directory.GetFiles(Path.Combine(pics.Path, "Fin Rush")).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(new[] { "Fin Rush 2025-06-01 09-30-05 (2).png", "Fin Rush 2025-06-01 09-30-05.png" }, files);
         var png = PngReader.Read(File.ReadAllBytes(share.LastPath!));
-        Assert.Equal(Picture().Rgb, png.RgbTopDown);
+        Assert.Equal(Picture().Pixels, png.RgbTopDown);
         Assert.Equal("Hello Share Intent", png.Texts["Title"]);
         Assert.Equal("This is my text to share", png.Texts["Description"]);
 

@@ -265,3 +265,32 @@ public class UIHitTests
         Assert.Equal((1, 1), (originalClicks, copyClicks));
     }
 }
+
+public class UIWorldInputTests
+{
+    [Fact]
+    public void TheEventSystemReadsTheWorldsTouchesAndSubmitAction()
+    {
+        using var t = new FinRush.Tests.TestHost();
+        var input = FinRush.Platform.Input.ScriptedInput.Attach(t.World);
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        t.World.Add(canvas);
+        var button = UIFixture.Button(canvas, "Play", new Vector2(360, 640), new Vector2(200, 100));
+        button.isDefault = true;
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        input.PointerDown(new Vector2(360, 640));
+        t.Step();
+        Assert.True(button.IsPressed);
+        Assert.True(t.World.UI.Events.PointerConsumed);
+        input.PointerUp();
+        t.Step();
+        Assert.Equal(1, clicks);
+
+        input.TapKey(FinRush.Platform.Input.Key.Enter);
+        t.Step();
+        Assert.Equal(2, clicks);
+    }
+}

@@ -114,7 +114,7 @@ public class UITextAndImageTests
         Assert.Equal(400f * 100f, Area(tris), 1);
         // The lower-left corner piece is 16 × 16 and shows the sprite's 16-pixel corner.
         var corner = tris.FindAll(v => v.Position.X <= 16 && v.Position.Y <= 16);
-        Assert.Contains(corner, v => v.Position == new Vector2(16, 16) && v.UV == new Vector2(0.25f, 0.75f));
+        Assert.Contains(corner, v => v.Position == new Vector2(16, 16) && v.UV == new Vector2(0.25f, 0.25f));
 
         // Smaller than its borders: they shrink together and still cover the rectangle.
         UIImageGeometry.Build(img, new RectF(0, 0, 20, 20), tris);
@@ -164,7 +164,7 @@ public class UITextAndImageTests
     public void PreserveAspectFitsTheSpriteInsideTheRectangle()
     {
         var img = new Node("Icon").AddComponent<UIImage>();
-        img.sprite = Sprite.FromTexture(new SpriteTexture(20, 10));
+        img.sprite = Sprite.FromTexture(new FinRush.Platform.Rendering.Texture2D(20, 10));
         img.preserveAspect = true;
         var tris = new List<UIVertex>();
         UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);

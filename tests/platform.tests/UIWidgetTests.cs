@@ -129,3 +129,46 @@ public class UIWidgetTests
         Assert.Equal(new UIGraphic[] { ia, ic }, items.ConvertAll(i => i.Graphic));
     }
 }
+
+public class UIFrameAllocationTests
+{
+    [Fact]
+    public void AnInterfaceFrameAllocatesNothingOnceRunning()
+    {
+        using var f = new UIFixture();
+        var canvas = f.Canvas();
+        var panel = UIFixture.Image(canvas, "Panel", new Vector2(360, 640), new Vector2(600, 900));
+        panel.Node.AddComponent<UICanvasGroup>().alpha = 0.9f;
+        var button = UIFixture.Button(panel.Node, "Play", new Vector2(300, 200), new Vector2(200, 100));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var bar = UIFixture.Image(panel.Node, "Bar", new Vector2(300, 500), new Vector2(400, 40)).Node.AddComponent<UISlider>();
+        var fill = UIFixture.Rect(bar.Node, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        bar.fillRect = fill;
+        bar.onValueChanged.AddListener(_ => { });
+        var label = UIFixture.Rect(panel.Node, "Score", Vector2.Zero, new Vector2(300, 800), new Vector2(300, 60)).Node.AddComponent<UIText>();
+        label.text = "Score <b>0</b>";
+        var metrics = new MonoMetrics();
+        var items = new List<UIDrawItem>();
+        string[] texts = { "Score <b>1</b>", "Score <b>22</b>" };
+
+        void Frame(int i)
+        {
+            // Tap the button every 20 frames, hover elsewhere otherwise; the bar runs down; the label changes.
+            f.Pointer.Position = i % 20 < 2 ? new Vector2(360, 435) : new Vector2(100 + i % 7, 900);
+            f.Pointer.Pressed = i % 20 == 0;
+            bar.Value = 1f - (i % 100) / 100f;
+            label.text = texts[i & 1];
+            f.World.Step(1f / 60f);   // not the host's step: its statistics lists grow
+            f.World.UI.CollectDrawItems(int.MinValue, int.MaxValue, items);
+            foreach (var it in items) if (it.Graphic is UIText t) t.Layout(it.Rect, metrics);
+        }
+
+        for (int i = 0; i < 100; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 100; i < 300; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(15, clicks);
+    }
+}

@@ -1,4 +1,5 @@
 using FinRush.Platform.Audio;
+using FinRush.Platform.Rendering;
 using FinRush.Platform.Storage;
 
 namespace FinRush.Game.Audio;
@@ -32,7 +33,10 @@ public class AudioManager : Behaviour
     public float soundEffectsVolume;
     public float fadeInTime = 1f;
     public float fadeOutTime = 1f;
-    /// <summary>The node whose first three audio players are effect player 0, effect player 1 and the bubble ambience (the main camera).</summary>
+    /// <summary>
+    /// The node whose first three audio players are effect player 0, effect player 1 and the
+    /// bubble ambience; when unset, the main camera, or failing that this node.
+    /// </summary>
     public Node? audioPlayers;
 
     AudioSource[] soundEffectsAudio = Array.Empty<AudioSource>();
@@ -59,7 +63,7 @@ public class AudioManager : Behaviour
 
     protected override void Start()
     {
-        var holder = audioPlayers ?? Node;
+        var holder = audioPlayers ?? Camera.Main?.Node ?? Node;
         var players = holder.GetComponents<AudioSource>();
         if (players.Count < 3)
         {

@@ -1,5 +1,5 @@
 using System.Collections;
-using FinRush.Platform.Services;
+using FinRush.Platform.UI;
 
 namespace FinRush.Game.Boot;
 
@@ -25,18 +25,27 @@ public class ScreenManager : Behaviour
     /// <summary>Straight on to the loading scene, without the logo's waits (the app's --skip-intro).</summary>
     public static bool skipIntro;
 
+    /// <summary>The studio logo; it fades with everything drawn beneath it (its caption).</summary>
+    public UIImage? logo;
+
     /// <summary>The logo's alpha, 0 hidden to 1 fully shown.</summary>
     public float LogoAlpha { get; private set; }
-    /// <summary>Where the logo's alpha goes (the logo image); set by the scene data.</summary>
-    public Action<float>? applyLogoAlpha;
+
+    readonly List<UIGraphic> logoParts = new();
+    readonly List<float> logoPartAlphas = new();
 
     protected override void Awake()
     {
-        var display = World!.Services.Display;
+        var display = World!.Display;
         screenDPI = display.Dpi;
-        screenWidth = display.Width;
-        screenHeight = display.Height;
+        screenWidth = display.NativeWidth;
+        screenHeight = display.NativeHeight;
         screenScaleLow = ScaleFor(screenWidth, screenHeight);
+        if (logo != null)
+        {
+            logo.Node.GetComponentsInChildren(true, logoParts);
+            foreach (var g in logoParts) logoPartAlphas.Add(g.color.A);
+        }
         SetLogoAlpha(0f);
     }
 
@@ -77,7 +86,7 @@ public class ScreenManager : Behaviour
     IEnumerator Intro()
     {
         var (w, h) = ResolutionFor(screenWidth, screenHeight);
-        World!.Services.Display.SetResolution(w, h, true);
+        World!.Display.SetResolution(w, h, true);
         if (skipIntro)
         {
             World.Scenes.Load(LoadingSceneName);
@@ -99,6 +108,10 @@ public class ScreenManager : Behaviour
     void SetLogoAlpha(float a)
     {
         LogoAlpha = a;
-        applyLogoAlpha?.Invoke(a);
+        for (int i = 0; i < logoParts.Count; i++)
+        {
+            var g = logoParts[i];
+            if (!g.IsDestroyed) g.color.A = logoPartAlphas[i] * a;
+        }
     }
 }

@@ -1,3 +1,6 @@
+using FinRush.Platform.Physics;
+using FinRush.Platform.Rendering;
+
 namespace FinRush.Game.Course;
 
 /// <summary>
@@ -14,8 +17,8 @@ public partial class InfiniteObject : Behaviour
     protected InfiniteObject? infiniteObjectParent;
     /// <summary>Show and hide by switching cached renderers and colliders instead of node trees.</summary>
     public bool optimizeDeactivation = false;
-    protected Behaviour[] childRenderers = Array.Empty<Behaviour>();
-    protected Behaviour[] childColliders = Array.Empty<Behaviour>();
+    protected Renderer[] childRenderers = Array.Empty<Renderer>();
+    protected Collider[] childColliders = Array.Empty<Collider>();
     /// <summary>Optional light-projector node switched with the object (optimized path only).</summary>
     public Node? sceneProjector;
     protected bool destroyOnDeactivation;
@@ -158,15 +161,17 @@ public partial class InfiniteObject : Behaviour
     protected Quaternion TurnedStartRotation(float yawDegrees) =>
         Quaternion.Concatenate(startRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Mathf.Deg2Rad));
 
+    /// <summary>Every renderer and collider of the subtree, own node included, that is active now.</summary>
     void CacheSwitchables()
     {
-        CacheRenderersAndColliders();
+        childRenderers = Node.GetComponentsInChildren<Renderer>(false).ToArray();
+        childColliders = Node.GetComponentsInChildren<Collider>(false).ToArray();
     }
 
     void SetSwitchables(bool on)
     {
         for (int i = 0; i < childRenderers.Length; i++) childRenderers[i].Enabled = on;
-        for (int i = 0; i < childColliders.Length; i++) childColliders[i].Enabled = on;
+        for (int i = 0; i < childColliders.Length; i++) childColliders[i].enabled = on;
         if (sceneProjector != null)
         {
             sceneProjector.SetActive(on);
@@ -175,8 +180,6 @@ public partial class InfiniteObject : Behaviour
         SwitchSceneStaticObstacle(on);
     }
 
-    /// <summary>Fills the renderer and collider caches from the subtree (own node included, active ones only).</summary>
-    partial void CacheRenderersAndColliders();
     /// <summary>Switches the water surface and caustic animators that go with <see cref="sceneProjector"/>.</summary>
     partial void SwitchSceneWater(bool on);
     /// <summary>Enables or disables the segment's scenery obstacle, when it has one.</summary>

@@ -43,6 +43,8 @@ public partial class InfiniteObjectGenerator : Behaviour
 
     protected override void Awake() { instance = this; }
 
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     protected override void Start()
     {
         cameraController = CameraController.instance;

@@ -24,6 +24,8 @@ public class InfiniteObjectHistory : Behaviour
 
     protected override void Awake() { instance = this; }
 
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     static int[] NewTypeArray() => new[] { -1, -1, -1, -1, -1 };
 
     public void Init(int objectCount)

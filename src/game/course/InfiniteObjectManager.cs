@@ -1,3 +1,5 @@
+using FinRush.Platform.Rendering;
+
 namespace FinRush.Game.Course;
 
 /// <summary>
@@ -31,6 +33,8 @@ public class InfiniteObjectManager : Behaviour
     InfiniteObjectHistory? infiniteObjectHistory;
 
     protected override void Awake() { instance = this; }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>False until <see cref="Init"/> has built the pools; stays false for a catalogue with missing components.</summary>
     public bool IsInitialised { get; private set; }
@@ -287,7 +291,7 @@ public class InfiniteObjectManager : Behaviour
     }
 
     /// <summary>Size of the world bounds of the renderer on the template's root node.</summary>
-    static Vector3 RendererSize(InfiniteObject template) => Vector3.Zero;
+    static Vector3 RendererSize(InfiniteObject template) => template.Node.GetComponent<Renderer>()?.Bounds.Size ?? Vector3.Zero;
 
     // ---- figures for tests and run statistics ----
 

@@ -158,8 +158,7 @@ public class DataManager : Behaviour
         bool enableAll = GameManager.instance?.enableAllPowerUps == true;
         for (int i = 0; i < PowerUpCount; i++)
         {
-            // A save from a build with more levels must not read past the tables.
-            int level = Math.Clamp(Prefs.GetInt(powerUpKeys[i]), 0, Tables.GetTotalPowerUpLevels());
+            int level = Prefs.GetInt(powerUpKeys[i]);
             // Unlocked for a test session only: never written back.
             if (level == 0 && enableAll) level = 1;
             currentPowerupLevel[i] = level;

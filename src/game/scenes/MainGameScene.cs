@@ -1,3 +1,5 @@
+using FinRush.Game.Art.Audio;
+using FinRush.Game.Services;
 using FinRush.Platform.Scenes;
 
 namespace FinRush.Game.Scenes;
@@ -37,6 +39,8 @@ public static partial class MainGameScene
         };
         BuildSession(s);
         yield return 0.1f;
+        // The generated sounds take over a second: a step per frame keeps the progress bar moving.
+        foreach (var p in GameAudioLibrary.GenerateSteps()) yield return 0.1f + 0.15f * p;
         BuildAudio(s);
         yield return 0.25f;
         BuildCourse(s);
@@ -48,6 +52,7 @@ public static partial class MainGameScene
         BuildScenery(s);
         yield return 0.8f;
         BuildInterface(s);
+        ServicesSceneData.Build(s);
         yield return 0.9f;
     }
 

@@ -5,7 +5,7 @@ namespace FinRush.Game.Scenes;
 public static partial class MainGameScene
 {
     /// <summary>Playable characters sold in the shop; character 0 is owned from the start.</summary>
-    public const int CharacterCount = 3;
+    public const int CharacterCount = 4;
     public const int PowerUpLevels = 5;
 
     // The session controller comes first: its start-up may erase the store before the progress store reads it.
@@ -78,7 +78,7 @@ public static partial class MainGameScene
         t.characterCount = CharacterCount;
         // Character templates and the chaser template come from the player step.
         t.characterPrefab = new Node[CharacterCount];
-        t.characterCost = new[] { 0, 1500, 4000 };
+        t.characterCost = new[] { 0, 1500, 4000, 8000 };
         t.chaseObjectPrefab = null;
     }
 }

@@ -93,12 +93,12 @@ public sealed unsafe class DesktopAudio : IDisposable
         if (!device)
         {
             // Players advance as if heard, so a one-shot ends and "is playing" reads the same.
-            int frames = (int)(Math.Min(interval, MaxCatchUpSeconds) * mixer.SampleRate);
-            if (frames > 0) mixer.Discard(frames);
+            mixer.Advance((float)Math.Min(interval, MaxCatchUpSeconds));
             return;
         }
-        // The lead follows the slowest recent frame so that a long frame does not leave a gap.
-        slowestFrame = Math.Max(interval, slowestFrame * 0.98);
+        // The lead follows the slowest frame of the last several seconds, so that the next long
+        // frame does not leave a gap; a stall (a scene build) is not taken as the usual pace.
+        slowestFrame = Math.Max(Math.Min(interval, MaxLeadSeconds / 1.5), slowestFrame * 0.997);
         FillAhead(LeadFrames());
     }
 

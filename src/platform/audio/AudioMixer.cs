@@ -95,6 +95,22 @@ public sealed class AudioMixer
         FramesRendered += frames;
     }
 
+    double pendingFrames;
+
+    /// <summary>
+    /// Advances the mix by <paramref name="seconds"/> of sound that nobody hears, carrying the
+    /// fraction of a frame over: for an output without a device, or a headless run that wants
+    /// one-shots to end and "is playing" to read as in the game.
+    /// </summary>
+    public void Advance(float seconds)
+    {
+        if (!(seconds > 0f)) return;
+        pendingFrames += seconds * (double)SampleRate;
+        int frames = (int)pendingFrames;
+        pendingFrames -= frames;
+        Discard(frames);
+    }
+
     /// <summary>Advances the mix by <paramref name="frames"/> without keeping the sound (an output that cannot play).</summary>
     public void Discard(int frames)
     {
@@ -154,11 +170,12 @@ public sealed class AudioMixer
         float g0 = s.tailGain;
         int left = s.tailLeft;
         int count = Math.Min(frames, left);
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        for (; i < count; i++)
         {
-            float g = g0 * (left - i) / AudioSource.TailFrames;
             int i0 = (int)pos;
-            if (i0 >= n) { left = i; count = i; break; }
+            if (i0 >= n) { left = i; break; } // a one-shot that ends inside its own fade
+            float g = g0 * (left - i) / AudioSource.TailFrames;
             int b0 = i0 * ch;
             output[2 * i] += g * data[b0];
             output[2 * i + 1] += g * data[b0 + right];
@@ -166,7 +183,7 @@ public sealed class AudioMixer
             if (pos >= n && s.tailLoop) pos -= n;
         }
         s.tailPosition = pos;
-        s.tailLeft = left - count;
+        s.tailLeft = left - i;
         if (s.tailLeft <= 0) { s.tailLeft = 0; s.tailClip = null; }
     }
 }

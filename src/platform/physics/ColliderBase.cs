@@ -1,4 +1,5 @@
 using System.Numerics;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform.Physics;
 
@@ -27,7 +28,10 @@ public abstract partial class Collider
         }
     }
 
-    public override bool IsLive => _enabled && base.IsLive;
+    public override bool IsLive => LiveNow;
+
+    /// <summary><see cref="IsLive"/> without the virtual call, for the per-collider loops.</summary>
+    internal bool LiveNow => _enabled && !destroyed && node is { world: not null, ActiveInHierarchy: true };
 
     /// <summary>The node's layer.</summary>
     public int layer => Node.Layer;
@@ -106,7 +110,7 @@ public abstract partial class Collider
     /// <summary>Rebuilds the world shape when the node moved or the shape's fields changed.</summary>
     internal void RefreshShape()
     {
-        var n = Node;
+        var n = node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
         int v = n.TransformVersion;
         if (v == shapeVersion && !ShapeFieldsChanged()) return;
         var m = n.LocalToWorld;

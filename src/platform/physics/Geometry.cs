@@ -399,25 +399,22 @@ internal static class Geometry
         return t >= 0f;
     }
 
-    /// <summary>Ray against an axis-aligned box (broad test); the origin may be inside.</summary>
-    public static bool RayAabb(Vector3 o, Vector3 d, float maxDistance, Vector3 min, Vector3 max)
+    /// <summary>Reciprocal direction for <see cref="RayAabb"/>; axis-parallel rays get a huge finite slope.</summary>
+    public static Vector3 InverseDirection(Vector3 d)
     {
-        float tmin = 0f, tmax = maxDistance;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < min[i] || oi > max[i]) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (min[i] - oi) * inv, t2 = (max[i] - oi) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tmin) tmin = t1;
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
-        return true;
+        static float Inv(float v) => 1f / (MathF.Abs(v) < 1e-20f ? 1e-20f : v);
+        return new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+    }
+
+    /// <summary>Ray against an axis-aligned box (broad test, may pass a few extra); the origin may be inside.</summary>
+    public static bool RayAabb(Vector3 o, Vector3 inverseDirection, float maxDistance, Vector3 min, Vector3 max)
+    {
+        var t1 = (min - o) * inverseDirection;
+        var t2 = (max - o) * inverseDirection;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        float tmin = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float tmax = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxDistance));
+        return tmin <= tmax;
     }
 }

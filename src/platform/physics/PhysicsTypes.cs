@@ -41,7 +41,6 @@ public struct RaycastHit
     public readonly Node node => collider.Node;
 }
 
-/// <summary>What a collision callback receives.</summary>
 /// <remarks>
 /// The runtime keeps one instance per side of a contact and refills it, so read it inside the
 /// callback; do not keep it for later.
@@ -56,7 +55,7 @@ public sealed partial class Collision
     public Rigidbody? rigidbody { get; internal set; }
     /// <summary>The other collider's node.</summary>
     public Node node => collider.Node;
-    /// <summary>A point of the contact, on the other collider's surface.</summary>
+    /// <summary>A point where the two touch.</summary>
     public Vector3 point { get; internal set; }
     /// <summary>Contact normal pointing from the other collider toward this side.</summary>
     public Vector3 normal { get; internal set; }

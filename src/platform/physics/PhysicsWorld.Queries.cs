@@ -36,15 +36,16 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!NormalizeRay(ref direction, maxDistance)) return false;
+        var inv = Geometry.InverseDirection(direction);
         Collider? best = null;
         float bestT = maxDistance;
         var bestN = Vector3.Zero;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == null || !c.IsLive || !InMask(c, layerMask)) continue;
+            if (c == null || !InMask(c, layerMask) || !c.LiveNow) continue;
             c.RefreshShape();
-            if (!Geometry.RayAabb(origin, direction, bestT, c.shape.Min, c.shape.Max)) continue;
+            if (!Geometry.RayAabb(origin, inv, bestT, c.shape.Min, c.shape.Max)) continue;
             if (!Geometry.Ray(c.shape, origin, direction, bestT, out float t, out var n)) continue;
             if (best != null && t == bestT) continue;
             best = c; bestT = t; bestN = n;
@@ -62,12 +63,13 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!NormalizeRay(ref direction, maxDistance)) return 0;
+        var inv = Geometry.InverseDirection(direction);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == null || !c.IsLive || !InMask(c, layerMask)) continue;
+            if (c == null || !InMask(c, layerMask) || !c.LiveNow) continue;
             c.RefreshShape();
-            if (!Geometry.RayAabb(origin, direction, maxDistance, c.shape.Min, c.shape.Max)) continue;
+            if (!Geometry.RayAabb(origin, inv, maxDistance, c.shape.Min, c.shape.Max)) continue;
             if (!Geometry.Ray(c.shape, origin, direction, maxDistance, out float t, out var n)) continue;
             results.Add(new RaycastHit { point = origin + direction * t, distance = t, normal = n, collider = c, rigidbody = c.attachedRigidbody });
         }
@@ -113,7 +115,7 @@ public sealed partial class PhysicsWorld
 
     static bool Overlaps(Collider c, in WorldShape probe, int layerMask)
     {
-        if (!c.IsLive || !InMask(c, layerMask)) return false;
+        if (!InMask(c, layerMask) || !c.LiveNow) return false;
         c.RefreshShape();
         if (!Geometry.AabbOverlap(c.shape.Min, c.shape.Max, probe.Min - new Vector3(TouchTolerance), probe.Max + new Vector3(TouchTolerance))) return false;
         Geometry.Contact(probe, c.shape, out _, out float depth, out _);
@@ -150,7 +152,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == null || c == m || c.isTrigger || !c.IsLive) continue;
+            if (c == null || c == m || c.isTrigger || !c.LiveNow) continue;
             var cn = c.node!;
             if (!LayersCollide(ownLayer, cn.Layer)) continue;
             c.RefreshShape();
@@ -178,7 +180,7 @@ public sealed partial class PhysicsWorld
                     var moved = shape;
                     moved.Translate(offset);
                     Geometry.Contact(moved, near[k].shape, out var n, out float depth, out _);
-                    if (depth <= 1e-6f) continue;
+                    if (!(depth > 1e-6f)) continue;
                     offset += n * depth;
                     if (n.Y >= ground - 1e-4f) flags |= CollisionFlags.Below;
                     else if (n.Y <= -ground + 1e-4f) flags |= CollisionFlags.Above;

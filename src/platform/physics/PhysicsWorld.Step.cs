@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<long, ContactPair> pairs = new();
     readonly List<ContactPair> pairList = new();
     readonly Stack<ContactPair> pairPool = new();
-    readonly List<PendingEvent> exitEvents = new(), enterEvents = new();
+    readonly List<ContactPair> exitEvents = new(), enterEvents = new();
 
     struct Candidate
     {
@@ -61,12 +61,6 @@ public sealed partial class PhysicsWorld
         public Rigidbody? BodyA, BodyB;
         public Vector3 Normal, Point, VelocityA, VelocityB;
         public readonly Collision ForA = new(), ForB = new();
-    }
-
-    struct PendingEvent
-    {
-        public ContactPair Pair;
-        public bool Enter;
     }
 
     /// <summary>Colliders registered in this world, live or not (diagnostics and tests).</summary>
@@ -135,7 +129,7 @@ public sealed partial class PhysicsWorld
 
     internal bool LayersCollide(int a, int b) => (ignoreMatrix[a & 31] & (1u << (b & 31))) == 0;
 
-    bool Live(Collider c) => c.registeredIn == this && c.IsLive;
+    bool Live(Collider c) => c.registeredIn == this && c.LiveNow;
 
     // ---------- the step ----------
     partial void StepImpl(float dt)
@@ -338,7 +332,7 @@ public sealed partial class PhysicsWorld
                 var a = cand.A; var b = cand.B;
                 a.RefreshShape(); b.RefreshShape();
                 Geometry.Contact(a.shape, b.shape, out var n, out float depth, out _);
-                if (depth <= 1e-6f) continue;
+                if (!(depth > 1e-6f)) continue;
                 Push(a, b, n, depth);
                 pushed = true;
             }
@@ -381,13 +375,13 @@ public sealed partial class PhysicsWorld
             else continue;
             a.RefreshShape(); b.RefreshShape();
             Geometry.Contact(a.shape, b.shape, out var n, out float depth, out var point);
-            if (depth < (kind == PairKind.Trigger ? -TouchTolerance : -ContactOffset)) continue;
+            if (!(depth >= (kind == PairKind.Trigger ? -TouchTolerance : -ContactOffset))) continue;
 
             long key = ((long)a.serial << 32) | (uint)b.serial;
             if (pairs.TryGetValue(key, out var p))
             {
                 if (p.EpochA != a.epoch || p.EpochB != b.epoch) { Forget(p, key); Recycle(p); p = null; }
-                else if (p.Kind != kind) { Forget(p, key); exitEvents.Add(new PendingEvent { Pair = p }); p = null; }
+                else if (p.Kind != kind) { Forget(p, key); exitEvents.Add(p); p = null; }
             }
             bool fresh = p == null;
             if (p == null)
@@ -397,7 +391,7 @@ public sealed partial class PhysicsWorld
                 p.ListIndex = pairList.Count;
                 pairList.Add(p);
                 pairs.Add(key, p);
-                enterEvents.Add(new PendingEvent { Pair = p, Enter = true });
+                enterEvents.Add(p);
             }
             p.LastSeen = stepIndex;
             p.BodyA = a.stepBody; p.BodyB = b.stepBody;
@@ -416,7 +410,7 @@ public sealed partial class PhysicsWorld
             var p = pairList[i];
             if (p.LastSeen == stepIndex) continue;
             Forget(p, ((long)p.A.serial << 32) | (uint)p.B.serial);
-            if (StillValid(p)) exitEvents.Add(new PendingEvent { Pair = p });
+            if (StillValid(p)) exitEvents.Add(p);
             else Recycle(p);
         }
     }
@@ -448,14 +442,14 @@ public sealed partial class PhysicsWorld
         // colliders are still the live ones it was found with.
         for (int i = 0; i < exitEvents.Count; i++)
         {
-            var p = exitEvents[i].Pair;
+            var p = exitEvents[i];
             if (StillValid(p)) Raise(p, false);
             Recycle(p);
         }
         exitEvents.Clear();
         for (int i = 0; i < enterEvents.Count; i++)
         {
-            var p = enterEvents[i].Pair;
+            var p = enterEvents[i];
             if (p.ListIndex >= 0 && StillValid(p)) Raise(p, true);
         }
         enterEvents.Clear();

@@ -4,8 +4,9 @@ namespace FinRush.Platform.Scenes
 {
     /// <summary>
     /// A full-screen cover for scene changes: cover (at once or over a time), load a scene by
-    /// name, uncover over a time. This is state only; the renderer draws <see cref="CurrentColor"/>
-    /// over everything when its alpha is above zero. A small persistent node advances it.
+    /// name, uncover over a time. This is state only: it keeps the display's cover colour
+    /// (<see cref="Rendering.DisplaySettings.Cover"/>), which the renderer draws over everything.
+    /// A small persistent node advances it.
     /// </summary>
     public sealed class ScreenFade
     {
@@ -23,7 +24,12 @@ namespace FinRush.Platform.Scenes
         /// <summary>Colour of the cover (its own alpha is ignored; see <see cref="Alpha"/>).</summary>
         public Color Color { get; private set; } = Color.Black;
         /// <summary>How much of the screen the cover hides: 0 clear, 1 covered.</summary>
-        public float Alpha { get; private set; }
+        public float Alpha
+        {
+            get => alpha;
+            private set { alpha = value; world.Display.Cover = Color.WithAlpha(value); }
+        }
+        float alpha;
         /// <summary>The colour to draw over the frame, alpha included.</summary>
         public Color CurrentColor => Color.WithAlpha(Alpha);
         public bool IsVisible => Alpha > 0f;

@@ -1,3 +1,5 @@
+using FinRush.Platform.Rendering;
+
 namespace FinRush.Platform.Services;
 
 /// <summary>Sign-in state of the games service.</summary>
@@ -40,7 +42,7 @@ public interface IGamesService
 public interface IShareService
 {
     /// <param name="appFilter">Which receivers may take it; empty means any.</param>
-    void Share(string caption, string message, CapturedImage image, string appFilter);
+    void Share(string caption, string message, RgbImage image, string appFilter);
 }
 
 /// <summary>How a rate dialog was closed.</summary>
@@ -57,13 +59,4 @@ public interface IUrlOpener
 {
     /// <returns>False when the address was refused or the opener could not be started.</returns>
     bool Open(string url);
-}
-
-/// <summary>The screen the game runs on and the render resolution it asks for.</summary>
-public interface IDisplay
-{
-    int Width { get; }
-    int Height { get; }
-    float Dpi { get; }
-    void SetResolution(int width, int height, bool fullScreen);
 }

@@ -1,11 +1,11 @@
 using System.Diagnostics;
+using FinRush.Platform.Rendering;
 using FinRush.Platform.Services;
 
 namespace FinRush.Platform.Services
 {
     /// <summary>
-    /// The services a world reaches: games service, share, rate, URL opener, display and screen
-    /// capture. Every slot starts with a desktop implementation that needs no window and
+    /// The services a world reaches: games service, share, rate, URL opener and screen capture. Every slot starts with a desktop implementation that needs no window and
     /// touches nothing outside the data folder; <see cref="UseDesktop"/> switches on the parts
     /// that reach the user's desktop (the pictures folder, the browser).
     /// </summary>
@@ -17,7 +17,6 @@ namespace FinRush.Platform.Services
         {
             this.world = world;
             Toasts = new Toasts(world);
-            Display = new Display();
             UrlOpener = new UrlOpener(world.Log, starter: null);
             Urls = UrlOpener;
             LocalGames = new LocalGamesService(world.DataFolder, world.Log);
@@ -26,20 +25,20 @@ namespace FinRush.Platform.Services
             Share = PngShare;
             RateDialog = new RateDialogService(Urls);
             Rate = RateDialog;
+            CaptureScreen = () => ScreenCapture.Capture(world);
         }
 
         public IGamesService Games { get; set; }
         public IShareService Share { get; set; }
         public IRateService Rate { get; set; }
         public IUrlOpener Urls { get; set; }
-        public IDisplay Display { get; set; }
         public Toasts Toasts { get; }
 
         /// <summary>
-        /// Reads the finished frame into a picture. Called at the end of a frame, after drawing;
-        /// null (or returning null) means there is no screen to read, as in headless runs.
+        /// Reads the finished frame into a picture; called at the end of a frame, after drawing.
+        /// The renderer's capture by default (black without a window); null means nothing to read.
         /// </summary>
-        public Func<CapturedImage?>? CaptureScreen { get; set; }
+        public Func<RgbImage?>? CaptureScreen { get; set; }
 
         // The built-in implementations, for the interface that draws their screens.
         public LocalGamesService LocalGames { get; }

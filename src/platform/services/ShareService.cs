@@ -1,4 +1,5 @@
 using System.Globalization;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform.Services;
 
@@ -47,7 +48,7 @@ public sealed class PngShareService : IShareService
     public string? LastPath { get; private set; }
     public int ShareCount { get; private set; }
 
-    public void Share(string caption, string message, CapturedImage image, string appFilter)
+    public void Share(string caption, string message, RgbImage image, string appFilter)
     {
         ShareCount++;
         var texts = new List<KeyValuePair<string, string>>
@@ -56,7 +57,7 @@ public sealed class PngShareService : IShareService
             new("Description", message),
             new("Software", "Fin Rush"),
         };
-        byte[] png = PngWriter.Encode(image, texts);
+        byte[] png = PngEncoder.Encode(image, texts);
         if (Folder == null)
         {
             log.Info($"Screenshot of {image.Width}x{image.Height} not saved: no pictures folder in this run.");

@@ -15,7 +15,7 @@ public sealed record UIFontChoice(string? RegularPath, string? BoldPath, string 
 
 /// <summary>
 /// Finds a sans-serif TrueType font: first through fontconfig (fc-match, started directly,
-/// never through a shell), then in the usual font folders. Set FINRUSH_FONT to a file to force one.
+/// never through a shell), then in the usual font folders.
 /// </summary>
 public static class UIFontLocator
 {
@@ -52,10 +52,6 @@ public static class UIFontLocator
     /// <param name="useFontconfig">Ask fc-match first.</param>
     public static UIFontChoice Find(IEnumerable<string> folders, bool useFontconfig)
     {
-        var forced = Environment.GetEnvironmentVariable("FINRUSH_FONT");
-        if (!string.IsNullOrEmpty(forced) && IsTrueType(forced))
-            return new UIFontChoice(forced, null, "FINRUSH_FONT");
-
         if (useFontconfig)
         {
             var regular = FcMatch("sans-serif");

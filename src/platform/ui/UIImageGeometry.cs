@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace FinRush.Platform.UI;
 
-/// <summary>A corner of an image triangle: position in the rectangle's space, texture coordinate (v down).</summary>
+/// <summary>A corner of an image triangle: position in the rectangle's space, texture coordinate (v up from the bottom row).</summary>
 public struct UIVertex
 {
     public Vector2 Position;
@@ -55,7 +55,7 @@ public static class UIImageGeometry
 
     /// <summary>Texture coordinate of a point given as a fraction (0..1, y up) of the sprite.</summary>
     static Vector2 SpriteUV(Sprite? s, float fx, float fy) =>
-        s == null ? new Vector2(fx, 1 - fy) : s.UV(fx * s.Width, fy * s.Height);
+        s == null ? new Vector2(fx, fy) : s.UV(fx * s.Width, fy * s.Height);
 
     static void Quad(List<UIVertex> t, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax)
     {

@@ -48,6 +48,7 @@ public sealed class UISystem
     {
         world = w;
         Events = new UIEventSystem(w, this);
+        Pointer = new UIInputPointer(w);
     }
 
     public World World => world;
@@ -60,7 +61,7 @@ public sealed class UISystem
         set => screenSize = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
     }
 
-    /// <summary>Where the event system reads the pointer and the submit key; null means no pointer.</summary>
+    /// <summary>Where the event system reads the pointer and the submit key: the world's input unless replaced; null means no pointer.</summary>
     public IUIPointerSource? Pointer { get; set; }
 
     internal void Register(Canvas c)

@@ -38,6 +38,7 @@ public static class GameAudioLibrary
         return slot!;
     }
 
+    /// <summary>The run music is made last, so once it exists everything does.</summary>
     public static bool IsGenerated => runMusic != null;
 
     const int EffectSteps = 11;
@@ -83,7 +84,7 @@ public static class GameAudioLibrary
 
     public static void EnsureGenerated()
     {
-        if (IsGenerated && bubbles != null) return;
+        if (IsGenerated) return;
         foreach (var _ in GenerateSteps()) { }
     }
 

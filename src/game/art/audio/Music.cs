@@ -22,15 +22,18 @@ internal static class Music
         int[][] arp = { new[] { 62, 66, 69, 73, 76 }, new[] { 59, 62, 66, 69, 73 }, new[] { 59, 62, 66, 69, 74 }, new[] { 57, 61, 64, 69, 71 } };
 
         for (int bar = 0; bar < 4; bar++)
+        {
             for (int k = 0; k < pad[bar].Length; k++)
             {
                 var note = Voices.Pad(Dsp.Midi(pad[bar][k]), song.Seconds(4), 1f, 0.7f, 1.6f, 1300f, rng);
-                song.Add(bar * 4, note, 0.11f, -0.5f + k / 3f, room: 0.5f);
+                song.Add(bar * 4, note, 0.09f, -0.5f + k / 3f, room: 0.5f);
             }
-        yield return 0;
+            yield return 0;
+        }
 
         int[][] pattern = { new[] { 0, 1, 2, 4, 3, 2, 1, 2 }, new[] { 0, 2, 3, 4, 2, 3, 1, 2 } };
         for (int bar = 0; bar < 4; bar++)
+        {
             for (int e = 0; e < 8; e++)
             {
                 int note = arp[bar][pattern[bar % 2][e]];
@@ -38,7 +41,8 @@ internal static class Music
                 var ep = Voices.EPiano(Dsp.Midi(note), song.Seconds(0.9), vel);
                 song.Add(bar * 4 + e * 0.5 + rng.Range(0f, 0.01f), ep, 0.3f, e % 2 == 0 ? -0.3f : 0.3f, room: 0.45f);
             }
-        yield return 0;
+            yield return 0;
+        }
 
         (double beat, int note)[] tune =
         {
@@ -50,15 +54,15 @@ internal static class Music
         foreach (var (beat, note) in tune)
         {
             var bell = Voices.Bell(Dsp.Midi(note), 0.55f, 2.2f);
-            song.Add(beat, bell, 0.32f, 0.15f, room: 0.9f, echo: 0.5f);
+            song.Add(beat, bell, 0.42f, 0.15f, room: 0.9f, echo: 0.5f);
         }
         yield return 0;
 
         for (int bar = 0; bar < 4; bar++)
         {
             float hz = Dsp.Midi(bass[bar]);
-            song.Add(bar * 4, Voices.Bass(hz, song.Seconds(2.6), 0.8f, 0.15f, 0.3f), 0.42f);
-            song.Add(bar * 4 + 3, Voices.Bass(hz, song.Seconds(0.8), 0.6f, 0.15f, 0.3f), 0.42f);
+            song.Add(bar * 4, Voices.Bass(hz, song.Seconds(2.6), 0.8f, 0.15f, 0.3f), 0.34f);
+            song.Add(bar * 4 + 3, Voices.Bass(hz, song.Seconds(0.8), 0.6f, 0.15f, 0.3f), 0.34f);
             for (int e = 0; e < 8; e++)
                 if (e % 2 == 1)
                     song.Add(bar * 4 + e * 0.5, Voices.Shaker(0.5f + rng.Range(-0.1f, 0.1f), rng), 0.05f, 0.4f, room: 0.4f);
@@ -68,15 +72,16 @@ internal static class Music
                 var bubble = Voices.Bubble(rng.Range(700f, 1500f), 0.5f, rng.Range(25f, 45f), rng.Range(1.5f, 4f));
                 song.Add(bar * 4 + rng.Range(0f, 4f), bubble, 0.05f, rng.Range(-0.8f, 0.8f), room: 0.6f);
             }
+            yield return 0;
         }
-        yield return 0;
 
         done(song.Master(MenuName, roomLevel: 0.55f, roomSize: 0.85f, echoBeats: 0.75, echoFeedback: 0.35f, echoLevel: 0.35f,
             duckDepth: 0f, targetRms: 0.14f));
         yield return 0;
     }
 
-    public const int MenuSteps = 5;
+    /// <summary>Yields of <see cref="Menu"/>: pad, arpeggio and bass per bar, the tune, the mix.</summary>
+    public const int MenuSteps = 4 + 4 + 1 + 4 + 1;
 
     /// <summary>Upbeat run music: C major at 120 bpm, eight bars (16 s) — four-on-the-floor kit, plucked guitar, bass, mallet hook.</summary>
     public static IEnumerable<int> Run(Action<AudioClip> done)
@@ -92,6 +97,7 @@ internal static class Music
         };
 
         for (int bar = 0; bar < 8; bar++)
+        {
             for (int beat = 0; beat < 4; beat++)
             {
                 double at = bar * 4 + beat;
@@ -103,17 +109,20 @@ internal static class Music
                 song.Add(at + 0.75, Voices.Shaker(0.4f, rng), 0.05f, -0.35f);
                 if ((bar == 3 || bar == 7) && beat == 3) song.Add(at + 0.5, Voices.Hat(0.7f, true, rng), 0.1f, 0.25f, room: 0.2f);
             }
-        yield return 0;
+            if (bar % 2 == 1) yield return 0;
+        }
 
         int[] octave = { 0, 0, 12, 0, 0, 0, 12, 0 };
         for (int bar = 0; bar < 8; bar++)
+        {
             for (int e = 0; e < 8; e++)
             {
                 float vel = (e % 2 == 0 ? 0.9f : 0.7f) + rng.Range(-0.05f, 0.05f);
                 var note = Voices.Bass(Dsp.Midi(roots[bar] + octave[e]), song.Seconds(0.4), vel, 0.8f, 0.05f);
                 song.Add(bar * 4 + e * 0.5, note, 0.36f, ducked: true);
             }
-        yield return 0;
+            if (bar % 2 == 1) yield return 0;
+        }
 
         float[] accent = { 0.9f, 0.5f, 0.7f, 0.55f, 0.85f, 0.5f, 0.7f, 0.6f };
         for (int bar = 0; bar < 8; bar++)
@@ -136,8 +145,8 @@ internal static class Music
                 var pad = Voices.Pad(Dsp.Midi(chord[k]), song.Seconds(4), 1f, 0.3f, 0.8f, 1800f, rng);
                 song.Add(bar * 4, pad, 0.06f, 0.45f, room: 0.4f, ducked: true);
             }
+            yield return 0;
         }
-        yield return 0;
 
         (double beat, int note, double len)[] hook =
         {
@@ -150,11 +159,13 @@ internal static class Music
             (24, 81, .5), (24.5, 84, .5), (25, 81, .5), (25.5, 77, 1), (26.5, 76, .5), (27, 77, .5), (27.5, 81, .5),
             (28, 79, 1.5), (29.5, 77, .5), (30, 76, .5), (30.5, 74, 1.5),
         };
-        foreach (var (beat, note, len) in hook)
+        for (int k = 0; k < hook.Length; k++)
         {
+            var (beat, note, len) = hook[k];
             float vel = 0.75f + rng.Range(-0.05f, 0.05f);
             song.Add(beat, Voices.Mallet(Dsp.Midi(note), vel, 0.35f + song.Seconds(len)), 0.3f, 0.12f, room: 0.35f, echo: 0.45f);
             song.Add(beat, Voices.Bell(Dsp.Midi(note + 12), 0.3f, 0.8f), 0.07f, 0.12f, room: 0.5f);
+            if (k == hook.Length / 2) yield return 0;
         }
         yield return 0;
 
@@ -163,5 +174,6 @@ internal static class Music
         yield return 0;
     }
 
-    public const int RunSteps = 5;
+    /// <summary>Yields of <see cref="Run"/>: kit and bass per two bars, guitar per bar, the hook in two halves, the mix.</summary>
+    public const int RunSteps = 4 + 4 + 8 + 2 + 1;
 }

@@ -1,3 +1,5 @@
+using FinRush.Platform.Rendering;
+
 namespace FinRush.Game.Art;
 
 /// <summary>How a caustic sheet looks: cell sizes, line sharpness, tint.</summary>
@@ -23,21 +25,22 @@ public sealed class CausticSheetArt
     public int FrameSize { get; }
     public int FrameCount => Tiles * Tiles;
     public CausticStyle Style { get; }
-    /// <summary>RGBA, 4 bytes per pixel, row 0 at the bottom.</summary>
-    public byte[] Rgba { get; }
+    /// <summary>The sheet being painted (RGBA, row 0 at the bottom); applied once done.</summary>
+    public Texture2D Texture { get; }
+    byte[] Rgba => Texture.Pixels;
     public int FramesPainted { get; private set; }
     public bool IsDone => FramesPainted == FrameCount;
 
     readonly Layer coarse, fine;
 
-    public CausticSheetArt(CausticStyle style, int size = 1024, int tiles = 8)
+    public CausticSheetArt(CausticStyle style, int size = 1024, int tiles = 8, string name = "caustics")
     {
         if (size % tiles != 0) throw new ArgumentException($"Sheet size {size} does not split into {tiles} tiles.");
         Style = style;
         Size = size;
         Tiles = tiles;
         FrameSize = size / tiles;
-        Rgba = new byte[size * size * 4];
+        Texture = new Texture2D(size, size, name) { MipMaps = false };
         var rng = new Random(style.Seed);
         coarse = new Layer(style.CoarseCells, rng);
         fine = new Layer(style.FineCells, rng);
@@ -49,6 +52,7 @@ public sealed class CausticSheetArt
         int end = Math.Min(FrameCount, FramesPainted + Math.Max(1, frames));
         for (int k = FramesPainted; k < end; k++) PaintFrame(k);
         FramesPainted = end;
+        if (IsDone) Texture.Apply();
         return FramesPainted / (float)FrameCount;
     }
 
@@ -63,26 +67,17 @@ public sealed class CausticSheetArt
 
     void PaintFrame(int k)
     {
-        float phase = MathF.Tau * k / FrameCount;
-        coarse.Place(phase, 1);
-        fine.Place(phase, 2);
+        float phase = Place(k);
         var (ox, oy) = FrameOrigin(k);
         int n = FrameSize;
         var tint = Style.Tint;
-        float warp = Style.Warp;
         for (int y = 0; y < n; y++)
         {
             float v = (y + 0.5f) / n;
             int row = ((oy + y) * Size + ox) * 4;
             for (int x = 0; x < n; x++)
             {
-                float u = (x + 0.5f) / n;
-                // A gentle periodic warp keeps the cell borders from looking straight.
-                float wu = u + warp * MathF.Sin(MathF.Tau * (2f * v) + phase);
-                float wv = v + warp * MathF.Sin(MathF.Tau * (2f * u) - phase);
-                float c = Web(coarse.Edge(wu, wv), Style.Sharpness)
-                        + Style.FineWeight * Web(fine.Edge(wu + 0.37f, wv + 0.11f), Style.Sharpness * 1.3f);
-                c = MathF.Min(1f, c);
+                float c = Intensity((x + 0.5f) / n, v, phase);
                 int i = row + x * 4;
                 Rgba[i] = ToByte(c * tint.R);
                 Rgba[i + 1] = ToByte(c * tint.G);
@@ -90,6 +85,29 @@ public sealed class CausticSheetArt
                 Rgba[i + 3] = ToByte(c);
             }
         }
+    }
+
+    /// <summary>Moves the cell points to frame <paramref name="frame"/> (any real number; one loop is <see cref="FrameCount"/>).</summary>
+    float Place(float frame)
+    {
+        float phase = MathF.Tau * frame / FrameCount;
+        coarse.Place(phase, 1);
+        fine.Place(phase, 2);
+        return phase;
+    }
+
+    /// <summary>The light at (u, v) of the unit frame at a time: 0 dark to 1 bright.</summary>
+    internal float Sample(float u, float v, float frame) => Intensity(u, v, Place(frame));
+
+    float Intensity(float u, float v, float phase)
+    {
+        float warp = Style.Warp;
+        // A gentle periodic warp keeps the cell borders from looking straight.
+        float wu = u + warp * MathF.Sin(MathF.Tau * (2f * v) + phase);
+        float wv = v + warp * MathF.Sin(MathF.Tau * (2f * u) - phase);
+        float c = Web(coarse.Edge(wu, wv), Style.Sharpness)
+                + Style.FineWeight * Web(fine.Edge(wu + 0.37f, wv + 0.11f), Style.Sharpness * 1.3f);
+        return MathF.Min(1f, c);
     }
 
     // Bright where the two nearest cell points are almost equally near: the borders.

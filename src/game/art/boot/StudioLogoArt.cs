@@ -1,13 +1,24 @@
+using FinRush.Platform.Rendering;
+using FinRush.Platform.UI;
+
 namespace FinRush.Game.Art;
 
 /// <summary>
 /// The studio's emblem for the logo scene: a round deep-blue badge with a white ring, a
-/// leaping fish and three bubbles, on a transparent ground. RGBA, rows from the bottom up,
-/// edges anti-aliased from signed distances.
+/// leaping fish and three bubbles, on a transparent ground. RGBA, rows from the bottom up
+/// (as textures keep them), edges anti-aliased from signed distances.
 /// </summary>
 public static class StudioLogoArt
 {
     public const string StudioName = "BLUEFIN WORKS";
+
+    public static Sprite Sprite(int size = 512)
+    {
+        var tex = new Texture2D(size, size, "studio logo") { Wrap = TextureWrap.Clamp, MipMaps = false };
+        Paint(size).CopyTo(tex.Pixels, 0);
+        tex.Apply();
+        return Platform.UI.Sprite.FromTexture(tex, name: "studio logo");
+    }
 
     public static byte[] Paint(int size = 512)
     {

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform.Services;
 
@@ -8,12 +9,12 @@ namespace FinRush.Platform.Services;
 /// Encodes 8-bit RGB pictures as PNG: IHDR, tEXt chunks, one IDAT (zlib), IEND. Each row
 /// picks the filter with the smallest sum of absolute residuals, the usual heuristic.
 /// </summary>
-public static class PngWriter
+public static class PngEncoder
 {
     static readonly byte[] signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
-    public static byte[] Encode(CapturedImage image, IReadOnlyList<KeyValuePair<string, string>>? texts = null) =>
-        Encode(image.Width, image.Height, image.Rgb, texts);
+    public static byte[] Encode(RgbImage image, IReadOnlyList<KeyValuePair<string, string>>? texts = null) =>
+        Encode(image.Width, image.Height, image.Pixels, texts);
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgbTopDown, IReadOnlyList<KeyValuePair<string, string>>? texts = null)
     {

@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+using FinRush.App;
+using FinRush.Platform;
+using FinRush.Platform.Desktop;
+using FinRush.Platform.Desktop.Audio;
+using FinRush.Platform.Desktop.UI;
+
+static partial class AppEntry
+{
+    static partial void RunWindowedImpl(AppOptions o, ref int code) => code = WindowRun.Run(o);
+}
+
+namespace FinRush.App
+{
+    /// <summary>The window path of the app: the desktop host with the game (or the demonstration scene).</summary>
+    static class WindowRun
+    {
+        public static int Run(AppOptions o)
+        {
+            if (DesktopHost.DisplayProblem() is { } why)
+            {
+                Console.Error.WriteLine($"FinRush: cannot open a window: {why}; pass --headless or set DISPLAY.");
+                return 2;
+            }
+            var world = new World(new WorldOptions { Seed = o.Seed, DataFolder = o.ResolveDataDir(), LogToConsole = true });
+            DesktopHost host;
+            try
+            {
+                host = new DesktopHost(world, new DesktopHostOptions
+                {
+                    WindowWidth = o.WindowWidth,
+                    WindowHeight = o.WindowHeight,
+                    MaxFrames = o.Frames,
+                    ScreenshotPath = o.Screenshot,
+                    // Runs with a frame limit are measurements or smoke tests: no waiting for the display.
+                    VSync = o.Frames == null,
+                    FixedFrameTime = o.Frames == null ? null : 1f / 60f,
+                });
+            }
+            catch (InvalidOperationException ex)
+            {
+                Console.Error.WriteLine($"FinRush: {ex.Message}");
+                world.Shutdown();
+                return 1;
+            }
+            using (host)
+            using (var audio = DesktopAudio.Open(world))
+            {
+                if (!DesktopHost.OverlayPainters.Contains(UIPainter.Shared)) DesktopHost.OverlayPainters.Add(UIPainter.Register());
+                world.EndFrameHook += _ => audio.Update();
+                GameSetup.Configure(world, o, windowed: true);
+                // With nothing of the game's to show, show the renderer's demonstration.
+                if (world.Scenes.ActiveScene == null && world.Rendering.Cameras.Count == 0) DemoScene.Build(world);
+                StatsReport.Providers.Add(w => RenderFigures(host));
+                host.Run();
+                GameSetup.Finish(world, o);
+                if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
+                world.Log.Info(Summary(host));
+                world.Shutdown();
+            }
+            return 0;
+        }
+
+        static string Summary(DesktopHost host)
+        {
+            var s = host.Stats;
+            double fps = s.MedianMs > 0 ? 1000.0 / s.MedianMs : 0;
+            double renderMs = host.RenderFramesAfterWarmup > 0 ? host.RenderMsTotal / host.RenderFramesAfterWarmup : 0;
+            double renderBytes = host.RenderFramesAfterWarmup > 0 ? (double)host.RenderBytesAfterWarmup / host.RenderFramesAfterWarmup : 0;
+            return $"Window run: {s.Frames} frames, median frame {s.MedianMs:0.00} ms ({fps:0} fps), drawing {renderMs:0.00} ms and {renderBytes:0} bytes per frame, {host.LastDrawCalls} draw calls.";
+        }
+
+        static IEnumerable<KeyValuePair<string, JsonNode?>> RenderFigures(DesktopHost host)
+        {
+            int n = Math.Max(1, host.RenderFramesAfterWarmup);
+            yield return new("renderMsMean", Math.Round(host.RenderMsTotal / n, 3));
+            yield return new("renderBytesPerFrameAfterWarmup", Math.Round((double)host.RenderBytesAfterWarmup / n, 1));
+            yield return new("drawCalls", host.LastDrawCalls);
+            yield return new("framesPerSecondMedian", host.Stats.MedianMs > 0 ? Math.Round(1000.0 / host.Stats.MedianMs, 1) : 0);
+        }
+    }
+}

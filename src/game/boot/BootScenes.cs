@@ -1,0 +1,33 @@
+using FinRush.Game.Scenes;
+
+namespace FinRush.Game.Boot;
+
+/// <summary>The start of the game: the logo scene, then "LoadingScene", then "MainGame_uGui".</summary>
+public static class BootScenes
+{
+    /// <summary>The scene to load first.</summary>
+    public const string FirstScene = LogoScene.Name;
+
+    /// <summary>Straight on from the logo scene to the loading scene (the app's --skip-intro).</summary>
+    public static bool SkipIntro
+    {
+        get => ScreenManager.skipIntro;
+        set => ScreenManager.skipIntro = value;
+    }
+
+    /// <summary>Registers the three scenes (the game scene only if nobody registered it yet).</summary>
+    public static void Register(World world)
+    {
+        world.Scenes.Register(LogoScene.Name, LogoScene.Build);
+        world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        if (!world.Scenes.IsRegistered(MainGameScene.Name)) world.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
+    }
+
+    /// <summary>Registers the scenes and loads the first one.</summary>
+    public static void Start(World world, bool skipIntro = false)
+    {
+        SkipIntro = skipIntro;
+        Register(world);
+        world.Scenes.Load(FirstScene);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using FinRush.Platform.Physics;
+
+namespace FinRush.Game.Hazards;
+
+/// <summary>
+/// A diamond or key on the course: spins while it waits, flies into the fish when touched (or
+/// pulled by the magnet), is credited on arrival and goes back to its pool.
+/// </summary>
+public class CoinObject : CollidableObject
+{
+    public CoinType coinType = CoinType.Primary;
+    /// <summary>Largest step per frame, in the fish's local units, while flying to the fish.</summary>
+    public float collectSpeed = 0.35f;
+    /// <summary>Degrees per frame about the spinning part's own vertical axis; 0 means no spin and no per-frame work while waiting.</summary>
+    public float rotationSpeed = 2f;
+    /// <summary>Seconds from creation before the spin starts.</summary>
+    public float rotationDelay;
+    public Node? rotateObj;
+
+    protected int coinValue;
+    protected int playerLayer;
+    protected int coinMagnetLayer;
+    protected Vector3 collectPoint;
+    protected Vector3 startLocalPosition;
+    protected bool collect;
+    protected bool canRotate;
+
+    GameManager? gameManager;
+    GameManager? pauseSource;
+    GameManager.PauseHandler? pauseHandler;
+
+    public static readonly Vector3 PrimaryCollectPoint = new(0f, -0.3f, 0f);
+    public static readonly Vector3 SecondaryCollectPoint = new(0f, 0.2f, 0.1f);
+
+    public bool IsCollecting => collect;
+    public bool CanRotate => canRotate;
+    public int CoinValue => coinValue;
+    public Vector3 StartLocalPosition => startLocalPosition;
+
+    public override void Init()
+    {
+        base.Init();
+        DetermineSlotPositions();
+        objectType = ObjectType.Coin;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        DetermineSlotPositions();
+        playerLayer = Layers.NameToLayer("Player");
+        coinMagnetLayer = Layers.NameToLayer("CoinMagnet");
+        collectPoint = coinType == CoinType.Primary ? PrimaryCollectPoint : SecondaryCollectPoint;
+        startLocalPosition = Node.LocalPosition;
+        collect = false;
+        canRotate = false;
+        Enabled = rotationSpeed != 0f;
+        gameManager = GameManager.instance;
+        if (gameManager != null)
+        {
+            pauseHandler = GamePaused;
+            gameManager.OnPauseGame += pauseHandler;
+            pauseSource = gameManager;
+        }
+        if (rotationSpeed > 0f && rotateObj != null) StartSequence(SpinStart(rotationDelay), nameof(SpinStart));
+    }
+
+    IEnumerator SpinStart(float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        canRotate = true;
+    }
+
+    protected override void Update()
+    {
+        if (canRotate && rotateObj != null && (gameManager == null || !gameManager.GamePaused))
+            rotateObj.Rotate(new Vector3(0f, rotationSpeed, 0f));
+        if (!collect) return;
+        var node = GetTransform();
+        var local = node.LocalPosition;
+        if (local != collectPoint)
+        {
+            node.LocalPosition = Mathf.MoveTowards(local, collectPoint, collectSpeed);
+            return;
+        }
+        bool primary = coinType == CoinType.Primary;
+        PlayerController.instance?.CoinCollected(primary);
+        CoinGUICollection.instance?.CoinCollected(coinValue, primary);
+        collect = false;
+        Enabled = rotationSpeed != 0f;
+        CollidableDeactivation();
+        node.LocalPosition = startLocalPosition;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        int layer = other.layer;
+        if ((layer == playerLayer || layer == coinMagnetLayer) && !collect) CollectCoin();
+    }
+
+    /// <summary>Starts a pickup: takes the coin's value now and sends it flying into the fish.</summary>
+    public void CollectCoin()
+    {
+        var gm = gameManager ?? GameManager.instance;
+        var player = PlayerController.instance;
+        if (gm == null || player == null || player.IsDestroyed) return;
+        coinValue = gm.CoinCollected();
+        GetTransform().SetParent(player.Node, true);
+        collect = true;
+        Enabled = true;
+    }
+
+    /// <summary>
+    /// A coin taken down in mid-flight (a restart clears the course while it flies) drops the
+    /// flight, so that the next placement does not fly off and credit a coin nobody touched.
+    /// </summary>
+    public override void CollidableDeactivation()
+    {
+        bool wasFlying = collect;
+        collect = false;
+        base.CollidableDeactivation();
+        if (wasFlying)
+        {
+            Enabled = rotationSpeed != 0f;
+            GetTransform().LocalPosition = startLocalPosition;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // Heard only until the first time the coin is switched off; from then on it polls the pause flag.
+        if (pauseSource == null) return;
+        pauseSource.OnPauseGame -= pauseHandler;
+        pauseSource = null;
+    }
+
+    public void GamePaused(bool paused)
+    {
+        if (rotationSpeed <= 0f || rotateObj == null) return;
+        if (paused) StopSequence(nameof(SpinStart));
+        else if (Node.ActiveInHierarchy) StartSequence(SpinStart(0f), nameof(SpinStart));
+    }
+}

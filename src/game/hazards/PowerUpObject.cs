@@ -1,0 +1,65 @@
+using FinRush.Platform.Physics;
+using FinRush.Platform.Tweening;
+
+namespace FinRush.Game.Hazards;
+
+/// <summary>A pickup that starts a power-up; it pulses while it waits and vanishes when touched.</summary>
+public class PowerUpObject : CollidableObject
+{
+    public PowerUpTypes powerUpType = PowerUpTypes.DoubleCoin;
+    /// <summary>The part that pulses.</summary>
+    public Node? scaleObj;
+
+    protected GameManager? gameManager;
+    protected int playerLayer;
+
+    GameManager? pauseSource;
+    GameManager.PauseHandler? pauseHandler;
+
+    public override void Init()
+    {
+        base.Init();
+        objectType = ObjectType.PowerUp;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        playerLayer = Layers.NameToLayer("Player");
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            pauseHandler = GamePaused;
+            gm.OnPauseGame += pauseHandler;
+            pauseSource = gm;
+        }
+    }
+
+    protected override void Start()
+    {
+        gameManager = GameManager.instance;
+        if (scaleObj != null) Tweens.Scale(scaleObj, 1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.layer != playerLayer || gameManager == null) return;
+        gameManager.ActivatePowerUp(powerUpType, true, false);
+        // The plain hide: the platform still takes it down (again) when it leaves.
+        Deactivate();
+    }
+
+    public void GamePaused(bool paused)
+    {
+        if (scaleObj == null) return;
+        if (paused) Tweens.Pause(scaleObj);
+        else Tweens.Play(scaleObj);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (pauseSource == null) return;
+        pauseSource.OnPauseGame -= pauseHandler;
+        pauseSource = null;
+    }
+}

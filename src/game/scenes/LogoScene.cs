@@ -1,0 +1,40 @@
+using FinRush.Game.Art;
+using FinRush.Game.Boot;
+using FinRush.Platform.Scenes;
+using FinRush.Platform.UI;
+
+namespace FinRush.Game.Scenes;
+
+/// <summary>The first scene: the studio logo on black while the render resolution is chosen.</summary>
+public static class LogoScene
+{
+    public const string Name = "LogoScene";
+
+    public static void Build(SceneContext ctx)
+    {
+        var root = ctx.CreateRoot("Logo");
+        root.AddComponent<Canvas>();
+
+        var background = BootUi.Child(root, "Background");
+        background.AddComponent<UIImage>().color = Color.Black;
+        background.GetComponent<UIRect>()!.Stretch();
+
+        var logoNode = BootUi.Child(root, "StudioLogo");
+        var logo = logoNode.AddComponent<UIImage>();
+        logo.sprite = StudioLogoArt.Sprite();
+        logo.preserveAspect = true;
+        logo.raycastTarget = false;
+        BootUi.Place(logoNode, new Vector2(0f, 60f), new Vector2(360f, 360f));
+
+        var caption = BootUi.Child(logoNode, "StudioName");
+        var text = caption.AddComponent<UIText>();
+        text.text = StudioLogoArt.StudioName;
+        text.fontSize = 40f;
+        text.fontStyle = UIFontStyle.Bold;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = new Color(0.85f, 0.94f, 1f);
+        BootUi.Place(caption, new Vector2(0f, -230f), new Vector2(640f, 60f));
+
+        root.AddComponent<ScreenManager>().logo = logo;
+    }
+}

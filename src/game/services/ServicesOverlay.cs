@@ -1,0 +1,186 @@
+using System.Globalization;
+using FinRush.Game.Boot;
+using FinRush.Platform.Input;
+using FinRush.Platform.Services;
+using FinRush.Platform.UI;
+
+namespace FinRush.Game.Services;
+
+/// <summary>
+/// Draws what the desktop services ask for: the local leaderboard, the rate dialog and the
+/// short notice after a share. It only mirrors the services' state; closing a screen goes back
+/// through the service.
+/// </summary>
+public class ServicesOverlay : Behaviour
+{
+    public const int SortOrder = 100;
+    public const float ToastFadeSeconds = 0.35f;
+
+    public Node? leaderboardScreen;
+    /// <summary>The board's columns: rank, score, character, date (one line per score).</summary>
+    public UIText?[] leaderboardColumns = new UIText?[4];
+    /// <summary>Shown instead of the columns while the board is empty.</summary>
+    public UIText? leaderboardEmpty;
+    public Node? rateDialog;
+    public UIText? rateTitle;
+    public UIText? rateMessage;
+    public Node? toast;
+    public UIText? toastText;
+    public UICanvasGroup? toastGroup;
+
+    ServiceRegistry? services;
+    int toastVersion = -1;
+    RateDialogRequest? shownRequest;
+
+    protected override void Start()
+    {
+        services = World!.Services;
+        leaderboardScreen?.SetActive(false);
+        rateDialog?.SetActive(false);
+        toast?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var s = services;
+        if (s == null) return;
+
+        bool board = s.LocalGames.BoardVisible;
+        if (leaderboardScreen != null && leaderboardScreen.ActiveSelf != board)
+        {
+            if (board) FillBoard(s.LocalGames.Entries);
+            leaderboardScreen.SetActive(board);
+        }
+
+        var request = s.RateDialog.Current;
+        if (rateDialog != null && !ReferenceEquals(request, shownRequest))
+        {
+            shownRequest = request;
+            if (request != null)
+            {
+                if (rateTitle != null) rateTitle.text = request.Title;
+                if (rateMessage != null) rateMessage.text = request.Message;
+            }
+            rateDialog.SetActive(request != null);
+        }
+
+        // Escape closes the topmost of the two screens.
+        if (GameInput.GetKeyDown(Key.Escape))
+        {
+            if (request != null) s.RateDialog.Dismiss();
+            else if (board) CloseLeaderboard();
+        }
+
+        UpdateToast(s.Toasts);
+    }
+
+    void UpdateToast(Toasts toasts)
+    {
+        if (toast == null) return;
+        bool visible = toasts.IsVisible;
+        if (visible && toasts.Version != toastVersion)
+        {
+            toastVersion = toasts.Version;
+            if (toastText != null) toastText.text = toasts.Current ?? "";
+        }
+        if (toast.ActiveSelf != visible) toast.SetActive(visible);
+        if (visible && toastGroup != null)
+        {
+            float left = toasts.Duration - toasts.Age;
+            toastGroup.alpha = Math.Clamp(MathF.Min(toasts.Age, left) / ToastFadeSeconds, 0f, 1f);
+        }
+    }
+
+    public void CloseLeaderboard() => services?.LocalGames.CloseBoard();
+    public void RateNow() => services?.RateDialog.RateNow();
+    public void RateLater() => services?.RateDialog.Later();
+    public void DismissRate() => services?.RateDialog.Dismiss();
+
+    public const string EmptyBoardText = "No scores yet.\nSwim a run to set one!";
+
+    void FillBoard(IReadOnlyList<LeaderboardEntry> entries)
+    {
+        var columns = BoardColumns(entries);
+        for (int c = 0; c < leaderboardColumns.Length && c < columns.Length; c++)
+            if (leaderboardColumns[c] is { } t) t.text = columns[c];
+        leaderboardEmpty?.Node.SetActive(entries.Count == 0);
+    }
+
+    /// <summary>The board as four columns (rank, score, character, date), one line per score.</summary>
+    public static string[] BoardColumns(IReadOnlyList<LeaderboardEntry> entries)
+    {
+        var cols = new System.Text.StringBuilder[4];
+        for (int c = 0; c < 4; c++) cols[c] = new System.Text.StringBuilder();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (i > 0) foreach (var sb in cols) sb.Append('\n');
+            cols[0].Append(i + 1).Append('.');
+            cols[1].Append(e.Score.ToString("N0", CultureInfo.InvariantCulture));
+            cols[2].Append(e.Character);
+            cols[3].Append(e.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        }
+        return new[] { cols[0].ToString(), cols[1].ToString(), cols[2].ToString(), cols[3].ToString() };
+    }
+
+    /// <summary>Builds the overlay canvas with its three screens under <paramref name="parent"/>.</summary>
+    public static ServicesOverlay Build(Node parent)
+    {
+        var root = new Node("ServicesOverlay");
+        root.SetParent(parent, false);
+        root.AddComponent<Canvas>().sortOrder = SortOrder;
+        var overlay = root.AddComponent<ServicesOverlay>();
+        var white = Color.White;
+        var panelColor = new Color(0.02f, 0.2f, 0.36f, 0.97f);
+        var accent = new Color(0.1f, 0.62f, 0.85f);
+
+        // Leaderboard.
+        var board = BootUi.Child(root, "LeaderboardScreen");
+        board.GetComponent<UIRect>()!.Stretch();
+        board.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0.6f); // catches taps meant for what's beneath
+        var boardPanel = BootUi.Panel(board, "Panel", Vector2.Zero, new Vector2(660f, 1060f), panelColor, 28f);
+        BootUi.Text(boardPanel.Node, "Title", "Leaderboard", 56f, new Vector2(0f, 460f), new Vector2(600f, 80f), white, bold: true);
+        // Centre and width of each column, and which side its lines keep to.
+        (string Name, float X, float W, TextAnchor Align)[] layout =
+        {
+            ("Rank", -270f, 60f, TextAnchor.UpperRight),
+            ("Score", -160f, 150f, TextAnchor.UpperRight),
+            ("Character", 35f, 180f, TextAnchor.UpperLeft),
+            ("Date", 210f, 180f, TextAnchor.UpperRight),
+        };
+        for (int c = 0; c < layout.Length; c++)
+        {
+            var col = BootUi.Text(boardPanel.Node, layout[c].Name, "", 26f, new Vector2(layout[c].X, 10f), new Vector2(layout[c].W, 780f), white);
+            col.alignment = layout[c].Align;
+            col.wrap = false;
+            overlay.leaderboardColumns[c] = col;
+        }
+        overlay.leaderboardEmpty = BootUi.Text(boardPanel.Node, "Empty", EmptyBoardText, 34f, new Vector2(0f, 60f), new Vector2(600f, 140f), white);
+        BootUi.Button(boardPanel.Node, "Close", "Close", new Vector2(0f, -450f), new Vector2(260f, 84f), accent, overlay.CloseLeaderboard);
+        overlay.leaderboardScreen = board;
+
+        // Rate dialog: a tap beside it closes it as well.
+        // (The backdrop is the panel's sibling: taps bubble up to parents, and a tap on the panel must not close it.)
+        var rate = BootUi.Child(root, "RateDialog");
+        rate.GetComponent<UIRect>()!.Stretch();
+        var backdropNode = BootUi.Child(rate, "Backdrop");
+        backdropNode.GetComponent<UIRect>()!.Stretch();
+        backdropNode.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0.6f);
+        backdropNode.AddComponent<UIButton>().onClick.AddListener(overlay.DismissRate);
+        var ratePanel = BootUi.Panel(rate, "Panel", Vector2.Zero, new Vector2(620f, 560f), panelColor, 28f);
+        overlay.rateTitle = BootUi.Text(ratePanel.Node, "Title", "", 52f, new Vector2(0f, 200f), new Vector2(560f, 80f), white, bold: true);
+        overlay.rateMessage = BootUi.Text(ratePanel.Node, "Message", "", 32f, new Vector2(0f, 30f), new Vector2(540f, 220f), white);
+        BootUi.Button(ratePanel.Node, "RateNow", "Rate now", new Vector2(-140f, -190f), new Vector2(250f, 88f), accent, overlay.RateNow);
+        BootUi.Button(ratePanel.Node, "Later", "Later", new Vector2(140f, -190f), new Vector2(250f, 88f), new Color(0.3f, 0.4f, 0.5f), overlay.RateLater);
+        overlay.rateDialog = rate;
+
+        // Toast.
+        var toast = BootUi.Panel(root, "Toast", new Vector2(0f, -520f), new Vector2(680f, 100f), new Color(0f, 0.08f, 0.16f, 0.9f), 30f);
+        toast.raycastTarget = false;
+        overlay.toastGroup = toast.Node.AddComponent<UICanvasGroup>();
+        overlay.toastGroup.blocksRaycasts = false;
+        overlay.toastText = BootUi.Text(toast.Node, "Text", "", 24f, Vector2.Zero, new Vector2(650f, 90f), white);
+        overlay.toast = toast.Node;
+        return overlay;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using System.Numerics;
+using FinRush.Platform.Rendering;
+using FinRush.Platform.Services;
+using Raylib_cs;
+
+namespace FinRush.Platform.Desktop;
+
+public sealed class DesktopHostOptions
+{
+    public int WindowWidth = 540, WindowHeight = 960;
+    public string Title = "Fin Rush";
+    /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
+    public int? MaxFrames;
+    /// <summary>PNG of the final frame, written when the run ends.</summary>
+    public string? ScreenshotPath;
+    public bool VSync = true;
+    /// <summary>Frame-rate cap (0: none beyond vertical sync).</summary>
+    public int TargetFps;
+    /// <summary>When set, every frame advances the game by this much, whatever the wall clock says
+    /// (runs with a frame limit: the same frames show the same moment of play).</summary>
+    public float? FixedFrameTime;
+}
+
+/// <summary>
+/// The desktop window: runs a world's frames with real frame times, samples input at the start of
+/// each frame, draws the 3D scene and the interface into an offscreen frame at the render
+/// resolution and scales it, letterboxed to 9:16, into the resizable window. F11 toggles full
+/// screen; losing focus pauses the application; closing the window shuts the world down.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const float Aspect = 9f / 16f;
+
+    /// <summary>Screen-space painters (the interface), called between cameras in canvas sort-order segments.</summary>
+    public static List<IOverlayPainter> OverlayPainters { get; } = new();
+
+    readonly DesktopHostOptions options;
+    readonly DesktopInput input;
+    readonly FontSource fonts;
+    readonly SceneRenderer renderer;
+    RenderTexture2D target;
+    int targetW, targetH;
+    // Letterboxed game area in window coordinates.
+    float areaX, areaY, areaW = 1, areaH = 1;
+    bool everFocused, focused;
+    bool disposed;
+
+    public World World { get; }
+    public FrameStats Stats { get; } = new();
+    /// <summary>Milliseconds spent drawing (scene and presentation) in the last frame.</summary>
+    public double LastRenderMs { get; private set; }
+    public double RenderMsTotal { get; private set; }
+    /// <summary>Milliseconds spent scaling the frame into the window and swapping, summed after the warm-up
+    /// (with a software renderer this is where the queued drawing is rasterised).</summary>
+    public double PresentMsTotal { get; private set; }
+    /// <summary>Managed bytes allocated while drawing, summed over frames after the warm-up.</summary>
+    public long RenderBytesAfterWarmup { get; private set; }
+    public int RenderFramesAfterWarmup { get; private set; }
+    public int LastDrawCalls => renderer.DrawCalls;
+    /// <summary>Renderers that passed the layer and frustum tests in the last frame, summed over cameras.</summary>
+    public int LastVisibleRenderers => renderer.VisibleRenderers;
+
+    /// <summary>
+    /// Why no window can open here, or null. The windowing library would crash the process on a
+    /// display it cannot reach, so the X display is tried first.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display (DISPLAY and WAYLAND_DISPLAY are unset)"
+                : "no X display (DISPLAY is unset; the window needs X11 or XWayland)";
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"the display {display} cannot be opened";
+            XCloseDisplay(d);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is missing";
+        }
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    public DesktopHost(World world, DesktopHostOptions? options = null)
+    {
+        World = world;
+        this.options = options ?? new DesktopHostOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (this.options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(90, this.options.WindowWidth), Math.Max(160, this.options.WindowHeight), this.options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        if (this.options.TargetFps > 0) Raylib.SetTargetFPS(this.options.TargetFps);
+        world.Log.Info($"Window open: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL through raylib.");
+
+        fonts = new FontSource(world.Log);
+        renderer = new SceneRenderer(fonts);
+        input = new DesktopInput(this);
+        UpdateArea();
+
+        world.Input.Attach(input);
+        world.RenderHook += Render;
+        world.Rendering.CaptureHook = Capture;
+        focused = Raylib.IsWindowFocused();
+        everFocused = focused;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frames = 0;
+        while (!Raylib.WindowShouldClose() && !World.QuitRequested)
+        {
+            if (options.MaxFrames is { } max && frames >= max) break;
+            HandleWindowEvents();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            World.MakeCurrent();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            World.Step(options.FixedFrameTime ?? (frames == 0 ? 1f / 60f : dt));
+            long p0 = Stopwatch.GetTimestamp();
+            Present();
+            if (World.FrameCount > Stats.WarmupFrames) PresentMsTotal += (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            Stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+            frames++;
+        }
+        if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+    }
+
+    void HandleWindowEvents()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        bool f = Raylib.IsWindowFocused();
+        if (f != focused)
+        {
+            focused = f;
+            // A window that never had focus (a display without a window manager) is not "paused".
+            if (f) { if (everFocused) World.SetApplicationPaused(false); everFocused = true; }
+            else if (everFocused) { input.FocusLost = true; World.SetApplicationPaused(true); }
+        }
+        UpdateArea();
+    }
+
+    /// <summary>The largest 9:16 area of the window; reported to the game as its screen.</summary>
+    void UpdateArea()
+    {
+        float ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
+        if (ww / wh > Aspect) { areaH = wh; areaW = wh * Aspect; }
+        else { areaW = ww; areaH = ww / Aspect; }
+        areaX = (ww - areaW) * 0.5f; areaY = (wh - areaH) * 0.5f;
+        var scale = Raylib.GetWindowScaleDPI();
+        int nw = Math.Max(1, (int)MathF.Round(areaW)), nh = Math.Max(1, (int)MathF.Round(areaH));
+        float dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+        var d = World.Display;
+        if (d.NativeWidth != nw || d.NativeHeight != nh || d.Dpi != dpi) d.SetNative(nw, nh, dpi);
+    }
+
+    /// <summary>Window point to render pixels (y up), and whether it lies on the game area.</summary>
+    internal (Vector2 Position, bool Inside) WindowToScreen(Vector2 window)
+    {
+        var d = World.Display;
+        int w = d.Width, h = d.Height;
+        float u = (window.X - areaX) / areaW, v = (window.Y - areaY) / areaH;
+        bool inside = u >= 0f && u <= 1f && v >= 0f && v <= 1f;
+        return (new Vector2(u * w, (1f - v) * h), inside);
+    }
+
+    internal Vector2 ClampToScreen(Vector2 p)
+    {
+        var d = World.Display;
+        int w = d.Width, h = d.Height;
+        return Vector2.Clamp(p, Vector2.Zero, new Vector2(w, h));
+    }
+
+    // ---------- drawing ----------
+    void Render(World world)
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        int w = world.Display.Width, h = world.Display.Height;
+        EnsureTarget(w, h);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        renderer.RenderFrame(world, w, h, OverlayPainters);
+        Raylib.EndTextureMode();
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        LastRenderMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        if (world.FrameCount > Stats.WarmupFrames)
+        {
+            RenderMsTotal += LastRenderMs;
+            RenderBytesAfterWarmup += a1 - a0;
+            RenderFramesAfterWarmup++;
+        }
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (target.Id != 0 && targetW == w && targetH == h) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        targetW = w; targetH = h;
+    }
+
+    /// <summary>Scales the finished frame into the window, bars around it.</summary>
+    void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (target.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            // The frame's alpha is meaningless after blending; copy it opaque.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH),
+                new Rectangle(areaX, areaY, areaW, areaH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The last finished frame as RGB, top row first.</summary>
+    unsafe RgbImage? Capture()
+    {
+        if (target.Id == 0) return null;
+        int w = targetW, h = targetH;
+        byte* px = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (px == null) return null;
+        try
+        {
+            var img = new RgbImage(w, h);
+            var rgb = img.Pixels;
+            for (int y = 0; y < h; y++)
+            {
+                // Framebuffer rows run bottom-up.
+                byte* src = px + (long)(h - 1 - y) * w * 4;
+                int o = y * w * 3;
+                for (int x = 0; x < w; x++) { rgb[o++] = src[0]; rgb[o++] = src[1]; rgb[o++] = src[2]; src += 4; }
+            }
+            return img;
+        }
+        finally { Raylib.MemFree(px); }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var img = Capture();
+        if (img == null) { World.Log.Error($"No frame to save as {path}."); return; }
+        AtomicFile.Write(Path.GetFullPath(path), PngEncoder.Encode(img));
+        World.Log.Info($"Screenshot saved: {path} ({img.Width}×{img.Height}).");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        World.RenderHook -= Render;
+        World.Input.Detach();
+        if (ReferenceEquals(World.Rendering.CaptureHook?.Target, this)) World.Rendering.CaptureHook = null;
+        renderer.Dispose();
+        fonts.Dispose();
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,638 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using FinRush.Platform.Rendering;
+using Raylib_cs;
+using Camera = FinRush.Platform.Rendering.Camera;
+using Material = FinRush.Platform.Rendering.Material;
+using Mesh = FinRush.Platform.Rendering.Mesh;
+
+namespace FinRush.Platform.Desktop;
+
+/// <summary>
+/// Draws a world's cameras into the bound render target. Per camera: clear as asked, cull live
+/// renderers by layer mask and view frustum, draw opaque surfaces grouped by mesh and material
+/// (each group one instanced call), then transparent ones (3D text and particles among them)
+/// back to front. Interface painters run in canvas sort-order segments between the cameras that
+/// draw over canvases. Nothing is allocated per frame once the scratch arrays have grown.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int KindRenderer = 0, KindText = 1, KindParticles = 2;
+    const int CullFront = 0, CullBack = 1;
+
+    struct OpaqueItem
+    {
+        public Renderer Renderer;
+        public Material Material;
+        public Mesh Mesh;
+        public int ProjMask;
+    }
+
+    struct Batch
+    {
+        public Mesh Mesh;
+        public Material Material;
+        public int ProjMask, Start, Count;
+    }
+
+    struct TransparentItem
+    {
+        public int Kind;
+        public object Target;
+        public Material Material;
+        public int ProjMask, Instance;
+    }
+
+    struct ProjectorSlot
+    {
+        public int IgnoreLayers;
+        public Bounds Reach;
+        public Matrix4x4 ViewProj;
+        public Vector4 ST, Color;
+        public Vector3 Direction;
+        public uint Texture;
+    }
+
+    readonly GpuResources gpu = new();
+    readonly SceneShader?[] programs = new SceneShader?[SceneShader.MaxProjectors + 1];
+    readonly TextTextures texts;
+    readonly ParticleDrawer particles;
+    readonly Mesh quad;
+    readonly Material defaultMaterial = new(MaterialKind.Lit, "Default");
+
+    Camera[] cameras = new Camera[8];
+    int cameraCount;
+    Camera[] overCameras = new Camera[4];
+    int overCount;
+    OpaqueItem[] opaque = new OpaqueItem[256];
+    long[] opaqueKeys = new long[256];
+    int opaqueCount;
+    Batch[] batches = new Batch[64];
+    int batchCount;
+    TransparentItem[] transparent = new TransparentItem[64];
+    float[] transparentKeys = new float[64];
+    int transparentCount;
+    Matrix4x4[] instances = new Matrix4x4[512];
+    int instanceCount;
+    uint instanceVbo;
+    int instanceCapacity;
+    readonly Vector4[] planes = new Vector4[6];
+    readonly ProjectorSlot[] slots = new ProjectorSlot[SceneShader.MaxProjectors];
+    int slotCount;
+    int frame, pass;
+
+    // Per-camera state used while drawing.
+    Matrix4x4 viewProj;
+    Vector3 camPos, camForward, camRight, camUp;
+    Vector3 fogColor;
+    SceneShader? current;
+    uint boundTexture;
+    int cullState = -1; // 0 off, 1 on
+    Material? lastMaterial;
+    int lastMaterialVersion, lastMask = -1;
+
+    /// <summary>Draw calls and culled renderers of the last frame (for statistics).</summary>
+    public int DrawCalls { get; private set; }
+    public int CulledRenderers { get; private set; }
+    public int VisibleRenderers { get; private set; }
+
+    public SceneRenderer(FontSource fonts)
+    {
+        texts = new TextTextures(fonts);
+        particles = new ParticleDrawer();
+        var b = new MeshBuilder();
+        int a = b.AddVertex(new Vector3(0, 0, 0), -Vector3.UnitZ, new Vector2(0, 1));
+        int c = b.AddVertex(new Vector3(1, 0, 0), -Vector3.UnitZ, new Vector2(1, 1));
+        int d = b.AddVertex(new Vector3(1, 1, 0), -Vector3.UnitZ, new Vector2(1, 0));
+        int e = b.AddVertex(new Vector3(0, 1, 0), -Vector3.UnitZ, new Vector2(0, 0));
+        b.AddQuad(a, c, d, e);
+        quad = b.ToMesh("Quad");
+        // Every variant compiles up front, so a driver that rejects one says so at start-up.
+        for (int k = 0; k < programs.Length; k++) programs[k] = new SceneShader(k);
+    }
+
+    SceneShader Program(int projectors) => programs[projectors] ??= new SceneShader(projectors);
+
+    /// <summary>Draws the whole frame into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void RenderFrame(World world, int width, int height, IReadOnlyList<IOverlayPainter> painters)
+    {
+        frame++;
+        DrawCalls = 0; CulledRenderers = 0; VisibleRenderers = 0;
+        SortCameras(world.Rendering);
+
+        for (int i = 0; i < cameraCount; i++)
+            if (cameras[i].drawOverCanvasOrder == null) DrawCamera(world, cameras[i], width, height);
+
+        // Canvases in sort-order segments, with the cameras that draw over some of them in between.
+        long min = int.MinValue;
+        for (int i = 0; i < overCount; i++)
+        {
+            int order = overCameras[i].drawOverCanvasOrder!.Value;
+            Paint(world, painters, min, order, width, height);
+            DrawCamera(world, overCameras[i], width, height);
+            min = (long)order + 1;
+        }
+        Paint(world, painters, min, int.MaxValue, width, height);
+
+        DrawCover(world, width, height);
+        Array.Clear(cameras, 0, cameraCount);
+        Array.Clear(overCameras, 0, overCount);
+        if (frame % 600 == 0) gpu.Sweep();
+    }
+
+    void SortCameras(RenderWorld rw)
+    {
+        cameraCount = 0; overCount = 0;
+        var live = rw.Cameras;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (cameraCount == cameras.Length) Array.Resize(ref cameras, cameras.Length * 2);
+            // Insertion keeps equal depths in the order the cameras came alive.
+            int k = cameraCount++;
+            while (k > 0 && cameras[k - 1].depth > c.depth) { cameras[k] = cameras[k - 1]; k--; }
+            cameras[k] = c;
+        }
+        for (int i = 0; i < cameraCount; i++)
+        {
+            var c = cameras[i];
+            if (c.drawOverCanvasOrder == null) continue;
+            if (overCount == overCameras.Length) Array.Resize(ref overCameras, overCameras.Length * 2);
+            int k = overCount++;
+            while (k > 0 && overCameras[k - 1].drawOverCanvasOrder!.Value > c.drawOverCanvasOrder.Value) { overCameras[k] = overCameras[k - 1]; k--; }
+            overCameras[k] = c;
+        }
+    }
+
+    static void Paint(World world, IReadOnlyList<IOverlayPainter> painters, long min, int max, int w, int h)
+    {
+        if (min > max || painters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, w, h);
+        for (int i = 0; i < painters.Count; i++)
+        {
+            try { painters[i].Paint(world, (int)min, max, w, h); }
+            catch (Exception ex) { world.Log.Error($"Interface painter {painters[i].GetType().Name} failed: {ex.Message}"); }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The screen-fade cover: a full-frame colour over everything, interface included.</summary>
+    static void DrawCover(World world, int w, int h)
+    {
+        var c = world.Display.Cover;
+        if (c.A <= 0f) return;
+        Rlgl.Viewport(0, 0, w, h);
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(c.RByte, c.GByte, c.BByte, c.AByte));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---------- one camera ----------
+    void DrawCamera(World world, Camera cam, int w, int h)
+    {
+        var (px, py, pw, ph) = cam.PixelRectFor(w, h);
+        if (pw <= 0 || ph <= 0) return;
+        pass++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.EnableDepthMask();
+        if (cam.clearFlags != CameraClearFlags.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(px, py, pw, ph);
+            if (cam.clearFlags == CameraClearFlags.SolidColor)
+            {
+                var bg = cam.backgroundColor;
+                Rlgl.ClearColor(bg.RByte, bg.GByte, bg.BByte, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            else
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+            }
+            Rlgl.DisableScissorTest();
+        }
+
+        var node = cam.Node;
+        viewProj = cam.WorldToCameraMatrix * cam.ProjectionFor((float)pw / ph);
+        ExtractPlanes(viewProj, planes);
+        camPos = node.Position;
+        var rot = node.Rotation;
+        camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        camRight = Vector3.Transform(Vector3.UnitX, rot);
+        camUp = Vector3.Transform(Vector3.UnitY, rot);
+
+        PrepareProjectors(world);
+        Collect(world, cam);
+        BuildInstances();
+
+        current = null; boundTexture = uint.MaxValue; cullState = -1; lastMaterial = null; lastMask = -1;
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront); // our front faces are OpenGL's back faces: the view mirrors the game's handedness
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthMask();
+        for (int i = 0; i < batchCount; i++)
+        {
+            ref var b = ref batches[i];
+            var g = gpu.Prepare(b.Mesh);
+            if (g == null) continue;
+            Use(world, b.ProjMask);
+            ApplyMaterial(b.Material, b.ProjMask);
+            DrawInstanced(g, b.Start, b.Count);
+        }
+
+        if (transparentCount > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            var blend = (BlendMode)(-1);
+            for (int i = 0; i < transparentCount; i++)
+            {
+                ref var t = ref transparent[i];
+                var mode = t.Material.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+                if (mode != blend)
+                {
+                    // Raylib flushes its 2D batch on a blend change, which may bind its own program.
+                    Rlgl.SetBlendMode(mode);
+                    blend = mode;
+                    current = null;
+                }
+                DrawTransparent(world, ref t);
+            }
+        }
+
+        // Leave the state as the 2D batch expects it.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        for (int i = 0; i < slotCount; i++) { Rlgl.ActiveTextureSlot(SceneShader.ProjectorUnit + i); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.Viewport(0, 0, w, h);
+        // Drop references so destroyed objects are not held on to.
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(batches, 0, batchCount);
+        Array.Clear(transparent, 0, transparentCount);
+    }
+
+    void PrepareProjectors(World world)
+    {
+        slotCount = 0;
+        var pl = world.Rendering.Projectors;
+        for (int i = 0; i < pl.Count && slotCount < SceneShader.MaxProjectors; i++)
+        {
+            var p = pl[i];
+            var slot = p.material?.FindTextureSlot(Material.ShadowTexProperty);
+            if (slot?.Texture == null) continue;
+            var vp = p.ViewProjection;
+            if (!FrustumBox(vp, out var reach) || !InFrustum(planes, reach)) continue;
+            var c = p.material!.Color;
+            slots[slotCount++] = new ProjectorSlot
+            {
+                IgnoreLayers = p.ignoreLayers, Reach = reach, ViewProj = vp,
+                ST = new Vector4(slot.Scale, slot.Offset.X, slot.Offset.Y), Color = new Vector4(c.R, c.G, c.B, c.A),
+                Direction = p.Node.Forward, Texture = gpu.Prepare(slot.Texture),
+            };
+        }
+    }
+
+    void Collect(World world, Camera cam)
+    {
+        opaqueCount = 0; transparentCount = 0;
+        var rw = world.Rendering;
+        int mask = cam.cullingMask;
+        var list = rw.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var n = r.Node;
+            if ((mask & (1 << n.Layer)) == 0) continue;
+            var mesh = r.RenderMesh;
+            if (mesh == null || mesh.TriangleCount == 0) continue;
+            var b = r.Bounds;
+            if (!InFrustum(planes, b)) { CulledRenderers++; continue; }
+            VisibleRenderers++;
+            var mat = r.SharedMaterial ?? defaultMaterial;
+            int pm = ProjectorMask(n.Layer, mat, b);
+            if (mat.IsTransparent)
+            {
+                float dist = Vector3.Dot(b.Center - camPos, camForward);
+                AddTransparent(KindRenderer, r, mat, pm, (r.sortingOrder + mat.SortOffset) * 100000f - dist);
+            }
+            else
+            {
+                if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2); }
+                opaque[opaqueCount] = new OpaqueItem { Renderer = r, Material = mat, Mesh = mesh, ProjMask = pm };
+                // Group by projector use, material and mesh, so equal draws sit side by side.
+                opaqueKeys[opaqueCount++] = ((long)(pm != 0 ? 1 : 0) << 62) | ((long)(RuntimeHelpers.GetHashCode(mat) & 0x7FFFFFFF) << 31) | (uint)(RuntimeHelpers.GetHashCode(mesh) & 0x7FFFFFFF);
+            }
+        }
+        var tl = rw.Texts;
+        for (int i = 0; i < tl.Count; i++)
+        {
+            var t = tl[i];
+            if ((mask & (1 << t.Node.Layer)) == 0 || string.IsNullOrEmpty(t.text)) continue;
+            float dist = Vector3.Dot(t.Node.Position - camPos, camForward);
+            if (dist < cam.nearClipPlane) continue;
+            AddTransparent(KindText, t, TextTextures.Material, 0, -dist);
+        }
+        particles.Collect(world, cam, this);
+    }
+
+    internal void AddParticles(object emitter, Material mat, float distance) => AddTransparent(KindParticles, emitter, mat, 0, -distance);
+
+    internal Vector3 CameraPosition => camPos;
+    internal Vector3 CameraRight => camRight;
+    internal Vector3 CameraForward => camForward;
+    internal Vector3 CameraUp => camUp;
+    internal bool Visible(Bounds b) => InFrustum(planes, b);
+
+    void AddTransparent(int kind, object target, Material mat, int projMask, float key)
+    {
+        if (transparentCount == transparent.Length) { Array.Resize(ref transparent, transparent.Length * 2); Array.Resize(ref transparentKeys, transparentKeys.Length * 2); }
+        transparent[transparentCount] = new TransparentItem { Kind = kind, Target = target, Material = mat, ProjMask = projMask };
+        transparentKeys[transparentCount++] = key;
+    }
+
+    /// <summary>Sorts the draws, forms the instanced groups and uploads every model matrix of the pass at once.</summary>
+    void BuildInstances()
+    {
+        instanceCount = 0; batchCount = 0;
+        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var it = ref opaque[i];
+            if (batchCount > 0)
+            {
+                ref var last = ref batches[batchCount - 1];
+                if (ReferenceEquals(last.Mesh, it.Mesh) && ReferenceEquals(last.Material, it.Material) && last.ProjMask == it.ProjMask)
+                {
+                    PushInstance(it.Renderer.Node.LocalToWorld);
+                    last.Count++;
+                    continue;
+                }
+            }
+            if (batchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
+            batches[batchCount++] = new Batch { Mesh = it.Mesh, Material = it.Material, ProjMask = it.ProjMask, Start = instanceCount, Count = 1 };
+            PushInstance(it.Renderer.Node.LocalToWorld);
+        }
+        Array.Sort(transparentKeys, transparent, 0, transparentCount);
+        for (int i = 0; i < transparentCount; i++)
+        {
+            ref var t = ref transparent[i];
+            t.Instance = instanceCount;
+            switch (t.Kind)
+            {
+                case KindRenderer: PushInstance(((Renderer)t.Target).Node.LocalToWorld); break;
+                case KindText:
+                    {
+                        var tm = (TextMesh3D)t.Target;
+                        var e = texts.Get(tm);
+                        PushInstance(e == null ? default : TextTextures.QuadMatrix(tm, e.Value) * tm.Node.LocalToWorld);
+                        break;
+                    }
+                default: PushInstance(Matrix4x4.Identity); break;
+            }
+        }
+        if (instanceCount == 0) return;
+        if (instanceVbo == 0 || instanceCapacity < instanceCount)
+        {
+            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            instanceCapacity = Math.Max(instanceCount, instances.Length);
+            instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * 64, true);
+        }
+        fixed (Matrix4x4* p = instances) Rlgl.UpdateVertexBuffer(instanceVbo, p, instanceCount * 64, 0);
+        Rlgl.DisableVertexBuffer();
+    }
+
+    void PushInstance(in Matrix4x4 m)
+    {
+        if (instanceCount == instances.Length) Array.Resize(ref instances, instances.Length * 2);
+        // A row of System.Numerics' matrix is a column of OpenGL's: the bytes go up as they are.
+        instances[instanceCount++] = m;
+    }
+
+    void DrawInstanced(GpuMesh g, int start, int count)
+    {
+        Rlgl.EnableVertexArray(g.Vao);
+        SetInstanceAttributes(start);
+        if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, g.VertexCount, count);
+        else Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
+        DrawCalls++;
+    }
+
+    /// <summary>Draws <paramref name="indexCount"/> indices of a vertex array with one instance matrix.</summary>
+    internal void DrawElements(uint vao, int indexCount, int instance)
+    {
+        Rlgl.EnableVertexArray(vao);
+        SetInstanceAttributes(instance);
+        Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, 1);
+        DrawCalls++;
+    }
+
+    void SetInstanceAttributes(int start)
+    {
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        for (uint c = 0; c < 4; c++)
+        {
+            uint loc = SceneShader.InstanceLocation + c;
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, 64, start * 64 + (int)c * 16);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+    }
+
+    void DrawTransparent(World world, ref TransparentItem t)
+    {
+        switch (t.Kind)
+        {
+            case KindRenderer:
+                {
+                    var r = (Renderer)t.Target;
+                    var g = gpu.Prepare(r.RenderMesh!);
+                    if (g == null) return;
+                    Use(world, t.ProjMask);
+                    ApplyMaterial(t.Material, t.ProjMask);
+                    DrawInstanced(g, t.Instance, 1);
+                    break;
+                }
+            case KindText:
+                {
+                    var tm = (TextMesh3D)t.Target;
+                    var e = texts.Get(tm);
+                    var g = gpu.Prepare(quad);
+                    if (e == null || g == null) return;
+                    Use(world, 0);
+                    ApplyRaw(e.Value.TextureId, tm.color, new Vector4(1, 1, 0, 0), lit: false, fog: true, additive: false, doubleSided: true, projMask: 0);
+                    DrawInstanced(g, t.Instance, 1);
+                    break;
+                }
+            case KindParticles:
+                Use(world, 0);
+                particles.Draw(t.Target, t.Instance, this);
+                break;
+        }
+    }
+
+    /// <summary>Binds the program for draws with these projectors and sets its per-pass uniforms once.</summary>
+    void Use(World world, int projMask)
+    {
+        var p = Program(projMask == 0 ? 0 : slotCount);
+        if (ReferenceEquals(p, current)) return;
+        current = p;
+        Rlgl.EnableShader(p.Id);
+        lastMaterial = null; lastMask = -1;
+        if (p.FramePass != pass) { p.FramePass = pass; SetPassUniforms(world, p); }
+        for (int k = 0; k < p.Projectors; k++)
+        {
+            Rlgl.ActiveTextureSlot(SceneShader.ProjectorUnit + k);
+            Rlgl.EnableTexture(slots[k].Texture);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = uint.MaxValue;
+    }
+
+    void SetPassUniforms(World world, SceneShader p)
+    {
+        var s = world.RenderSettings;
+        SceneShader.SetMatrix(p.ViewProj, viewProj);
+        SceneShader.SetVec3(p.CamPos, camPos);
+        var sun = world.Rendering.Sun;
+        if (sun != null)
+        {
+            var d = sun.Direction;
+            SceneShader.SetVec3(p.LightDir, d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY);
+            SceneShader.SetVec3(p.LightColor, new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity);
+        }
+        else
+        {
+            SceneShader.SetVec3(p.LightDir, -Vector3.UnitY);
+            SceneShader.SetVec3(p.LightColor, Vector3.Zero);
+        }
+        var a = s.ambientLight;
+        SceneShader.SetVec3(p.Ambient, new Vector3(a.R, a.G, a.B));
+        fogColor = new Vector3(s.fogColor.R, s.fogColor.G, s.fogColor.B);
+        SceneShader.SetFloat(p.FogDensity, s.fog ? s.fogDensity : 0f);
+        SceneShader.SetFloat(p.FogSquared, s.fogMode == FogMode.ExponentialSquared ? 1f : 0f);
+        for (int k = 0; k < p.Projectors; k++)
+        {
+            ref var sl = ref slots[k];
+            SceneShader.SetMatrix(p.ProjVP[k], sl.ViewProj);
+            SceneShader.SetVec3(p.ProjDir[k], sl.Direction);
+            SceneShader.SetVec4(p.ProjST[k], sl.ST);
+            SceneShader.SetVec4(p.ProjColor[k], sl.Color);
+        }
+    }
+
+    int ProjectorMask(int layer, Material mat, in Bounds b)
+    {
+        if (slotCount == 0 || !mat.ReceiveProjectors || mat.Kind == MaterialKind.Additive) return 0;
+        int m = 0, bit = 1 << layer;
+        for (int k = 0; k < slotCount; k++)
+            if ((slots[k].IgnoreLayers & bit) == 0 && slots[k].Reach.Intersects(b)) m |= 1 << k;
+        return m;
+    }
+
+    void ApplyMaterial(Material mat, int projMask)
+    {
+        if (!ReferenceEquals(mat, lastMaterial) || mat.Version != lastMaterialVersion)
+        {
+            var slot = mat.MainSlot;
+            ApplyRaw(gpu.Prepare(slot.Texture), mat.Color, new Vector4(slot.Scale, slot.Offset.X, slot.Offset.Y),
+                mat.Lighting, mat.Fog, mat.Kind == MaterialKind.Additive, mat.DoubleSided, projMask);
+            lastMaterial = mat;
+            lastMaterialVersion = mat.Version;
+        }
+        else SetMask(projMask);
+    }
+
+    internal void ApplyRaw(uint texture, Color color, Vector4 st, bool lit, bool fog, bool additive, bool doubleSided, int projMask)
+    {
+        var p = current!;
+        lastMaterial = null;
+        if (texture != boundTexture) { Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(texture); boundTexture = texture; }
+        SceneShader.SetVec4(p.Color, new Vector4(color.R, color.G, color.B, color.A));
+        SceneShader.SetVec4(p.MainST, st);
+        SceneShader.SetFloat(p.Lit, lit ? 1f : 0f);
+        SceneShader.SetFloat(p.TwoSided, doubleSided ? 1f : 0f);
+        SceneShader.SetFloat(p.FogOn, fog ? 1f : 0f);
+        // Additive glow fades to nothing in fog rather than to the fog colour.
+        SceneShader.SetVec3(p.FogColor, additive ? Vector3.Zero : fogColor);
+        SetMask(projMask);
+        int cull = doubleSided ? 0 : 1;
+        if (cull != cullState)
+        {
+            if (cull == 1) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            cullState = cull;
+        }
+    }
+
+    void SetMask(int projMask)
+    {
+        if (projMask == lastMask || current!.Projectors == 0) { lastMask = projMask; return; }
+        lastMask = projMask;
+        SceneShader.SetVec4(current.ProjWeight, new Vector4(projMask & 1, (projMask >> 1) & 1, (projMask >> 2) & 1, (projMask >> 3) & 1));
+    }
+
+    internal uint PrepareTexture(Rendering.Texture2D? t) => gpu.Prepare(t);
+    internal GpuResources Gpu => gpu;
+
+    // ---------- frustum helpers ----------
+    /// <summary>Clip planes (inside: dot ≥ 0) of a row-vector view-projection matrix.</summary>
+    static void ExtractPlanes(in Matrix4x4 m, Vector4[] p)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        p[0] = c4 + c1; p[1] = c4 - c1; p[2] = c4 + c2; p[3] = c4 - c2; p[4] = c4 + c3; p[5] = c4 - c3;
+    }
+
+    static bool InFrustum(Vector4[] p, in Bounds b)
+    {
+        var c = b.Center; var e = b.Extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var pl = p[i];
+            float d = pl.X * c.X + pl.Y * c.Y + pl.Z * c.Z + pl.W;
+            float r = MathF.Abs(pl.X) * e.X + MathF.Abs(pl.Y) * e.Y + MathF.Abs(pl.Z) * e.Z;
+            if (d + r < 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>World box around a frustum: its eight corners unprojected.</summary>
+    static bool FrustumBox(in Matrix4x4 vp, out Bounds box)
+    {
+        box = default;
+        if (!Matrix4x4.Invert(vp, out var inv)) return false;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var ndc = new Vector4((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1, 1);
+            var w = Vector4.Transform(ndc, inv);
+            if (MathF.Abs(w.W) < 1e-12f) return false;
+            var p = new Vector3(w.X, w.Y, w.Z) / w.W;
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+        }
+        box = Bounds.FromMinMax(min, max);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        texts.Dispose();
+        particles.Dispose();
+        gpu.Dispose();
+        foreach (var p in programs) p?.Dispose();
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace FinRush.Platform.Desktop;
+
+/// <summary>
+/// The shader every 3D surface is drawn with, compiled in one variant per number of projectors.
+/// Work is kept in the vertex stage, since a software rasteriser pays for every fragment:
+/// Lambert light from the directional light plus ambient, exponential fog and the projectors'
+/// clip positions are computed per vertex; a fragment samples its texture, adds the projected
+/// textures (caustics) as brightening, and mixes in the fog. The model matrix comes per instance,
+/// so many copies of a mesh draw in one call. GLSL 3.30 core (Mesa's llvmpipe runs it).
+/// </summary>
+internal sealed unsafe class SceneShader : IDisposable
+{
+    public const int MaxProjectors = 4;
+    /// <summary>First of the four attribute locations of the per-instance model matrix.</summary>
+    public const int InstanceLocation = 8;
+    /// <summary>Texture units: 0 the main texture, 1.. the projectors'.</summary>
+    public const int ProjectorUnit = 1;
+
+    public readonly int Projectors;
+    public readonly Shader Shader;
+    public uint Id => Shader.Id;
+    public readonly int ViewProj, MainST, Color, Lit, TwoSided, CamPos, LightDir, LightColor, Ambient,
+        FogDensity, FogSquared, FogOn, FogColor, ProjWeight;
+    public readonly int[] ProjVP, ProjDir, ProjST, ProjColor;
+    /// <summary>Frame uniforms were set for this camera pass (counter value of the pass).</summary>
+    public int FramePass = -1;
+
+    public SceneShader(int projectors)
+    {
+        Projectors = projectors;
+        Shader = Raylib.LoadShaderFromMemory(VertexSource(projectors), FragmentSource(projectors));
+        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The scene shader ({projectors} projectors) did not compile or link; see the GL messages above.");
+        ViewProj = Loc("uViewProj"); MainST = Loc("uMainST"); Color = Loc("uColor"); Lit = Loc("uLit");
+        TwoSided = Loc("uTwoSided"); CamPos = Loc("uCamPos"); LightDir = Loc("uLightDir"); LightColor = Loc("uLightColor");
+        Ambient = Loc("uAmbient"); FogDensity = Loc("uFogDensity"); FogSquared = Loc("uFogSquared"); FogOn = Loc("uFogOn");
+        FogColor = Loc("uFogColor"); ProjWeight = Loc("uProjWeight");
+        ProjVP = new int[projectors]; ProjDir = new int[projectors]; ProjST = new int[projectors]; ProjColor = new int[projectors];
+        Rlgl.EnableShader(Shader.Id);
+        SetInt(Loc("uMainTex"), 0);
+        for (int k = 0; k < projectors; k++)
+        {
+            ProjVP[k] = Loc($"uProjVP{k}"); ProjDir[k] = Loc($"uProjDir{k}");
+            ProjST[k] = Loc($"uProjST{k}"); ProjColor[k] = Loc($"uProjColor{k}");
+            SetInt(Loc($"uProjTex{k}"), ProjectorUnit + k);
+        }
+        Rlgl.DisableShader();
+    }
+
+    static string VertexSource(int p)
+    {
+        var s = new StringBuilder();
+        s.Append("""
+            #version 330 core
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec3 vertexNormal;
+            in vec4 vertexColor;
+            layout(location = 8) in mat4 instanceModel;
+            uniform mat4 uViewProj;
+            uniform vec4 uMainST;
+            uniform vec4 uColor;
+            uniform float uLit;
+            uniform float uTwoSided;
+            uniform vec3 uCamPos;
+            uniform vec3 uLightDir;
+            uniform vec3 uLightColor;
+            uniform vec3 uAmbient;
+            uniform float uFogDensity;
+            uniform float uFogSquared;
+            uniform vec4 uProjWeight;
+            out vec2 vUV;
+            out vec4 vColor;
+            out vec3 vLight;
+            out float vFog;
+
+            """);
+        for (int k = 0; k < p; k++)
+            s.Append($"uniform mat4 uProjVP{k};\nuniform vec3 uProjDir{k};\nout vec4 vProj{k};\nout float vProjW{k};\n");
+        s.Append("""
+            void main() {
+                vec4 w = instanceModel * vec4(vertexPosition, 1.0);
+                vec3 n = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
+                float ndl = dot(n, -uLightDir);
+                ndl = mix(max(ndl, 0.0), abs(ndl), uTwoSided);
+                vLight = mix(vec3(1.0), uAmbient + uLightColor * ndl, uLit);
+                float d = length(w.xyz - uCamPos) * uFogDensity;
+                vFog = clamp(mix(exp(-d), exp(-d * d), uFogSquared), 0.0, 1.0);
+                vUV = vertexTexCoord * uMainST.xy + uMainST.zw;
+                vColor = vertexColor * uColor;
+
+            """);
+        for (int k = 0; k < p; k++)
+            s.Append($"    vProj{k} = uProjVP{k} * w;\n    vProjW{k} = uProjWeight[{k}] * clamp(dot(n, -uProjDir{k}) * 1.5, 0.0, 1.0);\n");
+        s.Append("    gl_Position = uViewProj * w;\n}\n");
+        return s.ToString();
+    }
+
+    static string FragmentSource(int p)
+    {
+        var s = new StringBuilder();
+        s.Append("""
+            #version 330 core
+            in vec2 vUV;
+            in vec4 vColor;
+            in vec3 vLight;
+            in float vFog;
+            uniform sampler2D uMainTex;
+            uniform float uFogOn;
+            uniform vec3 uFogColor;
+            out vec4 finalColor;
+
+            """);
+        for (int k = 0; k < p; k++)
+            s.Append($"in vec4 vProj{k};\nin float vProjW{k};\nuniform sampler2D uProjTex{k};\nuniform vec4 uProjST{k};\nuniform vec4 uProjColor{k};\n");
+        if (p > 0)
+            s.Append("""
+                vec3 projected(vec4 c, float weight, sampler2D tex, vec4 st, vec4 col) {
+                    vec3 ndc = c.xyz / c.w;
+                    vec3 a = abs(ndc);
+                    // Inside the frustum (and in front of the projector), softened near the sides and the far plane.
+                    float inside = step(max(a.x, max(a.y, a.z)), 1.0) * step(0.0, c.w);
+                    vec2 edge = clamp((1.0 - a.xy) * 6.0, 0.0, 1.0);
+                    float far = clamp((1.0 - ndc.z) * 1.6, 0.0, 1.0);
+                    vec2 uv = (ndc.xy * 0.5 + 0.5) * st.xy + st.zw;
+                    return texture(tex, uv).rgb * col.rgb * (col.a * weight * inside * edge.x * edge.y * far);
+                }
+
+                """);
+        s.Append("""
+            void main() {
+                vec4 base = texture(uMainTex, vUV) * vColor;
+                vec3 rgb = base.rgb * vLight;
+
+            """);
+        if (p > 0)
+        {
+            s.Append("    vec3 caustic = vec3(0.0);\n");
+            for (int k = 0; k < p; k++)
+                s.Append($"    caustic += projected(vProj{k}, vProjW{k}, uProjTex{k}, uProjST{k}, uProjColor{k});\n");
+            s.Append("    rgb *= vec3(1.0) + caustic;\n");
+        }
+        s.Append("""
+                rgb = mix(uFogColor, rgb, mix(1.0, vFog, uFogOn));
+                finalColor = vec4(rgb, base.a);
+            }
+            """);
+        return s.ToString();
+    }
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    // Uniform setters for the bound program. Matrices are System.Numerics row-vector ones; GLSL multiplies column vectors.
+    public static void SetMatrix(int loc, in Matrix4x4 m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m)); }
+    public static void SetInt(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+    public static void SetFloat(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    public static void SetVec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    public static void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
