@@ -122,3 +122,32 @@ public class AutoplayBotTests
         Assert.Equal(2, bot.runsStarted);
     }
 }
+
+/// <summary>The bot on the real game scene: the generated course, its obstacles and pickups.</summary>
+public class AutoplayBotSceneTests
+{
+    [Fact]
+    public void TheBotSwimsTheRealCourseForMinutesWithoutAnError()
+    {
+        SessionRig.ClearSlots();
+        TaskManager.singleton = null;
+        using var t = new FinRush.Tests.TestHost(seed: 5, tempData: true);
+        t.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
+        t.World.Scenes.Load(MainGameScene.Name);
+        var bot = AutoplayBot.Install(t.World);
+        // Long runs: what lies on the course, not the life bar, should end them.
+        GameManager.instance!.userLifeBar = false;
+        float longest = 0f;
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            t.Step();
+            var p = PlayerController.instance;
+            if (p != null) longest = MathF.Max(longest, p.TotalMoveDistance);
+        }
+        Assert.True(bot.runsStarted >= 1);
+        Assert.True(longest > 500f, $"longest run {longest}");
+        var fish = PlayerController.instance!;
+        // On the course's own platforms the fish swims at its resting height.
+        if (!fish.IsJumpingOrSliding()) Assert.Equal(MainGameScene.FishRestHeight, fish.ThisTransform.Position.Y, 1);
+    }
+}

@@ -52,9 +52,8 @@ public static partial class MainGameScene
         input.Enabled = false;
         s.Managers.AddChild(inputNode);
 
-        var startKey = new Node("DesktopStartKey");
-        startKey.AddComponent<DesktopStartKey>();
-        s.Managers.AddChild(startKey);
+        // A root of its own, entering the world after the interface's.
+        s.Context.CreateRoot("DesktopStartKey").AddComponent<DesktopStartKey>();
 
         s.MainCamera = GameCamera();
         s.Set.AddChild(s.MainCamera);
