@@ -25,9 +25,9 @@ public static partial class MainGameScene
 
     /// <summary>The camera's menu pose: behind and beside the fish, looking past it and the shark down the reef.</summary>
     public static readonly Vector3 MenuCameraPosition = new(2.4f, 1.6f, -4.6f);
-    public static readonly Vector3 MenuCameraLookAt = new(-0.5f, 0.7f, 0.8f);
-    public static readonly Vector3 InGameCameraPosition = new(0f, 3.1f, -6.6f);
-    public static readonly Vector3 InGameCameraRotation = new(16f, 0f, 0f);
+    public static readonly Vector3 MenuCameraLookAt = new(-0.9f, 0.7f, 0.8f);
+    public static readonly Vector3 InGameCameraPosition = new(0f, 2.8f, -5.8f);
+    public static readonly Vector3 InGameCameraRotation = new(15f, 0f, 0f);
     public static readonly Color WaterColour = new(0.04f, 0.3f, 0.44f);
 
     static partial void BuildPlayer(MainScene s)
@@ -223,7 +223,7 @@ public static partial class MainGameScene
 
     // ---------- the shark ----------
 
-    public static readonly Vector3 SharkMenuPosition = new(-2.4f, 0.85f, -0.6f);
+    public static readonly Vector3 SharkMenuPosition = new(-2.1f, 0.8f, -0.3f);
     public static readonly Vector3 SharkMenuRotation = new(0f, 15f, 0f);
 
     public static Node SharkTemplate()
@@ -247,7 +247,7 @@ public static partial class MainGameScene
         chase.chaseObjectYPos = 0.05f;
         // Hidden well behind the camera; visible just behind the fish, low in the view.
         chase.hiddenDistance = new Vector3(0f, 0.05f, -15f);
-        chase.visibleDistance = new Vector3(0f, FishRestHeight + 0.05f, -2.9f);
+        chase.visibleDistance = new Vector3(0f, FishRestHeight, -3f);
         chase.moveSpeed = 0.22f;
         chase.rotateSpeed = 3f;
         chase.previewDuration = 2.2f;
