@@ -78,6 +78,9 @@ public class CourseSceneTests
     public void Ten_minutes_at_a_steady_speed_keep_the_course_level_and_the_pools_flat()
     {
         using var t = LoadMainScene(seed: 11);
+        // The course recycles only while the camera rides with the fish, as it does in a run.
+        t.Step();
+        CameraController.instance!.SetPlayerAsParent(false);
         var swimmerNode = new Node("Swimmer");
         var swimmer = swimmerNode.AddComponent<ConstantSwimmer>();
         t.World.Add(swimmerNode);

@@ -87,6 +87,8 @@ public class RecInput : InputController
 public class RecCamera : CameraController
 {
     public CallLog log = null!;
+    // The real camera switches itself off on its first frame; the rig's stays as the test left it.
+    protected override void Start() { }
     public override void SetPlayerAsParent(bool fromRestart) => log.Add($"camera.SetPlayerAsParent({fromRestart})");
     public override void GameOver(GameOverType gameOverType) => log.Add($"camera.GameOver({gameOverType})");
     public override void Reset() => log.Add("camera.Reset");

@@ -1,0 +1,214 @@
+using FinRush.Platform.Input;
+using FinRush.Platform.Physics;
+
+namespace FinRush.Game.Player;
+
+/// <summary>
+/// Plays the game on its own (soak runs, attract mode): starts runs from the menu, reads the lanes
+/// ahead with ray casts and steers through the same commands as the keyboard, revives when the
+/// keys allow it, and starts again after a game over. It finds the managers afresh every frame, so
+/// it survives scene loads and character changes.
+/// </summary>
+public class AutoplayBot : Behaviour
+{
+    /// <summary>Seconds of swimming ahead that count as danger.</summary>
+    public float lookAheadTime = 1.1f;
+    /// <summary>Seconds before reaching a low obstacle at which to jump.</summary>
+    public float jumpLeadTime = 0.25f;
+    /// <summary>Seconds before reaching a high obstacle at which to dive.</summary>
+    public float slideLeadTime = 0.32f;
+    /// <summary>Seconds of free lane a lane change must find.</summary>
+    public float laneChangeClearTime = 0.55f;
+    /// <summary>Seconds ahead within which a diamond is worth a lane change.</summary>
+    public float coinLookAheadTime = 0.8f;
+    public float menuDelay = 1f;
+    public float reviveDelay = 0.6f;
+    public float gameOverDelay = 1.5f;
+    /// <summary>A revive offer nobody can pay for, still up after this long, is settled by the bot.</summary>
+    public float reviveOfferTimeout = 6f;
+
+    /// <summary>Runs started by the bot (for soak reports).</summary>
+    public int runsStarted;
+    public int revives;
+
+    enum Blocker { None, Jump, Duck, Wall, Other }
+
+    GUIState lastState = GUIState.Inactive;
+    float stateSince;
+    bool actedInState;
+    readonly float[] laneDistance = new float[3];
+    readonly Blocker[] laneBlocker = new Blocker[3];
+    readonly float[] coinDistance = new float[3];
+
+    /// <summary>Puts a bot into <paramref name="world"/> that lives through scene loads.</summary>
+    public static AutoplayBot Install(World world)
+    {
+        var node = new Node("Autoplay Bot");
+        var bot = node.AddComponent<AutoplayBot>();
+        world.Add(node);
+        world.DontDestroyOnLoad(node);
+        return bot;
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManager.instance;
+        var gui = GUIManager.instance;
+        if (gm == null || gui == null || gm.IsDestroyed) return;
+        var state = gui.guiState;
+        float now = GameTime.Time;
+        if (state != lastState)
+        {
+            lastState = state;
+            stateSince = now;
+            actedInState = false;
+        }
+        float inState = now - stateSince;
+        switch (state)
+        {
+            case GUIState.MainMenu:
+                if (!actedInState && !gm.GameActive && inState >= menuDelay)
+                {
+                    actedInState = true;
+                    runsStarted++;
+                    gm.StartGame(false);
+                }
+                break;
+            case GUIState.Revive:
+                if (actedInState || gm.GameActive) break;
+                var data = DataManager.instance;
+                if (data != null && data.CanPurchaseRevive())
+                {
+                    if (inState < reviveDelay) break;
+                    actedInState = true;
+                    revives++;
+                    gm.TryRevive();
+                }
+                else if (inState >= reviveOfferTimeout)
+                {
+                    // Nobody ran the countdown out: settle the run as it would, then go again.
+                    actedInState = true;
+                    gm.GameOver(GameOverType.Quit, false, false);
+                    runsStarted++;
+                    gm.RestartGame(true);
+                }
+                break;
+            case GUIState.EndGame:
+                if (!actedInState && inState >= gameOverDelay)
+                {
+                    actedInState = true;
+                    runsStarted++;
+                    gm.RestartGame(true);
+                }
+                break;
+            case GUIState.InGame:
+                if (gm.GameActive && !gm.GamePaused) Steer();
+                break;
+        }
+    }
+
+    void Steer()
+    {
+        var pc = PlayerController.instance;
+        var input = InputController.instance;
+        var generator = InfiniteObjectGenerator.instance;
+        if (pc == null || input == null || generator == null || !input.IsActiveAndEnabled) return;
+        float dt = GameTime.DeltaTime;
+        if (dt <= 0f) return;
+        float speed = MathF.Max(pc.ForwardSpeed / dt, 1f);
+        var fish = pc.ThisTransform.Position;
+        var start = pc.StartPosition;
+        int wallLayer = Layers.NameToLayer("Wall");
+        int coinLayer = Layers.NameToLayer("Coin");
+        int blockMask = pc.obstacleLayer | (wallLayer >= 0 ? 1 << wallLayer : 0);
+        int coinMask = coinLayer >= 0 ? 1 << coinLayer : 0;
+        float look = speed * lookAheadTime;
+        float radius = pc.SphereCastRadius;
+        for (int k = 0; k < 3; k++)
+        {
+            float x = start.X + (k - 1) * generator.slotDistance;
+            ScanLane(new Vector3(x, start.Y, fish.Z - 0.5f), look, blockMask, wallLayer, radius, out laneDistance[k], out laneBlocker[k]);
+            coinDistance[k] = coinMask != 0 && Physics3D.Raycast(new Vector3(x, start.Y, fish.Z - 0.5f), Vector3.UnitZ, out var c, speed * coinLookAheadTime, coinMask)
+                ? c.distance : float.PositiveInfinity;
+        }
+
+        int lane = (int)pc.GetCurrentSlotPosition() + 1;
+        // Let a lane change finish before judging the next one.
+        bool settled = MathF.Abs(fish.X - (start.X + (lane - 1) * generator.slotDistance)) < 0.25f;
+        float d = laneDistance[lane];
+        if (d < look)
+        {
+            if (settled && TryChangeLane(input, lane, speed * laneChangeClearTime, d)) return;
+            if (pc.IsJumpingOrSliding()) return;
+            float timeToHit = d / speed;
+            switch (laneBlocker[lane])
+            {
+                case Blocker.Jump:
+                case Blocker.Other:
+                case Blocker.Wall:
+                    if (timeToHit <= jumpLeadTime) input.IssueCommand(GameAction.Jump);
+                    break;
+                case Blocker.Duck:
+                    if (timeToHit <= slideLeadTime) input.IssueCommand(GameAction.Dive);
+                    break;
+            }
+            return;
+        }
+        if (!settled || coinDistance[lane] < float.PositiveInfinity) return;
+        // A clear stretch: drift toward diamonds in a neighbouring lane that is clear as well.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int n = lane + side;
+            if (n < 0 || n > 2) continue;
+            if (coinDistance[n] < float.PositiveInfinity && laneDistance[n] >= look)
+            {
+                input.IssueCommand(side < 0 ? GameAction.Left : GameAction.Right);
+                return;
+            }
+        }
+    }
+
+    bool TryChangeLane(InputController input, int lane, float needed, float current)
+    {
+        int best = -1;
+        float bestDistance = current;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int n = lane + side;
+            if (n < 0 || n > 2) continue;
+            float free = laneDistance[n];
+            if (free >= needed && free > bestDistance + 1f) { best = n; bestDistance = free; }
+        }
+        if (best < 0) return false;
+        input.IssueCommand(best < lane ? GameAction.Left : GameAction.Right);
+        return true;
+    }
+
+    /// <summary>Nearest blocker along a lane: rays at the fish's top, middle and bottom and at its flanks.</summary>
+    static void ScanLane(Vector3 origin, float length, int mask, int wallLayer, float radius, out float distance, out Blocker blocker)
+    {
+        distance = float.PositiveInfinity;
+        blocker = Blocker.None;
+        Collider? nearest = null;
+        for (int i = 0; i < 5; i++)
+        {
+            var o = origin + i switch
+            {
+                0 => Vector3.Zero,
+                1 => new Vector3(0f, radius * 0.8f, 0f),
+                2 => new Vector3(0f, -radius * 0.8f, 0f),
+                3 => new Vector3(radius, 0f, 0f),
+                _ => new Vector3(-radius, 0f, 0f),
+            };
+            if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, length, mask) && hit.distance < distance)
+            {
+                distance = hit.distance;
+                nearest = hit.collider;
+            }
+        }
+        if (nearest == null) return;
+        if (nearest.Node.Layer == wallLayer) { blocker = Blocker.Wall; return; }
+        var obstacle = nearest.Node.GetComponentInParent<ObstacleObject>();
+        blocker = obstacle == null ? Blocker.Other : obstacle.isJump ? Blocker.Jump : Blocker.Duck;
+    }
+}

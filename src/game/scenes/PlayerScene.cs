@@ -1,0 +1,291 @@
+using FinRush.Game.Art.Player;
+using FinRush.Platform.Animation;
+using FinRush.Platform.Particles;
+using FinRush.Platform.Physics;
+using FinRush.Platform.Rendering;
+using FinRush.Platform.Tweening;
+
+namespace FinRush.Game.Scenes;
+
+/// <summary>
+/// The playable fish (four looks, sold in the shop), the chasing shark, the game camera with the
+/// underwater light and fog, and the input. Heights are above the platform surface at y = 0.
+/// </summary>
+public static partial class MainGameScene
+{
+    /// <summary>Height of the fish's centre while it swims on a platform.</summary>
+    public const float FishRestHeight = 0.5f;
+    /// <summary>Radius of the fish's capsule and of its obstacle test sphere.</summary>
+    public const float FishRadius = 0.28f;
+    /// <summary>Top of a jump and bottom of a dive (the fish's centre).</summary>
+    public const float FishJumpHeight = 2.4f, FishDiveHeight = 0.06f;
+    public const float CoinMagnetRadius = 6f;
+    /// <summary>Prices of the fish after the first three (which the session tables price).</summary>
+    static readonly int[] ExtraCharacterCosts = { 8000 };
+
+    /// <summary>The camera's menu pose: in front of the fish, looking back at it and the shark.</summary>
+    public static readonly Vector3 MenuCameraPosition = new(2.7f, 1.6f, 4.4f);
+    public static readonly Vector3 MenuCameraLookAt = new(-0.4f, 0.55f, -0.8f);
+    public static readonly Vector3 InGameCameraPosition = new(0f, 3.1f, -6.6f);
+    public static readonly Vector3 InGameCameraRotation = new(16f, 0f, 0f);
+    public static readonly Color WaterColour = new(0.04f, 0.3f, 0.44f);
+
+    static partial void BuildPlayer(MainScene s)
+    {
+        var tables = SessionTables(s);
+        int count = FishArt.Looks.Length;
+        var templates = new Node[count];
+        for (int i = 0; i < count; i++) templates[i] = CharacterTemplate(i);
+        int priced = Math.Min(tables.characterCost.Length, count);
+        var costs = new int[count];
+        for (int i = 0; i < count; i++) costs[i] = i < priced ? tables.characterCost[i] : ExtraCharacterCosts[Math.Min(i - priced, ExtraCharacterCosts.Length - 1)];
+        tables.characterCount = count;
+        tables.characterPrefab = templates;
+        tables.characterCost = costs;
+        tables.chaseObjectPrefab = SharkTemplate();
+
+        var inputNode = new Node("InputController");
+        var input = inputNode.AddComponent<InputController>();
+        // No accelerometer on the desktop: swipes (and keys) change lanes.
+        input.swipeToChangeSlots = true;
+        // Off until the first run starts it.
+        input.Enabled = false;
+        s.Managers.AddChild(inputNode);
+
+        var startKey = new Node("DesktopStartKey");
+        startKey.AddComponent<DesktopStartKey>();
+        s.Managers.AddChild(startKey);
+
+        s.MainCamera = GameCamera();
+        s.Set.AddChild(s.MainCamera);
+        s.Set.AddChild(Sunlight());
+        var rs = s.World.RenderSettings;
+        rs.fog = true;
+        rs.fogMode = FogMode.Exponential;
+        rs.fogColor = WaterColour;
+        rs.fogDensity = 0.016f;
+        rs.ambientLight = new Color(0.38f, 0.48f, 0.56f);
+    }
+
+    // ---------- the fish ----------
+
+    /// <summary>The template of character <paramref name="look"/> (an index into the fish looks).</summary>
+    public static Node CharacterTemplate(int look)
+    {
+        var l = FishArt.Looks[look];
+        var fish = new Node(l.Name + " Fish") { Layer = GameLayers.Player, LocalPosition = new Vector3(0f, FishRestHeight, 0f) };
+        var body = fish.AddComponent<Rigidbody>();
+        body.freezeRotation = true;
+        var capsule = fish.AddComponent<CapsuleCollider>();
+        capsule.direction = 2;
+        capsule.radius = FishRadius;
+        capsule.height = l.Length * 0.95f;
+        // The capsule's underside rests on the platform with the fish's centre at its swimming height.
+        capsule.center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
+
+        var clips = fish.AddComponent<Animation>();
+        clips.playAutomatically = false;
+        foreach (var clip in FishClips.All()) clips.clips.Add(clip);
+
+        var anim = fish.AddComponent<PlayerAnimation>();
+        anim.runTransitionTime = 0.1f;
+        anim.slowRunSpeed = 1f;
+        anim.fastRunSpeed = 1.7f;
+        anim.jumpStep1Time = 0.35f;
+        anim.jumpStep2Time = 0.45f;
+        anim.slideStep1Time = 0.4f;
+        anim.slideStep2Time = 0.4f;
+
+        var normal = new Material(MaterialKind.Lit, Color.White, l.Name + " Fish");
+        var bodyNode = Child(fish, FishClips.Body, Vector3.Zero);
+        var display = SkinnedMeshRenderer.Create(bodyNode, FishArt.Body(l), normal);
+        MeshRenderer.Create(Child(bodyNode, "Tail", FishArt.TailRoot(l)), FishArt.Tail(l), normal);
+        MeshRenderer.Create(Child(bodyNode, "Dorsal", FishArt.DorsalRoot(l)), FishArt.Dorsal(l), normal);
+        MeshRenderer.Create(Child(bodyNode, "FinLeft", FishArt.PectoralRoot(l, true)), FishArt.Pectoral(l, true), normal);
+        MeshRenderer.Create(Child(bodyNode, "FinRight", FishArt.PectoralRoot(l, false)), FishArt.Pectoral(l, false), normal);
+        var joints = Child(fish, "Joints", Vector3.Zero);
+
+        var magnet = Child(fish, "CoinMagnet", Vector3.Zero);
+        magnet.Layer = GameLayers.CoinMagnet;
+        var pull = magnet.AddComponent<SphereCollider>();
+        pull.isTrigger = true;
+        pull.radius = CoinMagnetRadius;
+        magnet.SetActive(false);
+
+        var indicators = Child(fish, "Indicators", Vector3.Zero);
+        var badge = new Vector3(0f, l.Height * 0.5f + 0.45f, 0.05f);
+        var x2 = Indicator(indicators, "X2", badge, IndicatorArt.DoubleCoins(), new Material(MaterialKind.Lit, Color.White, "Badge"));
+        var speed = Indicator(indicators, "Speed", badge, IndicatorArt.Speed(), new Material(MaterialKind.Unlit, Color.White, "Badge Glow"));
+        var shield = Indicator(indicators, "Shield", Vector3.Zero, IndicatorArt.ShieldBubble(l.Length * 0.72f),
+            new Material(MaterialKind.Transparent, Color.White, "Shield Bubble") { DoubleSided = true });
+        var magnetBadge = Indicator(indicators, "Magnet", badge, IndicatorArt.Magnet(), new Material(MaterialKind.Lit, Color.White, "Badge"));
+
+        var coinBurst = CoinBurst(Child(fish, "CoinParticles", new Vector3(0f, 0.1f, 0.35f)));
+        var hitBurst = HitBurst(Child(fish, "HitParticles", Vector3.Zero));
+
+        var pc = fish.AddComponent<PlayerController>();
+        pc.maxCollisions = 0;
+        pc.obstacleLayer = 1 << GameLayers.Obstacle;
+        pc.jointsPos = joints;
+        pc.forwardSpeeds = ForwardSpeeds();
+        pc.horizontalSpeed = 0.3f;
+        pc.powerUpSpeedIncrease = 10f;
+        pc.coinCollectionParticleSystem = coinBurst;
+        pc.collisionParticleSystem = hitBurst;
+        pc.coinMagnetTrigger = magnet;
+        pc.X2Actived = x2;
+        pc.SpeedActived = speed;
+        pc.ShieldActived = shield;
+        pc.MagnatismActived = magnetBadge;
+        pc.normalMesh = display.SharedMesh;
+        pc.normalMaterial = normal;
+        pc.meshRenderer = display;
+        pc.powerUpMesh = FishArt.GhostBody(l);
+        pc.ghostShieldActive = new Material(MaterialKind.Transparent, new Color(0.55f, 0.85f, 1f, 0.6f), "Ghost Shield");
+        pc.ghostSpeedActive = new Material(MaterialKind.Additive, new Color(0.55f, 1f, 0.45f), "Ghost Speed");
+        pc.slideValue = FishDiveHeight;
+        pc.slideEase = Ease.InOutSine;
+        pc.slideDuration = 0.4f;
+        pc.jumpValue = FishJumpHeight;
+        pc.jumpUpEase = Ease.OutSine;
+        pc.jumpDownEase = Ease.InOutSine;
+        pc.jumpUpDuration = 0.35f;
+        pc.jumpDownDuration = 0.45f;
+        pc.repeatedJumpDelay = 0f;
+        return fish;
+    }
+
+    /// <summary>15 units a second at the start, rising to 24 over the first 2500 units.</summary>
+    public static DistanceValueList ForwardSpeeds() =>
+        new(new DistanceValue(0, 15f, 2500, 24f, true), DistanceValue.Open(2500, 24f));
+
+    static Node Child(Node parent, string name, Vector3 position)
+    {
+        var n = new Node(name) { LocalPosition = position };
+        parent.AddChild(n);
+        return n;
+    }
+
+    static Node Indicator(Node parent, string name, Vector3 position, Mesh mesh, Material material)
+    {
+        var n = Child(parent, name, position);
+        MeshRenderer.Create(n, mesh, material);
+        n.SetActive(false);
+        return n;
+    }
+
+    static ParticleEmitter CoinBurst(Node n)
+    {
+        var e = n.AddComponent<ParticleEmitter>();
+        e.playOnAwake = false;
+        e.looping = false;
+        e.duration = 0.6f;
+        e.rateOverTime = 0f;
+        e.bursts = new[] { new ParticleBurst(0f, 14) };
+        e.startLifetime = new FloatRange(0.3f, 0.55f);
+        e.startSpeed = new FloatRange(1.5f, 3f);
+        e.startSize = new FloatRange(0.1f, 0.2f);
+        e.startColor = new Color(1f, 0.9f, 0.45f);
+        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, new Color(1f, 0.8f, 0.3f, 0f)) };
+        e.sizeOverLifetimeStart = 1f;
+        e.sizeOverLifetimeEnd = 0.3f;
+        e.shape = EmitterShape.Sphere;
+        e.radius = 0.25f;
+        e.simulationSpace = SimulationSpace.Local;
+        e.maxParticles = 64;
+        e.material = new Material(MaterialKind.Additive, Color.White, "Sparkle");
+        return e;
+    }
+
+    static ParticleEmitter HitBurst(Node n)
+    {
+        var e = n.AddComponent<ParticleEmitter>();
+        e.playOnAwake = false;
+        e.looping = false;
+        e.duration = 1f;
+        e.rateOverTime = 0f;
+        e.bursts = new[] { new ParticleBurst(0f, 26) };
+        e.startLifetime = new FloatRange(0.5f, 0.9f);
+        e.startSpeed = new FloatRange(2f, 4.5f);
+        e.startSize = new FloatRange(0.12f, 0.3f);
+        e.startColor = new Color(0.9f, 0.97f, 1f, 0.85f);
+        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
+        e.sizeOverLifetimeStart = 0.6f;
+        e.sizeOverLifetimeEnd = 1.3f;
+        // Bubbles drift up.
+        e.gravityModifier = -0.25f;
+        e.shape = EmitterShape.Sphere;
+        e.radius = 0.3f;
+        e.simulationSpace = SimulationSpace.Local;
+        e.maxParticles = 64;
+        e.material = new Material(MaterialKind.Transparent, Color.White, "Bubbles");
+        return e;
+    }
+
+    // ---------- the shark ----------
+
+    public static readonly Vector3 SharkMenuPosition = new(-1.7f, 0.75f, -3.4f);
+    public static readonly Vector3 SharkMenuRotation = new(0f, 28f, 0f);
+
+    public static Node SharkTemplate()
+    {
+        var shark = new Node("Shark");
+        var clips = shark.AddComponent<Animation>();
+        clips.playAutomatically = false;
+        foreach (var clip in SharkArt.Clips()) clips.clips.Add(clip);
+
+        var material = new Material(MaterialKind.Lit, Color.White, "Shark");
+        var body = Child(shark, SharkArt.Body, Vector3.Zero);
+        MeshRenderer.Create(body, SharkArt.BodyMesh(), material);
+        MeshRenderer.Create(Child(body, "Tail", SharkArt.TailRoot), SharkArt.TailMesh(), material);
+        MeshRenderer.Create(Child(body, "Jaw", SharkArt.JawRoot), SharkArt.JawMesh(), material);
+        MeshRenderer.Create(Child(body, "FinLeft", SharkArt.FinRoot(true)), SharkArt.FinMesh(true), material);
+        MeshRenderer.Create(Child(body, "FinRight", SharkArt.FinRoot(false)), SharkArt.FinMesh(false), material);
+
+        var chase = shark.AddComponent<ChaseController>();
+        chase.spawnPosition = SharkMenuPosition;
+        chase.spawnRotation = SharkMenuRotation;
+        chase.chaseObjectYPos = 0.05f;
+        // Hidden well behind the camera; visible just behind the fish, low in the view.
+        chase.hiddenDistance = new Vector3(0f, 0.05f, -15f);
+        chase.visibleDistance = new Vector3(0f, FishRestHeight + 0.05f, -2.9f);
+        chase.moveSpeed = 0.22f;
+        chase.rotateSpeed = 3f;
+        chase.previewDuration = 2.2f;
+        chase.visibleDuration = 5f;
+        return shark;
+    }
+
+    // ---------- camera and light ----------
+
+    public static Node GameCamera()
+    {
+        var node = new Node("Main Camera") { Tag = Camera.MainCameraTag, LocalPosition = MenuCameraPosition };
+        node.LookAt(MenuCameraLookAt);
+        var cam = node.AddComponent<Camera>();
+        cam.fieldOfView = 62f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 230f;
+        cam.backgroundColor = WaterColour;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        var controller = node.AddComponent<CameraController>();
+        controller.inGamePosition = InGameCameraPosition;
+        controller.inGameRotation = InGameCameraRotation;
+        controller.moveSpeed = 11f;
+        controller.rotationSpeed = 150f;
+        // The view stays level while the fish jumps.
+        controller.steadyHeight = true;
+        controller.shakeDuration = 0.35f;
+        controller.shakeIntensity = 2.5f;
+        return node;
+    }
+
+    static Node Sunlight()
+    {
+        var node = new Node("Sunlight") { LocalEulerAngles = new Vector3(58f, -25f, 0f) };
+        var light = node.AddComponent<Light>();
+        light.color = new Color(0.88f, 0.96f, 1f);
+        light.intensity = 1.05f;
+        return node;
+    }
+}

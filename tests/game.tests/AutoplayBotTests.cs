@@ -1,0 +1,123 @@
+using System.Numerics;
+using FinRush.Game.GameSession;
+using FinRush.Game.Player;
+using FinRush.Game.Scenes;
+using FinRush.Platform;
+
+namespace FinRush.Game.Tests;
+
+/// <summary>Moves its node toward −z by the distance the fish swims, as the course would.</summary>
+public class CourseDrift : Behaviour
+{
+    protected override void Update()
+    {
+        var p = PlayerController.instance;
+        if (p == null || !p.Enabled) return;
+        Node.Position -= Vector3.UnitZ * p.ForwardSpeed;
+    }
+}
+
+/// <summary>The bot: menu start, steering past obstacles, reviving, and starting over.</summary>
+public class AutoplayBotTests
+{
+    const float Rest = MainGameScene.FishRestHeight;
+
+    static (PlayerRig rig, AutoplayBot bot) Rig()
+    {
+        var r = new PlayerRig();
+        var bot = AutoplayBot.Install(r.World);
+        return (r, bot);
+    }
+
+    static CountingObstacle Drifting(PlayerRig r, float lane, float z, bool isJump, Vector3 size, float centreY)
+    {
+        var o = r.Obstacle(new Vector3(lane * 2.5f, centreY, z), size, isJump);
+        o.Node.AddComponent<CourseDrift>();
+        return o;
+    }
+
+    [Fact]
+    public void TheBotStartsARunFromTheMenu()
+    {
+        var (r, bot) = Rig();
+        using var _ = r;
+        r.Seconds(0.5f);
+        Assert.False(r.Gm.GameActive);
+        r.Seconds(1f);
+        Assert.True(r.Gm.GameActive);
+        Assert.Equal(1, bot.runsStarted);
+        Assert.True(r.Input.Enabled);
+    }
+
+    [Fact]
+    public void ABlockedLaneIsLeftForAFreeOne()
+    {
+        var (r, _) = Rig();
+        using var __ = r;
+        r.Seconds(1.5f);
+        var rock = Drifting(r, 0f, 30f, isJump: true, new Vector3(1.5f, 1.2f, 1f), 0.6f);
+        r.Seconds(3f);
+        Assert.Equal(0, rock.handedOver);
+        Assert.NotEqual(SlotPosition.Center, r.Player.GetCurrentSlotPosition());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWallOfObstaclesIsJumpedOrDivedAccordingToItsKind(bool isJump)
+    {
+        var (r, _) = Rig();
+        using var __ = r;
+        r.Seconds(1.5f);
+        // Low rocks (y 0..1.2) to jump; high bars (y 0.55..3) to dive under.
+        var size = isJump ? new Vector3(1.6f, 1.2f, 1f) : new Vector3(1.6f, 2.45f, 1f);
+        float centre = isJump ? 0.6f : 0.55f + 2.45f / 2f;
+        var row = new[] { -1f, 0f, 1f }.Select(l => Drifting(r, l, 35f, isJump, size, centre)).ToArray();
+        bool jumped = false, dived = false;
+        r.Late.onLate = () => { jumped |= r.Player.IsJumping; dived |= r.Player.IsSliding; };
+        r.Seconds(3.5f);
+        Assert.All(row, o => Assert.Equal(0, o.handedOver));
+        Assert.Equal(isJump, jumped);
+        Assert.Equal(!isJump, dived);
+    }
+
+    [Fact]
+    public void TheBotRevivesWhenItCanPayAndOtherwiseStartsOver()
+    {
+        var (r, bot) = Rig();
+        using var _ = r;
+        r.Seconds(1.5f);
+        Assert.True(r.Gm.GameActive);
+        r.InFrame(() => r.Data.AddToCoins(5, false));
+        r.InFrame(() => r.Gm.GameOver(GameOverType.Wall, true, true));
+        r.Seconds(0.3f);
+        Assert.Equal(GUIState.Revive, r.Gui.guiState);
+        r.Seconds(1f);
+        Assert.True(r.Gm.GameActive);
+        Assert.Equal(1, bot.revives);
+        Assert.Contains("generator.PrepareForRevive(False)", r.Log.Lines);
+
+        // The second revive costs more than the keys left.
+        r.InFrame(() => r.Gm.GameOver(GameOverType.Wall, true, true));
+        r.Seconds(3f);
+        Assert.False(r.Gm.GameActive);
+        r.Seconds(4f);
+        Assert.True(r.Gm.GameActive);
+        Assert.Equal(2, bot.runsStarted);
+        Assert.Contains("generator.Reset", r.Log.Lines);
+    }
+
+    [Fact]
+    public void AfterTheGameOverScreenTheBotRestarts()
+    {
+        var (r, bot) = Rig();
+        using var _ = r;
+        r.Seconds(1.5f);
+        r.InFrame(() => { r.Gm.GameOver(GameOverType.Quit, false, false); r.Gui.ShowGUI(GUIState.EndGame); });
+        r.Seconds(1f);
+        Assert.False(r.Gm.GameActive);
+        r.Seconds(1f);
+        Assert.True(r.Gm.GameActive);
+        Assert.Equal(2, bot.runsStarted);
+    }
+}
