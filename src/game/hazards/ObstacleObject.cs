@@ -40,7 +40,7 @@ public class ObstacleObject : CollidableObject
     }
 
     /// <summary>The fish's overlap test hands over its own collider.</summary>
-    public void TriggerEnter(Collider other)
+    public virtual void TriggerEnter(Collider other)
     {
         if (useSweepTest) ReportCollision(other);
     }

@@ -1,21 +1,489 @@
+using FinRush.Game.Services;
+using FinRush.Platform.Input;
+using FinRush.Platform.Rendering;
+using FinRush.Platform.Services;
+using FinRush.Platform.Tweening;
+using FinRush.Platform.UI;
+
 namespace FinRush.Game.Interface;
 
-/// <summary>Every screen and popup of the game and the current interface state.</summary>
+/// <summary>
+/// Every screen and popup of the game and the current interface state: the main menu, the
+/// heads-up display, pause, the revive offer and its countdown, the game-over results, the store,
+/// settings, how-to-play and credits. The session controller says which state to show; the
+/// progress store pushes the run counters; the buttons call in directly or through
+/// <see cref="GUIClickEventReceiver"/>.
+/// </summary>
+/// <remarks>Widgets are scene data; an empty slot is skipped, so a partial rig still runs.</remarks>
 public class GUIManager : Behaviour
 {
     public static GUIManager? instance;
 
+    public Camera? mainCamera;
+    /// <summary>Renders the store's characters; on only with the character tab.</summary>
+    public Camera? shopFishCamera;
+    public Node? uguiMainMenuUI;
+    public Node? gameNametxt3D;
+    public Node? uguiInGameUI;
+    public Node? pauseButton;
+    public UIText? uguiInGameSecondaryCoins;
+    public UIText? uguiInGameCoins;
+    public UIText? uguiInGameScore;
+    /// <summary>Remaining time of the running power-up, 1 to 0.</summary>
+    public UISlider? powerUpSlider;
+    public UIImage? powerUpImage;
+    /// <summary>Coin magnet, double coins, invincibility, speed increase — in that order.</summary>
+    public Sprite?[] powerUpImages = Array.Empty<Sprite?>();
+    public Node? pausePopup;
+    public Node? revivePopup;
+    public UIText? reviveCost;
+    public UISlider? reviveSlider;
+    public float reviveTime = 2f;
+    public Node? gameoverPopup;
+    public UIImage? imgNewScore;
+    public UIText? gameoverScore;
+    public UIText? gameoverCoins;
+    public UIText? gameoverKeys;
+    public Node? shareObj;
+    public Node? rateUsObj;
+    public Node? storePopup;
+    public Node? storeCharacter;
+    public Node? storePowerUp;
+    public UIImage? imgButtonCharacter;
+    public UIImage? imgButtonPowerUp;
+    public UIScrollSnap? characterItemsScroll;
+    /// <summary>Entry i shows character i.</summary>
+    public ShopCharacterItem[] characterItems = Array.Empty<ShopCharacterItem>();
+    public ShopPowerUpItem[] powerUpItems = Array.Empty<ShopPowerUpItem>();
+    public UIText? totalGameCoins;
+    public UIText? totalSecondaryCoins;
+    /// <summary>Tab looks: yellow for the open tab, green for the other.</summary>
+    public Sprite? btnGreen;
+    public Sprite? btnYellow;
+    public Sprite? starLock;
+    public Sprite? starUnlock;
+    public ConfirmPopup? confirmPopup;
+    public Node? settingsPopup;
+    public UIToggle? toggleSound;
+    public UIToggle? toggleMusic;
+    public Node? howToPlayPopup;
+    public bool helpFromMenu = true;
+    public Node? creditsPopup;
     public GUIState guiState = GUIState.MainMenu;
+
+    /// <summary>Digit-per-label counters shown instead of the three labels above when set (they change every frame).</summary>
+    public DigitCounter? inGameScoreDigits;
+    public DigitCounter? inGameCoinsDigits;
+    public DigitCounter? inGameSecondaryCoinsDigits;
+
+    /// <summary>The oxygen meter of the heads-up display: the life bar's fill, 1 to 0.</summary>
+    public UISlider? lifeBar;
+    /// <summary>The meter's fill, tinted from <see cref="lifeBarFullColor"/> to <see cref="lifeBarLowColor"/> as it runs low.</summary>
+    public UIImage? lifeBarFill;
+    public Color lifeBarFullColor = new(0.35f, 0.85f, 1f);
+    public Color lifeBarLowColor = new(1f, 0.3f, 0.3f);
+    /// <summary>Below this fill the meter takes the low colour.</summary>
+    public float lifeBarLowValue = 0.3f;
+
+    DataManager? dataManager;
+    TweenHandle reviveCountdown;
+    Action? reviveTimeEnd;
+    Action<string>? setScoreText, setCoinsText, setKeysText;
+
+    DataManager Data => dataManager ??= DataManager.instance!;
 
     protected override void Awake() { instance = this; }
 
-    public virtual void ShowGUI(GUIState state) { guiState = state; }
-    public virtual void SetInGameScore(int score) { }
-    public virtual void SetInGameCoinCount(int coins, bool primaryCoins) { }
-    public virtual void SetLifeBarValue(float value) { }
-    public virtual void ActivePowerUp(bool isActivePowerUp, PowerUpTypes powerUpType, float powerUpTime) { }
-    public virtual void PausePowerUp(bool isPausePowerUp) { }
-    public virtual void InitConfirmPopup(ConfirmPopupType popupType) { }
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Start()
+    {
+        guiState = GUIState.MainMenu;
+        dataManager = DataManager.instance;
+        Show(uguiMainMenuUI, true);
+        Show(uguiInGameUI, false);
+        SetInGameScore(0);
+        SetInGameCoinCount(0, true);
+        SetInGameCoinCount(0, false);
+        SetCamera(shopFishCamera, false);
+        // Without a draining life bar the meter would only ever read full.
+        if (GameManager.instance is { userLifeBar: false }) Show(lifeBar?.Node, false);
+    }
+
+    // ---------- keyboard ----------
+
+    protected override void Update()
+    {
+        var input = World!.Input;
+        if (input.GetActionDown(GameAction.Pause) && TogglePauseByKey()) return;
+        if (input.GetActionDown(GameAction.Back)) BackByKey();
+        else if (characterItemsScroll != null && IsShown(storeCharacter) && (confirmPopup == null || !confirmPopup.Node.ActiveSelf))
+        {
+            // The arrow keys page through the characters.
+            if (input.GetActionDown(GameAction.Left)) characterItemsScroll.PreviousPage();
+            else if (input.GetActionDown(GameAction.Right)) characterItemsScroll.NextPage();
+        }
+    }
+
+    /// <summary>Escape or P: pauses a running run, resumes a paused one.</summary>
+    bool TogglePauseByKey()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return false;
+        if (guiState == GUIState.InGame && gm.GameActive && !gm.GamePaused && IsShown(pauseButton))
+        {
+            GUIClickEventReceiver.Perform(ClickType.Pause);
+            return true;
+        }
+        if (guiState == GUIState.Pause && gm.GamePaused)
+        {
+            GUIClickEventReceiver.Perform(ClickType.Resume);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Escape or Backspace closes the popup on top of the menu.</summary>
+    void BackByKey()
+    {
+        if (guiState != GUIState.MainMenu) return;
+        if (confirmPopup != null && confirmPopup.Node.ActiveSelf && IsShown(storePopup)) confirmPopup.ClosePopup(confirmPopup.PopupType);
+        else if (IsShown(storePopup)) CloseStorePopup();
+        else if (IsShown(settingsPopup)) OpenSettingsPopup(false);
+        else if (IsShown(creditsPopup)) OpenCreditsPopup(false);
+        else if (IsShown(howToPlayPopup)) CloseHowToPlayPopup();
+    }
+
+    // ---------- states ----------
+
+    public virtual void ShowGUI(GUIState state)
+    {
+        switch (state)
+        {
+            case GUIState.MainMenu:
+                HideAllPopups();
+                SetCamera(mainCamera, true);
+                Show(uguiInGameUI, false);
+                Show(gameNametxt3D, true);
+                Show(uguiMainMenuUI, true);
+                if (lifeBar != null) SetLifeBarValue(1f);
+                break;
+            case GUIState.InGame:
+                HideAllPopups();
+                SetCamera(mainCamera, true);
+                Show(uguiMainMenuUI, false);
+                Show(gameNametxt3D, false);
+                Show(pauseButton, true);
+                Show(uguiInGameUI, true);
+                break;
+            case GUIState.Pause:
+                Show(pausePopup, true);
+                break;
+            case GUIState.Revive:
+                Show(pauseButton, false);
+                if (powerUpSlider != null) World!.Tweens.Pause(powerUpSlider);
+                Show(revivePopup, true);
+                if (reviveCost != null) reviveCost.text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
+                StartReviveCountdown();
+                break;
+        }
+        guiState = state;
+    }
+
+    void HideAllPopups()
+    {
+        Show(pausePopup, false);
+        Show(revivePopup, false);
+        Show(gameoverPopup, false);
+        // A running power-up keeps its slider across the change.
+        if (PowerUpManager.instance is not { } timer || timer.GetActivePowerUp() == PowerUpTypes.None)
+            Show(powerUpSlider?.Node, false);
+    }
+
+    void StartReviveCountdown()
+    {
+        if (reviveSlider == null) return;
+        // The countdown of an earlier offer in this run must not end this one.
+        reviveCountdown.Kill();
+        reviveSlider.Value = 1f;
+        reviveCountdown = World!.Tweens.SliderValue(reviveSlider, 0f, reviveTime).SetEase(Ease.Linear)
+            .OnComplete(reviveTimeEnd ??= ReviveTimeEnd).Handle;
+    }
+
     /// <summary>Pauses (true) or resumes (false) the revive countdown tween.</summary>
-    public virtual void PauseReviveCountdown(bool pause) { }
+    public virtual void PauseReviveCountdown(bool pause)
+    {
+        if (pause) reviveCountdown.Pause();
+        else reviveCountdown.Play();
+    }
+
+    /// <summary>The countdown again from full time (after the not-enough-keys message).</summary>
+    public void RestartReviveCountdown() => reviveCountdown.Restart();
+
+    /// <summary>The revive countdown tween while it runs (for checks).</summary>
+    internal TweenHandle ReviveCountdown => reviveCountdown;
+
+    /// <summary>The revive countdown ran out: settle the run and show the results.</summary>
+    public void ReviveTimeEnd()
+    {
+        // The offer was taken, or the run left in another way.
+        if (guiState != GUIState.Revive) return;
+        var data = Data;
+        int score = data.GetScore();
+        bool newBest = score > data.GetHighScore();
+        Show(imgNewScore?.Node, newBest);
+        if (newBest && World!.Services.Games.State == ConnectionState.Connected)
+            GameServicesManager.instance?.SubmitScore(score);
+
+        if (shareObj != null) shareObj.LocalScale = Vector3.Zero;
+        if (rateUsObj != null) rateUsObj.LocalScale = Vector3.Zero;
+
+        GameManager.instance!.GameOver(GameOverType.Quit, false, false);
+
+        Show(uguiInGameUI, false);
+        Show(gameoverPopup, true);
+        SetCamera(mainCamera, false);
+
+        var tweens = World!.Tweens;
+        KillTweens(tweens, gameoverScore);
+        KillTweens(tweens, gameoverCoins);
+        KillTweens(tweens, gameoverKeys);
+        if (shareObj != null) tweens.Kill(shareObj);
+        if (rateUsObj != null) tweens.Kill(rateUsObj);
+        SetText(gameoverScore, NumberText.Of(0));
+        SetText(gameoverCoins, NumberText.Of(0));
+        SetText(gameoverKeys, NumberText.Of(0));
+
+        CountUp(gameoverScore, setScoreText ??= t => gameoverScore!.text = t, score, 1f, 0f);
+        float delay = 1f;
+        if (data.levelCoins >= 1)
+        {
+            CountUp(gameoverCoins, setCoinsText ??= t => gameoverCoins!.text = t, data.levelCoins, 0.5f, 1f);
+            delay = 1.5f;
+        }
+        if (data.levelSecondaryCoins >= 1)
+            CountUp(gameoverKeys, setKeysText ??= t => gameoverKeys!.text = t, data.levelSecondaryCoins, 0.5f, 1.5f);
+        if (shareObj != null) tweens.Scale(shareObj, Vector3.One, 0.5f).SetEase(Ease.OutElastic).SetDelay(delay);
+        if (rateUsObj != null) tweens.Scale(rateUsObj, Vector3.One, 0.5f).SetEase(Ease.OutElastic).SetDelay(delay + 0.5f);
+
+        AudioManager.instance?.PlaySoundEffect(SoundEffects.GameOverSoundEffect);
+    }
+
+    void CountUp(UIText? label, Action<string> setter, int value, float duration, float delay)
+    {
+        if (label == null) return;
+        World!.Tweens.Text(label, setter, NumberText.Of(value), duration, scramble: true, richText: true).SetDelay(delay);
+    }
+
+    static void KillTweens(TweenEngine tweens, UIText? label) { if (label != null) tweens.Kill(label); }
+
+    // ---------- heads-up display ----------
+
+    public virtual void SetInGameScore(int score)
+    {
+        if (inGameScoreDigits != null) inGameScoreDigits.SetValue(score);
+        else SetText(uguiInGameScore, NumberText.Of(score));
+    }
+
+    public virtual void SetInGameCoinCount(int coins, bool primaryCoins)
+    {
+        var digits = primaryCoins ? inGameCoinsDigits : inGameSecondaryCoinsDigits;
+        if (digits != null) digits.SetValue(coins);
+        else SetText(primaryCoins ? uguiInGameCoins : uguiInGameSecondaryCoins, NumberText.Of(coins));
+    }
+
+    /// <summary>What the heads-up display shows for the score, coins and keys (checks and the screens).</summary>
+    public string ShownScore => inGameScoreDigits?.ToString() ?? uguiInGameScore?.text ?? "";
+    public string ShownCoins => inGameCoinsDigits?.ToString() ?? uguiInGameCoins?.text ?? "";
+    public string ShownKeys => inGameSecondaryCoinsDigits?.ToString() ?? uguiInGameSecondaryCoins?.text ?? "";
+
+    /// <summary>The life bar's fill fraction, shown by the oxygen meter.</summary>
+    public virtual void SetLifeBarValue(float value)
+    {
+        if (lifeBar == null) return;
+        lifeBar.SetValueWithoutNotify(value);
+        if (lifeBarFill != null) lifeBarFill.color = value < lifeBarLowValue ? lifeBarLowColor : lifeBarFullColor;
+    }
+
+    public virtual void ActivePowerUp(bool isActivePowerUp, PowerUpTypes powerUpType, float powerUpTime)
+    {
+        if (powerUpSlider == null) return;
+        if (!isActivePowerUp)
+        {
+            powerUpSlider.Node.SetActive(false);
+            return;
+        }
+        var tweens = World!.Tweens;
+        tweens.Kill(powerUpSlider);
+        int icon = powerUpType switch
+        {
+            PowerUpTypes.DoubleCoin => 1,
+            PowerUpTypes.CoinMagnet => 0,
+            PowerUpTypes.Invincibility => 2,
+            PowerUpTypes.SpeedIncrease => 3,
+            _ => -1,
+        };
+        if (powerUpImage != null && icon >= 0 && icon < powerUpImages.Length) powerUpImage.sprite = powerUpImages[icon];
+        powerUpSlider.Node.SetActive(true);
+        powerUpSlider.Value = 1f;
+        tweens.SliderValue(powerUpSlider, 0f, powerUpTime);
+    }
+
+    public virtual void PausePowerUp(bool isPausePowerUp)
+    {
+        if (powerUpSlider == null) return;
+        if (isPausePowerUp) World!.Tweens.Pause(powerUpSlider);
+        else World!.Tweens.Play(powerUpSlider);
+    }
+
+    public virtual void InitConfirmPopup(ConfirmPopupType popupType) => confirmPopup?.InitConfirmPopup(popupType);
+
+    // ---------- settings, how-to-play, credits ----------
+
+    public void OpenSettingsPopup(bool isOpen)
+    {
+        var audio = AudioManager.instance;
+        audio?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+        if (audio != null)
+        {
+            toggleMusic?.SetIsOnWithoutNotify(!audio.isMusicOff);
+            toggleSound?.SetIsOnWithoutNotify(!audio.isSoundOff);
+        }
+        Show(settingsPopup, isOpen);
+    }
+
+    public void ToggleSound()
+    {
+        var audio = AudioManager.instance!;
+        audio.isSoundOff = !audio.isSoundOff;
+        toggleSound?.SetIsOnWithoutNotify(!audio.isSoundOff);
+        audio.SetSoundOff(audio.isSoundOff);
+    }
+
+    public void ToggleMusic()
+    {
+        var audio = AudioManager.instance!;
+        audio.isMusicOff = !audio.isMusicOff;
+        toggleMusic?.SetIsOnWithoutNotify(!audio.isMusicOff);
+        audio.SetMusicOff(audio.isMusicOff);
+    }
+
+    public void OpenHowToPlayPopup(bool fromMenu)
+    {
+        AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+        Show(uguiMainMenuUI, false);
+        Show(gameNametxt3D, false);
+        SetCamera(mainCamera, false);
+        Show(howToPlayPopup, true);
+        helpFromMenu = fromMenu;
+    }
+
+    public void CloseHowToPlayPopup()
+    {
+        AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+        Show(howToPlayPopup, false);
+        var gm = GameManager.instance!;
+        if (helpFromMenu) gm.BackToMainMenu(false);
+        else gm.StartGame(false);
+    }
+
+    public void OpenCreditsPopup(bool isOpen) => Show(creditsPopup, isOpen);
+
+    public void ActivateObject(Node obj, bool activate) => TovalenUtility.ActiveRecursively(obj, activate);
+
+    public void ActivateWidget(Component widget, bool activate) => widget.Node.SetActive(activate);
+
+    // ---------- store ----------
+
+    public void OpenStorePopup(bool isStorePowerUp)
+    {
+        AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+        Show(uguiMainMenuUI, false);
+        Show(gameNametxt3D, false);
+        SetCamera(mainCamera, false);
+        Show(storePopup, true);
+        RefreshStoreCoins();
+        if (isStorePowerUp)
+        {
+            Show(storePowerUp, true);
+            Show(storeCharacter, false);
+            SetSprite(imgButtonPowerUp, btnYellow);
+            SetSprite(imgButtonCharacter, btnGreen);
+            InitStorePowerUp();
+        }
+        else
+        {
+            SetSprite(imgButtonPowerUp, btnGreen);
+            SetSprite(imgButtonCharacter, btnYellow);
+            Show(storePowerUp, false);
+            Show(storeCharacter, true);
+            SetCamera(shopFishCamera, true);
+            InitStoreCharacter(true);
+        }
+    }
+
+    public void CloseStorePopup()
+    {
+        AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+        Show(storePopup, false);
+        SetCamera(shopFishCamera, false);
+        var gm = GameManager.instance!;
+        // The character chosen in the store takes over.
+        gm.SpawnCharacter();
+        gm.SpawnChaseObject();
+        gm.BackToMainMenu(false);
+    }
+
+    public void RefreshStoreCoins()
+    {
+        SetText(totalGameCoins, NumberText.Of(Data.totalCoins));
+        SetText(totalSecondaryCoins, NumberText.Of(Data.totalSecondaryCoins));
+    }
+
+    public void InitStorePowerUp()
+    {
+        for (int i = 0; i < powerUpItems.Length; i++)
+        {
+            var item = powerUpItems[i];
+            item.powerUpLevel = Data.GetPowerUpLevel(item.powerUptype);
+            item.InitPowerUpItem();
+        }
+    }
+
+    public void InitStoreCharacter(bool isOpenPopup)
+    {
+        var data = Data;
+        int selected = data.GetSelectedCharacter();
+        for (int i = 0; i < characterItems.Length; i++)
+        {
+            var item = characterItems[i];
+            if (data.GetCharacterCost(i) != -1) item.itemStatus = CharacterItemStatus.InShop;
+            else if (i == selected) item.itemStatus = CharacterItemStatus.Selected;
+            else item.itemStatus = CharacterItemStatus.Select;
+            item.InitCharacter();
+        }
+        if (isOpenPopup && characterItemsScroll != null)
+        {
+            characterItemsScroll.Init();
+            characterItemsScroll.GoToPage(selected, false);
+        }
+    }
+
+    /// <summary>Switches the store's character camera (the confirmation popup covers the models).</summary>
+    public void SetShopCameraOn(bool on) => SetCamera(shopFishCamera, on);
+
+    // ---------- helpers ----------
+
+    static void Show(Node? n, bool on) => n?.SetActive(on);
+
+    static bool IsShown(Node? n) => n != null && n.ActiveInHierarchy;
+
+    static void SetCamera(Camera? c, bool on)
+    {
+        if (c != null && c.Enabled != on) c.Enabled = on;
+    }
+
+    static void SetText(UIText? label, string text) { if (label != null) label.text = text; }
+
+    static void SetSprite(UIImage? image, Sprite? sprite) { if (image != null) image.sprite = sprite; }
 }

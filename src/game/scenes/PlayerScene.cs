@@ -52,9 +52,6 @@ public static partial class MainGameScene
         input.Enabled = false;
         s.Managers.AddChild(inputNode);
 
-        // A root of its own, entering the world after the interface's.
-        s.Context.CreateRoot("DesktopStartKey").AddComponent<DesktopStartKey>();
-
         s.MainCamera = GameCamera();
         s.Set.AddChild(s.MainCamera);
         s.Set.AddChild(Sunlight());

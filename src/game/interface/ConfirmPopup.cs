@@ -1,0 +1,103 @@
+using FinRush.Platform.UI;
+
+namespace FinRush.Game.Interface;
+
+/// <summary>
+/// The one modal question of the store and the revive offer: a message, a confirm button and a
+/// close button, whose actions are replaced at every opening.
+/// </summary>
+public class ConfirmPopup : Behaviour
+{
+    public UIText? popupMessage;
+    public UIButton? closeBtn;
+    public UIButton? confirmBtn;
+    /// <summary>Price shown in the message; set by the entry that opens the popup.</summary>
+    public int itemCost;
+    public PowerUpTypes powerUptype = PowerUpTypes.None;
+    public int character;
+    /// <summary>Opened from a character entry, which switched the shop camera off.</summary>
+    public bool fromShopCharacter;
+    /// <summary>The confirm button's label: "BUY" for a purchase, "OK" for a notice (optional).</summary>
+    public UIText? confirmLabel;
+
+    /// <summary>What the popup was last opened for.</summary>
+    public ConfirmPopupType PopupType { get; private set; }
+
+    public const string NotEnoughKeysMessage = "Not enough keys!";
+    public const string PurchaseSuccessMessage = "Purchase Scccessful!";
+
+    public static string ConfirmMessage(int cost) => "This pack costs " + cost + " diamonds! Are you sure want to purchase it?";
+    public static string NotEnoughCoinsMessage(int cost) => "Not enough " + cost + " diamonds to buy this item!";
+
+    public void InitConfirmPopup(ConfirmPopupType popupType)
+    {
+        PopupType = popupType;
+        Node.SetActive(true);
+        closeBtn?.onClick.RemoveAllListeners();
+        confirmBtn?.onClick.RemoveAllListeners();
+        Action close = () => ClosePopup(popupType);
+        switch (popupType)
+        {
+            case ConfirmPopupType.ConfirmBuyCharacter:
+                SetPopupMessage(ConfirmMessage(itemCost));
+                confirmBtn?.onClick.AddListener(() => BuyCharacterItem(popupType));
+                break;
+            case ConfirmPopupType.ConfirmBuyPowerUp:
+                SetPopupMessage(ConfirmMessage(itemCost));
+                confirmBtn?.onClick.AddListener(() => BuyPowerUpItem(popupType));
+                break;
+            case ConfirmPopupType.NotEnoughCoins:
+                SetPopupMessage(NotEnoughCoinsMessage(itemCost));
+                confirmBtn?.onClick.AddListener(close);
+                break;
+            case ConfirmPopupType.NotEnoughSecondaryCoins:
+                SetPopupMessage(NotEnoughKeysMessage);
+                confirmBtn?.onClick.AddListener(close);
+                break;
+            default:
+                SetPopupMessage(PurchaseSuccessMessage);
+                confirmBtn?.onClick.AddListener(close);
+                break;
+        }
+        closeBtn?.onClick.AddListener(close);
+        if (confirmLabel != null) confirmLabel.text = AsksToBuy ? "BUY" : "OK";
+    }
+
+    public void SetPopupMessage(string message)
+    {
+        if (popupMessage != null) popupMessage.text = message;
+    }
+
+    /// <summary>The popup asks to buy (true) or only tells (false): the look of its confirm button follows.</summary>
+    public bool AsksToBuy => PopupType is ConfirmPopupType.ConfirmBuyCharacter or ConfirmPopupType.ConfirmBuyPowerUp;
+
+    public void BuyCharacterItem(ConfirmPopupType popupType)
+    {
+        GameManager.instance!.PurchaseCharacter(character);
+        var gui = GUIManager.instance!;
+        gui.RefreshStoreCoins();
+        gui.InitStoreCharacter(false);
+        ClosePopup(popupType);
+    }
+
+    public void BuyPowerUpItem(ConfirmPopupType popupType)
+    {
+        GameManager.instance!.UpgradePowerUp(powerUptype);
+        var gui = GUIManager.instance!;
+        gui.RefreshStoreCoins();
+        gui.InitStorePowerUp();
+        ClosePopup(popupType);
+    }
+
+    public void ClosePopup(ConfirmPopupType popupType)
+    {
+        var gui = GUIManager.instance;
+        if (fromShopCharacter)
+        {
+            gui?.SetShopCameraOn(true);
+            fromShopCharacter = false;
+        }
+        if (popupType == ConfirmPopupType.NotEnoughSecondaryCoins) gui?.RestartReviveCountdown();
+        Node.SetActive(false);
+    }
+}

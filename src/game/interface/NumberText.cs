@@ -1,0 +1,22 @@
+namespace FinRush.Game.Interface;
+
+/// <summary>
+/// Decimal texts of counters, made once per value and kept, so that a score label rewritten every
+/// frame allocates only the first time a number is shown. Kept in blocks of 1024, made on demand.
+/// </summary>
+public static class NumberText
+{
+    const int BlockBits = 10, BlockSize = 1 << BlockBits;
+    const int MaxCached = 4 * 1024 * 1024;
+    static string[]?[] blocks = new string[]?[16];
+
+    public static string Of(int value)
+    {
+        if (value < 0 || value >= MaxCached) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int b = value >> BlockBits;
+        if (b >= blocks.Length) Array.Resize(ref blocks, Math.Max(b + 1, blocks.Length * 2));
+        var block = blocks[b] ??= new string[BlockSize];
+        int i = value & (BlockSize - 1);
+        return block[i] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,549 @@
+using FinRush.Game.Art.Interface;
+using FinRush.Game.Services;
+using FinRush.Platform.Animation;
+using FinRush.Platform.Rendering;
+using FinRush.Platform.UI;
+using static FinRush.Game.Art.Interface.InterfaceKit;
+using Animation = FinRush.Platform.Animation.Animation;
+using TextAnchor = FinRush.Platform.UI.TextAnchor;
+
+namespace FinRush.Game.Scenes;
+
+public static partial class MainGameScene
+{
+    /// <summary>Canvas sort orders: the menu and heads-up display, the full screens and popups, the confirmation on top.</summary>
+    public const int HudCanvasOrder = 0, ScreenCanvasOrder = 10, ConfirmCanvasOrder = 20;
+    /// <summary>Where the 3D title and the store's models stand, far from the course.</summary>
+    public static readonly Vector3 TitleStagePosition = new(0f, 600f, 0f);
+    public static readonly Vector3 ShopStagePosition = new(0f, 1200f, 0f);
+
+    /// <summary>Shop names of the characters, by index.</summary>
+    public static readonly string[] CharacterNames = { "FINN", "CORA", "ZIPPY", "NEON", "INKY", "PEARL", "BLAZE", "MOSS" };
+
+    static partial void BuildInterface(MainScene s)
+    {
+        var art = InterfaceArt.Get();
+        var guiNode = new Node("GUIManager");
+        guiNode.SetParent(s.Interface, false);
+        var gui = guiNode.AddComponent<GUIManager>();
+        gui.mainCamera = s.MainCamera?.GetComponent<Camera>();
+        gui.btnGreen = art.ButtonGreen;
+        gui.btnYellow = art.ButtonYellow;
+        gui.starLock = art.StarLock;
+        gui.starUnlock = art.StarUnlock;
+        // Coin magnet first: the order the power-up display expects.
+        gui.powerUpImages = new Sprite?[] { art.Magnet, art.DoubleCoin, art.Shield, art.Turbo };
+
+        var hud = CanvasNode(s.Interface, "HudCanvas", HudCanvasOrder);
+        var screens = CanvasNode(s.Interface, "ScreenCanvas", ScreenCanvasOrder);
+        var confirm = CanvasNode(s.Interface, "ConfirmCanvas", ConfirmCanvasOrder);
+
+        BuildTitle(s, gui);
+        BuildMainMenu(hud, gui);
+        BuildInGame(hud, gui);
+        BuildGameOver(screens, gui);
+        BuildStore(s, screens, gui);
+        BuildSettings(screens, gui);
+        BuildHowToPlay(screens, gui);
+        BuildCredits(screens, gui);
+        BuildConfirm(confirm, gui);
+    }
+
+    /// <summary>Builds only the interface into a scene whose managers are already there (interface checks).</summary>
+    internal static void BuildInterfaceStep(MainScene s) => BuildInterface(s);
+
+    static Node CanvasNode(Node parent, string name, int order)
+    {
+        var n = new Node(name) { Layer = GameLayers.UI };
+        n.SetParent(parent, false);
+        n.AddComponent<Canvas>().sortOrder = order;
+        return n;
+    }
+
+    static Action Click(ClickType type) => () => GUIClickEventReceiver.Perform(type);
+
+    /// <summary>A button whose click goes through a <see cref="GUIClickEventReceiver"/>.</summary>
+    static UIButton ClickButton(UIButton b, ClickType type)
+    {
+        var r = b.Node.AddComponent<GUIClickEventReceiver>();
+        r.clickType = type;
+        b.onClick.AddListener(r.OnClick);
+        return b;
+    }
+
+    static GameServicesManager? GameServices => GameServicesManager.instance;
+
+    // ---------- 3D title ----------
+
+    static void BuildTitle(MainScene s, GUIManager gui)
+    {
+        var stage = new Node("TitleStage") { Layer = GameLayers.UI, LocalPosition = TitleStagePosition };
+        stage.SetParent(s.Interface, false);
+
+        var camNode = new Node("TitleCamera") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 0f, -10f) };
+        camNode.SetParent(stage, false);
+        var cam = camNode.AddComponent<Camera>();
+        cam.fieldOfView = 40f;
+        cam.clearFlags = CameraClearFlags.Depth;
+        cam.depth = 5f;
+        cam.cullingMask = 1 << GameLayers.UI;
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 30f;
+
+        // Upper part of the screen, above the fish of the menu view.
+        var title = new Node("GameName3D") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 2.3f, 0f), LocalScale = Vector3.Zero };
+        title.SetParent(stage, false);
+        TitleLine(title, "FIN", new Vector3(0f, 0.5f, 0f), 1.0f, UIPalette.Sun);
+        TitleLine(title, "RUSH", new Vector3(0f, -0.5f, 0f), 1.0f, UIPalette.Aqua);
+        var anim = title.AddComponent<Text3DAnimation>();
+        anim.waitTime = 0.4f;
+        anim.scaleTime = 1f;
+        anim.shakeStrengh = 0.08f;
+        anim.shakeDuration = 2.5f;
+        anim.shakeVibrato = 3;
+        anim.shakeRandomness = 40f;
+        gui.gameNametxt3D = title;
+    }
+
+    static void TitleLine(Node parent, string text, Vector3 position, float size, Color color)
+    {
+        // A dark copy just behind gives the letters depth.
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var n = new Node(layer == 0 ? text + "Shade" : text)
+            {
+                Layer = GameLayers.UI,
+                LocalPosition = position + (layer == 0 ? new Vector3(0.06f, -0.08f, 0.05f) : Vector3.Zero),
+            };
+            n.SetParent(parent, false);
+            var t = n.AddComponent<TextMesh3D>();
+            t.text = text;
+            t.characterSize = size;
+            t.fontSize = 128;
+            t.bold = true;
+            t.color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
+        }
+    }
+
+    // ---------- main menu ----------
+
+    static void BuildMainMenu(Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var menu = Stretch(canvas, "MainMenu");
+        gui.uguiMainMenuUI = menu;
+
+        var totals = menu.AddComponent<MenuTotals>();
+        totals.diamonds = Counter(menu, "Diamonds", art.Diamond, TopLeft, new Vector2(120, -56), new Vector2(200, 68));
+        totals.keys = Counter(menu, "Keys", art.Key, TopRight, new Vector2(-120, -56), new Vector2(200, 68));
+        // The best score sits between them, leaving the middle of the screen to the fish.
+        var best = Image(menu, "Best", art.Pill, Color.White, Top, new Vector2(0, -56), new Vector2(230, 68), sliced: true);
+        Text(best.Node, "Caption", "BEST", 24, UIPalette.Aqua, Left, new Vector2(20, 2), new Vector2(80, 50), TextAnchor.MiddleLeft, pivot: Left);
+        totals.bestScore = Text(best.Node, "Value", "0", 34, Color.White, Right, new Vector2(-22, 2), new Vector2(130, 56), TextAnchor.MiddleRight, pivot: Right);
+        totals.bestScore.wrap = false;
+
+        // The lower sheet slides up into place whenever the menu shows.
+        var sheet = Rect(menu, "Sheet", Bottom, new Vector2(0, 330), new Vector2(720, 660));
+        var move = sheet.AddComponent<GUIMoveAnimation>();
+        move.uiRectTranform = sheet.GetComponent<UIRect>();
+        move.startPos = new Vector2(0, -360);
+        move.endPos = new Vector2(0, 330);
+        move.waitTime = 0.15f;
+        move.moveTime = 0.6f;
+
+
+        ClickButton(Button(sheet, "Play", art.ButtonYellow, "PLAY", art.Play, Center, new Vector2(0, 110), new Vector2(440, 150), null,
+            fontSize: 64, isDefault: true), ClickType.StartGame);
+
+        var row = Rect(sheet, "Row", Center, new Vector2(0, -90), new Vector2(680, 180));
+        RoundWithCaption(row, "Shop", art.Bag, "STORE", -255, () => gui.OpenStorePopup(false));
+        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () => GameServices?.ShowLeaderBoard());
+        RoundWithCaption(row, "Settings", art.Gear, "SETTINGS", 85, () => gui.OpenSettingsPopup(true));
+        RoundWithCaption(row, "HowToPlay", art.Question, "HOW TO", 255, () => gui.OpenHowToPlayPopup(true));
+
+        Button(sheet, "Credits", art.ButtonBlue, "CREDITS", art.Info, Center, new Vector2(0, -250), new Vector2(250, 76),
+            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); gui.OpenCreditsPopup(true); }, fontSize: 30);
+    }
+
+    static UIButton RoundWithCaption(Node parent, string name, Sprite icon, string caption, float x, Action onClick)
+    {
+        var b = Button(parent, name, Sprites.ButtonRound, "", icon, Center, new Vector2(x, 20), new Vector2(128, 128), onClick, round: true);
+        Title(parent, name + "Caption", caption, 24, UIPalette.Foam, Center, new Vector2(x, -70), new Vector2(170, 36));
+        return b;
+    }
+
+    // ---------- heads-up display, pause and revive ----------
+
+    static void BuildInGame(Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var inGame = Stretch(canvas, "InGame");
+        inGame.SetActive(false);
+        gui.uguiInGameUI = inGame;
+
+        var scorePill = Image(inGame, "Score", art.Pill, Color.White, Top, new Vector2(0, -62), new Vector2(280, 88), sliced: true);
+        // The score changes every frame, the coins at every banked coin: digit counters show them without new texts.
+        gui.inGameScoreDigits = Digits(scorePill.Node, "Value", 7, 54, Center, new Vector2(0, 2), Center, centred: true);
+        gui.inGameCoinsDigits = DigitPill(inGame, "Diamonds", art.Diamond, TopLeft, new Vector2(118, -50), new Vector2(196, 66), 5);
+        gui.inGameSecondaryCoinsDigits = DigitPill(inGame, "Keys", art.Key, TopLeft, new Vector2(118, -126), new Vector2(196, 66), 5);
+
+        var pause = Button(inGame, "Pause", art.ButtonRound, "", art.Pause, TopRight, new Vector2(-66, -64), new Vector2(104, 104), null, round: true);
+        ClickButton(pause, ClickType.Pause);
+        gui.pauseButton = pause.Node;
+
+        // Oxygen: the life bar drains while swimming; an empty tank ends the run.
+        var oxygen = Rect(inGame, "Oxygen", Top, new Vector2(34, -146), new Vector2(340, 68));
+        Image(oxygen, "Icon", art.Oxygen, Color.White, Left, new Vector2(0, 0), new Vector2(68, 68), pivot: Left);
+        gui.lifeBar = Bar(oxygen, "LifeBar", Left, new Vector2(74, 0), new Vector2(266, 32), gui.lifeBarFullColor, out var lifeFill);
+        gui.lifeBar.Node.GetComponent<UIRect>()!.pivot = Left;
+        gui.lifeBarFill = lifeFill;
+
+        var powerUp = Rect(inGame, "PowerUp", Bottom, new Vector2(0, 90), new Vector2(420, 100));
+        var icon = Image(powerUp, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.8f), Left, new Vector2(0, 0), new Vector2(96, 96), pivot: Left);
+        Image(icon.Node, "Ring", art.Ring, UIPalette.Aqua, Center, Vector2.Zero, new Vector2(96, 96));
+        gui.powerUpImage = Image(icon.Node, "Icon", art.Magnet, Color.White, Center, Vector2.Zero, new Vector2(74, 74));
+        var slider = Bar(powerUp, "Slider", Left, new Vector2(104, 0), new Vector2(316, 34), UIPalette.Sun, out _);
+        slider.Node.GetComponent<UIRect>()!.pivot = Left;
+        // The icon belongs to the slider's object: the two show and hide together.
+        icon.Node.SetParent(slider.Node, false);
+        icon.UIRect.anchoredPosition = new Vector2(-104, 0);
+        slider.Node.SetActive(false);
+        gui.powerUpSlider = slider;
+
+        BuildPause(inGame, gui);
+        BuildRevive(inGame, gui);
+    }
+
+    static void BuildPause(Node parent, GUIManager gui)
+    {
+        var art = Sprites;
+        var popup = Stretch(parent, "PausePopup");
+        popup.SetActive(false);
+        gui.pausePopup = popup;
+        Veil(popup);
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 20), new Vector2(540, 600)).Node;
+        Title(panel, "Title", "PAUSED", 70, Color.White, Top, new Vector2(0, -82), new Vector2(500, 90));
+        ClickButton(Button(panel, "Resume", art.ButtonYellow, "RESUME", art.Play, Center, new Vector2(0, 60), new Vector2(400, 120), null,
+            fontSize: 48, isDefault: true), ClickType.Resume);
+        ClickButton(Button(panel, "Restart", art.ButtonGreen, "RESTART", art.Restart, Center, new Vector2(0, -80), new Vector2(400, 104), null,
+            fontSize: 40), ClickType.Restart);
+        ClickButton(Button(panel, "MainMenu", art.ButtonBlue, "MENU", art.Home, Center, new Vector2(0, -205), new Vector2(400, 104), null,
+            fontSize: 40), ClickType.MainMenu);
+        Text(popup, "Hint", "Esc or P to resume", 26, new Color(0.8f, 0.95f, 1f, 0.7f), Center, new Vector2(0, -330), new Vector2(500, 40), bold: false);
+    }
+
+    static void BuildRevive(Node parent, GUIManager gui)
+    {
+        var art = Sprites;
+        var popup = Stretch(parent, "RevivePopup");
+        popup.SetActive(false);
+        gui.revivePopup = popup;
+        Veil(popup);
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 30), new Vector2(580, 640)).Node;
+        Title(panel, "Title", "OUT OF BREATH!", 56, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
+        Text(panel, "Ask", "Keep swimming for", 32, UIPalette.Foam, Top, new Vector2(0, -150), new Vector2(520, 50), bold: false);
+
+        var cost = Image(panel, "Cost", art.Pill, Color.White, Center, new Vector2(0, 60), new Vector2(230, 110), sliced: true);
+        Image(cost.Node, "Key", art.Key, Color.White, Left, new Vector2(14, 0), new Vector2(96, 96), pivot: Left);
+        gui.reviveCost = Text(cost.Node, "Value", "2", 64, Color.White, Right, new Vector2(-30, 3), new Vector2(110, 100), TextAnchor.MiddleRight, pivot: Right);
+
+        ClickButton(Button(panel, "Revive", art.ButtonGreen, "REVIVE", art.Heart, Center, new Vector2(0, -100), new Vector2(420, 124), null,
+            fontSize: 52, isDefault: true), ClickType.Revive);
+
+        gui.reviveSlider = Bar(panel, "Countdown", Bottom, new Vector2(0, 62), new Vector2(460, 34), UIPalette.Sun, out _);
+    }
+
+    // ---------- game over ----------
+
+    static void BuildGameOver(Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var popup = Stretch(canvas, "GameOver");
+        popup.SetActive(false);
+        gui.gameoverPopup = popup;
+        Backdrop(popup, 11);
+        Title(popup, "Title", "GAME OVER", 88, Color.White, Top, new Vector2(0, -140), new Vector2(700, 110));
+
+        var panel = Panel(popup, "Results", Center, new Vector2(0, 180), new Vector2(600, 500)).Node;
+        Text(panel, "ScoreCaption", "SCORE", 32, UIPalette.Aqua, Top, new Vector2(0, -62), new Vector2(400, 44));
+        gui.gameoverScore = Text(panel, "Score", "0", 110, Color.White, Top, new Vector2(0, -160), new Vector2(560, 130));
+        gui.gameoverScore.wrap = false;
+        Image(panel, "Divider", art.White, new Color(0.5f, 0.9f, 1f, 0.25f), Center, new Vector2(0, -40), new Vector2(500, 3));
+
+        gui.gameoverCoins = ResultRow(panel, "Diamonds", art.Diamond, -120);
+        gui.gameoverKeys = ResultRow(panel, "Keys", art.Key, -200);
+
+        // The badge sits in the panel's upper right corner, beside the score.
+        var badge = Image(panel, "NewBest", art.NewBest, Color.White, TopRight, new Vector2(-62, -66), new Vector2(150, 150));
+        badge.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.2f);
+        Text(badge.Node, "Label", "NEW\nBEST!", 30, Color.White, Center, new Vector2(0, 2), new Vector2(150, 100));
+        badge.Node.SetActive(false);
+        gui.imgNewScore = badge;
+
+        var share = Button(popup, "Share", art.ButtonRound, "", art.Share, Center, new Vector2(-150, -150), new Vector2(124, 124),
+            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.ShareScreehshot(); }, round: true);
+        Button(popup, "Leaderboard", art.ButtonRound, "", art.Trophy, Center, new Vector2(0, -150), new Vector2(124, 124),
+            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.ShowLeaderBoard(); }, round: true);
+        var rate = Button(popup, "Rate", art.ButtonRound, "", art.Heart, Center, new Vector2(150, -150), new Vector2(124, 124),
+            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.RateDialogPopUp(); }, round: true);
+        gui.shareObj = share.Node;
+        gui.rateUsObj = rate.Node;
+
+        ClickButton(Button(popup, "Restart", art.ButtonYellow, "PLAY AGAIN", art.Restart, Bottom, new Vector2(0, 330), new Vector2(480, 130), null,
+            fontSize: 50, isDefault: true), ClickType.Restart);
+        ClickButton(Button(popup, "MainMenu", art.ButtonBlue, "MENU", art.Home, Bottom, new Vector2(0, 180), new Vector2(360, 104), null,
+            fontSize: 40), ClickType.MainMenu);
+    }
+
+    static UIText ResultRow(Node panel, string name, Sprite icon, float y)
+    {
+        var row = Rect(panel, name, Top, new Vector2(0, y - 190), new Vector2(420, 70));
+        Image(row, "Icon", icon, Color.White, Left, new Vector2(0, 0), new Vector2(70, 70), pivot: Left);
+        var value = Text(row, "Value", "0", 56, Color.White, Right, new Vector2(0, 2), new Vector2(300, 70), TextAnchor.MiddleRight, pivot: Right);
+        value.wrap = false;
+        return value;
+    }
+
+    // ---------- store ----------
+
+    static void BuildStore(MainScene s, Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var store = Stretch(canvas, "Store");
+        store.SetActive(false);
+        gui.storePopup = store;
+        Backdrop(store, 23);
+        Title(store, "Title", "STORE", 76, Color.White, Top, new Vector2(0, -80), new Vector2(400, 100));
+        Button(store, "Close", art.ButtonRound, "", art.Close, TopRight, new Vector2(-66, -74), new Vector2(100, 100), gui.CloseStorePopup, round: true);
+        gui.totalGameCoins = Counter(store, "Diamonds", art.Diamond, Top, new Vector2(-150, -178), new Vector2(250, 70));
+        gui.totalSecondaryCoins = Counter(store, "Keys", art.Key, Top, new Vector2(150, -178), new Vector2(250, 70));
+
+        var fishTab = Button(store, "FishTab", art.ButtonYellow, "FISH", null, Top, new Vector2(-165, -280), new Vector2(310, 96),
+            () => gui.OpenStorePopup(false), fontSize: 36);
+        var powerTab = Button(store, "PowerUpTab", art.ButtonGreen, "POWER-UPS", null, Top, new Vector2(165, -280), new Vector2(310, 96),
+            () => gui.OpenStorePopup(true), fontSize: 36);
+        gui.imgButtonCharacter = (UIImage)fishTab.targetGraphic!;
+        gui.imgButtonPowerUp = (UIImage)powerTab.targetGraphic!;
+
+        BuildStoreCharacters(s, store, gui);
+        BuildStorePowerUps(SessionTables(s), store, gui);
+    }
+
+    static void BuildStoreCharacters(MainScene s, Node store, GUIManager gui)
+    {
+        var art = Sprites;
+        var tab = Stretch(store, "Characters");
+        gui.storeCharacter = tab;
+
+        // The list: one page per character, as wide as the screen.
+        var viewport = Rect(tab, "List", Center, new Vector2(0, -150), new Vector2(720, 820));
+        Decorate(viewport, null, Color.Clear, raycast: true);
+        var content = Rect(viewport, "Content", Left, Vector2.Zero, new Vector2(720, 820), pivot: Left);
+        var scroll = viewport.AddComponent<UIScrollSnap>();
+        scroll.content = content.GetComponent<UIRect>();
+        scroll.pageSpacing = 720f;
+        gui.characterItemsScroll = scroll;
+
+        var tables = SessionTables(s);
+        int count = Math.Max(1, tables.characterCount);
+        var items = new ShopCharacterItem[count];
+        var areas = new UIRect[count];
+        var models = new Node[count];
+
+        var shopRoot = new Node("ShopStage") { Layer = GameLayers.ShopCharacter, LocalPosition = ShopStagePosition };
+        shopRoot.SetParent(s.Interface, false);
+        var camNode = new Node("ShopFishCamera") { Layer = GameLayers.ShopCharacter };
+        camNode.SetParent(shopRoot, false);
+        var cam = camNode.AddComponent<Camera>();
+        cam.fieldOfView = 30f;
+        cam.clearFlags = CameraClearFlags.Depth;
+        cam.depth = 10f;
+        cam.cullingMask = 1 << GameLayers.ShopCharacter;
+        cam.drawOverCanvasOrder = ScreenCanvasOrder;
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = 40f;
+        cam.Enabled = false;
+        gui.shopFishCamera = cam;
+
+        for (int i = 0; i < count; i++)
+        {
+            var page = Rect(content, "Fish" + i, Left, new Vector2(i * 720f, 0), new Vector2(720, 820), pivot: Left);
+            var card = Panel(page, "Card", Center, new Vector2(0, 0), new Vector2(520, 780)).Node;
+            string name = i < CharacterNames.Length ? CharacterNames[i] : "FISH " + (i + 1);
+            Title(card, "Name", name, 60, UIPalette.Sun, Top, new Vector2(0, -70), new Vector2(480, 80));
+            Image(card, "Glow", art.Circle, new Color(0.3f, 0.9f, 1f, 0.12f), Center, new Vector2(0, 40), new Vector2(400, 400));
+            Image(card, "Floor", art.Circle, new Color(0.0f, 0.05f, 0.12f, 0.35f), Center, new Vector2(0, -140), new Vector2(300, 50));
+            var area = Rect(card, "ModelArea", Center, new Vector2(0, 40), new Vector2(360, 360));
+            areas[i] = area.GetComponent<UIRect>()!;
+
+            var item = page.AddComponent<ShopCharacterItem>();
+            item.characterPrefabIndex = i;
+            item.textInShopColor = Color.White;
+            item.textSelectColor = Color.White;
+            item.textSelectedColor = UIPalette.Sun;
+            var button = Button(card, "Button", art.ButtonGreen, "", null, Bottom, new Vector2(0, 100), new Vector2(380, 120), null, isDefault: true);
+            var visual = button.Node.Find("Visual")!;
+            item.characterItemButton = button;
+            item.crystalIcon = Image(visual, "Crystal", art.Diamond, Color.White, Center, new Vector2(-90, 2), new Vector2(80, 80));
+            item.price = Text(visual, "Price", "0", 52, Color.White, Center, new Vector2(50, 4), new Vector2(200, 100), TextAnchor.MiddleLeft);
+            item.price.wrap = false;
+            item.selectText = Text(visual, "Select", ShopCharacterItem.SelectLabel, 46, Color.White, Center, new Vector2(0, 4), new Vector2(360, 100));
+            item.selectText.wrap = false;
+            items[i] = item;
+
+            var template = i < tables.characterPrefab.Length ? tables.characterPrefab[i] : null;
+            var model = ShopModels.Build(template, i, GameLayers.ShopCharacter, 2.2f, out var clips);
+            model.SetParent(shopRoot, false);
+            models[i] = model;
+            item.itemAnimation = clips;
+            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.clip = loop; clips.playAutomatically = true; }
+        }
+        gui.characterItems = items;
+
+        var stage = camNode.AddComponent<ShopFishStage>();
+        stage.shopCamera = cam;
+        stage.viewport = viewport.GetComponent<UIRect>();
+        stage.modelAreas = areas;
+        stage.models = models;
+
+        Button(tab, "Previous", art.ButtonRound, "", art.ArrowLeft, Center, new Vector2(-300, -110), new Vector2(96, 96), () => scroll.PreviousPage(), round: true);
+        Button(tab, "Next", art.ButtonRound, "", art.ArrowRight, Center, new Vector2(300, -110), new Vector2(96, 96), () => scroll.NextPage(), round: true);
+        Text(tab, "Hint", "Arrow keys to browse, Enter to choose", 24, new Color(0.8f, 0.95f, 1f, 0.7f), Bottom, new Vector2(0, 44), new Vector2(660, 36), bold: false);
+    }
+
+    static void BuildStorePowerUps(StaticData tables, Node store, GUIManager gui)
+    {
+        var art = Sprites;
+        var tab = Stretch(store, "PowerUps");
+        tab.SetActive(false);
+        gui.storePowerUp = tab;
+        var icons = new[] { art.DoubleCoin, art.Magnet, art.Shield, art.Turbo };
+        var items = new ShopPowerUpItem[4];
+        for (int t = 0; t < 4; t++)
+        {
+            var type = (PowerUpTypes)t;
+            var row = Panel(tab, type.ToString(), Top, new Vector2(0, -430 - t * 200), new Vector2(660, 180)).Node;
+            var iconBack = Image(row, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.85f), Left, new Vector2(24, 0), new Vector2(120, 120), pivot: Left);
+            Image(iconBack.Node, "Icon", icons[t], Color.White, Center, Vector2.Zero, new Vector2(96, 96));
+            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 30, Color.White, TopLeft, new Vector2(162, -24), new Vector2(300, 44), TextAnchor.MiddleLeft, pivot: TopLeft).wrap = false;
+            var item = row.AddComponent<ShopPowerUpItem>();
+            item.powerUptype = type;
+            item.lengthText = Text(row, "Length", "", 24, UIPalette.Aqua, TopLeft, new Vector2(162, -70), new Vector2(300, 34), TextAnchor.MiddleLeft, bold: false, pivot: TopLeft);
+            int levels = Math.Max(0, tables.totalPowerUpLevels);
+            item.stars = new UIImage[levels];
+            for (int l = 0; l < levels; l++)
+                item.stars[l] = Image(row, "Star" + l, art.StarLock, Color.White, BottomLeft, new Vector2(162 + l * 50, 26), new Vector2(46, 46), pivot: BottomLeft);
+            var buy = Button(row, "Buy", art.ButtonYellow, "", null, Right, new Vector2(-20, 0), new Vector2(190, 96), item.BuyPowerUpItem);
+            buy.Node.GetComponent<UIRect>()!.pivot = Right;
+            var visual = buy.Node.Find("Visual")!;
+            Image(visual, "Crystal", art.Diamond, Color.White, Left, new Vector2(12, 2), new Vector2(56, 56), pivot: Left);
+            item.price = Text(visual, "Price", "0", 36, Color.White, Right, new Vector2(-16, 4), new Vector2(120, 80), TextAnchor.MiddleRight, pivot: Right);
+            item.price.wrap = false;
+            items[t] = item;
+        }
+        gui.powerUpItems = items;
+    }
+
+    static readonly Vector2 BottomLeft = new(0f, 0f);
+
+    // ---------- settings, how-to-play, credits ----------
+
+    static void BuildSettings(Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var popup = Stretch(canvas, "Settings");
+        popup.SetActive(false);
+        gui.settingsPopup = popup;
+        Veil(popup);
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 110), new Vector2(560, 560)).Node;
+        Title(panel, "Title", "SETTINGS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
+        gui.toggleSound = SettingRow(panel, "Sound", art.Speaker, "SOUND", 70, () => gui.ToggleSound());
+        gui.toggleMusic = SettingRow(panel, "Music", art.Note, "MUSIC", -60, () => gui.ToggleMusic());
+        Button(panel, "Done", art.ButtonYellow, "DONE", null, Bottom, new Vector2(0, 90), new Vector2(320, 110), () => gui.OpenSettingsPopup(false),
+            fontSize: 46, isDefault: true);
+    }
+
+    static UIToggle SettingRow(Node panel, string name, Sprite icon, string caption, float y, Action onChange)
+    {
+        var row = Rect(panel, name, Center, new Vector2(0, y), new Vector2(460, 100));
+        Image(row, "Icon", icon, Color.White, Left, Vector2.Zero, new Vector2(72, 72), pivot: Left);
+        Text(row, "Caption", caption, 40, Color.White, Left, new Vector2(96, 2), new Vector2(200, 80), TextAnchor.MiddleLeft, pivot: Left);
+        var switchNode = Rect(row, "Switch", Right, Vector2.Zero, new Vector2(150, 75), pivot: Right);
+        var off = Decorate(switchNode, Sprites.SwitchOff, Color.White, raycast: true);
+        var on = Image(switchNode, "On", Sprites.SwitchOn, Color.White, Center, Vector2.Zero, new Vector2(150, 75));
+        var toggle = switchNode.AddComponent<UIToggle>();
+        toggle.targetGraphic = off;
+        toggle.graphic = on;
+        toggle.onValueChanged.AddListener(_ => onChange());
+        return toggle;
+    }
+
+    static void BuildHowToPlay(Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var popup = Stretch(canvas, "HowToPlay");
+        popup.SetActive(false);
+        gui.howToPlayPopup = popup;
+        Backdrop(popup, 37);
+        Title(popup, "Title", "HOW TO PLAY", 76, Color.White, Top, new Vector2(0, -110), new Vector2(700, 100));
+        var rows = new (Sprite icon, string title, string text)[]
+        {
+            (art.SwipeSides, "CHANGE LANES", "Swipe left or right, or press A / D or the arrow keys."),
+            (art.SwipeUp, "JUMP", "Swipe up, or press W, Space or the up arrow."),
+            (art.SwipeDown, "DIVE", "Swipe down, or press S or the down arrow."),
+            (art.Diamond, "DIAMONDS AND KEYS", "Diamonds buy fish and power-ups. Keys buy a second chance."),
+            (art.Oxygen, "OXYGEN", "Your air runs out as you swim: grab bubbles to refill it."),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Panel(popup, "Row" + i, Top, new Vector2(0, -260 - i * 170), new Vector2(660, 150)).Node;
+            var back = Image(row, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.85f), Left, new Vector2(22, 0), new Vector2(110, 110), pivot: Left);
+            Image(back.Node, "Icon", rows[i].icon, Color.White, Center, Vector2.Zero, new Vector2(84, 84));
+            Text(row, "Title", rows[i].title, 32, UIPalette.Sun, TopLeft, new Vector2(152, -22), new Vector2(480, 40), TextAnchor.MiddleLeft, pivot: TopLeft);
+            Text(row, "Text", rows[i].text, 26, UIPalette.Foam, TopLeft, new Vector2(152, -64), new Vector2(484, 70), TextAnchor.UpperLeft, bold: false, pivot: TopLeft);
+        }
+        Text(popup, "Pause", "Esc or P pauses the game.", 28, new Color(0.8f, 0.95f, 1f, 0.8f), Bottom, new Vector2(0, 205), new Vector2(660, 40), bold: false);
+        Button(popup, "Close", art.ButtonYellow, "GOT IT!", art.Play, Bottom, new Vector2(0, 110), new Vector2(420, 130), gui.CloseHowToPlayPopup,
+            fontSize: 52, isDefault: true);
+    }
+
+    static void BuildCredits(Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var popup = Stretch(canvas, "Credits");
+        popup.SetActive(false);
+        gui.creditsPopup = popup;
+        Veil(popup);
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 90), new Vector2(580, 700)).Node;
+        Title(panel, "Title", "CREDITS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
+        Text(panel, "Game", "FIN RUSH", 48, UIPalette.Sun, Top, new Vector2(0, -180), new Vector2(500, 60));
+        Text(panel, "Lines",
+            "An underwater endless runner.\n\nEvery fish, reef, sound and tune is made by code.\n\nBuilt with C# and .NET.\n\nThanks for swimming with us!",
+            30, UIPalette.Foam, Top, new Vector2(0, -390), new Vector2(500, 320), bold: false);
+        Button(panel, "Close", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(280, 110), () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            gui.OpenCreditsPopup(false);
+        }, fontSize: 46, isDefault: true);
+    }
+
+    // ---------- confirmation ----------
+
+    static void BuildConfirm(Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var popupNode = Stretch(canvas, "ConfirmPopup");
+        Veil(popupNode);
+        var panel = Panel(popupNode, "Panel", Center, new Vector2(0, 40), new Vector2(600, 470)).Node;
+        var popup = popupNode.AddComponent<ConfirmPopup>();
+        popup.popupMessage = Text(panel, "Message", "", 38, Color.White, Top, new Vector2(0, -150), new Vector2(520, 200));
+        var confirm = Button(panel, "Confirm", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(320, 116), null, fontSize: 48, isDefault: true);
+        popup.confirmBtn = confirm;
+        popup.confirmLabel = confirm.Node.Find("Visual/Label/Text")!.GetComponent<UIText>();
+        var shadow = confirm.Node.Find("Visual/Label/Shadow")!.GetComponent<UIText>()!;
+        confirm.Node.AddComponent<LabelEcho>().Link(popup.confirmLabel!, shadow);
+        popup.closeBtn = Button(panel, "Close", art.ButtonRound, "", art.Close, TopRight, new Vector2(-10, -10), new Vector2(96, 96), null, round: true);
+        popupNode.SetActive(false);
+        gui.confirmPopup = popup;
+    }
+}

@@ -1,0 +1,157 @@
+using FinRush.Game.GameSession;
+using FinRush.Game.Interface;
+using FinRush.Game.Services;
+using FinRush.Platform.Input;
+using static FinRush.Game.Tests.GuiRig;
+
+namespace FinRush.Game.Tests;
+
+public class GUIClickTests
+{
+    [Theory]
+    // click, state before (menu, running, paused, revive), state after, taps after the action
+    [InlineData(ClickType.EndGame, "menu", GUIState.EndGame, "GUITapSoundEffect")]
+    [InlineData(ClickType.Restart, "over", GUIState.InGame, "GUITapSoundEffect")]
+    [InlineData(ClickType.MainMenu, "paused", GUIState.MainMenu, "GUITapSoundEffect")]
+    [InlineData(ClickType.Pause, "running", GUIState.Pause, "GUITapSoundEffect")]
+    [InlineData(ClickType.Resume, "paused", GUIState.InGame, "GUITapSoundEffect,GUITapSoundEffect")]
+    [InlineData(ClickType.Revive, "revive", GUIState.Revive, "GUITapSoundEffect")]
+    [InlineData(ClickType.Facebook, "menu", GUIState.MainMenu, "GUITapSoundEffect")]
+    [InlineData(ClickType.Twitter, "menu", GUIState.MainMenu, "GUITapSoundEffect")]
+    public void EachClickTypeDoesItsActionAndSoundsOnce(ClickType click, string before, GUIState after, string sounds)
+    {
+        using var r = new GuiRig();
+        switch (before)
+        {
+            case "running": r.StartRun(); break;
+            case "paused": r.StartRun(); r.InFrame(() => r.Gm.PauseGame(true)); break;
+            case "revive": r.StartRun(); r.Crash(); break;
+            case "over": r.StartRun(); r.Crash(); r.Run(2.1f); break;
+        }
+        r.Log.Clear();
+        r.InFrame(() => GUIClickEventReceiver.Perform(click));
+        Assert.Equal(after, r.Gui.guiState);
+        Assert.Equal(sounds.Split(',').Select(x => $"audio.PlaySoundEffect({x})"), r.Sounds);
+        switch (click)
+        {
+            case ClickType.Restart: Assert.Contains("generator.Reset", r.Log.Lines); break;
+            case ClickType.MainMenu: Assert.Contains("audio.PlayBackgroundMusic(Menu)", r.Log.Lines); Assert.False(r.Gm.GamePaused); break;
+            case ClickType.Pause: Assert.True(r.Gm.GamePaused); break;
+            case ClickType.Resume: Assert.False(r.Gm.GamePaused); break;
+            case ClickType.Revive: Assert.True(Shown(r.Gui.confirmPopup)); break; // no keys
+            case ClickType.Facebook: Assert.Equal(new[] { GameServicesManager.FACEBOOK_URL }, r.Urls.Opened); break;
+            case ClickType.Twitter: Assert.Equal(new[] { GameServicesManager.TWITTER_URL }, r.Urls.Opened); break;
+        }
+    }
+
+    [Fact]
+    public void TheFirstStartOpensHowToPlayWhoseClosingStartsTheRun()
+    {
+        using var r = new GuiRig();
+        Assert.True(r.Data.firstTimePlay);
+        r.InFrame(() => GUIClickEventReceiver.Perform(ClickType.StartGame));
+        Assert.True(Shown(r.Gui.howToPlayPopup));
+        Assert.False(Shown(r.Gui.uguiMainMenuUI));
+        Assert.False(Shown(r.Gui.gameNametxt3D));
+        Assert.False(r.Gui.mainCamera!.Enabled);
+        Assert.False(r.Gui.helpFromMenu);
+        Assert.False(r.Data.firstTimePlay);
+        Assert.Equal(FinRush.Game.GameSession.DataManager.FirstTimePlayDone, FinRush.Platform.Storage.Prefs.GetString(DataManager.FirstTimePlayKey));
+        Assert.Equal(new[] { "audio.PlaySoundEffect(GUITapSoundEffect)", "audio.PlaySoundEffect(StartGame)" }, r.Sounds);
+        Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
+
+        r.InFrame(() => r.Gui.CloseHowToPlayPopup());
+        Assert.False(Shown(r.Gui.howToPlayPopup));
+        Assert.Equal(GUIState.InGame, r.Gui.guiState);
+        Assert.True(r.Gm.GameActive);
+        Assert.True(r.Gui.mainCamera.Enabled);
+
+        // Later starts go straight to the run.
+        r.InFrame(() => r.Gm.BackToMainMenu(true));
+        r.InFrame(() => GUIClickEventReceiver.Perform(ClickType.StartGame));
+        Assert.Equal(GUIState.InGame, r.Gui.guiState);
+        Assert.False(Shown(r.Gui.howToPlayPopup));
+    }
+
+    [Fact]
+    public void HowToPlayOpenedFromTheMenuReturnsToTheMenu()
+    {
+        using var r = new GuiRig();
+        r.InFrame(() => r.Gui.OpenHowToPlayPopup(true));
+        r.InFrame(() => r.Gui.CloseHowToPlayPopup());
+        Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
+        Assert.True(Shown(r.Gui.uguiMainMenuUI));
+        Assert.True(r.Gui.mainCamera!.Enabled);
+        Assert.False(r.Gm.GameActive);
+        Assert.True(r.Data.firstTimePlay);
+    }
+
+    [Fact]
+    public void SettingsShowAndFlipTheSoundAndMusicSwitches()
+    {
+        using var r = new GuiRig();
+        r.Audio.isMusicOff = true;
+        r.InFrame(() => r.Gui.OpenSettingsPopup(true));
+        Assert.True(Shown(r.Gui.settingsPopup));
+        Assert.False(r.Gui.toggleMusic!.IsOn);
+        Assert.True(r.Gui.toggleSound!.IsOn);
+
+        r.ClickOn(r.Gui.toggleSound.Node);
+        Assert.True(r.Audio.isSoundOff);
+        Assert.False(r.Gui.toggleSound.IsOn);
+        Assert.Equal(FinRush.Game.Audio.AudioManager.SwitchOff, FinRush.Platform.Storage.Prefs.GetString(FinRush.Game.Audio.AudioManager.SoundKey));
+        r.ClickOn(r.Gui.toggleMusic.Node);
+        Assert.False(r.Audio.isMusicOff);
+        Assert.True(r.Gui.toggleMusic.IsOn);
+
+        r.Tap(Key.Escape);
+        Assert.False(Shown(r.Gui.settingsPopup));
+    }
+
+    [Fact]
+    public void EscapeOrPPausesAndResumesARunningRunOnly()
+    {
+        using var r = new GuiRig();
+        r.Tap(Key.P);
+        Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
+        r.StartRun();
+        r.Tap(Key.Escape);
+        Assert.Equal(GUIState.Pause, r.Gui.guiState);
+        Assert.True(r.Gm.GamePaused);
+        r.Tap(Key.P);
+        Assert.Equal(GUIState.InGame, r.Gui.guiState);
+        Assert.False(r.Gm.GamePaused);
+        r.Crash();
+        r.Tap(Key.Escape);
+        Assert.Equal(GUIState.Revive, r.Gui.guiState);
+    }
+
+    [Fact]
+    public void EnterPressesTheDefaultButtonOfTheScreenOnTop()
+    {
+        using var r = new GuiRig();
+        r.Data.firstTimePlay = false;
+        r.InFrame(() => r.Gui.OpenSettingsPopup(true));
+        r.Tap(Key.Enter);
+        Assert.False(Shown(r.Gui.settingsPopup));
+        Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
+        r.Tap(Key.Enter);
+        Assert.Equal(GUIState.InGame, r.Gui.guiState);
+    }
+
+    [Fact]
+    public void TheMouseHoversAndPressesButtons()
+    {
+        using var r = new GuiRig();
+        r.StartRun();
+        var pause = r.Gui.pauseButton!;
+        var button = pause.GetComponent<FinRush.Platform.UI.UIButton>()!;
+        r.Keys.PointerMove(ScreenCenter(pause));
+        r.Step(2);
+        Assert.True(button.IsHovered);
+        r.ClickOn(pause);
+        Assert.Equal(GUIState.Pause, r.Gui.guiState);
+        r.ClickOn(r.Find("HudCanvas/InGame/PausePopup/Panel/Resume"));
+        Assert.Equal(GUIState.InGame, r.Gui.guiState);
+    }
+}

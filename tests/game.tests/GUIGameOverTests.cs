@@ -1,0 +1,104 @@
+using FinRush.Game.GameSession;
+using FinRush.Platform;
+using FinRush.Platform.Storage;
+
+namespace FinRush.Game.Tests;
+
+public class GUIGameOverTests
+{
+    static GuiRig Ended(int score, int coins, int keys, int highScore = 0, bool connected = false)
+    {
+        var r = new GuiRig(new GuiRigOptions { connected = connected, beforeStart = w => w.Prefs.SetInt(DataManager.HighScoreKey, highScore) });
+        r.StartRun();
+        r.InFrame(() => { r.Data.AddToScore(score); r.Data.AddToCoins(coins, true); r.Data.AddToCoins(keys, false); });
+        r.Crash();
+        // Up to the frame in which the countdown completes.
+        while (!r.Gui.gameoverPopup!.ActiveSelf) r.T.StepWith(1f / 60f);
+        return r;
+    }
+
+    static float Grown(Node n) => n.LocalScale.X;
+
+    [Theory]
+    // coins, keys, share start, coins start
+    [InlineData(0, 0, 1.0f)]
+    [InlineData(12345, 0, 1.5f)]
+    [InlineData(0, 12345, 1.0f)]
+    [InlineData(12345, 12345, 1.5f)]
+    public void ResultsCountUpOnTheirTimetableAndTheButtonsGrowAfterThem(int coins, int keys, float shareStart)
+    {
+        using var r = Ended(54321, coins, keys);
+        var g = r.Gui;
+        Assert.Equal(0f, Grown(g.shareObj!));
+        Assert.Equal(0f, Grown(g.rateUsObj!));
+
+        r.Run(0.5f);
+        Assert.Equal(5, g.gameoverScore!.text.Length); // scrambling towards "54321"
+        r.Run(0.4f);
+        Assert.Equal("0", g.gameoverCoins!.text);
+        Assert.Equal("0", g.gameoverKeys!.text);
+        r.Run(0.2f); // 1.1 s
+        Assert.Equal("54321", g.gameoverScore.text);
+        Assert.Equal(coins > 0 ? 5 : 1, g.gameoverCoins.text.Length);
+        Assert.Equal("0", g.gameoverKeys.text);
+        r.Run(0.5f); // 1.6 s
+        Assert.Equal(coins > 0 ? "12345" : "0", g.gameoverCoins.text);
+        Assert.Equal(keys > 0 ? 5 : 1, g.gameoverKeys.text.Length);
+        r.Run(0.5f); // 2.1 s
+        Assert.Equal(keys > 0 ? "12345" : "0", g.gameoverKeys.text);
+
+        // Share starts growing at its start, rate half a second later.
+        using var s = Ended(54321, coins, keys);
+        s.Run(shareStart - 0.05f);
+        Assert.Equal(0f, Grown(s.Gui.shareObj!));
+        s.Run(0.1f);
+        Assert.True(Grown(s.Gui.shareObj!) > 0f);
+        Assert.Equal(0f, Grown(s.Gui.rateUsObj!));
+        s.Run(0.5f);
+        Assert.True(Grown(s.Gui.rateUsObj!) > 0f);
+        s.Run(1f);
+        Assert.Equal(1f, Grown(s.Gui.shareObj!), 3);
+        Assert.Equal(1f, Grown(s.Gui.rateUsObj!), 3);
+    }
+
+    [Theory]
+    // best before, score, connected, badge, submitted
+    [InlineData(100, 101, true, true, true)]
+    [InlineData(100, 101, false, true, false)]
+    [InlineData(100, 100, true, false, false)]
+    [InlineData(100, 40, true, false, false)]
+    [InlineData(0, 0, true, false, false)]
+    public void ANewBestShowsTheBadgeAndIsSubmittedOnlyWhenConnected(int best, int score, bool connected, bool badge, bool submitted)
+    {
+        using var r = Ended(score, 0, 0, best, connected);
+        Assert.Equal(badge, GuiRig.Shown(r.Gui.imgNewScore));
+        Assert.Equal(submitted ? new[] { ((long)score) } : Array.Empty<long>(), r.Games.Submitted.Select(x => x.Score).ToArray());
+        Assert.Equal(Math.Max(best, score), r.Data.GetHighScore());
+    }
+
+    [Fact]
+    public void AScoreOfZeroCountsToZero()
+    {
+        using var r = Ended(0, 0, 0);
+        r.Run(1.2f);
+        Assert.Equal("0", r.Gui.gameoverScore!.text);
+        Assert.Equal("0", r.Gui.gameoverCoins!.text);
+    }
+
+    [Fact]
+    public void ASecondGameOverStartsItsCountersFromZeroAgain()
+    {
+        using var r = Ended(777, 5, 0);
+        r.Run(0.5f);
+        r.InFrame(() => r.Gm.RestartGame(true));
+        r.InFrame(() => r.Data.AddToScore(9));
+        r.Crash();
+        while (!r.Gui.gameoverPopup!.ActiveSelf) r.T.StepWith(1f / 60f);
+        Assert.Equal("0", r.Gui.gameoverCoins!.text);
+        Assert.Equal(0f, r.Gui.shareObj!.LocalScale.X);
+        r.Run(1.2f);
+        Assert.Equal("9", r.Gui.gameoverScore!.text);
+        Assert.Equal("0", r.Gui.gameoverCoins.text);
+        Assert.Equal(2, Prefs.GetInt(DataManager.PlayCountKey));
+    }
+}
