@@ -516,6 +516,6 @@ public class PlayerControllerTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         r.Step(120);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes < 2048, $"{bytes} bytes in 120 frames");
+        Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
     }
 }
