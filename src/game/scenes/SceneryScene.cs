@@ -51,7 +51,15 @@ public static class SceneryScene
             foreach (var platform in WithOpeningCopies(manager, manager.platforms)) dressing.Platform(platform);
         }
 
-        // PENDING-BUBBLES
+        var tables = s.Managers.GetComponentInChildren<StaticData>(true);
+        if (tables != null)
+        {
+            var bubbles = new Node("Fish Bubbles");
+            s.Set.AddChild(bubbles);
+            foreach (var fish in tables.characterPrefab)
+                if (fish != null) AttachBubbleTrail(fish, bubbles, art);
+        }
+
         s.Set.AddChild(MenuSet(art));
     }
 
@@ -332,7 +340,40 @@ public static class SceneryScene
 
     // ---------- the fish and the store ----------
 
-    // PENDING-BUBBLES-HELPER
+    /// <summary>
+    /// Bubbles streaming from <paramref name="fish"/>'s tail while it jumps or dives. The emitter
+    /// leaves the fish when it starts (bubbles stay where they were let out) and goes under
+    /// <paramref name="bubblesParent"/>.
+    /// </summary>
+    public static FishBubbles AttachBubbleTrail(Node fish, Node? bubblesParent, SceneryArt art)
+    {
+        var tail = Child(fish, "Bubble Anchor", new Vector3(0f, 0f, -0.45f));
+        tail.LocalRotation = Mathf.Euler(0f, 180f, 0f);
+        var n = Child(fish, "Bubbles", Vector3.Zero);
+        var emitter = n.AddComponent<ParticleEmitter>();
+        emitter.playOnAwake = false;
+        emitter.looping = true;
+        emitter.rateOverTime = 0f;
+        emitter.simulationSpace = SimulationSpace.World;
+        emitter.shape = EmitterShape.Cone;
+        emitter.angle = 30f;
+        emitter.radius = 0.08f;
+        emitter.startLifetime = new FloatRange(0.6f, 1.2f);
+        emitter.startSpeed = new FloatRange(1f, 2.5f);
+        emitter.startSize = new FloatRange(0.05f, 0.16f);
+        emitter.gravityModifier = -0.06f;
+        emitter.sizeOverLifetimeEnd = 1.4f;
+        emitter.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
+        emitter.maxParticles = 400;
+        emitter.material = art.Bubble;
+        var bubbles = n.AddComponent<FishBubbles>();
+        bubbles.bubbleParticles = emitter;
+        bubbles.bubblesParent = bubblesParent;
+        bubbles.pos = tail;
+        bubbles.speedEmitMultiplier = 8f;
+        return bubbles;
+    }
+
     /// <summary>Lets the player turn <paramref name="display"/> by dragging (the store's fish).</summary>
     public static rotate AttachDragToRotate(Node display)
     {
