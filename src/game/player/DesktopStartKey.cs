@@ -4,10 +4,21 @@ namespace FinRush.Game.Player;
 
 /// <summary>
 /// Keeps the window playable until the menu screens exist: Enter (or the gamepad's submit button)
-/// starts a run from the main menu, and the pause key pauses and resumes a run.
+/// starts a run from the main menu, and the pause key pauses and resumes a run. Without a screen
+/// manager in the scene it brings a bare one, so the session has a state to show.
 /// </summary>
 public class DesktopStartKey : Behaviour
 {
+    // The scene's roots wake in order and this one comes last: the screens, if any, are awake by now.
+    protected override void Awake()
+    {
+        var gui = GUIManager.instance;
+        if (gui != null && !gui.IsDestroyed && gui.World == World) return;
+        var screens = new Node("Screens (bare)");
+        screens.AddComponent<GUIManager>();
+        Node.AddChild(screens);
+    }
+
     protected override void Update()
     {
         var gm = GameManager.instance;
