@@ -7,6 +7,12 @@ if (options == null)
     Console.Error.WriteLine($"FinRush: {error}. {AppOptions.Usage}");
     return 2;
 }
+if (options.RenderAudioDir != null)
+{
+    // Renders the generated music and effects for listening; no game runs.
+    foreach (var file in FinRush.Game.Art.Audio.AudioRender.RenderAll(options.RenderAudioDir)) Console.WriteLine(file);
+    return 0;
+}
 return options.Headless ? HeadlessRun.Run(options) : AppEntry.RunWindowed(options);
 
 /// <summary>Runs the game without a window: fixed 60 Hz frames, deterministic for a seed.</summary>

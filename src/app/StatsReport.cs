@@ -20,6 +20,8 @@ public static class StatsReport
             ["errorsLogged"] = world.Log.ErrorCount,
             ["warmupFrames"] = Math.Min(stats.WarmupFrames, stats.Frames / 2),
             ["bytesAllocatedPerFrameAfterWarmup"] = Math.Round(stats.BytesPerFrameAfterWarmup, 1),
+            ["bytesAllocatedPerFrameLast600"] = Math.Round(stats.BytesPerFrameOverLast(600), 1),
+            ["maxBytesAllocatedInAFrameLast600"] = stats.MaxBytesOverLast(600),
             ["frameTimeMedianMs"] = Math.Round(stats.MedianMs, 4),
             ["frameTimeP99Ms"] = Math.Round(stats.P99Ms, 4),
             ["managedHeapBytes"] = GC.GetTotalMemory(false),

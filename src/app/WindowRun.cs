@@ -34,7 +34,8 @@ namespace FinRush.App
                     ScreenshotPath = o.Screenshot,
                     // Runs with a frame limit are measurements or smoke tests: no waiting for the display.
                     VSync = o.Frames == null,
-                    FixedFrameTime = o.Frames == null ? null : 1f / 60f,
+                    FixedFrameTime = o.Frames == null && o.ScreensDir == null ? null : 1f / 60f,
+                    StopWhen = o.ScreensDir == null ? null : () => InterfaceReady(world),
                 });
             }
             catch (InvalidOperationException ex)
@@ -53,12 +54,36 @@ namespace FinRush.App
                 if (world.Scenes.ActiveScene == null && world.Rendering.Cameras.Count == 0) DemoScene.Build(world);
                 StatsReport.Providers.Add(w => RenderFigures(host));
                 host.Run();
+                if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
                 GameSetup.Finish(world, o);
                 if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
                 world.Log.Info(Summary(host));
                 world.Shutdown();
             }
             return 0;
+        }
+
+        static float readySince = -1f;
+
+        /// <summary>The main menu has been up for a second: every screen can be shown.</summary>
+        static bool InterfaceReady(World world)
+        {
+            var gui = FinRush.Game.Interface.GUIManager.instance;
+            bool up = gui != null && !gui.IsDestroyed && world.Scenes.ActiveScene == FinRush.Game.Scenes.MainGameScene.Name;
+            if (!up) { readySince = -1f; return false; }
+            if (readySince < 0f) readySince = world.Time;
+            return world.Time - readySince >= 1f;
+        }
+
+        static void RenderScreens(World world, DesktopHost host, string dir)
+        {
+            if (!InterfaceReady(world)) { world.Log.Error("The game scene did not come up, so no screens were rendered."); return; }
+            int n = FinRush.Game.Interface.InterfaceScreens.RenderAll(world, dir, path =>
+            {
+                host.SaveScreenshot(path);
+                return File.Exists(path);
+            });
+            world.Log.Info($"Rendered {n} screens into {dir}.");
         }
 
         static string Summary(DesktopHost host)

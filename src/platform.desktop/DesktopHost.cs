@@ -20,6 +20,8 @@ public sealed class DesktopHostOptions
     /// <summary>When set, every frame advances the game by this much, whatever the wall clock says
     /// (runs with a frame limit: the same frames show the same moment of play).</summary>
     public float? FixedFrameTime;
+    /// <summary>Checked after every frame: the run ends when it says so (e.g. a scene has loaded).</summary>
+    public Func<bool>? StopWhen;
 }
 
 /// <summary>
@@ -142,6 +144,7 @@ public sealed class DesktopHost : IDisposable
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             Stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
             frames++;
+            if (options.StopWhen?.Invoke() == true) break;
         }
         if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
     }

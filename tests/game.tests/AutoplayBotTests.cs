@@ -29,7 +29,7 @@ public class AutoplayBotTests
         return (r, bot);
     }
 
-    static CountingObstacle Drifting(PlayerRig r, float lane, float z, bool isJump, Vector3 size, float centreY)
+    static FinRush.Game.Hazards.ObstacleObject Drifting(PlayerRig r, float lane, float z, bool isJump, Vector3 size, float centreY)
     {
         var o = r.Obstacle(new Vector3(lane * 2.5f, centreY, z), size, isJump);
         o.Node.AddComponent<CourseDrift>();
@@ -57,7 +57,7 @@ public class AutoplayBotTests
         r.Seconds(1.5f);
         var rock = Drifting(r, 0f, 30f, isJump: true, new Vector3(1.5f, 1.2f, 1f), 0.6f);
         r.Seconds(3f);
-        Assert.Equal(0, rock.handedOver);
+        Assert.Equal(0, r.Hits);
         Assert.NotEqual(SlotPosition.Center, r.Player.GetCurrentSlotPosition());
     }
 
@@ -76,7 +76,8 @@ public class AutoplayBotTests
         bool jumped = false, dived = false;
         r.Late.onLate = () => { jumped |= r.Player.IsJumping; dived |= r.Player.IsSliding; };
         r.Seconds(3.5f);
-        Assert.All(row, o => Assert.Equal(0, o.handedOver));
+        Assert.Equal(0, r.Hits);
+        Assert.Equal(3, row.Length);
         Assert.Equal(isJump, jumped);
         Assert.Equal(!isJump, dived);
     }
@@ -119,5 +120,34 @@ public class AutoplayBotTests
         r.Seconds(1f);
         Assert.True(r.Gm.GameActive);
         Assert.Equal(2, bot.runsStarted);
+    }
+}
+
+/// <summary>The bot on the real game scene: the generated course, its obstacles and pickups.</summary>
+public class AutoplayBotSceneTests
+{
+    [Fact]
+    public void TheBotSwimsTheRealCourseForMinutesWithoutAnError()
+    {
+        SessionRig.ClearSlots();
+        TaskManager.singleton = null;
+        using var t = new FinRush.Tests.TestHost(seed: 5, tempData: true);
+        t.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
+        t.World.Scenes.Load(MainGameScene.Name);
+        var bot = AutoplayBot.Install(t.World);
+        // Long runs: what lies on the course, not the life bar, should end them.
+        GameManager.instance!.userLifeBar = false;
+        float longest = 0f;
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            t.Step();
+            var p = PlayerController.instance;
+            if (p != null) longest = MathF.Max(longest, p.TotalMoveDistance);
+        }
+        Assert.True(bot.runsStarted >= 1);
+        Assert.True(longest > 500f, $"longest run {longest}");
+        var fish = PlayerController.instance!;
+        // On the course's own platforms the fish swims at its resting height.
+        if (!fish.IsJumpingOrSliding()) Assert.Equal(MainGameScene.FishRestHeight, fish.ThisTransform.Position.Y, 1);
     }
 }

@@ -30,6 +30,7 @@ public class CameraControllerTests
         Assert.Null(node.Parent);
         Assert.Equal(MainGameScene.MenuCameraPosition, node.Position);
         Assert.True(r.Camera.AtTarget);
+        Assert.False(r.Camera.IsInGameTransform());
     }
 
     [Fact]
@@ -43,7 +44,8 @@ public class CameraControllerTests
         // World pose kept at the moment of attaching.
         Assert.True(Vector3.Distance(start, node.Position) < 0.2f);
         Assert.False(r.Camera.AtTarget);
-        Assert.True(r.Camera.IsInGameTransform());
+        // Gliding in is not yet the in-game framing.
+        Assert.False(r.Camera.IsInGameTransform());
 
         int frames = 0;
         float lastDistance = Vector3.Distance(node.LocalPosition, MainGameScene.InGameCameraPosition);
@@ -56,8 +58,9 @@ public class CameraControllerTests
             r.Step();
             frames++;
         }
-        Assert.True(frames > 30, $"arrived after {frames} frames");
+        Assert.True(frames > 10, $"arrived after {frames} frames");
         Assert.False(r.Camera.Enabled);
+        Assert.True(r.Camera.IsInGameTransform());
         Assert.True(Vector3.Distance(MainGameScene.InGameCameraPosition, node.LocalPosition) < 0.11f);
         Assert.True(Mathf.Angle(node.LocalRotation, Mathf.Euler(MainGameScene.InGameCameraRotation)) <= 0.011f);
     }

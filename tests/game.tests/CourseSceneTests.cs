@@ -39,6 +39,14 @@ public class ConstantSwimmer : Behaviour
     }
 }
 
+/// <summary>A camera standing still at the in-game pose.</summary>
+public class ParkedCamera : CameraController
+{
+    protected override void Start() { }
+    protected override void LateUpdate() { }
+    public override bool AtTarget => true;
+}
+
 public class CourseSceneTests
 {
     static TestHost LoadMainScene(int seed)
@@ -53,12 +61,11 @@ public class CourseSceneTests
         if (tables.characterPrefab.Length == 0 || tables.characterPrefab[0] == null) t.ExpectError("GameManager.Start");
         // Stand-ins for the parts of the scene other steps bring: the screens the score goes to, and the camera.
         if (GUIManager.instance == null) t.World.Add(new Node("Test Screens")).AddComponent<GUIManager>();
-        if (CameraController.instance == null)
-        {
-            var camera = new Node("Test Camera") { LocalPosition = new Vector3(0f, 3f, -6f) };
-            camera.AddComponent<CameraController>();
-            t.World.Add(camera);
-        }
+        // The course recycles only while the camera is at its in-game pose; a parked stand-in holds it
+        // there, since no run is started here (the fish would drive the course too).
+        var camera = new Node("Test Camera") { LocalPosition = new Vector3(0f, 3f, -6f) };
+        camera.AddComponent<ParkedCamera>();
+        t.World.Add(camera);
         return t;
     }
 
@@ -88,14 +95,6 @@ public class CourseSceneTests
     public void Ten_minutes_at_a_steady_speed_keep_the_course_level_and_the_pools_flat()
     {
         using var t = LoadMainScene(seed: 11);
-        // The course recycles only while the camera rides with the fish, as it does in a run.
-        t.Step();
-        CameraController.instance!.SetPlayerAsParent(false);
-        // No run is going, so nothing may touch the idle fish: a lane wall sweeping past would push
-        // it (and the camera riding on it) back down the course instead of ending the run.
-        var fish = PlayerController.instance!;
-        fish.SetKinematic(true);
-        foreach (var c in fish.Node.GetComponentsInChildren<FinRush.Platform.Physics.Collider>(true)) c.enabled = false;
         var swimmerNode = new Node("Swimmer");
         var swimmer = swimmerNode.AddComponent<ConstantSwimmer>();
         t.World.Add(swimmerNode);

@@ -16,7 +16,7 @@ public class GUIManagerTests
         Assert.True(Shown(g.uguiMainMenuUI));
         Assert.True(Shown(g.gameNametxt3D));
         Assert.False(Shown(g.uguiInGameUI));
-        Assert.Equal(new[] { "0", "0", "0" }, new[] { g.uguiInGameScore!.text, g.uguiInGameCoins!.text, g.uguiInGameSecondaryCoins!.text });
+        Assert.Equal(new[] { "0", "0", "0" }, new[] { g.ShownScore, g.ShownCoins, g.ShownKeys });
         Assert.False(g.shopFishCamera!.Enabled);
         Assert.True(g.mainCamera!.Enabled);
         foreach (var popup in new[] { g.pausePopup, g.revivePopup, g.gameoverPopup, g.storePopup, g.settingsPopup, g.howToPlayPopup, g.creditsPopup, g.confirmPopup!.Node })
@@ -71,9 +71,9 @@ public class GUIManagerTests
         using var r = new GuiRig();
         r.StartRun();
         r.InFrame(() => { r.Data.AddToScore(41.6f); r.Data.AddToCoins(3, true); r.Data.AddToCoins(2, false); });
-        Assert.Equal("42", r.Gui.uguiInGameScore!.text);
-        Assert.Equal("3", r.Gui.uguiInGameCoins!.text);
-        Assert.Equal("2", r.Gui.uguiInGameSecondaryCoins!.text);
+        Assert.Equal("42", r.Gui.ShownScore);
+        Assert.Equal("3", r.Gui.ShownCoins);
+        Assert.Equal("2", r.Gui.ShownKeys);
 
         // The life bar drains 10 s of air: after 4 s the meter shows about 60 %.
         r.Run(4f);
@@ -81,6 +81,40 @@ public class GUIManagerTests
         Assert.Equal(r.Gui.lifeBarFullColor, r.Gui.lifeBarFill!.color);
         r.Run(3.5f);
         Assert.Equal(r.Gui.lifeBarLowColor, r.Gui.lifeBarFill.color);
+    }
+
+    [Fact]
+    public void TheCountersShowEveryNewValueInTheirDigitSlotsWithoutMakingTexts()
+    {
+        using var r = new GuiRig();
+        var score = r.Gui.inGameScoreDigits!;
+        r.Gui.SetInGameScore(1234);
+        Assert.Equal(new[] { "4", "3", "2", "1", "", "", "" }, score.digits.Select(d => d.text));
+        float shift = score.row!.anchoredPosition.X;
+        Assert.Equal(-1.5f * score.slotWidth, shift, 3);
+        r.Gui.SetInGameScore(12_345_678);
+        Assert.All(score.digits, d => Assert.Equal("9", d.text));
+        r.Gui.SetInGameCoinCount(0, true);
+        Assert.Equal(new[] { "0", "", "", "", "" }, r.Gui.inGameCoinsDigits!.digits.Select(d => d.text));
+
+        r.Gui.SetInGameScore(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = 1; v < 20_000; v++) { r.Gui.SetInGameScore(v); r.Gui.SetInGameCoinCount(v, true); r.Gui.SetInGameCoinCount(v, false); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("19999", r.Gui.ShownScore);
+    }
+
+    [Fact]
+    public void ARunningFrameOfTheInterfaceAllocatesNothing()
+    {
+        using var r = new GuiRig(new GuiRigOptions { configure = gm => { gm.maxLifeBarValue = 1000f; gm.enableAllPowerUps = true; } });
+        r.StartRun();
+        r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.Invincibility, true, false));
+        // The same frames a while before measuring, so that nothing is measured for the first time.
+        for (int i = 0; i < 360; i++) { r.Data.AddToScore(0.37f); r.T.StepWith(1f / 60f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) { r.Data.AddToScore(0.37f); r.T.StepWith(1f / 60f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]
@@ -224,5 +258,40 @@ public class GUIManagerTests
         Assert.Equal(GUIState.Revive, r.Gui.guiState);
         r.Run(0.4f);
         Assert.True(Shown(r.Gui.gameoverPopup));
+    }
+}
+
+public class InterfaceScreensTests
+{
+    [Fact]
+    public void EveryScreenIsStagedInTurnWithoutTouchingTheProgressAndTheMenuComesBack()
+    {
+        using var r = new GuiRig();
+        var shown = new List<string>();
+        var dir = Path.Combine(Path.GetTempPath(), "finrush-screens-" + Guid.NewGuid().ToString("N"));
+        int n = FinRush.Game.Interface.InterfaceScreens.RenderAll(r.World, dir, path =>
+        {
+            var g = r.Gui;
+            shown.Add(Path.GetFileNameWithoutExtension(path) + ":" + string.Concat(
+                GuiRig.Shown(g.uguiMainMenuUI) ? "M" : "", GuiRig.Shown(g.uguiInGameUI) ? "H" : "", GuiRig.Shown(g.pausePopup) ? "P" : "",
+                GuiRig.Shown(g.revivePopup) ? "R" : "", GuiRig.Shown(g.gameoverPopup) ? "G" : "", GuiRig.Shown(g.storeCharacter) ? "F" : "",
+                GuiRig.Shown(g.storePowerUp) ? "U" : "", GuiRig.Shown(g.confirmPopup) ? "C" : "", GuiRig.Shown(g.settingsPopup) ? "S" : "",
+                GuiRig.Shown(g.howToPlayPopup) ? "T" : "", GuiRig.Shown(g.creditsPopup) ? "K" : ""));
+            return true;
+        }, settleSeconds: 0.1f);
+        Directory.Delete(dir, true);
+        Assert.Equal(13, n);
+        Assert.Equal(new[]
+        {
+            "01-main-menu:M", "02-how-to-play:T", "03-heads-up-display:H", "04-pause:HP", "05-revive:HR", "06-not-enough-keys:HRC",
+            "07-game-over:G", "08-store-fish:F", "09-store-power-ups:U", "10-confirm-purchase:FC", "11-not-enough-diamonds:FC",
+            "12-settings:MS", "13-credits:MK",
+        }, shown);
+        Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
+        Assert.True(GuiRig.Shown(r.Gui.uguiMainMenuUI));
+        Assert.False(GuiRig.Shown(r.Gui.storePopup));
+        Assert.Equal(0, r.Data.GetPlayCount());
+        Assert.Equal(0, r.Data.totalCoins);
+        Assert.Equal(0, r.Data.GetSelectedCharacter());
     }
 }

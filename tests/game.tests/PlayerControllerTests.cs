@@ -216,60 +216,64 @@ public class PlayerControllerTests
         Assert.Equal(new Vector3(0f, Rest, 0f), r.Fish.Position);
     }
 
+    // Without a chaser, hits never end the run: each hand-over is one counted hit.
+    static PlayerRig HitRig() => new(new PlayerRigOptions { withChaser = false });
+
     [Fact]
     public void TheOverlapTestHandsAnObstacleOverOncePerContinuousOverlap()
     {
-        using var r = new PlayerRig();
+        using var r = HitRig();
         r.StartRun();
         var rock = r.Obstacle(new Vector3(0f, Rest, 0f), new Vector3(1f, 1f, 1f));
         r.Step(10);
-        Assert.Equal(1, rock.handedOver);
-        Assert.Same(r.Capsule, rock.lastOther);
+        Assert.Equal(1, r.Hits);
+        Assert.Same(rock.Node, r.LastHit);
 
         rock.Node.LocalPosition = new Vector3(0f, Rest, 30f);
         r.Step(2);
         Assert.Equal(0, r.Player.LastObstacleID);
         rock.Node.LocalPosition = new Vector3(0f, Rest, 0f);
         r.Step(5);
-        Assert.Equal(2, rock.handedOver);
+        Assert.Equal(2, r.Hits);
     }
 
     [Fact]
     public void AFirstColliderWithoutAnObstacleLeavesTheMemoryAlone()
     {
-        using var r = new PlayerRig();
+        using var r = HitRig();
         r.StartRun();
         // Registered first, so it comes first in the overlap results while it touches the fish.
         var plain = new Node("Weed") { Layer = GameLayers.Obstacle, LocalPosition = new Vector3(0f, Rest, 0f) };
         plain.AddComponent<BoxCollider>().isTrigger = true;
         r.World.Add(plain);
-        var rock = r.Obstacle(new Vector3(0f, Rest, 0.2f), Vector3.One);
+        r.Obstacle(new Vector3(0f, Rest, 0.2f), Vector3.One);
         r.Step(5);
-        Assert.Equal(0, rock.handedOver);
+        Assert.Equal(0, r.Hits);
 
         plain.LocalPosition = new Vector3(0f, Rest, 40f);
         r.Step(3);
-        Assert.Equal(1, rock.handedOver);
+        Assert.Equal(1, r.Hits);
         int remembered = r.Player.LastObstacleID;
         plain.LocalPosition = new Vector3(0f, Rest, 0f);
         r.Step(3);
         Assert.Equal(remembered, r.Player.LastObstacleID);
         plain.LocalPosition = new Vector3(0f, Rest, 40f);
         r.Step(3);
-        Assert.Equal(1, rock.handedOver);
+        Assert.Equal(1, r.Hits);
     }
 
     [Fact]
     public void AnObstacleFoundOnAnAncestorOfTheColliderIsHandedOver()
     {
-        using var r = new PlayerRig();
+        using var r = HitRig();
         r.StartRun();
         var arch = r.Obstacle(new Vector3(0f, Rest, 20f), Vector3.One * 0.1f, isJump: false, name: "Arch");
         var beam = new Node("Beam") { Layer = GameLayers.Obstacle, LocalPosition = new Vector3(0f, 0f, -20f) };
         beam.AddComponent<BoxCollider>().isTrigger = true;
         arch.Node.AddChild(beam);
         r.Step(3);
-        Assert.Equal(1, arch.handedOver);
+        Assert.Equal(1, r.Hits);
+        Assert.Same(arch.Node, r.LastHit);
     }
 
     [Theory]
@@ -512,6 +516,6 @@ public class PlayerControllerTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         r.Step(120);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes < 2048, $"{bytes} bytes in 120 frames");
+        Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
     }
 }

@@ -23,14 +23,6 @@ public sealed class PlayerRigOptions
     public Action<InputController>? input;
 }
 
-/// <summary>Counts the hand-overs of the player's overlap test.</summary>
-public class CountingObstacle : ObstacleObject
-{
-    public int handedOver;
-    public Collider? lastOther;
-    public override void TriggerEnter(Collider other) { handedOver++; lastOther = other; }
-}
-
 /// <summary>Runs test code in LateUpdate, after the tweens of the frame.</summary>
 public class LateDriver : Behaviour
 {
@@ -155,10 +147,10 @@ public sealed class PlayerRig : IDisposable
     }
 
     /// <summary>An obstacle whose box sits at <paramref name="position"/>, on the obstacle layer.</summary>
-    public CountingObstacle Obstacle(Vector3 position, Vector3 size, bool isJump = true, string name = "Rock")
+    public ObstacleObject Obstacle(Vector3 position, Vector3 size, bool isJump = true, string name = "Rock")
     {
         var n = new Node(name) { Layer = GameLayers.Obstacle, LocalPosition = position };
-        var o = n.AddComponent<CountingObstacle>();
+        var o = n.AddComponent<ObstacleObject>();
         o.isJump = isJump;
         var box = n.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -166,6 +158,12 @@ public sealed class PlayerRig : IDisposable
         World.Add(n);
         return o;
     }
+
+    /// <summary>Obstacle hits the session controller counted in this run.</summary>
+    public int Hits => Data.GetCollisionCount();
+
+    /// <summary>The obstacle the last hit burst was put under.</summary>
+    public Node? LastHit => Player.collisionParticleSystem!.Node.Parent;
 
     /// <summary>Sound effects played since the log was last cleared.</summary>
     public int Sounds(SoundEffects effect) => Log.Count($"audio.PlaySoundEffect({effect})");

@@ -71,6 +71,11 @@ public class GUIManager : Behaviour
     public Node? creditsPopup;
     public GUIState guiState = GUIState.MainMenu;
 
+    /// <summary>Digit-per-label counters shown instead of the three labels above when set (they change every frame).</summary>
+    public DigitCounter? inGameScoreDigits;
+    public DigitCounter? inGameCoinsDigits;
+    public DigitCounter? inGameSecondaryCoinsDigits;
+
     /// <summary>The oxygen meter of the heads-up display: the life bar's fill, 1 to 0.</summary>
     public UISlider? lifeBar;
     /// <summary>The meter's fill, tinted from <see cref="lifeBarFullColor"/> to <see cref="lifeBarLowColor"/> as it runs low.</summary>
@@ -97,9 +102,9 @@ public class GUIManager : Behaviour
         dataManager = DataManager.instance;
         Show(uguiMainMenuUI, true);
         Show(uguiInGameUI, false);
-        SetText(uguiInGameScore, NumberText.Of(0));
-        SetText(uguiInGameCoins, NumberText.Of(0));
-        SetText(uguiInGameSecondaryCoins, NumberText.Of(0));
+        SetInGameScore(0);
+        SetInGameCoinCount(0, true);
+        SetInGameCoinCount(0, false);
         SetCamera(shopFishCamera, false);
         // Without a draining life bar the meter would only ever read full.
         if (GameManager.instance is { userLifeBar: false }) Show(lifeBar?.Node, false);
@@ -274,10 +279,23 @@ public class GUIManager : Behaviour
 
     // ---------- heads-up display ----------
 
-    public virtual void SetInGameScore(int score) => SetText(uguiInGameScore, NumberText.Of(score));
+    public virtual void SetInGameScore(int score)
+    {
+        if (inGameScoreDigits != null) inGameScoreDigits.SetValue(score);
+        else SetText(uguiInGameScore, NumberText.Of(score));
+    }
 
-    public virtual void SetInGameCoinCount(int coins, bool primaryCoins) =>
-        SetText(primaryCoins ? uguiInGameCoins : uguiInGameSecondaryCoins, NumberText.Of(coins));
+    public virtual void SetInGameCoinCount(int coins, bool primaryCoins)
+    {
+        var digits = primaryCoins ? inGameCoinsDigits : inGameSecondaryCoinsDigits;
+        if (digits != null) digits.SetValue(coins);
+        else SetText(primaryCoins ? uguiInGameCoins : uguiInGameSecondaryCoins, NumberText.Of(coins));
+    }
+
+    /// <summary>What the heads-up display shows for the score, coins and keys (checks and the screens).</summary>
+    public string ShownScore => inGameScoreDigits?.ToString() ?? uguiInGameScore?.text ?? "";
+    public string ShownCoins => inGameCoinsDigits?.ToString() ?? uguiInGameCoins?.text ?? "";
+    public string ShownKeys => inGameSecondaryCoinsDigits?.ToString() ?? uguiInGameSecondaryCoins?.text ?? "";
 
     /// <summary>The life bar's fill fraction, shown by the oxygen meter.</summary>
     public virtual void SetLifeBarValue(float value)

@@ -34,16 +34,38 @@ public static class InterfaceScreens
         int written = 0;
         for (int i = 0; i < Names.Length; i++)
         {
-            HideAll(gui);
-            Show(gui, i);
+            Stage(world, i);
             Settle(world, settleSeconds);
             string path = Path.Combine(dir, Names[i] + ".png");
             if (render(path)) written++;
             else world.Log.Error("Could not write " + path);
         }
+        Restore(world);
+        return written;
+    }
+
+    /// <summary>
+    /// Puts screen <paramref name="index"/> (of <see cref="Names"/>) on show, for a host that steps
+    /// and captures frames itself; false when there is no interface or no such screen.
+    /// </summary>
+    public static bool Stage(World world, int index)
+    {
+        world.MakeCurrent();
+        var gui = GUIManager.instance;
+        if (gui == null || gui.IsDestroyed || index < 0 || index >= Names.Length) return false;
+        HideAll(gui);
+        Show(gui, index);
+        return true;
+    }
+
+    /// <summary>Back to the main menu after staging screens.</summary>
+    public static void Restore(World world)
+    {
+        world.MakeCurrent();
+        var gui = GUIManager.instance;
+        if (gui == null || gui.IsDestroyed) return;
         HideAll(gui);
         gui.ShowGUI(GUIState.MainMenu);
-        return written;
     }
 
     static void Settle(World world, float seconds)
@@ -113,7 +135,7 @@ public static class InterfaceScreens
     {
         On(g.uguiInGameUI);
         On(g.pauseButton);
-        Set(g.uguiInGameScore, 1234); Set(g.uguiInGameCoins, 57); Set(g.uguiInGameSecondaryCoins, 3);
+        g.SetInGameScore(1234); g.SetInGameCoinCount(57, true); g.SetInGameCoinCount(3, false);
         g.SetLifeBarValue(0.62f);
         if (g.powerUpSlider != null)
         {

@@ -56,6 +56,9 @@ public class CameraController : Behaviour
         instance = this;
         startPosition = Node.Position;
         startRotation = Node.Rotation;
+        // Until a run gives it the in-game pose, the camera is where it should be.
+        targetPosition = Node.LocalPosition;
+        targetRotation = Node.LocalRotation;
     }
 
     protected override void OnDestroy()
@@ -194,10 +197,14 @@ public class CameraController : Behaviour
         ? Vector3.DistanceSquared((thisTransform ?? Node).LocalPosition, targetPosition) < 0.1f
         : !Enabled;
 
-    /// <summary>Heading for the in-game pose (not a game-over or menu view).</summary>
-    public bool IsInGameTransform() =>
+    /// <summary>
+    /// In the in-game framing: heading for the in-game pose and arrived there (not the menu view,
+    /// not the glide in from it, not a game-over view).
+    /// </summary>
+    public virtual bool IsInGameTransform() =>
         Vector3.DistanceSquared(targetPosition, inGamePosition) < 1e-10f
-        && Vector3.DistanceSquared(Mathf.ToEuler(targetRotation), inGameRotation) < 1e-10f;
+        && Vector3.DistanceSquared(Mathf.ToEuler(targetRotation), inGameRotation) < 1e-10f
+        && AtTarget;
 
     public void GamePaused(bool paused)
     {

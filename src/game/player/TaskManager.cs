@@ -70,7 +70,7 @@ public class TaskManager : Behaviour
 
     static TaskManager Runner()
     {
-        if (singleton == null || singleton.IsDestroyed || singleton.World == null)
+        if (singleton == null || singleton.IsDestroyed || singleton.World != World.CurrentOrNull)
         {
             var node = new Node("TaskManager");
             singleton = node.AddComponent<TaskManager>();

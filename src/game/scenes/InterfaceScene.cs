@@ -90,11 +90,11 @@ public static partial class MainGameScene
         cam.nearClipPlane = 1f;
         cam.farClipPlane = 30f;
 
-        // Upper part of the screen: 0.58 of the half-height above the middle.
-        var title = new Node("GameName3D") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 2.1f, 0f), LocalScale = Vector3.Zero };
+        // Upper part of the screen, above the fish of the menu view.
+        var title = new Node("GameName3D") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 2.3f, 0f), LocalScale = Vector3.Zero };
         title.SetParent(stage, false);
-        TitleLine(title, "FIN", new Vector3(0f, 0.62f, 0f), 1.15f, UIPalette.Sun);
-        TitleLine(title, "RUSH", new Vector3(0f, -0.55f, 0f), 1.15f, UIPalette.Aqua);
+        TitleLine(title, "FIN", new Vector3(0f, 0.5f, 0f), 1.0f, UIPalette.Sun);
+        TitleLine(title, "RUSH", new Vector3(0f, -0.5f, 0f), 1.0f, UIPalette.Aqua);
         var anim = title.AddComponent<Text3DAnimation>();
         anim.waitTime = 0.4f;
         anim.scaleTime = 1f;
@@ -134,8 +134,13 @@ public static partial class MainGameScene
         gui.uguiMainMenuUI = menu;
 
         var totals = menu.AddComponent<MenuTotals>();
-        totals.diamonds = Counter(menu, "Diamonds", art.Diamond, TopLeft, new Vector2(130, -56), new Vector2(210, 68));
-        totals.keys = Counter(menu, "Keys", art.Key, TopRight, new Vector2(-130, -56), new Vector2(210, 68));
+        totals.diamonds = Counter(menu, "Diamonds", art.Diamond, TopLeft, new Vector2(120, -56), new Vector2(200, 68));
+        totals.keys = Counter(menu, "Keys", art.Key, TopRight, new Vector2(-120, -56), new Vector2(200, 68));
+        // The best score sits between them, leaving the middle of the screen to the fish.
+        var best = Image(menu, "Best", art.Pill, Color.White, Top, new Vector2(0, -56), new Vector2(230, 68), sliced: true);
+        Text(best.Node, "Caption", "BEST", 24, UIPalette.Aqua, Left, new Vector2(20, 2), new Vector2(80, 50), TextAnchor.MiddleLeft, pivot: Left);
+        totals.bestScore = Text(best.Node, "Value", "0", 34, Color.White, Right, new Vector2(-22, 2), new Vector2(130, 56), TextAnchor.MiddleRight, pivot: Right);
+        totals.bestScore.wrap = false;
 
         // The lower sheet slides up into place whenever the menu shows.
         var sheet = Rect(menu, "Sheet", Bottom, new Vector2(0, 330), new Vector2(720, 660));
@@ -146,9 +151,6 @@ public static partial class MainGameScene
         move.waitTime = 0.15f;
         move.moveTime = 0.6f;
 
-        var best = Image(sheet, "Best", art.Pill, Color.White, Center, new Vector2(0, 250), new Vector2(300, 62), sliced: true);
-        Text(best.Node, "Caption", "BEST", 26, UIPalette.Aqua, Left, new Vector2(24, 2), new Vector2(90, 50), TextAnchor.MiddleLeft, pivot: Left);
-        totals.bestScore = Text(best.Node, "Value", "0", 34, Color.White, Right, new Vector2(-26, 2), new Vector2(170, 50), TextAnchor.MiddleRight, pivot: Right);
 
         ClickButton(Button(sheet, "Play", art.ButtonYellow, "PLAY", art.Play, Center, new Vector2(0, 110), new Vector2(440, 150), null,
             fontSize: 64, isDefault: true), ClickType.StartGame);
@@ -180,11 +182,10 @@ public static partial class MainGameScene
         gui.uguiInGameUI = inGame;
 
         var scorePill = Image(inGame, "Score", art.Pill, Color.White, Top, new Vector2(0, -62), new Vector2(280, 88), sliced: true);
-        gui.uguiInGameScore = Text(scorePill.Node, "Value", "0", 54, Color.White, Center, new Vector2(0, 2), new Vector2(260, 80));
-        gui.uguiInGameScore.wrap = false;
-
-        gui.uguiInGameCoins = Counter(inGame, "Diamonds", art.Diamond, TopLeft, new Vector2(118, -50), new Vector2(196, 66));
-        gui.uguiInGameSecondaryCoins = Counter(inGame, "Keys", art.Key, TopLeft, new Vector2(118, -126), new Vector2(196, 66));
+        // The score changes every frame, the coins at every banked coin: digit counters show them without new texts.
+        gui.inGameScoreDigits = Digits(scorePill.Node, "Value", 7, 54, Center, new Vector2(0, 2), Center, centred: true);
+        gui.inGameCoinsDigits = DigitPill(inGame, "Diamonds", art.Diamond, TopLeft, new Vector2(118, -50), new Vector2(196, 66), 5);
+        gui.inGameSecondaryCoinsDigits = DigitPill(inGame, "Keys", art.Key, TopLeft, new Vector2(118, -126), new Vector2(196, 66), 5);
 
         var pause = Button(inGame, "Pause", art.ButtonRound, "", art.Pause, TopRight, new Vector2(-66, -64), new Vector2(104, 104), null, round: true);
         ClickButton(pause, ClickType.Pause);
@@ -292,11 +293,6 @@ public static partial class MainGameScene
             fontSize: 50, isDefault: true), ClickType.Restart);
         ClickButton(Button(popup, "MainMenu", art.ButtonBlue, "MENU", art.Home, Bottom, new Vector2(0, 180), new Vector2(360, 104), null,
             fontSize: 40), ClickType.MainMenu);
-
-        // Shown only in a shared screenshot.
-        var overlay = Image(popup, "ShareOverlay", art.Pill, Color.White, Bottom, new Vector2(0, 60), new Vector2(560, 70), sliced: true);
-        Text(overlay.Node, "Text", "Can you beat me in FIN RUSH?", 30, UIPalette.Sun, Center, new Vector2(0, 2), new Vector2(540, 60));
-        overlay.Node.SetActive(false);
     }
 
     static UIText ResultRow(Node panel, string name, Sprite icon, float y)

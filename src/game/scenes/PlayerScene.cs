@@ -23,11 +23,11 @@ public static partial class MainGameScene
     /// <summary>Prices of the fish after the first three (which the session tables price).</summary>
     static readonly int[] ExtraCharacterCosts = { 8000 };
 
-    /// <summary>The camera's menu pose: in front of the fish, looking back at it and the shark.</summary>
-    public static readonly Vector3 MenuCameraPosition = new(2.7f, 1.6f, 4.4f);
-    public static readonly Vector3 MenuCameraLookAt = new(-0.4f, 0.55f, -0.8f);
-    public static readonly Vector3 InGameCameraPosition = new(0f, 3.1f, -6.6f);
-    public static readonly Vector3 InGameCameraRotation = new(16f, 0f, 0f);
+    /// <summary>The camera's menu pose: behind and beside the fish, looking past it and the shark down the reef.</summary>
+    public static readonly Vector3 MenuCameraPosition = new(2.4f, 1.6f, -4.6f);
+    public static readonly Vector3 MenuCameraLookAt = new(-0.9f, 0.7f, 0.8f);
+    public static readonly Vector3 InGameCameraPosition = new(0f, 2.8f, -5.8f);
+    public static readonly Vector3 InGameCameraRotation = new(15f, 0f, 0f);
     public static readonly Color WaterColour = new(0.04f, 0.3f, 0.44f);
 
     static partial void BuildPlayer(MainScene s)
@@ -51,10 +51,6 @@ public static partial class MainGameScene
         // Off until the first run starts it.
         input.Enabled = false;
         s.Managers.AddChild(inputNode);
-
-        var startKey = new Node("DesktopStartKey");
-        startKey.AddComponent<DesktopStartKey>();
-        s.Managers.AddChild(startKey);
 
         s.MainCamera = GameCamera();
         s.Set.AddChild(s.MainCamera);
@@ -224,8 +220,8 @@ public static partial class MainGameScene
 
     // ---------- the shark ----------
 
-    public static readonly Vector3 SharkMenuPosition = new(-1.7f, 0.75f, -3.4f);
-    public static readonly Vector3 SharkMenuRotation = new(0f, 28f, 0f);
+    public static readonly Vector3 SharkMenuPosition = new(-2.1f, 0.8f, -0.3f);
+    public static readonly Vector3 SharkMenuRotation = new(0f, 15f, 0f);
 
     public static Node SharkTemplate()
     {
@@ -248,7 +244,7 @@ public static partial class MainGameScene
         chase.chaseObjectYPos = 0.05f;
         // Hidden well behind the camera; visible just behind the fish, low in the view.
         chase.hiddenDistance = new Vector3(0f, 0.05f, -15f);
-        chase.visibleDistance = new Vector3(0f, FishRestHeight + 0.05f, -2.9f);
+        chase.visibleDistance = new Vector3(0f, FishRestHeight, -3f);
         chase.moveSpeed = 0.22f;
         chase.rotateSpeed = 3f;
         chase.previewDuration = 2.2f;
@@ -271,8 +267,8 @@ public static partial class MainGameScene
         var controller = node.AddComponent<CameraController>();
         controller.inGamePosition = InGameCameraPosition;
         controller.inGameRotation = InGameCameraRotation;
-        controller.moveSpeed = 11f;
-        controller.rotationSpeed = 150f;
+        controller.moveSpeed = 5f;
+        controller.rotationSpeed = 60f;
         // The view stays level while the fish jumps.
         controller.steadyHeight = true;
         controller.shakeDuration = 0.35f;

@@ -12,7 +12,10 @@ public static partial class MainGameScene
     static partial void BuildSession(MainScene s)
     {
         var gameNode = new Node("GameManager");
-        gameNode.AddComponent<GameManager>();
+        var game = gameNode.AddComponent<GameManager>();
+        // A tank of air lasts 45 s of swimming; each bubble pickup gives back 12 s.
+        game.maxLifeBarValue = 45f;
+        game.additionalBarValue = 12f;
         s.Managers.AddChild(gameNode);
 
         var tablesNode = new Node("StaticData");

@@ -74,6 +74,24 @@ public sealed class FrameStats
         return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
     }
 
+    /// <summary>Mean managed bytes per frame over the last <paramref name="frames"/> frames (steady play, after loading).</summary>
+    public double BytesPerFrameOverLast(int frames)
+    {
+        int n = Math.Min(frames, frameBytes.Count);
+        if (n <= 0) return 0;
+        long sum = 0;
+        for (int i = frameBytes.Count - n; i < frameBytes.Count; i++) sum += frameBytes[i];
+        return (double)sum / n;
+    }
+
+    /// <summary>Largest single-frame allocation over the last <paramref name="frames"/> frames.</summary>
+    public long MaxBytesOverLast(int frames)
+    {
+        long max = 0;
+        for (int i = Math.Max(0, frameBytes.Count - frames); i < frameBytes.Count; i++) max = Math.Max(max, frameBytes[i]);
+        return max;
+    }
+
     /// <summary>Mean managed bytes allocated per frame after the warm-up.</summary>
     public double BytesPerFrameAfterWarmup
     {

@@ -186,6 +186,41 @@ internal static class InterfaceKit
         return text;
     }
 
+    /// <summary>A dark pill with an icon and a digit-per-label counter, right-aligned.</summary>
+    public static DigitCounter DigitPill(Node parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Vector2 size, int count, float fontSize = 38f)
+    {
+        var pill = Image(parent, name, Sprites.Pill, Color.White, anchor, position, size, sliced: true);
+        float s = size.Y * 0.9f;
+        Image(pill.Node, "Icon", icon, Color.White, Left, new Vector2(size.Y * 0.08f, 0), new Vector2(s, s), pivot: Left);
+        return Digits(pill.Node, "Value", count, fontSize, Right, new Vector2(-18, 2), Right, centred: false);
+    }
+
+    /// <summary>
+    /// A row of <paramref name="count"/> one-digit labels in fixed slots (sans digits share one
+    /// width), placed like a label at <paramref name="anchor"/> / <paramref name="position"/>.
+    /// </summary>
+    public static DigitCounter Digits(Node parent, string name, int count, float fontSize, Vector2 anchor, Vector2 position, Vector2 pivot, bool centred,
+        Color? color = null)
+    {
+        float slot = fontSize * 0.66f, height = fontSize * 1.3f;
+        var holder = Rect(parent, name, anchor, position, new Vector2(count * slot, height), pivot);
+        var row = Rect(holder, "Row", Center, Vector2.Zero, new Vector2(count * slot, height));
+        var counter = holder.AddComponent<DigitCounter>();
+        counter.row = row.GetComponent<UIRect>();
+        counter.slotWidth = slot;
+        counter.centred = centred;
+        counter.digits = new UIText[count];
+        for (int i = 0; i < count; i++)
+        {
+            var t = Text(row, "Digit" + i, "", fontSize, color ?? Color.White, Right, new Vector2(-i * slot, 0), new Vector2(slot + 10, height),
+                TextAnchor.MiddleCenter, pivot: Right);
+            t.wrap = false;
+            counter.digits[i] = t;
+        }
+        counter.SetValue(0);
+        return counter;
+    }
+
     /// <summary>A horizontal bar (track and fill) driven by a slider the pointer cannot move.</summary>
     public static UISlider Bar(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color fill, out UIImage fillImage)
     {

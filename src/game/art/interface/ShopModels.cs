@@ -48,7 +48,14 @@ public static class ShopModels
         float scale = largest > 1e-4f ? size / largest : 1f;
         body.LocalScale = new Vector3(scale);
         body.LocalPosition = -bounds.center * scale;
+        SetLayer(root, layer);
         return root;
+    }
+
+    static void SetLayer(Node n, int layer)
+    {
+        n.Layer = layer;
+        for (int i = 0; i < n.ChildCount; i++) SetLayer(n.GetChild(i), layer);
     }
 
     static Node CopyLook(Node source, int layer, ref int renderers)

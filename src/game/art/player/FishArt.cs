@@ -10,7 +10,7 @@ public sealed class FishLook
     /// <summary>Stripes across the body (0 = none), as fractions of the length from the nose.</summary>
     public float[] Stripes = Array.Empty<float>();
     public float StripeWidth = 0.07f;
-    public float Length = 1.05f, Height = 0.62f, Width = 0.38f;
+    public float Length = 1.05f, Height = 0.62f, Width = 0.44f;
     /// <summary>Tail fin size relative to the body.</summary>
     public float TailSize = 1f;
     /// <summary>Forked (true) or fan-shaped tail.</summary>
@@ -62,41 +62,79 @@ public static class FishArt
         new(0.08f, 0f), new(0.42f, 0.12f), new(0.78f, 0.3f), new(0.98f, 0.5f), new(0.9f, 0.7f), new(0.6f, 0.88f), new(0.001f, 1f),
     };
 
-    /// <summary>The body as the fish wears it: faceted, stripes and belly painted in, eyes on.</summary>
-    public static Mesh Body(FishLook look) => BodyBuilder(look, painted: true).ToMesh(look.Name + " Body", flat: true);
+    /// <summary>The body as the fish wears it: faceted, stripes and belly painted face by face, eyes on.</summary>
+    public static Mesh Body(FishLook look)
+    {
+        var body = BodyBuilder(look).ToMesh(look.Name + " Body", flat: true);
+        PaintFaces(body, p => BodyColour(look, p));
+        var b = new MeshBuilder();
+        b.Merge(body, Matrix4x4.Identity);
+        float eyeZ = look.Length * 0.3f;
+        float eyeY = look.Height * 0.1f;
+        float eyeX = look.Width * 0.36f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            b.Color = new Color(0.97f, 0.97f, 0.97f);
+            b.Sphere(new Vector3(side * eyeX, eyeY, eyeZ), 0.075f, 6, 4);
+            b.Color = look.Eye;
+            b.Sphere(new Vector3(side * (eyeX + 0.04f), eyeY, eyeZ + 0.02f), 0.045f, 6, 4);
+        }
+        return b.ToMesh(look.Name + " Body", flat: true);
+    }
 
     /// <summary>The glassy body worn under a power-up: smooth, a little larger, white so the material colours it.</summary>
     public static Mesh GhostBody(FishLook look)
     {
-        var b = BodyBuilder(look, painted: false);
+        var b = BodyBuilder(look);
         b.Transform(Matrix4x4.CreateScale(1.08f));
+        b.Paint((_, _) => Color.White);
         return b.ToMesh(look.Name + " Ghost");
     }
 
-    static MeshBuilder BodyBuilder(FishLook look, bool painted)
+    static MeshBuilder BodyBuilder(FishLook look)
     {
         var b = new MeshBuilder();
-        var pts = new Vector2[Profile.Length];
-        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(Profile[i].X * 0.5f, (Profile[i].Y - 0.5f) * look.Length);
+        // More rings than the outline has points, so stripes fall on whole faces.
+        const int rings = 15;
+        var pts = new Vector2[rings];
+        for (int i = 0; i < rings; i++)
+        {
+            float u = (float)i / (rings - 1);
+            pts[i] = new Vector2(ProfileRadius(u) * 0.5f, (u - 0.5f) * look.Length);
+        }
         b.Lathe(Vector3.Zero, pts, segments: 8);
         // The lathe stands along y: lay it along z (nose forward) and flatten it sideways.
         b.Transform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateScale(look.Width, look.Height, 1f));
-        if (painted)
-        {
-            b.Paint((p, _) => BodyColour(look, p));
-            float eyeZ = look.Length * 0.32f;
-            float eyeY = look.Height * 0.08f;
-            float eyeX = look.Width * 0.3f;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                b.Color = new Color(0.97f, 0.97f, 0.97f);
-                b.Sphere(new Vector3(side * eyeX, eyeY, eyeZ), 0.075f, 6, 4);
-                b.Color = look.Eye;
-                b.Sphere(new Vector3(side * (eyeX + 0.035f), eyeY, eyeZ + 0.02f), 0.045f, 6, 4);
-            }
-        }
-        else b.Paint((_, _) => Color.White);
         return b;
+    }
+
+    /// <summary>The outline's radius at <paramref name="u"/> (0 tail end, 1 nose), linear between its points.</summary>
+    static float ProfileRadius(float u)
+    {
+        for (int i = 1; i < Profile.Length; i++)
+            if (u <= Profile[i].Y)
+            {
+                var a = Profile[i - 1];
+                var c = Profile[i];
+                return a.X + (c.X - a.X) * (u - a.Y) / (c.Y - a.Y);
+            }
+        return Profile[^1].X;
+    }
+
+    /// <summary>Colours every triangle of a faceted mesh by its centre.</summary>
+    internal static void PaintFaces(Mesh mesh, Func<Vector3, Color> colourAt)
+    {
+        var v = mesh.VertexSpan;
+        var t = mesh.TriangleSpan;
+        var colours = new Color[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var c = colourAt((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f);
+            colours[t[i]] = c;
+            colours[t[i + 1]] = c;
+            colours[t[i + 2]] = c;
+        }
+        mesh.SetColors(colours);
     }
 
     static Color BodyColour(FishLook look, Vector3 p)

@@ -6,7 +6,7 @@ namespace FinRush.Game.Art.Player;
 /// <summary>The chasing shark: a long faceted body, a crescent tail, fins, a hinged jaw, and its three clips.</summary>
 public static class SharkArt
 {
-    public const float Length = 2.7f;
+    public const float Length = 2.3f;
     public const string Body = "Body";
     public const string Tail = "Body/Tail";
     public const string Jaw = "Body/Jaw";
