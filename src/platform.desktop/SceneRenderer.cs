@@ -78,6 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int instanceCapacity;
     readonly Vector4[] planes = new Vector4[6];
     readonly ProjectorSlot[] slots = new ProjectorSlot[SceneShader.MaxProjectors];
+    readonly float[] slotDistance = new float[SceneShader.MaxProjectors];
     int slotCount;
     int frame, pass;
 
@@ -287,15 +288,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         slotCount = 0;
         var pl = world.Rendering.Projectors;
-        for (int i = 0; i < pl.Count && slotCount < SceneShader.MaxProjectors; i++)
+        for (int i = 0; i < pl.Count; i++)
         {
             var p = pl[i];
             var slot = p.material?.FindTextureSlot(Material.ShadowTexProperty);
             if (slot?.Texture == null) continue;
             var vp = p.ViewProjection;
             if (!FrustumBox(vp, out var reach) || !InFrustum(planes, reach)) continue;
+            // More in view than the shader takes: the nearest ones light what is seen best.
+            float near = Vector3.DistanceSquared(reach.ClosestPoint(camPos), camPos);
+            int k = slotCount;
+            if (slotCount == SceneShader.MaxProjectors)
+            {
+                k = 0;
+                for (int j = 1; j < slotCount; j++) if (slotDistance[j] > slotDistance[k]) k = j;
+                if (slotDistance[k] <= near) continue;
+            }
+            else slotCount++;
             var c = p.material!.Color;
-            slots[slotCount++] = new ProjectorSlot
+            slotDistance[k] = near;
+            slots[k] = new ProjectorSlot
             {
                 IgnoreLayers = p.ignoreLayers, Reach = reach, ViewProj = vp,
                 ST = new Vector4(slot.Scale, slot.Offset.X, slot.Offset.Y), Color = new Vector4(c.R, c.G, c.B, c.A),

@@ -84,7 +84,9 @@ public class CoinFlightTests
     public void Some_coins_are_counted_at_once_and_nothing_flies(bool primary, bool cameraSettled)
     {
         using var rig = new HazardRig();
-        rig.Camera.atTarget = cameraSettled;
+        // Still gliding: the camera's target is not yet its in-game pose.
+        if (!cameraSettled) rig.Camera.inGamePosition = new Vector3(0f, 3f, -6f);
+        Assert.Equal(cameraSettled, rig.Camera.IsInGameTransform());
         rig.R.InFrame(() => rig.Flight.CoinCollected(2, primary));
         Assert.Equal(2, rig.Data.GetLevelCoins(primary));
         Assert.Equal(0, rig.Flight.GetAnimatingCoins());

@@ -67,6 +67,11 @@ public class HazardFairnessTests
     {
         using var t = LoadMainScene(seed: 5, unlockPowerUps: true);
         t.Step();
+        // The course recycles only while the camera rides with the fish, as it does in a run.
+        var camera = CameraController.instance!;
+        camera.SetPlayerAsParent(false);
+        for (int i = 0; i < 600 && !camera.AtTarget; i++) t.Step();
+        Assert.True(camera.AtTarget);
         var generator = InfiniteObjectGenerator.instance!;
         var history = InfiniteObjectHistory.instance!;
         int laid = history.GetObjectTypeSpawnIndex(ObjectType.Platform);
@@ -88,6 +93,7 @@ public class HazardFairnessTests
             if (fresh == 0) continue;
             chain.Clear();
             for (var o = history.GetBottomInfiniteObject(false); o != null; o = o.GetInfiniteObjectParent()) chain.Add(o);
+            Assert.True(chain.Count < 40, "the course is not being recycled");
             float moved = generator.GetDistanceMoved();
             for (int i = chain.Count - fresh; i < chain.Count; i++)
             {

@@ -34,9 +34,13 @@ public static class SceneryScene
     /// <summary>Height of the sea surface above the lanes.</summary>
     public const float SurfaceHeight = 8.5f;
     public const float LightHeight = 14f;
+    /// <summary>How much longer than its segment the caustic light reaches.</summary>
+    public const float LightOverlap = 1.16f;
     /// <summary>Sea-floor strip beside the platforms where the reef fish patrol (distance from the course line).</summary>
     public const float PatrolX = 5.6f;
     public const string SweeperName = "Sweeping Puffer";
+    /// <summary>Height of the seabed the menu camera sees behind the fish, below the course's own floor.</summary>
+    public const float MenuFloor = -3f;
 
     public static void Build(MainScene s)
     {
@@ -51,7 +55,15 @@ public static class SceneryScene
             foreach (var platform in WithOpeningCopies(manager, manager.platforms)) dressing.Platform(platform);
         }
 
-        // PENDING-BUBBLES
+        var tables = s.Managers.GetComponentInChildren<StaticData>(true);
+        if (tables != null)
+        {
+            var bubbles = new Node("Fish Bubbles");
+            s.Set.AddChild(bubbles);
+            foreach (var fish in tables.characterPrefab)
+                if (fish != null) AttachBubbleTrail(fish, bubbles, art);
+        }
+
         s.Set.AddChild(MenuSet(art));
     }
 
@@ -133,9 +145,11 @@ public static class SceneryScene
             light.LocalRotation = Mathf.Euler(90f, 0f, 0f);
             var projector = light.AddComponent<Projector>();
             projector.orthographic = true;
-            // Looking down, the projector's up is the course's forward.
-            projector.orthographicSize = length / 2f;
-            projector.aspectRatio = CoveredWidth / length;
+            // Looking down, the projector's up is the course's forward. A little longer than the
+            // segment, so the softened ends of neighbouring lights overlap instead of leaving a seam.
+            float reach = length * LightOverlap;
+            projector.orthographicSize = reach / 2f;
+            projector.aspectRatio = CoveredWidth / reach;
             projector.nearClipPlane = 0.1f;
             projector.farClipPlane = LightHeight + 4f;
             projector.material = art.CausticLight;
@@ -332,7 +346,40 @@ public static class SceneryScene
 
     // ---------- the fish and the store ----------
 
-    // PENDING-BUBBLES-HELPER
+    /// <summary>
+    /// Bubbles streaming from <paramref name="fish"/>'s tail while it jumps or dives. The emitter
+    /// leaves the fish when it starts (bubbles stay where they were let out) and goes under
+    /// <paramref name="bubblesParent"/>.
+    /// </summary>
+    public static FishBubbles AttachBubbleTrail(Node fish, Node? bubblesParent, SceneryArt art)
+    {
+        var tail = Child(fish, "Bubble Anchor", new Vector3(0f, 0f, -0.45f));
+        tail.LocalRotation = Mathf.Euler(0f, 180f, 0f);
+        var n = Child(fish, "Bubbles", Vector3.Zero);
+        var emitter = n.AddComponent<ParticleEmitter>();
+        emitter.playOnAwake = false;
+        emitter.looping = true;
+        emitter.rateOverTime = 0f;
+        emitter.simulationSpace = SimulationSpace.World;
+        emitter.shape = EmitterShape.Cone;
+        emitter.angle = 30f;
+        emitter.radius = 0.08f;
+        emitter.startLifetime = new FloatRange(0.6f, 1.2f);
+        emitter.startSpeed = new FloatRange(1f, 2.5f);
+        emitter.startSize = new FloatRange(0.05f, 0.16f);
+        emitter.gravityModifier = -0.06f;
+        emitter.sizeOverLifetimeEnd = 1.4f;
+        emitter.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
+        emitter.maxParticles = 400;
+        emitter.material = art.Bubble;
+        var bubbles = n.AddComponent<FishBubbles>();
+        bubbles.bubbleParticles = emitter;
+        bubbles.bubblesParent = bubblesParent;
+        bubbles.pos = tail;
+        bubbles.speedEmitMultiplier = 8f;
+        return bubbles;
+    }
+
     /// <summary>Lets the player turn <paramref name="display"/> by dragging (the store's fish).</summary>
     public static rotate AttachDragToRotate(Node display)
     {
@@ -346,30 +393,46 @@ public static class SceneryScene
     // ---------- the menu ----------
 
     /// <summary>
-    /// Seen behind the fish from the menu camera: a reef shark bobbing in the blue, drifting debris
-    /// and big rocks on the sand, all grown from shared meshes scaled once.
+    /// Seen behind the fish from the menu camera: a seabed below the course with its own caustic
+    /// light, a reef shark bobbing in the blue, drifting debris and big rocks grown from one shared
+    /// mesh scaled once. All of it lies behind the camera once a run is under way.
     /// </summary>
     static Node MenuSet(SceneryArt art)
     {
         var set = new Node("Menu Set");
-        var shark = Child(set, "Bobbing Shark", new Vector3(-5f, 3.4f, -13f));
+        var bed = Child(set, "Menu Seabed", new Vector3(-5f, MenuFloor, -45f));
+        bed.Layer = GameLayers.Scenery;
+        MeshRenderer.Create(bed, art.Seabed(120f, 100f), art.Solid);
+
+        // Over the seabed only, short of where the in-game camera looks.
+        var light = Child(set, "Menu Caustic Light", new Vector3(-5f, LightHeight, -42.5f));
+        light.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+        var projector = light.AddComponent<Projector>();
+        projector.orthographic = true;
+        projector.orthographicSize = 32.5f;
+        projector.aspectRatio = 80f / 65f;
+        projector.farClipPlane = LightHeight - MenuFloor + 2f;
+        projector.material = art.CausticLight;
+        light.AddComponent<AnimatedProjector>().textureSize = new Vector2(12f, 10f);
+
+        var shark = Child(set, "Bobbing Shark", new Vector3(-7.8f, 0.6f, -7.9f));
         shark.Layer = GameLayers.Scenery;
-        shark.LocalRotation = Mathf.Euler(0f, 75f, 0f);
+        shark.LocalRotation = Mathf.Euler(0f, 120f, 0f);
         MeshRenderer.Create(shark, art.Shark(), art.Solid);
         shark.AddComponent<bobbingShark>().moveSpeed = 0.01f;
 
-        AddDebris(set, "Drifting Crate", new Vector3(3.2f, 2.6f, -9f), art.Crate(), art.Solid, 7);
-        AddDebris(set, "Drifting Branch", new Vector3(-1.5f, 4.6f, -16f), art.Driftwood(9), art.Solid, 12);
+        AddDebris(set, "Drifting Crate", new Vector3(-2.3f, 0.9f, -9f), art.Crate(), art.Solid, 7);
+        AddDebris(set, "Drifting Branch", new Vector3(-12f, 1.5f, -10.4f), art.Driftwood(9), art.Solid, 12);
 
-        var stone = art.Rock(4);
-        var rocks = new[] { new Vector3(-6f, -1.2f, -11f), new Vector3(4.5f, -1.2f, -15f), new Vector3(-2f, -1.2f, -20f) };
+        var stone = art.Rock(6);
+        var rocks = new[] { new Vector3(-3.9f, MenuFloor, -16.8f), new Vector3(-14.2f, MenuFloor, -20f), new Vector3(-16.8f, MenuFloor, -13.7f) };
         for (int i = 0; i < rocks.Length; i++)
         {
             var rock = Child(set, "Menu Rock " + i, rocks[i]);
             rock.Layer = GameLayers.Scenery;
             rock.LocalRotation = Mathf.Euler(0f, i * 120f, 0f);
             MeshRenderer.Create(rock, stone, art.Solid);
-            rock.AddComponent<SharedMeshScale>().scale = 2.6f;
+            rock.AddComponent<SharedMeshScale>().scale = 2.2f;
         }
         return set;
     }

@@ -33,7 +33,8 @@ public sealed class SceneryArt
         {
             Lighting = false, DoubleSided = true, ReceiveProjectors = false,
         };
-        CausticLight = new Material(MaterialKind.Additive, new Color(0.55f, 0.85f, 0.95f, 1f), "Caustic Light");
+        // The projection brightens what it falls on by colour × alpha: a soft shimmer, not a glare.
+        CausticLight = new Material(MaterialKind.Additive, new Color(0.55f, 0.85f, 1f, 0.5f), "Caustic Light");
         Bubble = new Material(MaterialKind.Additive, new Color(0.8f, 0.95f, 1f, 0.9f), "Bubble") { ReceiveProjectors = false };
         Bubble.MainTexture = BubbleTexture();
     }
@@ -173,6 +174,18 @@ public sealed class SceneryArt
         foreach (float y in new[] { -0.2f, 0.2f })
             b.Box(new Vector3(0f, y, 0f), new Vector3(0.74f, 0.08f, 0.74f));
         return b.ToMesh("Crate", flat: true);
+    }
+
+    /// <summary>Rippled sand, <paramref name="width"/> by <paramref name="length"/>, a little uneven.</summary>
+    public Mesh Seabed(float width, float length)
+    {
+        var b = new MeshBuilder();
+        b.PlaneGrid(Vector3.Zero, new Vector2(width, length), 24, 20);
+        b.Displace(0.5f, 0.08f, 31);
+        var sand = new Color(0.78f, 0.7f, 0.5f);
+        var dark = new Color(0.58f, 0.52f, 0.4f);
+        b.Paint((p, _) => Color.Lerp(sand, dark, 0.5f + 0.5f * MathF.Sin(p.X * 0.7f + MathF.Sin(p.Z * 0.3f) * 2f)));
+        return b.ToMesh("Seabed", flat: true);
     }
 
     // ---------- rocks, kelp, coral ----------
