@@ -14,7 +14,7 @@ public class AutoplayBot : Behaviour
     /// <summary>Seconds of swimming ahead that count as danger.</summary>
     public float lookAheadTime = 1.1f;
     /// <summary>Seconds before reaching a low obstacle at which to jump.</summary>
-    public float jumpLeadTime = 0.25f;
+    public float jumpLeadTime = 0.3f;
     /// <summary>Seconds before reaching a high obstacle at which to dive.</summary>
     public float slideLeadTime = 0.32f;
     /// <summary>Seconds of free lane a lane change must find.</summary>
@@ -38,7 +38,13 @@ public class AutoplayBot : Behaviour
     bool actedInState;
     readonly float[] laneDistance = new float[3];
     readonly Blocker[] laneBlocker = new Blocker[3];
+    // The blocker homes in on the fish's lane, or comes at it: changing lanes does not help.
+    readonly bool[] laneHoming = new bool[3];
+    readonly float[] laneClosing = new float[3];
     readonly float[] coinDistance = new float[3];
+    // Nearest blocker at the height a jump passes through.
+    readonly float[] highDistance = new float[3];
+    bool airborne;
 
     /// <summary>Puts a bot into <paramref name="world"/> that lives through scene loads.</summary>
     public static AutoplayBot Install(World world)
@@ -124,34 +130,43 @@ public class AutoplayBot : Behaviour
         int coinMask = coinLayer >= 0 ? 1 << coinLayer : 0;
         float look = speed * lookAheadTime;
         float radius = pc.SphereCastRadius;
+        float airTime = pc.jumpUpDuration + pc.jumpDownDuration;
+        // Where a jumping fish passes: between its resting height and the top of the jump.
+        float high = start.Y + (pc.jumpValue - start.Y) * 0.6f;
         for (int k = 0; k < 3; k++)
         {
             float x = start.X + (k - 1) * generator.slotDistance;
-            ScanLane(new Vector3(x, start.Y, fish.Z - 0.5f), look, blockMask, wallLayer, radius, out laneDistance[k], out laneBlocker[k]);
-            coinDistance[k] = coinMask != 0 && Physics3D.Raycast(new Vector3(x, start.Y, fish.Z - 0.5f), Vector3.UnitZ, out var c, speed * coinLookAheadTime, coinMask)
+            var origin = new Vector3(x, start.Y, fish.Z - 0.5f);
+            ScanLane(origin, look, blockMask, wallLayer, radius, out laneDistance[k], out laneBlocker[k], out laneHoming[k], out laneClosing[k]);
+            highDistance[k] = Physics3D.Raycast(new Vector3(x, high, fish.Z - 0.5f), Vector3.UnitZ, out var h, look + speed * airTime, blockMask)
+                ? h.distance : float.PositiveInfinity;
+            coinDistance[k] = coinMask != 0 && Physics3D.Raycast(origin, Vector3.UnitZ, out var c, speed * coinLookAheadTime, coinMask)
                 ? c.distance : float.PositiveInfinity;
         }
 
+        airborne = pc.InAir();
         int lane = (int)pc.GetCurrentSlotPosition() + 1;
         // Let a lane change finish before judging the next one.
         bool settled = MathF.Abs(fish.X - (start.X + (lane - 1) * generator.slotDistance)) < 0.25f;
         float d = laneDistance[lane];
         if (d < look)
         {
-            if (settled && TryChangeLane(input, lane, speed * laneChangeClearTime, d)) return;
+            if (settled && !laneHoming[lane] && TryChangeLane(input, lane, speed * laneChangeClearTime, d)) return;
             if (pc.IsJumpingOrSliding()) return;
-            float timeToHit = d / speed;
-            switch (laneBlocker[lane])
-            {
-                case Blocker.Jump:
-                case Blocker.Other:
-                case Blocker.Wall:
-                    if (timeToHit <= jumpLeadTime) input.IssueCommand(GameAction.Jump);
-                    break;
-                case Blocker.Duck:
-                    if (timeToHit <= slideLeadTime) input.IssueCommand(GameAction.Dive);
-                    break;
-            }
+            float timeToHit = d / (speed + laneClosing[lane]);
+            // A jump that would come down into something high is worse than a late lane change.
+            if (laneBlocker[lane] != Blocker.Duck && timeToHit <= jumpLeadTime && highDistance[lane] < d + speed * airTime
+                && TryChangeLane(input, lane, 0f, d)) return;
+            Evade(input, laneBlocker[lane], timeToHit);
+            return;
+        }
+        // Whatever crosses the fish's own path right now (a sweeper, a lane change under way).
+        if (!pc.IsJumpingOrSliding() && ScanPath(fish, start.Y, radius, speed * MathF.Max(jumpLeadTime, slideLeadTime), blockMask, wallLayer, out float near, out var crossing, out float closing))
+        {
+            float t = near / (speed + closing);
+            if (crossing != Blocker.Duck && t <= jumpLeadTime && highDistance[lane] < near + speed * airTime && settled
+                && TryChangeLane(input, lane, 0f, near)) return;
+            Evade(input, crossing, t);
             return;
         }
         if (!settled || coinDistance[lane] < float.PositiveInfinity) return;
@@ -168,6 +183,40 @@ public class AutoplayBot : Behaviour
         }
     }
 
+    void Evade(InputController input, Blocker blocker, float timeToHit)
+    {
+        switch (blocker)
+        {
+            case Blocker.Jump:
+            case Blocker.Other:
+            case Blocker.Wall:
+                if (timeToHit <= jumpLeadTime) input.IssueCommand(GameAction.Jump);
+                break;
+            case Blocker.Duck:
+                if (timeToHit <= slideLeadTime) input.IssueCommand(GameAction.Dive);
+                break;
+        }
+    }
+
+    /// <summary>The nearest blocker ahead of the fish where it is now, across a lane's width, low and high.</summary>
+    static bool ScanPath(Vector3 fish, float height, float radius, float length, int mask, int wallLayer, out float distance, out Blocker blocker, out float closing)
+    {
+        distance = float.PositiveInfinity;
+        Collider? nearest = null;
+        for (int i = -2; i <= 2; i++)
+            for (int j = -1; j <= 1; j++)
+            {
+                var o = new Vector3(fish.X + i * 0.5f, height + j * radius * 0.98f, fish.Z - 0.5f);
+                if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, length, mask) && hit.distance < distance)
+                {
+                    distance = hit.distance;
+                    nearest = hit.collider;
+                }
+            }
+        Classify(nearest, wallLayer, out blocker, out _, out closing);
+        return nearest != null;
+    }
+
     bool TryChangeLane(InputController input, int lane, float needed, float current)
     {
         int best = -1;
@@ -176,7 +225,8 @@ public class AutoplayBot : Behaviour
         {
             int n = lane + side;
             if (n < 0 || n > 2) continue;
-            float free = laneDistance[n];
+            // In the air, the new lane must be clear at the height of the jump as well.
+            float free = airborne ? MathF.Min(laneDistance[n], highDistance[n]) : laneDistance[n];
             if (free >= needed && free > bestDistance + 1f) { best = n; bestDistance = free; }
         }
         if (best < 0) return false;
@@ -185,18 +235,18 @@ public class AutoplayBot : Behaviour
     }
 
     /// <summary>Nearest blocker along a lane: rays at the fish's top, middle and bottom and at its flanks.</summary>
-    static void ScanLane(Vector3 origin, float length, int mask, int wallLayer, float radius, out float distance, out Blocker blocker)
+    static void ScanLane(Vector3 origin, float length, int mask, int wallLayer, float radius,
+        out float distance, out Blocker blocker, out bool homing, out float closing)
     {
         distance = float.PositiveInfinity;
-        blocker = Blocker.None;
         Collider? nearest = null;
         for (int i = 0; i < 5; i++)
         {
             var o = origin + i switch
             {
                 0 => Vector3.Zero,
-                1 => new Vector3(0f, radius * 0.8f, 0f),
-                2 => new Vector3(0f, -radius * 0.8f, 0f),
+                1 => new Vector3(0f, radius * 0.98f, 0f),
+                2 => new Vector3(0f, -radius * 0.98f, 0f),
                 3 => new Vector3(radius, 0f, 0f),
                 _ => new Vector3(-radius, 0f, 0f),
             };
@@ -206,9 +256,25 @@ public class AutoplayBot : Behaviour
                 nearest = hit.collider;
             }
         }
-        if (nearest == null) return;
-        if (nearest.Node.Layer == wallLayer) { blocker = Blocker.Wall; return; }
-        var obstacle = nearest.Node.GetComponentInParent<ObstacleObject>();
+        Classify(nearest, wallLayer, out blocker, out homing, out closing);
+    }
+
+    /// <summary>What a blocker asks for, whether it follows the fish, and how fast it comes on its own.</summary>
+    static void Classify(Collider? c, int wallLayer, out Blocker blocker, out bool homing, out float closing)
+    {
+        blocker = Blocker.None;
+        homing = false;
+        closing = 0f;
+        if (c == null) return;
+        if (c.Node.Layer == wallLayer) { blocker = Blocker.Wall; return; }
+        var obstacle = c.Node.GetComponentInParent<ObstacleObject>();
         blocker = obstacle == null ? Blocker.Other : obstacle.isJump ? Blocker.Jump : Blocker.Duck;
+        if (obstacle is MovingObstacleObject m)
+        {
+            homing = m.moveTowardsPlayer || m.lookAtPlayer;
+            // It swims along its own forward axis; facing the fish, that closes the gap.
+            if (m.IsMoving) closing = MathF.Max(0f, -Vector3.Dot(m.Node.Forward, Vector3.UnitZ) * m.forwardSpeed);
+            else homing |= m.startMoveSquaredDistance > 0f;
+        }
     }
 }

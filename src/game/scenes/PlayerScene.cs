@@ -13,12 +13,12 @@ namespace FinRush.Game.Scenes;
 /// </summary>
 public static partial class MainGameScene
 {
-    /// <summary>Height of the fish's centre while it swims on a platform.</summary>
-    public const float FishRestHeight = 0.5f;
+    /// <summary>Height of the fish's centre while it swims on a platform (its capsule resting on the surface).</summary>
+    public const float FishRestHeight = 0.3f;
     /// <summary>Radius of the fish's capsule and of its obstacle test sphere.</summary>
-    public const float FishRadius = 0.28f;
+    public const float FishRadius = 0.3f;
     /// <summary>Top of a jump and bottom of a dive (the fish's centre).</summary>
-    public const float FishJumpHeight = 2.4f, FishDiveHeight = 0.06f;
+    public const float FishJumpHeight = 2.2f, FishDiveHeight = -0.1f;
     public const float CoinMagnetRadius = 6f;
     /// <summary>Prices of the fish after the first three (which the session tables price).</summary>
     static readonly int[] ExtraCharacterCosts = { 8000 };
@@ -26,7 +26,7 @@ public static partial class MainGameScene
     /// <summary>The camera's menu pose: behind and beside the fish, looking past it and the shark down the reef.</summary>
     public static readonly Vector3 MenuCameraPosition = new(2.4f, 1.6f, -4.6f);
     public static readonly Vector3 MenuCameraLookAt = new(-0.9f, 0.7f, 0.8f);
-    public static readonly Vector3 InGameCameraPosition = new(0f, 2.8f, -5.8f);
+    public static readonly Vector3 InGameCameraPosition = new(0f, 3f, -5.8f);
     public static readonly Vector3 InGameCameraRotation = new(15f, 0f, 0f);
     public static readonly Color WaterColour = new(0.04f, 0.3f, 0.44f);
 
@@ -76,7 +76,7 @@ public static partial class MainGameScene
         capsule.direction = 2;
         capsule.radius = FishRadius;
         capsule.height = l.Length * 0.95f;
-        // The capsule's underside rests on the platform with the fish's centre at its swimming height.
+        // Centred on the body; resting on the platform, it holds the fish at its swimming height.
         capsule.center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
 
         var clips = fish.AddComponent<Animation>();
@@ -241,10 +241,10 @@ public static partial class MainGameScene
         var chase = shark.AddComponent<ChaseController>();
         chase.spawnPosition = SharkMenuPosition;
         chase.spawnRotation = SharkMenuRotation;
-        chase.chaseObjectYPos = 0.05f;
+        chase.chaseObjectYPos = 0.1f;
         // Hidden well behind the camera; visible just behind the fish, low in the view.
-        chase.hiddenDistance = new Vector3(0f, 0.05f, -15f);
-        chase.visibleDistance = new Vector3(0f, FishRestHeight, -3f);
+        chase.hiddenDistance = new Vector3(0f, 0.1f, -15f);
+        chase.visibleDistance = new Vector3(0f, FishRestHeight + 0.12f, -3f);
         chase.moveSpeed = 0.22f;
         chase.rotateSpeed = 3f;
         chase.previewDuration = 2.2f;

@@ -38,14 +38,14 @@ public static class FishArt
             Name = "Azure",
             Back = new Color(0.12f, 0.32f, 0.9f), Belly = new Color(0.35f, 0.62f, 1f), Stripe = new Color(0.05f, 0.08f, 0.3f),
             Fin = new Color(1f, 0.86f, 0.12f), Stripes = new[] { 0.42f }, StripeWidth = 0.18f,
-            Length = 1.1f, Height = 0.7f, Width = 0.34f, TailSize = 1.1f,
+            Length = 1.1f, Height = 0.66f, Width = 0.36f, TailSize = 1.1f,
         },
         new FishLook
         {
             Name = "Lemon",
             Back = new Color(0.98f, 0.86f, 0.16f), Belly = new Color(1f, 0.96f, 0.62f), Stripe = new Color(0.1f, 0.1f, 0.12f),
             Fin = new Color(0.95f, 0.6f, 0.1f), Stripes = new[] { 0.2f }, StripeWidth = 0.06f,
-            Length = 0.95f, Height = 0.8f, Width = 0.3f, TailSize = 0.9f, ForkedTail = false, DorsalSize = 1.4f,
+            Length = 0.95f, Height = 0.7f, Width = 0.32f, TailSize = 0.9f, ForkedTail = false, DorsalSize = 1.4f,
         },
         new FishLook
         {
