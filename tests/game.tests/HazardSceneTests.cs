@@ -99,3 +99,23 @@ public class HazardSceneTests
         Assert.InRange(flight.CollectionPosition.Y, 640f, 1280f);
     }
 }
+
+public class HazardPoolWarmerTests
+{
+    [Fact]
+    public void The_pools_are_made_full_at_start_up_and_every_copy_is_back_in_its_pool()
+    {
+        using var t = HazardFairnessTests.LoadMainScene(seed: 4, unlockPowerUps: true);
+        t.Step(5);
+        var m = InfiniteObjectManager.instance!;
+        var warmer = m.Node.GetComponent<HazardPoolWarmer>()!;
+        Assert.True(warmer.CopiesMade > 50, $"{warmer.CopiesMade} copies");
+        // A pufferfish may come at most every third obstacle: the course never holds more than its pool.
+        int puffers = m.GetPoolSize(m.LocalIndexToObjectIndex(Array.FindIndex(m.obstacles, o => o.Name == "Pufferfish"), ObjectType.Obstacle));
+        Assert.InRange(puffers, 3, 8);
+        foreach (var c in t.World.FindAll<CollidableObject>())
+            Assert.False(c.Node.ActiveInHierarchy && c.Node.Position.Y < -100f, c.Name + " left on show below the course");
+        // Bought power-ups get their copies too.
+        Assert.True(m.GetPoolTotal(ObjectType.PowerUp) >= 4);
+    }
+}

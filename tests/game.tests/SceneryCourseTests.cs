@@ -64,6 +64,11 @@ public class SceneryCourseTests
     static ConstantSwimmer Swim(TestHost t, float speed = 15f)
     {
         CameraController.instance!.SetPlayerAsParent(false);
+        // No run is going, so nothing may touch the idle fish: a lane wall sweeping past would push
+        // it (and the camera riding on it) back down the course, and coins would fly to the counter.
+        var fish = PlayerController.instance!;
+        fish.SetKinematic(true);
+        foreach (var c in fish.Node.GetComponentsInChildren<FinRush.Platform.Physics.Collider>(true)) c.enabled = false;
         var swimmer = t.World.Add(new Node("Swimmer")).AddComponent<ConstantSwimmer>();
         swimmer.speed = speed;
         return swimmer;
@@ -185,8 +190,9 @@ public class SceneryCourseTests
         var (t, _) = LoadThroughLoader(seed: 8);
         using var __ = t;
         Swim(t);
-        // Long enough for every pool to reach its size and every copy to be shown once.
-        t.RunSeconds(90f);
+        // Long enough for every pool to reach its size and every copy to be shown once (the hazard
+        // pools are made full at start-up, and the ring shows each copy in turn).
+        t.RunSeconds(240f);
         // The score label makes each number's text the first time it shows one: made here, ahead.
         for (int i = 0; i < 20000; i++) NumberText.Of(i);
         long bytes = 0;

@@ -1,4 +1,3 @@
-using System.Collections;
 using FinRush.Platform.Physics;
 using FinRush.Platform.Tweening;
 
@@ -20,19 +19,21 @@ public class ChildObstacleObject : Behaviour
 
     public ObstacleObject? Obstacle => obstacleObj;
 
-    protected override void Start()
+    // The spin is set going when the copy is made rather than when it is first shown: copies are
+    // made before the run, so the swim itself never has to make a tween. The drawn delay still
+    // staggers the parts, and the spin never stops, so nobody sees the difference.
+    protected override void Awake()
     {
-        if (isRotate) StartSequence(Rotate(), nameof(Rotate));
-        obstacleObj = fromParents ? Node.Parent?.GetComponent<ObstacleObject>() : Node.GetComponentInParent<ObstacleObject>();
-    }
-
-    IEnumerator Rotate()
-    {
-        yield return new WaitForSeconds(Rand.Range(minWaitingTimeRotate, maxWaitingTimeRotate));
-        // A steady spin: every loop starts again from the part's own orientation.
+        if (!isRotate) return;
         Tweens.LocalRotate(Node, rotateValue, timeRotate, RotateMode.FastBeyond360)
             .SetEase(Ease.Linear)
+            .SetDelay(Rand.Range(minWaitingTimeRotate, maxWaitingTimeRotate))
             .SetLoops(-1, LoopType.Restart);
+    }
+
+    protected override void Start()
+    {
+        obstacleObj = fromParents ? Node.Parent?.GetComponent<ObstacleObject>() : Node.GetComponentInParent<ObstacleObject>();
     }
 
     protected override void OnTriggerEnter(Collider other) => obstacleObj?.OnChildTriggerEnter(other);

@@ -32,6 +32,21 @@ public class MovingObstacleObject : ObstacleObject
 
     public bool IsMoving => moving;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Made with the copy, so that showing it later allocates nothing: the handlers, and the
+        // player-spawned subscription (kept until the copy is destroyed).
+        spawnHandler = UpdatePlayerTransform;
+        pauseHandler = GamePaused;
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            gm.OnPlayerSpawn += spawnHandler;
+            spawnSource = gm;
+        }
+    }
+
     protected override void FirstActivation()
     {
         gameManager = GameManager.instance;
@@ -39,9 +54,8 @@ public class MovingObstacleObject : ObstacleObject
         thisRigidbody = Node.GetComponent<Rigidbody>();
         Enabled = false;
         if (PlayerController.instance != null) UpdatePlayerTransform();
-        if (gameManager != null)
+        if (gameManager != null && spawnSource == null)
         {
-            spawnHandler ??= UpdatePlayerTransform;
             gameManager.OnPlayerSpawn += spawnHandler;
             spawnSource = gameManager;
         }
@@ -152,7 +166,6 @@ public class MovingObstacleObject : ObstacleObject
     {
         var gm = gameManager ?? GameManager.instance;
         if (gm == null || pauseSource != null) return;
-        pauseHandler ??= GamePaused;
         gm.OnPauseGame += pauseHandler;
         pauseSource = gm;
     }

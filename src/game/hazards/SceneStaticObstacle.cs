@@ -25,12 +25,13 @@ public class SceneStaticObstacle : Behaviour
     GameManager? pauseSource;
     InfiniteObject? segment;
 
+    protected override void Awake() => pauseHandler = GamePaused;
+
     public void Enable()
     {
         if (staticObject != null) staticObject.LocalPosition = startPos;
         var gm = GameManager.instance;
         if (gm == null || pauseSource != null) return;
-        pauseHandler ??= GamePaused;
         gm.OnPauseGame += pauseHandler;
         pauseSource = gm;
     }

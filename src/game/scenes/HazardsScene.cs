@@ -16,13 +16,13 @@ namespace FinRush.Game.Scenes;
 public static partial class MainGameScene
 {
     // Heights above the lane surface, made for the fish of the player step: it rests with its
-    // middle at 0.5 (radius 0.28), jumps to 2.4 and dives to 0.06.
+    // middle at 0.3 (radius 0.3), jumps to 2.2 and dives to −0.1.
     /// <summary>Coins and pickups float here, around the resting fish (a diving one still touches them).</summary>
     public const float PickupHeight = 0.6f;
     /// <summary>Jump obstacles stay below this height: a resting fish hits them, a jumping one clears them.</summary>
     public const float JumpObstacleTop = 1.1f;
     /// <summary>Dive obstacles start at this height: a resting fish hits them, a diving one gets under.</summary>
-    public const float DiveObstacleBottom = 0.55f;
+    public const float DiveObstacleBottom = 0.45f;
     /// <summary>Where on the interface canvas a flying coin starts: about where the fish is seen.</summary>
     public static readonly Vector3 CoinFlightStart = new(360f, 470f, 0f);
 
@@ -39,6 +39,14 @@ public static partial class MainGameScene
         var tables = SessionTables(s);
         manager.powerUps = HazardPowerUps(art, tables);
         manager.scenes = WithMantaPass(manager.scenes, platforms);
+        // Obstacles only ever meet the fish: the pufferfish's body then makes no contacts with the
+        // course around it (no work and no bookkeeping for pairs nobody listens to).
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != GameLayers.Player) s.World.Physics.IgnoreLayerCollision(GameLayers.Obstacle, layer, true);
+        // Every copy the course can hold at once is made at start-up, not in mid-swim.
+        var warmer = manager.Node.AddComponent<HazardPoolWarmer>();
+        var generator = manager.Node.GetComponent<InfiniteObjectGenerator>();
+        if (generator != null) warmer.courseSpan = generator.horizon - generator.removeHorizon + 80f;
         CoinFlight(s);
     }
 
