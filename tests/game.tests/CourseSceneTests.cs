@@ -91,6 +91,8 @@ public class CourseSceneTests
         // The course recycles only while the camera rides with the fish, as it does in a run.
         t.Step();
         CameraController.instance!.SetPlayerAsParent(false);
+        // The fish only idles here: solid walls on the course must pass it, not push it along.
+        PlayerController.instance!.SetKinematic(true);
         var swimmerNode = new Node("Swimmer");
         var swimmer = swimmerNode.AddComponent<ConstantSwimmer>();
         t.World.Add(swimmerNode);
