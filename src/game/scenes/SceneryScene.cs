@@ -202,7 +202,9 @@ public static class SceneryScene
         /// </summary>
         public void Platform(InfiniteObject platform)
         {
-            var node = platform.Node;
+            // Under one node of their own: the platform's child list stays as the course made it, for
+            // the collidables laid on it.
+            var node = Child(platform.Node, "Reef Dressing", Vector3.Zero);
             float length = LengthOf(platform);
             float halfWidth = platform is PlatformObject p && p.overrideSize != Vector3.Zero ? p.overrideSize.X / 2f : 4.5f;
             int seed = StableSeed(platform.Name);
