@@ -41,7 +41,8 @@ public class ShopFishStage : Behaviour
             float vx = view.Width > 0 ? (c.X - view.X) / view.Width : 0.5f;
             float vy = view.Height > 0 ? (c.Y - view.Y) / view.Height : 0.5f;
             model.Position = cam.ViewportToWorldPoint(new Vector3(vx, vy, distance));
-            model.LocalRotation = turn;
+            // A fish the player can turn by dragging keeps the pose the drag gives it.
+            if (model.GetComponent<FinRush.Game.Scenery.rotate>() == null) model.LocalRotation = turn;
         }
     }
 }

@@ -21,6 +21,14 @@ public class rotate : Behaviour
     Vector2 lastPointer;
     bool wasHeld;
 
+    // The display starts from the pose it was given, not from a blank turn.
+    protected override void Start()
+    {
+        var e = Mathf.ToEuler(Node.Rotation);
+        xDeg = e.Y;
+        yDeg = e.X > 180f ? e.X - 360f : e.X;
+    }
+
     protected override void Update()
     {
         bool held = GameInput.GetMouseButton(MouseButton.Left);
