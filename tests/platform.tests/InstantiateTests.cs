@@ -11,8 +11,11 @@ public class InstantiateTests
     [Serializable]
     public sealed class Record { public int value; public Node? inner; }
 
+    public struct Listening { public Node? inner; public Action? handler; }
+
     public class Holder : Behaviour
     {
+        public Listening listening;
         public int[] numbers = { 1, 2, 3 };
         public List<string> names = new() { "a" };
         public Node? innerNode;
@@ -40,6 +43,7 @@ public class InstantiateTests
         h.asset = new SharedThing();
         h.record = new Record { value = 7, inner = child };
         h.callback = () => { };
+        h.listening = new Listening { inner = child, handler = () => { } };
         return (template, h, child, outside);
     }
 
@@ -65,6 +69,9 @@ public class InstantiateTests
         Assert.Same(copiedChild, ch.record.inner);
         Assert.NotSame(h.records[0], ch.records[0]);
         Assert.Null(ch.callback);
+        Assert.Same(copiedChild, ch.listening.inner);
+        Assert.Null(ch.listening.handler);
+        Assert.NotNull(h.listening.handler);
 
         ch.numbers[0] = 99;
         ch.names.Add("b");

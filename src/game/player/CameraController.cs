@@ -45,7 +45,7 @@ public class CameraController : Behaviour
     bool runStarted;
 
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSubscription;
+    PauseSubscription pauseSubscription;
 
     public bool IsShaking => isShaking;
     internal Vector3 TargetPosition => targetPosition;
@@ -219,19 +219,7 @@ public class CameraController : Behaviour
         Enabled = true;
     }
 
-    void Subscribe()
-    {
-        Unsubscribe();
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        pauseHandler ??= GamePaused;
-        gm.OnPauseGame += pauseHandler;
-        pauseSubscription = gm;
-    }
+    void Subscribe() => pauseSubscription.Subscribe(GameManager.instance, pauseHandler ??= GamePaused);
 
-    void Unsubscribe()
-    {
-        if (pauseSubscription != null && pauseHandler != null) pauseSubscription.OnPauseGame -= pauseHandler;
-        pauseSubscription = null;
-    }
+    void Unsubscribe() => pauseSubscription.Unsubscribe();
 }

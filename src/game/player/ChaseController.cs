@@ -43,7 +43,7 @@ public class ChaseController : Behaviour
     Animation? thisAnimation;
 
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSubscription;
+    PauseSubscription pauseSubscription;
 
     // Set up at creation: a run may start before the first frame of a new chaser.
     protected override void Awake()
@@ -156,19 +156,7 @@ public class ChaseController : Behaviour
         Enabled = true;
     }
 
-    void Subscribe()
-    {
-        Unsubscribe();
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        pauseHandler ??= GamePaused;
-        gm.OnPauseGame += pauseHandler;
-        pauseSubscription = gm;
-    }
+    void Subscribe() => pauseSubscription.Subscribe(GameManager.instance, pauseHandler ??= GamePaused);
 
-    void Unsubscribe()
-    {
-        if (pauseSubscription != null && pauseHandler != null) pauseSubscription.OnPauseGame -= pauseHandler;
-        pauseSubscription = null;
-    }
+    void Unsubscribe() => pauseSubscription.Unsubscribe();
 }

@@ -33,7 +33,7 @@ public class PlayerAnimation : Behaviour
 
     AnimationState? runState;
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSubscription;
+    PauseSubscription pauseSubscription;
 
     /// <summary>The clip player being driven.</summary>
     public Animation? Clips => thisAnimation;
@@ -174,20 +174,9 @@ public class PlayerAnimation : Behaviour
         }
     }
 
-    protected override void OnEnable()
-    {
-        var gm = GameManager.instance;
-        if (gm == null) return;
-        pauseHandler ??= OnPauseGame;
-        gm.OnPauseGame += pauseHandler;
-        pauseSubscription = gm;
-    }
+    protected override void OnEnable() => pauseSubscription.Subscribe(GameManager.instance, pauseHandler ??= OnPauseGame);
 
-    protected override void OnDisable()
-    {
-        if (pauseSubscription != null && pauseHandler != null) pauseSubscription.OnPauseGame -= pauseHandler;
-        pauseSubscription = null;
-    }
+    protected override void OnDisable() => pauseSubscription.Unsubscribe();
 
     protected override void OnDestroy()
     {

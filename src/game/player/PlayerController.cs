@@ -92,7 +92,7 @@ public class PlayerController : Behaviour
     // Made once, so starting a jump or a dive allocates nothing but the tween.
     Action? jumpDownCall, jumpCompleteCall, slideCompleteCall;
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSubscription;
+    PauseSubscription pauseSubscription;
 
     public bool IsSliding { get => isSliding; set => isSliding = value; }
     public bool IsJumping { get => isJumping; set => isJumping = value; }
@@ -159,18 +159,10 @@ public class PlayerController : Behaviour
 
     void Subscribe()
     {
-        Unsubscribe();
-        var gm = gameManager ?? GameManager.instance;
-        if (gm == null || pauseHandler == null) return;
-        gm.OnPauseGame += pauseHandler;
-        pauseSubscription = gm;
+        if (pauseHandler != null) pauseSubscription.Subscribe(gameManager ?? GameManager.instance, pauseHandler);
     }
 
-    void Unsubscribe()
-    {
-        if (pauseSubscription != null && pauseHandler != null) pauseSubscription.OnPauseGame -= pauseHandler;
-        pauseSubscription = null;
-    }
+    void Unsubscribe() => pauseSubscription.Unsubscribe();
 
     // ---------- forward motion ----------
 

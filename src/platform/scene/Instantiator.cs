@@ -64,7 +64,7 @@ public static class Instantiator
             var v = f.GetValue(target);
             if (v == null) continue;
             var nv = Remap(v, f.FieldType, map, visited);
-            if (!ReferenceEquals(nv, v)) f.SetValue(target, nv);
+            if (!ReferenceEquals(nv, v) || f.FieldType.IsValueType) f.SetValue(target, nv);
         }
     }
 
@@ -78,7 +78,15 @@ public static class Instantiator
             case ISharedAsset: return v;
         }
         var t = v.GetType();
-        if (t.IsValueType || t.IsPrimitive || t.IsEnum) return v;
+        if (t.IsPrimitive || t.IsEnum) return v;
+        if (t.IsValueType)
+        {
+            // A struct holding references gets the same treatment as its owner's fields: the boxed
+            // value is already a copy, so its fields are remapped in place.
+            if (IsUnmanaged(t)) return v;
+            FixFields(v, map, visited);
+            return v;
+        }
         if (visited.TryGetValue(v, out var done)) return done;
         if (v is Array arr)
         {
