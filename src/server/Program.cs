@@ -3,5 +3,5 @@ using FinRush.Server;
 // `dotnet run --project src/server -c Release` serves the leaderboard on 127.0.0.1:5180 with SQLite in the
 // user's data folder; --urls, --Leaderboard:DataFolder=DIR and --ConnectionStrings:Postgres="Host=..." change that.
 using var app = ServerApp.Build(args);
-app.Logger.LogInformation("Fin Rush leaderboard: build {Build}", app.Services.GetRequiredService<VerificationPool>().Verifier.BuildVersion);
+Console.WriteLine("Fin Rush leaderboard, checking runs of build " + app.Services.GetRequiredService<VerificationPool>().Verifier.BuildVersion);
 app.Run();
