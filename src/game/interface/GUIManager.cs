@@ -231,9 +231,10 @@ public class GUIManager : Behaviour
     /// <summary>The revive countdown ran out: settle the run and show the results.</summary>
     public void ReviveTimeEnd()
     {
-        // The offer was taken, or the run left in another way.
+        // The offer was taken (or is being), or the run left or was settled in another way.
         if (guiState != GUIState.Revive) return;
         var data = Data;
+        if (data.RunSettled || GameManager.instance is { ReviveUnderway: true }) return;
         int score = data.GetScore();
         bool newBest = score > data.GetHighScore();
         Show(imgNewScore?.Node, newBest);
@@ -244,6 +245,8 @@ public class GUIManager : Behaviour
         if (rateUsObj != null) rateUsObj.LocalScale = Vector3.Zero;
 
         GameManager.instance!.GameOver(GameOverType.Quit, false, false);
+        // The offer is over: nothing may revive (and settle again) a settled run.
+        guiState = GUIState.EndGame;
 
         Show(uguiInGameUI, false);
         Show(gameoverPopup, true);
