@@ -83,7 +83,7 @@ public sealed class DesktopHost : IDisposable
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the display {display} cannot be opened";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -116,7 +116,7 @@ public abstract class Behaviour : Component
     public void StopSequence(string name) => node?.world?.Sequences.StopByName(this, name);
     public void StopSequence(Sequence? s) { if (s != null) node?.world?.Sequences.Stop(s); }
     public void StopAllSequences() => node?.world?.Sequences.StopAll(this);
-    public bool IsSequenceRunning(string name) => node?.world?.Sequences.IsRunning(this, name) ?? false;
+    public bool IsSequenceRunning(string name) => node?.world != null && SequenceScheduler.IsRunning(this, name);
 
     // ---------- scheduled calls ----------
     public void Invoke(Action call, float delay) => node?.world?.Sequences.Schedule(this, call, delay, -1f);

@@ -102,6 +102,7 @@ public sealed partial class World
     internal void SetRootIndex(Node n, int i) { roots.Remove(n); roots.Insert(Math.Clamp(i, 0, roots.Count), n); }
 
     /// <summary>Marks a root node to survive scene loads.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A scene operation of the world, called on it like the others.")]
     public void DontDestroyOnLoad(Node node)
     {
         var root = node.Root;
