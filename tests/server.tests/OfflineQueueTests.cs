@@ -7,6 +7,7 @@ using FinRush.Tests;
 namespace FinRush.Server.Tests;
 
 /// <summary>The game without its server: runs wait in the data folder, survive a restart and go through later.</summary>
+[Collection(GameWorldCollection.Name)]
 public sealed class OfflineQueueTests : IDisposable
 {
     readonly string data = Path.Combine(Path.GetTempPath(), "finrush-offline-" + Guid.NewGuid().ToString("N"));
