@@ -28,10 +28,12 @@ public class DataManager : Behaviour
 
     const int PowerUpCount = 4;
     const int TestPurchaseCoins = 900000, TestPurchaseSecondaryCoins = 10000;
+    static readonly System.Text.CompositeFormat powerUpKeyFormat = System.Text.CompositeFormat.Parse(PowerUpKeyFormat);
+    static readonly System.Text.CompositeFormat characterPurchasedKeyFormat = System.Text.CompositeFormat.Parse(CharacterPurchasedKeyFormat);
     static readonly string[] powerUpKeys = { PowerUpKey(0), PowerUpKey(1), PowerUpKey(2), PowerUpKey(3) };
 
-    public static string PowerUpKey(int powerUpType) => string.Format(PowerUpKeyFormat, powerUpType);
-    public static string CharacterPurchasedKey(int character) => string.Format(CharacterPurchasedKeyFormat, character);
+    public static string PowerUpKey(int powerUpType) => string.Format(null, powerUpKeyFormat, powerUpType);
+    public static string CharacterPurchasedKey(int character) => string.Format(null, characterPurchasedKeyFormat, character);
 
     /// <summary>Score per unit of distance swum.</summary>
     public float scoreMult = 0f;
