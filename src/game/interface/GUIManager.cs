@@ -130,17 +130,22 @@ public class GUIManager : Behaviour
     {
         var gm = GameManager.instance;
         if (gm == null) return false;
-        if (guiState == GUIState.InGame && gm.GameActive && !gm.GamePaused && IsShown(pauseButton))
-        {
-            GUIClickEventReceiver.Perform(ClickType.Pause);
-            return true;
-        }
+        if (PauseRunIfPlaying()) return true;
         if (guiState == GUIState.Pause && gm.GamePaused)
         {
             GUIClickEventReceiver.Perform(ClickType.Resume);
             return true;
         }
         return false;
+    }
+
+    /// <summary>Opens the pause screen if a run is being played (not paused, no revive offer up); true if it did.</summary>
+    public bool PauseRunIfPlaying()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || guiState != GUIState.InGame || !gm.GameActive || gm.GamePaused || !IsShown(pauseButton)) return false;
+        GUIClickEventReceiver.Perform(ClickType.Pause);
+        return true;
     }
 
     /// <summary>Escape or Backspace closes the popup on top of the menu.</summary>

@@ -531,6 +531,26 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// The desktop window gained (true) or lost (false) the keyboard focus; unlike
+    /// <see cref="SetApplicationPaused"/> the game keeps running and decides itself what to do.
+    /// </summary>
+    public void SetApplicationFocus(bool focused)
+    {
+        if (ApplicationFocused == focused) return;
+        ApplicationFocused = focused;
+        var list = new List<Behaviour>();
+        foreach (var r in roots.ToArray()) r.GetComponentsInChildren(false, list);
+        foreach (var b in list)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.CallApplicationFocus(focused); }
+            catch (Exception ex) { ReportException(b, "OnApplicationFocus", ex); }
+        }
+    }
+
+    public bool ApplicationFocused { get; private set; } = true;
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Flushes what must survive: the preference store.</summary>
