@@ -36,9 +36,10 @@ public sealed class ChildProcessVerifier : IReplayVerifier, IDisposable
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false,
         };
+        // The server's own launcher sits beside its library; without it, the dotnet host runs the library.
+        string launcher = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
         string host = Environment.ProcessPath ?? "dotnet";
-        // The server may run as its own executable or through the dotnet host (always so under a test runner).
-        if (Path.GetFileNameWithoutExtension(host) == Path.GetFileNameWithoutExtension(dll)) psi.FileName = host;
+        if (File.Exists(launcher)) psi.FileName = launcher;
         else
         {
             psi.FileName = Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
