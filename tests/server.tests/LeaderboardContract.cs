@@ -240,4 +240,40 @@ public sealed class PostgresLeaderboardTests(PostgresCluster cluster) : Leaderbo
 {
     protected override Backend Backend => Backend.Postgres;
     protected override string? NewDatabase() => cluster.CreateDatabase();
+
+    [Fact(Timeout = TestLimitMs)]
+    public async Task Two_instances_share_one_database_and_nothing_else()
+    {
+        string db = cluster.CreateDatabase();
+        var runs = new StandInRuns();
+        // Both start at once: the schema is made exactly once.
+        var starting = new[] { StartAsync(runs.Verifier, database: db), StartAsync(runs.Verifier, database: db) };
+        await using var a = await starting[0];
+        await using var b = await starting[1];
+        Assert.NotEqual(a.Address, b.Address);
+        using var ca = a.Client();
+        using var cb = b.Client();
+
+        var me = (await ca.RegisterAsync("Twin Fin")).Value!;
+        var (r1, s1) = runs.Make(2);
+        var (r2, s2) = runs.Make(5);
+        // A token made by one instance works on the other; submissions to both land on one board.
+        var v1 = await cb.SubmitAsync(me.Token, RunSubmission.Create(runs.Verifier.BuildVersion, s1, r1));
+        var v2 = await ca.SubmitAsync(me.Token, RunSubmission.Create(runs.Verifier.BuildVersion, s2, r2));
+        Assert.True(v1.Accepted && v2.Accepted);
+        var other = (await cb.RegisterAsync("Other Fin")).Value!;
+        var tasks = Enumerable.Range(10, 6).Select(i =>
+        {
+            var (r, s) = runs.Make(i);
+            return (i % 2 == 0 ? ca : cb).SubmitAsync(other.Token, RunSubmission.Create(runs.Verifier.BuildVersion, s, r));
+        }).ToArray();
+        Assert.All(await Task.WhenAll(tasks), v => Assert.True(v.Accepted, v.Message));
+
+        var fromA = await ca.BoardAsync(null, 10);
+        var fromB = await cb.BoardAsync(null, 10);
+        Assert.Equal(fromA!.Top, fromB!.Top);
+        Assert.Equal(2, fromA.Total);
+        Assert.Equal(8, await a.Store.CountRunsAsync());
+        Assert.Equal(LeaderboardStore.LatestVersion, await b.Store.SchemaVersionAsync());
+    }
 }
