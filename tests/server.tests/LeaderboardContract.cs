@@ -15,7 +15,7 @@ public abstract class LeaderboardContract
     /// <summary>A database for one server: a fresh one unless a test hands it the same one twice.</summary>
     protected abstract string? NewDatabase();
 
-    protected Task<TestServer> StartAsync(IReplayVerifier verifier, Action<LeaderboardOptions>? configure = null, TimeProvider? clock = null, string? database = null) =>
+    protected Task<TestServer> StartAsync(IReplayVerifier? verifier, Action<LeaderboardOptions>? configure = null, TimeProvider? clock = null, string? database = null) =>
         TestServer.StartAsync(Backend, verifier, configure, clock, database ?? NewDatabase());
 
     static async Task<PlayerCredentials> RegisterAsync(LeaderboardClient client, string name)
@@ -29,7 +29,8 @@ public abstract class LeaderboardContract
     public async Task Twenty_runs_rank_on_the_all_time_and_daily_boards()
     {
         var clock = new TestClock(new DateTimeOffset(2026, 12, 20, 12, 0, 0, TimeSpan.Zero));
-        var runs = new StandInRuns();
+        var runs = TestRuns.Bot();
+        Assert.True(runs.Count >= 20);
         await using var server = await StartAsync(runs.Verifier, clock: clock);
         using var client = server.Client();
 
@@ -44,7 +45,7 @@ public abstract class LeaderboardContract
             if (i == 12) clock.Now = clock.Now.AddDays(1);
             var player = players[i % players.Count];
             var (replay, score) = runs.Make(i);
-            var verdict = await client.SubmitAsync(player.Token, RunSubmission.Create(runs.Verifier.BuildVersion, score, replay));
+            var verdict = await client.SubmitAsync(player.Token, RunSubmission.Create(runs.Build, score, replay));
             Assert.True(verdict.Accepted, $"run {i}: {verdict.Reason} {verdict.Message}");
             Assert.Equal(score, verdict.Score);
             var day = DateOnly.FromDateTime(clock.Now.UtcDateTime);
@@ -84,7 +85,7 @@ public abstract class LeaderboardContract
 
         // The same replay sent again (its answer lost on the way) is the same run, stored once.
         var (again, againScore) = runs.Make(19);
-        var repeat = await client.SubmitAsync(players[19 % players.Count].Token, RunSubmission.Create(runs.Verifier.BuildVersion, againScore, again));
+        var repeat = await client.SubmitAsync(players[19 % players.Count].Token, RunSubmission.Create(runs.Build, againScore, again));
         Assert.True(repeat.Accepted);
         Assert.Equal(20, await server.Store.CountRunsAsync());
     }
@@ -102,11 +103,11 @@ public abstract class LeaderboardContract
     [Fact(Timeout = TestLimitMs)]
     public async Task Refused_submissions_say_why_and_store_nothing()
     {
-        var runs = new StandInRuns();
+        var runs = TestRuns.Bot();
         const int limit = 64 * 1024;
         await using var server = await StartAsync(runs.Verifier, o => o.MaxUploadBytes = limit);
         using var client = server.Client();
-        string build = runs.Verifier.BuildVersion;
+        string build = runs.Build;
 
         foreach (var name in new[] { "ab", "this name is far too long", "bad!name", "   ", "two  spaces", "tab\tname", "" })
         {
@@ -118,9 +119,11 @@ public abstract class LeaderboardContract
 
         var (replay, score) = runs.Make(3);
         var (otherBuildReplay, otherBuildScore) = runs.MakeFromOtherBuild(4);
+        var (editedReplay, editedScore) = runs.MakeWithEditedScore(5, 1000);
         var cases = new (string What, string? Token, RunSubmission Run, string Reason)[]
         {
-            ("edited score", me.Token, RunSubmission.Create(build, score + 1000, replay), RefusalReasons.NotReproduced),
+            ("edited score", me.Token, RunSubmission.Create(build, editedScore, editedReplay), RefusalReasons.NotReproduced),
+            ("score claimed higher than the replay's", me.Token, RunSubmission.Create(build, score + 1000, replay), RefusalReasons.NotReproduced),
             ("another build", me.Token, RunSubmission.Create("0.0.1-other", score, replay), RefusalReasons.OtherBuild),
             ("recorded by another build", me.Token, RunSubmission.Create(build, otherBuildScore, otherBuildReplay), RefusalReasons.OtherBuild),
             ("truncated", me.Token, RunSubmission.Create(build, score, replay.AsSpan(0, replay.Length / 2)), RefusalReasons.Malformed),
@@ -177,14 +180,14 @@ public abstract class LeaderboardContract
         for (int i = 0; i < 8; i++)
         {
             var (replay, score) = runs.Make(i);
-            verdicts.Add(await client.SubmitAsync(me.Token, RunSubmission.Create(runs.Verifier.BuildVersion, score, replay)));
+            verdicts.Add(await client.SubmitAsync(me.Token, RunSubmission.Create(runs.Build, score, replay)));
         }
         Assert.Equal(5, verdicts.Count(v => v.Accepted));
         Assert.All(verdicts.Skip(5), v => Assert.Equal(RefusalReasons.RateLimited, v.Reason));
         Assert.True(LeaderboardClient.IsTransient(verdicts[^1]));
         // The limit is the player's: another player from the same address still gets through.
         var (r2, s2) = runs.Make(100);
-        Assert.True((await client.SubmitAsync(other.Token, RunSubmission.Create(runs.Verifier.BuildVersion, s2, r2))).Accepted);
+        Assert.True((await client.SubmitAsync(other.Token, RunSubmission.Create(runs.Build, s2, r2))).Accepted);
         Assert.Equal(6, await server.Store.CountRunsAsync());
 
         var third = await client.RegisterAsync("Flood Three");
@@ -258,14 +261,14 @@ public sealed class PostgresLeaderboardTests(PostgresCluster cluster) : Leaderbo
         var (r1, s1) = runs.Make(2);
         var (r2, s2) = runs.Make(5);
         // A token made by one instance works on the other; submissions to both land on one board.
-        var v1 = await cb.SubmitAsync(me.Token, RunSubmission.Create(runs.Verifier.BuildVersion, s1, r1));
-        var v2 = await ca.SubmitAsync(me.Token, RunSubmission.Create(runs.Verifier.BuildVersion, s2, r2));
+        var v1 = await cb.SubmitAsync(me.Token, RunSubmission.Create(runs.Build, s1, r1));
+        var v2 = await ca.SubmitAsync(me.Token, RunSubmission.Create(runs.Build, s2, r2));
         Assert.True(v1.Accepted && v2.Accepted);
         var other = (await cb.RegisterAsync("Other Fin")).Value!;
         var tasks = Enumerable.Range(10, 6).Select(i =>
         {
             var (r, s) = runs.Make(i);
-            return (i % 2 == 0 ? ca : cb).SubmitAsync(other.Token, RunSubmission.Create(runs.Verifier.BuildVersion, s, r));
+            return (i % 2 == 0 ? ca : cb).SubmitAsync(other.Token, RunSubmission.Create(runs.Build, s, r));
         }).ToArray();
         Assert.All(await Task.WhenAll(tasks), v => Assert.True(v.Accepted, v.Message));
 
