@@ -38,11 +38,11 @@ public abstract class LeaderboardContract
         foreach (var name in new[] { "Coral Kid", "Reef 2", "Ångström", "Blue Tang" }) players.Add(await RegisterAsync(client, name));
         Assert.Equal("Ångström", players[2].Name);
 
-        // Scores with ties and a player whose best comes on the second day.
-        var accepted = new List<(string Player, long Score, DateOnly Day, int Order)>();
-        for (int i = 0; i < 20; i++)
+        // Scores with ties and a player whose best comes on the second day. Most runs go in at once (the
+        // server checks several together); ties are broken by the order the server accepted them in.
+        var accepted = new List<(string Player, long Score, DateOnly Day, long Order)>();
+        async Task<RunVerdict> Submit(int i)
         {
-            if (i == 12) clock.Now = clock.Now.AddDays(1);
             var player = players[i % players.Count];
             var (replay, score) = runs.Make(i);
             var verdict = await client.SubmitAsync(player.Token, RunSubmission.Create(runs.Build, score, replay));
@@ -50,12 +50,22 @@ public abstract class LeaderboardContract
             Assert.Equal(score, verdict.Score);
             var day = DateOnly.FromDateTime(clock.Now.UtcDateTime);
             Assert.Equal(day.ToString(OnlineApi.DayFormat), verdict.Day);
-            accepted.Add((player.PlayerId, score, day, i));
-
-            // The ranks in the answer are the ranks on the boards at that moment.
-            Assert.Equal(ExpectedRank(Best(accepted, null), player.PlayerId), verdict.AllTimeRank);
-            Assert.Equal(ExpectedRank(Best(accepted, day), player.PlayerId), verdict.DailyRank);
+            long order = (await server.Store.FindRunAsync(verdict.RunId!))!.Seq;
+            lock (accepted) accepted.Add((player.PlayerId, score, day, order));
+            return verdict;
         }
+        await Task.WhenAll(Enumerable.Range(0, 12).Select(Submit));
+        clock.Now = clock.Now.AddDays(1);
+        await Task.WhenAll(Enumerable.Range(12, 4).Select(Submit));
+        for (int i = 16; i < 20; i++)
+        {
+            var verdict = await Submit(i);
+            // The ranks in the answer are the ranks on the boards at that moment.
+            string player = players[i % players.Count].PlayerId;
+            Assert.Equal(ExpectedRank(Best(accepted, null), player), verdict.AllTimeRank);
+            Assert.Equal(ExpectedRank(Best(accepted, DateOnly.FromDateTime(clock.Now.UtcDateTime)), player), verdict.DailyRank);
+        }
+        Assert.Equal(20, accepted.Count);
 
         async Task CheckBoard(DateOnly? day)
         {
@@ -91,7 +101,7 @@ public abstract class LeaderboardContract
     }
 
     /// <summary>Each player's best, best first; ties go to the earlier run.</summary>
-    static List<(string Player, long Score)> Best(List<(string Player, long Score, DateOnly Day, int Order)> runs, DateOnly? day) =>
+    static List<(string Player, long Score)> Best(List<(string Player, long Score, DateOnly Day, long Order)> runs, DateOnly? day) =>
         runs.Where(r => day == null || r.Day == day)
             .GroupBy(r => r.Player)
             .Select(g => g.OrderByDescending(r => r.Score).ThenBy(r => r.Order).First())
