@@ -25,6 +25,8 @@ Console.WriteLine($"Leaderboard load: {runs} submissions per setup, {replays} bo
 var watch = Stopwatch.StartNew();
 var recorded = BotRuns.Record(replays, firstSeed: 4100);
 double gameSeconds = recorded.Sum(r => r.Seconds);
+int distinct = recorded.Select(r => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(r.Replay))).Distinct().Count();
+if (distinct < recorded.Count) Console.WriteLine($"note: only {distinct} of the recorded runs differ");
 Console.WriteLine($"recorded {recorded.Count} bot runs ({gameSeconds:0} s of play, scores {string.Join(", ", recorded.Select(r => r.Score))}, " +
                   $"{recorded.Average(r => r.Replay.Length) / 1024:0.0} KiB each) in {watch.Elapsed.TotalSeconds:0.0} s");
 
@@ -54,7 +56,7 @@ try
         results.Add(await Setup("PostgreSQL, 2 servers", 2, _ => new() { PostgresConnection = shared }));
     }
 }
-finally { try { Directory.Delete(data, true); } catch (IOException) { } catch (DirectoryNotFoundException) { } }
+finally { try { Directory.Delete(data, true); } catch (IOException) { } }
 Console.WriteLine();
 foreach (var line in results) Console.WriteLine(line);
 return 0;
@@ -83,13 +85,22 @@ async Task<string> Setup(string name, int instances, Func<int, LeaderboardOption
         var addresses = apps.Select(a => new Uri(a.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/")).ToList();
         var http = addresses.Select(a => new LeaderboardClient(a, TimeSpan.FromSeconds(60))).ToList();
 
-        // Each player sends each recorded run once, so every submission is checked for real.
-        int players = (runs + recorded.Count - 1) / recorded.Count;
+        // Each player sends each recorded run once, so every submission is checked for real. The first
+        // round (one submission per worker) starts the worker processes and is not counted.
+        int warm = workers * instances;
+        int players = (runs + warm + recorded.Count - 1) / recorded.Count;
         var tokens = new string[players];
         for (int p = 0; p < players; p++)
             tokens[p] = (await http[p % http.Count].RegisterAsync("Bench " + p.ToString(CultureInfo.InvariantCulture))).Value!.Token;
 
-        int next = -1, accepted = 0;
+        int next = -1;
+        async Task<RunVerdict> Send(int i) =>
+            await http[i % http.Count].SubmitAsync(tokens[i / recorded.Count], RunSubmission.Create(ReplayChecks.BuildVersion, recorded[i % recorded.Count].Score, recorded[i % recorded.Count].Replay));
+        await Task.WhenAll(Enumerable.Range(0, warm).Select(Send));
+        next = warm - 1;
+        var before = apps.Select(a => a.Services.GetRequiredService<VerificationPool>().Stats).ToList();
+
+        int accepted = 0;
         var refused = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         var clock = Stopwatch.StartNew();
@@ -98,10 +109,8 @@ async Task<string> Setup(string name, int instances, Func<int, LeaderboardOption
             while (DateTime.UtcNow < deadline)
             {
                 int i = Interlocked.Increment(ref next);
-                if (i >= runs) return;
-                var run = recorded[i % recorded.Count];
-                var client = http[i % http.Count];
-                var verdict = await client.SubmitAsync(tokens[i / recorded.Count], RunSubmission.Create(ReplayChecks.BuildVersion, run.Score, run.Replay));
+                if (i >= runs + warm) return;
+                var verdict = await Send(i);
                 if (verdict.Accepted) Interlocked.Increment(ref accepted);
                 else refused.AddOrUpdate(verdict.Reason ?? "?", 1, (_, n) => n + 1);
             }
@@ -109,7 +118,8 @@ async Task<string> Setup(string name, int instances, Func<int, LeaderboardOption
         await Task.WhenAll(tasks);
         double elapsed = clock.Elapsed.TotalSeconds;
         var stats = apps.Select(a => a.Services.GetRequiredService<VerificationPool>().Stats).ToList();
-        double busy = stats.Sum(s => s.Busy.TotalSeconds), played = stats.Sum(s => s.SecondsPlayed);
+        double busy = stats.Sum(s => s.Busy.TotalSeconds) - before.Sum(s => s.Busy.TotalSeconds);
+        double played = stats.Sum(s => s.SecondsPlayed) - before.Sum(s => s.SecondsPlayed);
         foreach (var h in http) h.Dispose();
         string refusals = refused.IsEmpty ? "none refused" : "refused: " + string.Join(", ", refused.Select(kv => $"{kv.Key} {kv.Value}"));
         return $"{name,-24} {accepted,5} accepted in {elapsed,6:0.0} s = {accepted / elapsed,6:0.00} accepted/s; " +
