@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
     public long RenderBytesAfterWarmup { get; private set; }
     public int RenderFramesAfterWarmup { get; private set; }
     public int LastDrawCalls => renderer.DrawCalls;
+    internal SceneRenderer Renderer => renderer;
     /// <summary>Renderers that passed the layer and frustum tests in the last frame, summed over cameras.</summary>
     public int LastVisibleRenderers => renderer.VisibleRenderers;
 
@@ -195,6 +196,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     // ---------- drawing ----------
+    /// <summary>Draws and presents the world as it stands, without stepping it (the limit benchmark).</summary>
+    public void DrawFrame()
+    {
+        Render(World);
+        Present();
+    }
+
     void Render(World world)
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();

@@ -96,6 +96,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int CulledRenderers { get; private set; }
     public int VisibleRenderers { get; private set; }
+    /// <summary>Triangles submitted in the last frame, instances counted.</summary>
+    public long Triangles { get; private set; }
+    /// <summary>When set, the next frame's 3D draws are copied into it (the limit benchmark).</summary>
+    internal DrawRecorder? Recorder;
 
     public SceneRenderer(FontSource fonts)
     {
@@ -118,7 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderFrame(World world, int width, int height, IReadOnlyList<IOverlayPainter> painters)
     {
         frame++;
-        DrawCalls = 0; CulledRenderers = 0; VisibleRenderers = 0;
+        DrawCalls = 0; CulledRenderers = 0; VisibleRenderers = 0; Triangles = 0;
         SortCameras(world.Rendering);
 
         for (int i = 0; i < cameraCount; i++)
@@ -228,6 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrepareProjectors(world);
         Collect(world, cam);
         BuildInstances();
+        Recorder?.BeginCamera(viewProj, px, py, pw, ph, cam.clearFlags, cam.backgroundColor);
 
         current = null; boundTexture = uint.MaxValue; cullState = -1; lastMaterial = null; lastMask = -1;
         Rlgl.EnableDepthTest();
@@ -246,6 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (transparentCount > 0)
         {
+            Recorder?.BeginTransparent();
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
             var blend = (BlendMode)(-1);
@@ -439,6 +445,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, g.VertexCount, count);
         else Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
         DrawCalls++;
+        Triangles += (long)(g.Expanded ? g.VertexCount : g.IndexCount) / 3 * count;
+        Recorder?.Draw(g.Vao, g.Expanded ? g.VertexCount : g.IndexCount, !g.Expanded, instances.AsSpan(start, count), cullState != 0);
     }
 
     /// <summary>Draws <paramref name="indexCount"/> indices of a vertex array with one instance matrix.</summary>
@@ -448,6 +456,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetInstanceAttributes(instance);
         Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, 1);
         DrawCalls++;
+        Triangles += indexCount / 3;
+        Recorder?.Draw(vao, indexCount, true, instances.AsSpan(instance, 1), cullState != 0);
     }
 
     void SetInstanceAttributes(int start)
