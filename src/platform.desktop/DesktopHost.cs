@@ -65,6 +65,8 @@ public sealed class DesktopHost : IDisposable
     public int RenderFramesAfterWarmup { get; private set; }
     public int LastDrawCalls => renderer.DrawCalls;
     internal SceneRenderer Renderer => renderer;
+    /// <summary>Raised after each frame has been presented in the window.</summary>
+    public event Action? FramePresented;
     /// <summary>Renderers that passed the layer and frustum tests in the last frame, summed over cameras.</summary>
     public int LastVisibleRenderers => renderer.VisibleRenderers;
 
@@ -152,6 +154,7 @@ public sealed class DesktopHost : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             Stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+            FramePresented?.Invoke();
             frames++;
             if (options.StopWhen?.Invoke() == true) break;
         }
