@@ -49,8 +49,16 @@ internal sealed class DrawRecorder
     }
 }
 
-/// <summary>Frame rates of one kind of frame, from rounds of frames drawn one after another.</summary>
-public readonly record struct FrameRate(double MedianFps, double[] RoundFps);
+/// <summary>
+/// Frame rates of one kind of frame, from rounds of frames drawn one after another, and the processor
+/// time a frame took (all threads, the rasteriser's included): on a busy machine the wall clock
+/// swings with the others' load, the processor time much less.
+/// </summary>
+public readonly record struct FrameRate(double MedianFps, double[] RoundFps, double MedianCpuMs)
+{
+    /// <summary>Frames per second of processor time.</summary>
+    public double CpuFps => MedianCpuMs > 0 ? 1000.0 / MedianCpuMs : 0;
+}
 
 /// <summary>What the limit benchmark measured on one frozen frame of the game.</summary>
 public sealed record FrameLimitFigures(
@@ -60,6 +68,8 @@ public sealed record FrameLimitFigures(
 {
     /// <summary>The game's frame rate as a share of the same 3D load drawn with a trivial shader.</summary>
     public double Ratio => Trivial.MedianFps > 0 ? Game.MedianFps / Trivial.MedianFps : 0;
+    /// <summary>The same share in processor time per frame.</summary>
+    public double CpuRatio => Game.MedianCpuMs > 0 ? Trivial.MedianCpuMs / Game.MedianCpuMs : 0;
 }
 
 /// <summary>
@@ -122,22 +132,29 @@ public sealed unsafe class FrameLimitProbe : IDisposable
         clearTarget = Raylib.LoadRenderTexture(rw.Width, rw.Height);
         var kinds = new Action[] { () => host.DrawFrame(), () => DrawTrivial(rec), DrawClearOffscreen, DrawClearBack };
         var fps = new double[kinds.Length][];
-        for (int k = 0; k < kinds.Length; k++) fps[k] = new double[rounds];
+        var cpu = new double[kinds.Length][];
+        for (int k = 0; k < kinds.Length; k++) { fps[k] = new double[rounds]; cpu[k] = new double[rounds]; }
+        var process = Process.GetCurrentProcess();
         // A warm-up round, not counted.
         foreach (var kind in kinds) for (int i = 0; i < 5; i++) { kind(); glFinish(); }
         for (int r = 0; r < rounds; r++)
             for (int k = 0; k < kinds.Length; k++)
             {
+                process.Refresh();
+                var c0 = process.TotalProcessorTime;
                 long t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < framesPerRound; i++) kinds[k]();
                 glFinish();
                 double s = (Stopwatch.GetTimestamp() - t0) / (double)Stopwatch.Frequency;
+                process.Refresh();
                 fps[k][r] = framesPerRound / s;
+                cpu[k][r] = (process.TotalProcessorTime - c0).TotalMilliseconds / framesPerRound;
             }
         Raylib.UnloadRenderTexture(clearTarget);
-        FrameRate Rate(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return new FrameRate(c[c.Length / 2], a); }
+        static double Median(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return c[c.Length / 2]; }
+        FrameRate Rate(int k) => new(Median(fps[k]), fps[k], Median(cpu[k]));
         return new FrameLimitFigures(rw.Width, rw.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            drawCalls, triangles, fragments, Rate(fps[0]), Rate(fps[1]), Rate(fps[2]), Rate(fps[3]));
+            drawCalls, triangles, fragments, Rate(0), Rate(1), Rate(2), Rate(3));
     }
 
     long CountFragments(DrawRecorder rec)
