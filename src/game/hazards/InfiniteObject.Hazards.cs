@@ -12,21 +12,3 @@ public partial class InfiniteObject
         else sceneStaticObstacle.Disable();
     }
 }
-
-public partial class InfiniteObjectGenerator
-{
-    partial void MarkStartupCoins(Node segment)
-    {
-        var coins = segment.GetComponentsInChildren<FinRush.Game.Hazards.CoinObject>(true);
-        for (int i = 0; i < coins.Count; i++) coins[i].EnableDestroyOnDeactivation();
-    }
-}
-
-public partial class PowerUpAppearanceRules
-{
-    partial void ReadPowerUpType()
-    {
-        var pickup = Node.GetComponent<FinRush.Game.Hazards.PowerUpObject>();
-        if (pickup != null) powerUpType = pickup.powerUpType;
-    }
-}
