@@ -8,6 +8,9 @@ namespace FinRush.Game.GameSession;
 /// kept in the preference store. Combines the price tables with the player's own levels and purchases.
 /// </summary>
 /// <remarks>
+/// Stored totals (coins, secondary coins, high score, play count) are whole numbers from 0 to
+/// <see cref="int.MaxValue"/>: a negative value in the store reads as 0 and additions stop at the top
+/// instead of wrapping. Stored levels and the selected character are read within their tables.
 /// The run counters and totals are public because the screens read them directly; change them only
 /// through the operations, which keep the store and the heads-up display in step.
 /// </remarks>
@@ -65,9 +68,9 @@ public class DataManager : Behaviour
         collisions = 0;
         levelReviveCount = 1;
         bool testPurchase = GameManager.instance?.testPurchaseMode == true;
-        totalCoins = testPurchase ? TestPurchaseCoins : Prefs.GetInt(CoinsKey);
+        totalCoins = testPurchase ? TestPurchaseCoins : StoredTotal(CoinsKey);
         levelSecondaryCoins = 0;
-        totalSecondaryCoins = testPurchase ? TestPurchaseSecondaryCoins : Prefs.GetInt(SecondaryCoinsKey);
+        totalSecondaryCoins = testPurchase ? TestPurchaseSecondaryCoins : StoredTotal(SecondaryCoinsKey);
         firstTimePlay = Prefs.GetString(FirstTimePlayKey) != FirstTimePlayDone;
         if (!powerUpInit) InitPowerUpData();
         // The first character is always owned.
@@ -75,6 +78,11 @@ public class DataManager : Behaviour
     }
 
     // ---------- run counters and score ----------
+
+    static int StoredTotal(string key) => Math.Max(0, Prefs.GetInt(key));
+
+    /// <summary>A total plus an amount, kept within 0 and <see cref="int.MaxValue"/>.</summary>
+    public static int ClampedSum(int total, long amount) => (int)Math.Clamp(total + amount, 0L, int.MaxValue);
 
     /// <summary>Called by the course with the distance of every move.</summary>
     public void AddToScore(float amount)
@@ -93,12 +101,12 @@ public class DataManager : Behaviour
     {
         if (primaryCoin)
         {
-            levelCoins += amount;
+            levelCoins = ClampedSum(levelCoins, amount);
             guiManager.SetInGameCoinCount(levelCoins, true);
         }
         else
         {
-            levelSecondaryCoins += amount;
+            levelSecondaryCoins = ClampedSum(levelSecondaryCoins, amount);
             guiManager.SetInGameCoinCount(levelSecondaryCoins, false);
         }
     }
@@ -110,32 +118,32 @@ public class DataManager : Behaviour
     {
         if (primaryCoin)
         {
-            totalCoins += amount;
+            totalCoins = ClampedSum(totalCoins, amount);
             Prefs.SetInt(CoinsKey, totalCoins);
         }
         else
         {
-            totalSecondaryCoins += amount;
+            totalSecondaryCoins = ClampedSum(totalSecondaryCoins, amount);
             Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
     }
 
     public int GetTotalCoins(bool primaryCoin) => primaryCoin ? totalCoins : totalSecondaryCoins;
 
-    public int GetHighScore() => Prefs.GetInt(HighScoreKey);
+    public int GetHighScore() => StoredTotal(HighScoreKey);
 
-    public int GetPlayCount() => Prefs.GetInt(PlayCountKey);
+    public int GetPlayCount() => StoredTotal(PlayCountKey);
 
     /// <summary>Settles a run into the store. The run counters stay for the end screen.</summary>
     public void GameOver()
     {
         int runScore = GetScore();
-        if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, runScore);
-        totalCoins += levelCoins;
+        if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, Math.Max(0, runScore));
+        totalCoins = ClampedSum(totalCoins, levelCoins);
         Prefs.SetInt(CoinsKey, totalCoins);
-        totalSecondaryCoins += levelSecondaryCoins;
+        totalSecondaryCoins = ClampedSum(totalSecondaryCoins, levelSecondaryCoins);
         Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
-        Prefs.SetInt(PlayCountKey, Prefs.GetInt(PlayCountKey) + 1);
+        Prefs.SetInt(PlayCountKey, ClampedSum(StoredTotal(PlayCountKey), 1));
     }
 
     public void Reset()
@@ -158,7 +166,7 @@ public class DataManager : Behaviour
         bool enableAll = GameManager.instance?.enableAllPowerUps == true;
         for (int i = 0; i < PowerUpCount; i++)
         {
-            int level = Prefs.GetInt(powerUpKeys[i]);
+            int level = Math.Clamp(Prefs.GetInt(powerUpKeys[i]), 0, Tables.GetTotalPowerUpLevels());
             // Unlocked for a test session only: never written back.
             if (level == 0 && enableAll) level = 1;
             currentPowerupLevel[i] = level;
@@ -204,7 +212,12 @@ public class DataManager : Behaviour
 
     public void SetSelectedCharacter(int character) => Prefs.SetInt(SelectedCharacterKey, character);
 
-    public int GetSelectedCharacter() => Prefs.GetInt(SelectedCharacterKey);
+    /// <summary>The stored choice, or the first character when the store names none that exists.</summary>
+    public int GetSelectedCharacter()
+    {
+        int c = Prefs.GetInt(SelectedCharacterKey);
+        return c >= 0 && c < Tables.characterCount ? c : 0;
+    }
 
     public Node GetCharacterPrefab(int character) => Tables.GetCharacterPrefab(character);
 
@@ -230,7 +243,7 @@ public class DataManager : Behaviour
         levelSecondaryCoins -= taken;
         if (cost - taken > 0)
         {
-            totalSecondaryCoins -= cost - taken;
+            totalSecondaryCoins = ClampedSum(totalSecondaryCoins, -(long)(cost - taken));
             Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
         levelReviveCount++;

@@ -15,6 +15,10 @@ public class ServicesOverlay : Behaviour
 {
     public const int SortOrder = 100;
     public const float ToastFadeSeconds = 0.35f;
+    /// <summary>The notice that progress cannot be saved stays longer: it says where, and the path is long.</summary>
+    public const float SaveProblemSeconds = 8f;
+
+    public static string SaveProblemText(string folder) => $"Progress can't be saved: {folder} can't be written";
 
     public Node? leaderboardScreen;
     /// <summary>The board's columns: rank, score, character, date (one line per score).</summary>
@@ -31,6 +35,7 @@ public class ServicesOverlay : Behaviour
     ServiceRegistry? services;
     int toastVersion = -1;
     RateDialogRequest? shownRequest;
+    bool saveProblemShown;
 
     protected override void Start()
     {
@@ -69,6 +74,14 @@ public class ServicesOverlay : Behaviour
         {
             if (request != null) s.RateDialog.Dismiss();
             else if (board) CloseLeaderboard();
+        }
+
+        // Once per launch, where the player will see it: the main menu.
+        if (!saveProblemShown && (World!.Prefs.WriteProblem != null || s.LocalGames.WriteProblem != null)
+            && GUIManager.instance is { } gui && !gui.IsDestroyed && gui.guiState == GUIState.MainMenu)
+        {
+            saveProblemShown = true;
+            s.Toasts.Show(SaveProblemText(World.DataFolder ?? "the data folder"), SaveProblemSeconds);
         }
 
         UpdateToast(s.Toasts);
