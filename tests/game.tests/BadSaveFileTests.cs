@@ -167,7 +167,7 @@ public class BadSaveFileTests
             data.GameOver();
             Assert.Equal(int.MaxValue, data.GetTotalCoins(true));
             Assert.Equal(int.MaxValue, data.GetPlayCount());
-            Assert.Equal(0, data.GetSelectedCharacter()); // no such character: the first one
+            Assert.Equal(0, GameManager.instance!.ActiveCharacter); // no such character: the first one
             Assert.Equal(StaticData.instance!.GetTotalPowerUpLevels(), data.GetPowerUpLevel(PowerUpTypes.DoubleCoin));
         }
     }

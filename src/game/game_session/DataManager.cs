@@ -10,7 +10,7 @@ namespace FinRush.Game.GameSession;
 /// <remarks>
 /// Stored totals (coins, secondary coins, high score, play count) are whole numbers from 0 to
 /// <see cref="int.MaxValue"/>: a negative value in the store reads as 0 and additions stop at the top
-/// instead of wrapping. Stored levels and the selected character are read within their tables.
+/// instead of wrapping. Stored power-up levels are read within their tables.
 /// The run counters and totals are public because the screens read them directly; change them only
 /// through the operations, which keep the store and the heads-up display in step.
 /// </remarks>
@@ -166,7 +166,10 @@ public class DataManager : Behaviour
         bool enableAll = GameManager.instance?.enableAllPowerUps == true;
         for (int i = 0; i < PowerUpCount; i++)
         {
-            int level = Math.Clamp(Prefs.GetInt(powerUpKeys[i]), 0, Tables.GetTotalPowerUpLevels());
+            // A level the tables do not have would index past them.
+            int level = Math.Max(0, Prefs.GetInt(powerUpKeys[i]));
+            int top = Tables.GetTotalPowerUpLevels();
+            if (top > 0) level = Math.Min(level, top);
             // Unlocked for a test session only: never written back.
             if (level == 0 && enableAll) level = 1;
             currentPowerupLevel[i] = level;
@@ -212,12 +215,7 @@ public class DataManager : Behaviour
 
     public void SetSelectedCharacter(int character) => Prefs.SetInt(SelectedCharacterKey, character);
 
-    /// <summary>The stored choice, or the first character when the store names none that exists.</summary>
-    public int GetSelectedCharacter()
-    {
-        int c = Prefs.GetInt(SelectedCharacterKey);
-        return c >= 0 && c < Tables.characterCount ? c : 0;
-    }
+    public int GetSelectedCharacter() => Prefs.GetInt(SelectedCharacterKey);
 
     public Node GetCharacterPrefab(int character) => Tables.GetCharacterPrefab(character);
 
