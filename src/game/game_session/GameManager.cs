@@ -10,7 +10,7 @@ namespace FinRush.Game.GameSession;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public static GameManager? instance { get => WorldSlots.Get<GameManager>(); set => WorldSlots.Set(value); }
 
     public delegate void PauseHandler(bool paused);
     public delegate void PlayerSpawnHandler();
@@ -140,7 +140,7 @@ public partial class GameManager : Behaviour
         // A save from another build may name a character this one does not have.
         if (activeCharacter < 0 || activeCharacter >= dataManager.GetCharacterCount())
         {
-            Debug.Log($"Selected character {activeCharacter} does not exist; swimming with character 0.");
+            GameLog.Info($"Selected character {activeCharacter} does not exist; swimming with character 0.");
             activeCharacter = 0;
         }
         character = Node.Instantiate(dataManager.GetCharacterPrefab(activeCharacter));
@@ -238,6 +238,8 @@ public partial class GameManager : Behaviour
     public void GameOver(GameOverType gameOverType, bool waitForFrame, bool fromRevive)
     {
         if (waitForFrame && !gameActive) return;
+        // Whatever asks again (the countdown, a button, the bot), a settled run is never settled twice.
+        if (dataManager.RunSettled) return;
         gameActive = false;
         if (waitForFrame)
         {
@@ -259,6 +261,8 @@ public partial class GameManager : Behaviour
     IEnumerator WaitForFrameGameOver(GameOverType gameOverType, bool fromRevive)
     {
         yield return Wait.EndOfFrame;
+        // Left through restart or the menu in the meantime: nothing is left to end.
+        if (dataManager.RunSettled) yield break;
         GameOver(gameOverType, false, fromRevive);
         guiManager.ShowGUI(GUIState.Revive);
     }
@@ -266,7 +270,7 @@ public partial class GameManager : Behaviour
     public void TryRevive()
     {
         // A second tap while the revive is under way must not pay twice.
-        if (IsSequenceRunning(nameof(Revive))) return;
+        if (IsSequenceRunning(nameof(Revive)) || dataManager.RunSettled) return;
         if (dataManager.CanPurchaseRevive())
         {
             StartSequence(Revive(), nameof(Revive));
@@ -313,9 +317,14 @@ public partial class GameManager : Behaviour
         StartGame(true);
     }
 
+    /// <summary>True while a bought revive is putting the fish back on the course.</summary>
+    public bool ReviveUnderway => IsSequenceRunning(nameof(Revive));
+
     public void RestartGame(bool start)
     {
         if (gamePaused) SettleAbandonedRun();
+        // A crash reported in this frame belongs to the run being thrown away.
+        StopSequence(nameof(WaitForFrameGameOver));
         dataManager.Reset();
         infiniteObjectGenerator.Reset();
         powerUpManager.Reset();

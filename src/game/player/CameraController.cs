@@ -11,7 +11,7 @@ namespace FinRush.Game.Player;
 /// </summary>
 public class CameraController : Behaviour
 {
-    public static CameraController? instance;
+    public static CameraController? instance { get => WorldSlots.Get<CameraController>(); set => WorldSlots.Set(value); }
 
     /// <summary>Position relative to the fish during a run.</summary>
     public Vector3 inGamePosition;
@@ -157,10 +157,10 @@ public class CameraController : Behaviour
         return Quaternion.Slerp(from, to, maxDegrees / angle);
     }
 
-    /// <summary>A decaying random tilt; a shake already running is neither restarted nor lengthened.</summary>
+    /// <summary>A decaying random tilt; a shake already running is neither restarted nor lengthened. None with reduced motion.</summary>
     public void Shake()
     {
-        if (isShaking || shakeIntensity == 0f || shakeDuration == 0f) return;
+        if (isShaking || shakeIntensity == 0f || shakeDuration == 0f || PlayerSettings.Reduced) return;
         Enabled = true;
         thisTransform ??= Node;
         runStarted = true;

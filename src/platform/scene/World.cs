@@ -85,6 +85,19 @@ public sealed partial class World
 
     public IReadOnlyList<Node> Roots => roots;
 
+    // ---------- single-instance slots ----------
+    readonly Dictionary<Type, object> slots = new();
+
+    /// <summary>The one instance of <typeparamref name="T"/> registered in this world, or null.</summary>
+    public T? GetSlot<T>() where T : class => slots.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Registers (or with null, clears) the one instance of <typeparamref name="T"/> in this world.</summary>
+    public void SetSlot<T>(T? value) where T : class
+    {
+        if (value is null) slots.Remove(typeof(T));
+        else slots[typeof(T)] = value;
+    }
+
     // ---------- adding nodes ----------
     /// <summary>Puts a detached tree into the loaded scene as a root; it gets Awake/OnEnable if active.</summary>
     public Node Add(Node root)
@@ -106,6 +119,7 @@ public sealed partial class World
     internal void SetRootIndex(Node n, int i) { roots.Remove(n); roots.Insert(Math.Clamp(i, 0, roots.Count), n); }
 
     /// <summary>Marks a root node to survive scene loads.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A scene operation of the world, called on it like the others.")]
     public void DontDestroyOnLoad(Node node)
     {
         var root = node.Root;
@@ -520,6 +534,26 @@ public sealed partial class World
             catch (Exception ex) { ReportException(b, "OnApplicationPause", ex); }
         }
     }
+
+    /// <summary>
+    /// The desktop window gained (true) or lost (false) the keyboard focus; unlike
+    /// <see cref="SetApplicationPaused"/> the game keeps running and decides itself what to do.
+    /// </summary>
+    public void SetApplicationFocus(bool focused)
+    {
+        if (ApplicationFocused == focused) return;
+        ApplicationFocused = focused;
+        var list = new List<Behaviour>();
+        foreach (var r in roots.ToArray()) r.GetComponentsInChildren(false, list);
+        foreach (var b in list)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.CallApplicationFocus(focused); }
+            catch (Exception ex) { ReportException(b, "OnApplicationFocus", ex); }
+        }
+    }
+
+    public bool ApplicationFocused { get; private set; } = true;
 
     public void RequestQuit() => QuitRequested = true;
 
