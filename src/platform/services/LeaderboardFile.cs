@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using FinRush.Platform.Storage;
 
 namespace FinRush.Platform.Services;
 
@@ -44,9 +45,7 @@ internal sealed class LeaderboardFile
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
-            string m = ex.Message;
-            int nl = m.IndexOfAny(new[] { '\r', '\n' });
-            f.Damage = $"damaged after byte {reader.BytesConsumed}: {(nl < 0 ? m : m[..nl])}";
+            f.Damage = $"damaged after byte {reader.BytesConsumed}: {SaveFile.FirstLine(ex.Message)}";
         }
         return f;
     }

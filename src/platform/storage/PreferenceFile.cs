@@ -47,7 +47,7 @@ internal sealed class PreferenceFile
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
-            f.Damage = $"damaged after byte {reader.BytesConsumed}: {FirstLine(ex.Message)}";
+            f.Damage = $"damaged after byte {reader.BytesConsumed}: {SaveFile.FirstLine(ex.Message)}";
         }
         return f;
     }
@@ -95,11 +95,6 @@ internal sealed class PreferenceFile
         return string.Join("; ", parts);
     }
 
-    static string FirstLine(string s)
-    {
-        int i = s.IndexOfAny(new[] { '\r', '\n' });
-        return i < 0 ? s : s[..i];
-    }
 
     /// <summary>The file as the store writes it: keys sorted, indented.</summary>
     public static byte[] Write(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> texts)

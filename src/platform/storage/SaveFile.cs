@@ -68,6 +68,13 @@ public static class SaveFile
 
     static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
+    /// <summary>The first line of an exception message, so a log entry stays one line.</summary>
+    internal static string FirstLine(string s)
+    {
+        int i = s.AsSpan().IndexOfAny('\r', '\n');
+        return i < 0 ? s : s[..i];
+    }
+
     /// <summary>Removes the temp file an interrupted save left beside <paramref name="path"/>; true when there was one.</summary>
     public static bool RemoveLeftoverTemp(string path, Log log)
     {
