@@ -54,3 +54,45 @@ public class WarmedRowSpinTests
         Assert.All(spins, Assert.True);
     }
 }
+
+public class BorrowedBurstTests
+{
+    [Fact]
+    public void A_startup_obstacle_taken_down_hands_the_fishs_hit_burst_back_to_the_scene_root()
+    {
+        using var r = new PlayerRig();
+        r.StartRun();
+        var first = r.Obstacle(new Vector3(0f, 0.5f, 30f), Vector3.One);
+        first.EnableDestroyOnDeactivation();
+        r.InFrame(() => r.Player.ObstacleCollision(first.Node, first.Node.Position));
+        var burst = r.Player.collisionParticleSystem!;
+        Assert.Same(first.Node, burst.Node.Parent);
+        r.InFrame(() => first.Deactivate());
+        r.Step(2);
+        Assert.True(first.IsDestroyed);
+        Assert.False(burst.IsDestroyed);
+        Assert.Null(burst.Node.Parent);
+        Assert.Contains(burst.Node, r.World.Roots);
+        // And it shows at the next hit.
+        var second = r.Obstacle(new Vector3(2.5f, 0.5f, 40f), Vector3.One);
+        r.InFrame(() => r.Player.ObstacleCollision(second.Node, second.Node.Position));
+        Assert.Same(second.Node, burst.Node.Parent);
+        Assert.True(burst.IsPlaying);
+    }
+}
+
+public class NoPartialSeamTests
+{
+    [Fact]
+    public void The_games_code_has_no_partial_method_whose_body_may_silently_be_missing()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "src", "game", "FinRush.Game.csproj"))) root = Path.GetDirectoryName(root)!;
+        var seams = Directory.EnumerateFiles(Path.Combine(root, "src", "game"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .SelectMany(f => File.ReadLines(f).Select((line, i) => (f, i, line)))
+            .Where(x => x.line.Contains("partial void "))
+            .Select(x => $"{Path.GetRelativePath(root, x.f)}:{x.i + 1}: {x.line.Trim()}").ToList();
+        Assert.True(seams.Count == 0, string.Join("\n", seams));
+    }
+}

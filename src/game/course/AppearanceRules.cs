@@ -80,9 +80,6 @@ public partial class PowerUpAppearanceRules : CollidableAppearanceRules
         if (dataManager == null || dataManager.GetPowerUpLevel(powerUpType) == 0) return false;
         return base.CanSpawnObject(distance, spawnData);
     }
-
-    /// <summary>Takes <see cref="powerUpType"/> from the pickup component on the same node.</summary>
-    partial void ReadPowerUpType();
 }
 
 /// <summary>Rules of a scenery segment: linked segments go only beside the platforms they name.</summary>

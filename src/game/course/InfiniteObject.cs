@@ -180,10 +180,15 @@ public partial class InfiniteObject : Behaviour
         SwitchSceneStaticObstacle(on);
     }
 
-    /// <summary>Switches the water surface and caustic animators that go with <see cref="sceneProjector"/>.</summary>
-    partial void SwitchSceneWater(bool on);
-    /// <summary>Enables or disables the segment's scenery obstacle, when it has one.</summary>
-    partial void SwitchSceneStaticObstacle(bool on);
-    /// <summary>Before a startup piece is destroyed: hands the player's hit effect, if parked here, to the scene root.</summary>
-    partial void ReleaseBorrowedEffects();
+    /// <summary>
+    /// Before a startup piece is destroyed: the fish's hit burst, parked under the obstacle it hit, goes back
+    /// to the scene root (world placement kept) so that it lives on for the next hit.
+    /// </summary>
+    void ReleaseBorrowedEffects()
+    {
+        var burst = PlayerController.instance?.collisionParticleSystem;
+        if (burst == null || burst.IsDestroyed) return;
+        var n = burst.Node;
+        if (n.IsChildOf(GetTransform())) n.SetParent(null, true);
+    }
 }

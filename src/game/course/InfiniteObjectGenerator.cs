@@ -148,9 +148,6 @@ public partial class InfiniteObjectGenerator : Behaviour
 
     static int CountActive<T>(Node node) where T : class => node.GetComponentsInChildren<T>(false).Count;
 
-    /// <summary>Startup coins are destroyed, not pooled, when they leave the course.</summary>
-    partial void MarkStartupCoins(Node segment);
-
     // ---- laying ----
 
     /// <summary>Lays platforms, each furnished and with scenery, until the newest one reaches the horizon.</summary>

@@ -5,7 +5,8 @@ public partial class InfiniteObject
     /// <summary>Optional scenery obstacle enabled and disabled with the object (cached switching only).</summary>
     public FinRush.Game.Hazards.SceneStaticObstacle? sceneStaticObstacle;
 
-    partial void SwitchSceneStaticObstacle(bool on)
+    /// <summary>Enables or disables the segment's scenery obstacle, when it has one.</summary>
+    void SwitchSceneStaticObstacle(bool on)
     {
         if (sceneStaticObstacle == null) return;
         if (on) sceneStaticObstacle.Enable();
@@ -15,7 +16,8 @@ public partial class InfiniteObject
 
 public partial class InfiniteObjectGenerator
 {
-    partial void MarkStartupCoins(Node segment)
+    /// <summary>Startup coins are destroyed, not pooled, when they leave the course.</summary>
+    void MarkStartupCoins(Node segment)
     {
         var coins = segment.GetComponentsInChildren<FinRush.Game.Hazards.CoinObject>(true);
         for (int i = 0; i < coins.Count; i++) coins[i].EnableDestroyOnDeactivation();
@@ -24,7 +26,8 @@ public partial class InfiniteObjectGenerator
 
 public partial class PowerUpAppearanceRules
 {
-    partial void ReadPowerUpType()
+    /// <summary>Takes <see cref="powerUpType"/> from the pickup component on the same node.</summary>
+    void ReadPowerUpType()
     {
         var pickup = Node.GetComponent<FinRush.Game.Hazards.PowerUpObject>();
         if (pickup != null) powerUpType = pickup.powerUpType;

@@ -7,7 +7,8 @@ public partial class InfiniteObject
     /// <summary>Water surface switched with the object together with <see cref="sceneProjector"/>.</summary>
     public FinRush.Game.Scenery.SceneWater? sceneWater;
 
-    partial void SwitchSceneWater(bool on)
+    /// <summary>Switches the water surface and caustic animators that go with <see cref="sceneProjector"/>.</summary>
+    void SwitchSceneWater(bool on)
     {
         if (sceneWater != null) sceneWater.Enabled = on;
         for (int i = 0; i < sceneLiquidSpriteSheet.Length; i++) sceneLiquidSpriteSheet[i].Enabled = on;

@@ -19,7 +19,7 @@ public static partial class MainGameScene
     // Scenery local indices.
     const int ReefWalls = 0, KelpForest = 2;
 
-    static partial void BuildCourse(MainScene s)
+    static void BuildCourse(MainScene s)
     {
         var course = new Node("Course");
         var platformHolder = new Node("Platforms");

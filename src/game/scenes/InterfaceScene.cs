@@ -20,7 +20,7 @@ public static partial class MainGameScene
     /// <summary>Shop names of the characters, by index.</summary>
     public static readonly string[] CharacterNames = { "FINN", "CORA", "ZIPPY", "NEON", "INKY", "PEARL", "BLAZE", "MOSS" };
 
-    static partial void BuildInterface(MainScene s)
+    static void BuildInterface(MainScene s)
     {
         var art = InterfaceArt.Get();
         var guiNode = new Node("GUIManager");

@@ -43,9 +43,6 @@ public static partial class LoadingScene
         BootUi.Text(canvasNode, "Loading", "Loading…", 30f, new Vector2(0f, -360f), new Vector2(400f, 50f), new Color(0.75f, 0.9f, 1f));
     }
 
-    /// <summary>The scenery part puts the wave-mesh animator (with its mesh) on this node.</summary>
-    static partial void AddWaveAnimator(Node waves, ref Behaviour? animator);
-
     static LiquidSpriteSheet Sheet(Node parent, string name, CausticStyle style)
     {
         var n = new Node(name);

@@ -55,14 +55,6 @@ public static partial class MainGameScene
         ServicesSceneData.Build(s);
         yield return 0.9f;
     }
-
-    static partial void BuildSession(MainScene s);
-    static partial void BuildAudio(MainScene s);
-    static partial void BuildCourse(MainScene s);
-    static partial void BuildHazards(MainScene s);
-    static partial void BuildPlayer(MainScene s);
-    static partial void BuildScenery(MainScene s);
-    static partial void BuildInterface(MainScene s);
 }
 
 /// <summary>The game's physics layers by name.</summary>

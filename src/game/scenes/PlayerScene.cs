@@ -30,7 +30,7 @@ public static partial class MainGameScene
     public static readonly Vector3 InGameCameraRotation = new(15f, 0f, 0f);
     public static readonly Color WaterColour = new(0.04f, 0.3f, 0.44f);
 
-    static partial void BuildPlayer(MainScene s)
+    static void BuildPlayer(MainScene s)
     {
         var tables = SessionTables(s);
         int count = FishArt.Looks.Length;

@@ -8,12 +8,13 @@ namespace FinRush.Game.Scenes;
 
 public static partial class MainGameScene
 {
-    static partial void BuildScenery(MainScene s) => SceneryScene.Build(s);
+    static void BuildScenery(MainScene s) => SceneryScene.Build(s);
 }
 
 public static partial class LoadingScene
 {
-    static partial void AddWaveAnimator(Node waves, ref Behaviour? animator)
+    /// <summary>The scenery part puts the wave-mesh animator (with its mesh) on this node.</summary>
+    static void AddWaveAnimator(Node waves, ref Behaviour? animator)
     {
         waves.AddComponent<MeshFilter>().SharedMesh = SceneryArt.WaveGrid();
         animator = waves.AddComponent<TI_Waves>();
