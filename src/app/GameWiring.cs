@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using FinRush.Game.Boot;
 using FinRush.Game.Course;
 using FinRush.Game.Player;
+using FinRush.Game.Services;
 using FinRush.Platform;
 
 namespace FinRush.App;
@@ -14,6 +15,9 @@ public static partial class GameSetup
         if (windowed) world.Services.UseDesktop();
         StatsReport.Providers.Add(CourseFigures);
         StatsReport.Providers.Add(RunFigures);
+        // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
+        OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
+            world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
         if (o.Autoplay) { var bot = AutoplayBot.Install(world); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);

@@ -9,7 +9,7 @@ namespace FinRush.Game.Scenes;
 /// "LoadingScene": the game's title over deep water and a progress bar, and the loader that
 /// stays on into the game with the caustic sheets and the wave mesh.
 /// </summary>
-public static partial class LoadingScene
+public static class LoadingScene
 {
     public const string Name = "LoadingScene";
     public const string Title = "FIN RUSH";
@@ -26,9 +26,8 @@ public static partial class LoadingScene
 
         var waves = new Node("ti_waves");
         waves.SetParent(loaderNode, false);
-        Behaviour? animator = null;
-        AddWaveAnimator(waves, ref animator);
-        if (animator != null) animator.Enabled = false;
+        var animator = SceneryScene.AddWaveAnimator(waves);
+        animator.Enabled = false;
         loader.ti_waves = animator;
 
         var canvasNode = ctx.CreateRoot("LoadingCanvas");

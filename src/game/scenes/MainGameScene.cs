@@ -20,8 +20,8 @@ public sealed class MainScene
 }
 
 /// <summary>
-/// Builds "MainGame_uGui". Each subsystem adds its own objects in its own file by implementing
-/// one of the partial steps below; steps run in this order.
+/// Builds "MainGame_uGui". Each subsystem's step (`BuildSession`, `BuildAudio`, ...) is in that
+/// subsystem's own scene file; the steps run in the order below.
 /// </summary>
 public static partial class MainGameScene
 {
@@ -49,7 +49,7 @@ public static partial class MainGameScene
         yield return 0.6f;
         BuildPlayer(s);
         yield return 0.7f;
-        BuildScenery(s);
+        SceneryScene.Build(s);
         yield return 0.8f;
         BuildInterface(s);
         ServicesSceneData.Build(s);

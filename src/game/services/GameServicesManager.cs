@@ -61,6 +61,9 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
         base.OnDestroy();
     }
 
+    // The online service sends queued runs when it is due; nothing happens without it.
+    protected override void Update() => (Services.Games as OnlineGamesService)?.Poll();
+
     public void ConnectPlayServices() => Services.Games.Connect();
 
     public void ActionConnectionResultReceived(ConnectionResult result)
