@@ -99,6 +99,7 @@ public static partial class MainGameScene
         var pull = magnet.AddComponent<SphereCollider>();
         pull.isTrigger = true;
         pull.radius = CoinMagnetRadius;
+        magnet.AddComponent<CoinMagnetTrigger>();
         magnet.SetActive(false);
 
         var indicators = Child(fish, "Indicators", Vector3.Zero);
