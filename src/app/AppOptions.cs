@@ -18,10 +18,12 @@ public sealed class AppOptions
     public bool WindowGiven;
     public string? ScreensDir;
     public string? RenderAudioDir;
+    /// <summary>The leaderboard server for this run (http or https), over the one in the settings.</summary>
+    public string? Server;
 
     public const string Usage =
         "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] " +
-        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR]";
+        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -70,6 +72,13 @@ public sealed class AppOptions
                 case "--screenshot": if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; } break;
                 case "--stats": if ((o.StatsFile = Value()) == null) { error = "--stats needs a file name"; return null; } break;
                 case "--screens": if ((o.ScreensDir = Value()) == null) { error = "--screens needs a folder"; return null; } break;
+                case "--server":
+                    {
+                        var v = Value();
+                        if (v == null || FinRush.Online.ServerAddress.Parse(v, out _) == null)
+                        { error = "--server needs an http or https address"; return null; }
+                        o.Server = v; break;
+                    }
                 case "--render-audio": if ((o.RenderAudioDir = Value()) == null) { error = "--render-audio needs a folder"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;
             }

@@ -9,7 +9,7 @@ public static partial class MainGameScene
     public const int PowerUpLevels = 5;
 
     // The session controller comes first: its start-up may erase the store before the progress store reads it.
-    static partial void BuildSession(MainScene s)
+    static void BuildSession(MainScene s)
     {
         var gameNode = new Node("GameManager");
         var game = gameNode.AddComponent<GameManager>();

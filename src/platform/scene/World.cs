@@ -52,7 +52,11 @@ public sealed partial class World
     /// <summary>Called at the end of every frame after destroys.</summary>
     public Action<World>? EndFrameHook;
 
-    public float Time { get; private set; }
+    double time;
+    /// <summary>Game seconds since the world started, read from <see cref="TimeAsDouble"/>.</summary>
+    public float Time => (float)time;
+    /// <summary>The game clock itself: summed in double precision, so hours of 1/60 s frames do not drift.</summary>
+    public double TimeAsDouble => time;
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public int FrameCount { get; private set; }
@@ -74,12 +78,25 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Sequences = new SequenceScheduler(this);
-        Prefs = new PreferenceStore(options.DataFolder, Log);
+        Prefs = new PreferenceStore(options.DataFolder, Log, () => time);
         Scenes = new SceneManager(this);
         _current = this;
     }
 
     public IReadOnlyList<Node> Roots => roots;
+
+    // ---------- single-instance slots ----------
+    readonly Dictionary<Type, object> slots = new();
+
+    /// <summary>The one instance of <typeparamref name="T"/> registered in this world, or null.</summary>
+    public T? GetSlot<T>() where T : class => slots.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Registers (or with null, clears) the one instance of <typeparamref name="T"/> in this world.</summary>
+    public void SetSlot<T>(T? value) where T : class
+    {
+        if (value is null) slots.Remove(typeof(T));
+        else slots[typeof(T)] = value;
+    }
 
     // ---------- adding nodes ----------
     /// <summary>Puts a detached tree into the loaded scene as a root; it gets Awake/OnEnable if active.</summary>
@@ -370,7 +387,7 @@ public sealed partial class World
         FrameCount++;
         UnscaledDeltaTime = dt;
         DeltaTime = dt;
-        Time += dt;
+        time += dt;
 
         Phase = FramePhase.Input;
         InputHook?.Invoke(this);
@@ -540,10 +557,11 @@ public sealed partial class World
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Flushes what must survive: the preference store.</summary>
+    /// <summary>Flushes what must survive: the preference store and the leaderboard.</summary>
     public void Shutdown()
     {
         Prefs.Flush();
+        services?.LocalGames.Flush();
         Log.Flush();
     }
 
