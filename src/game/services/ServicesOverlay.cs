@@ -16,6 +16,10 @@ public class ServicesOverlay : Behaviour
 {
     public const int SortOrder = 100;
     public const float ToastFadeSeconds = 0.35f;
+    /// <summary>The notice that progress cannot be saved stays longer: it says where, and the path is long.</summary>
+    public const float SaveProblemSeconds = 8f;
+
+    public static string SaveProblemText(string folder) => $"Progress can't be saved: {folder} can't be written";
 
     public Node? leaderboardScreen;
     /// <summary>The board's columns: rank, score, character, date (one line per score).</summary>
@@ -40,6 +44,7 @@ public class ServicesOverlay : Behaviour
     string? shownStatus;
     int toastVersion = -1;
     RateDialogRequest? shownRequest;
+    bool saveProblemShown;
 
     protected override void Start()
     {
@@ -80,11 +85,19 @@ public class ServicesOverlay : Behaviour
             rateDialog.SetActive(request != null);
         }
 
-        // Escape closes the topmost of the two screens.
-        if (GameInput.GetKeyDown(Key.Escape))
+        // Escape (or the pad's back button) closes the topmost of the two screens.
+        if (GameInput.GetActionDown(GameAction.Back))
         {
             if (request != null) s.RateDialog.Dismiss();
             else if (board) CloseLeaderboard();
+        }
+
+        // Once per launch, where the player will see it: the main menu.
+        if (!saveProblemShown && (World!.Prefs.WriteProblem != null || s.LocalGames.WriteProblem != null)
+            && GUIManager.instance is { } gui && !gui.IsDestroyed && gui.guiState == GUIState.MainMenu)
+        {
+            saveProblemShown = true;
+            s.Toasts.Show(SaveProblemText(World.DataFolder ?? "the data folder"), SaveProblemSeconds);
         }
 
         UpdateToast(s.Toasts);
@@ -106,6 +119,9 @@ public class ServicesOverlay : Behaviour
             toastGroup.alpha = Math.Clamp(MathF.Min(toasts.Age, left) / ToastFadeSeconds, 0f, 1f);
         }
     }
+
+    /// <summary>The leaderboard or the rate dialog is up: the back key is theirs.</summary>
+    public bool ScreenShown => leaderboardScreen?.ActiveSelf == true || rateDialog?.ActiveSelf == true;
 
     public void CloseLeaderboard() => services?.LocalGames.CloseBoard();
 

@@ -52,7 +52,11 @@ public sealed partial class World
     /// <summary>Called at the end of every frame after destroys.</summary>
     public Action<World>? EndFrameHook;
 
-    public float Time { get; private set; }
+    double time;
+    /// <summary>Game seconds since the world started, read from <see cref="TimeAsDouble"/>.</summary>
+    public float Time => (float)time;
+    /// <summary>The game clock itself: summed in double precision, so hours of 1/60 s frames do not drift.</summary>
+    public double TimeAsDouble => time;
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public int FrameCount { get; private set; }
@@ -74,7 +78,7 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Sequences = new SequenceScheduler(this);
-        Prefs = new PreferenceStore(options.DataFolder, Log);
+        Prefs = new PreferenceStore(options.DataFolder, Log, () => time);
         Scenes = new SceneManager(this);
         _current = this;
     }
@@ -383,7 +387,7 @@ public sealed partial class World
         FrameCount++;
         UnscaledDeltaTime = dt;
         DeltaTime = dt;
-        Time += dt;
+        time += dt;
 
         Phase = FramePhase.Input;
         InputHook?.Invoke(this);
@@ -553,10 +557,11 @@ public sealed partial class World
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Flushes what must survive: the preference store.</summary>
+    /// <summary>Flushes what must survive: the preference store and the leaderboard.</summary>
     public void Shutdown()
     {
         Prefs.Flush();
+        services?.LocalGames.Flush();
         Log.Flush();
     }
 
