@@ -63,7 +63,7 @@ public class CollidableAppearanceRules : AppearanceRules
 }
 
 /// <summary>A power-up pickup appears only once the player has bought that power-up.</summary>
-public partial class PowerUpAppearanceRules : CollidableAppearanceRules
+public class PowerUpAppearanceRules : CollidableAppearanceRules
 {
     public PowerUpTypes powerUpType;
     protected DataManager? dataManager;
@@ -79,6 +79,13 @@ public partial class PowerUpAppearanceRules : CollidableAppearanceRules
     {
         if (dataManager == null || dataManager.GetPowerUpLevel(powerUpType) == 0) return false;
         return base.CanSpawnObject(distance, spawnData);
+    }
+
+    /// <summary>Takes <see cref="powerUpType"/> from the pickup component on the same node.</summary>
+    void ReadPowerUpType()
+    {
+        var pickup = Node.GetComponent<FinRush.Game.Hazards.PowerUpObject>();
+        if (pickup != null) powerUpType = pickup.powerUpType;
     }
 }
 

@@ -191,4 +191,28 @@ public partial class InfiniteObject : Behaviour
         var n = burst.Node;
         if (n.IsChildOf(GetTransform())) n.SetParent(null, true);
     }
+
+    // ---- the hazard and scenery parts a segment may carry ----
+
+    /// <summary>Optional scenery obstacle enabled and disabled with the object (cached switching only).</summary>
+    public FinRush.Game.Hazards.SceneStaticObstacle? sceneStaticObstacle;
+    /// <summary>Caustic surface animators switched on and off with the object (cached switching only).</summary>
+    public FinRush.Game.Scenery.RunTimeLiquidSpriteSheet[] sceneLiquidSpriteSheet = Array.Empty<FinRush.Game.Scenery.RunTimeLiquidSpriteSheet>();
+    /// <summary>Water surface switched with the object together with <see cref="sceneProjector"/>.</summary>
+    public FinRush.Game.Scenery.SceneWater? sceneWater;
+
+    /// <summary>Switches the water surface and caustic animators that go with <see cref="sceneProjector"/>.</summary>
+    void SwitchSceneWater(bool on)
+    {
+        if (sceneWater != null) sceneWater.Enabled = on;
+        for (int i = 0; i < sceneLiquidSpriteSheet.Length; i++) sceneLiquidSpriteSheet[i].Enabled = on;
+    }
+
+    /// <summary>Enables or disables the segment's scenery obstacle, when it has one.</summary>
+    void SwitchSceneStaticObstacle(bool on)
+    {
+        if (sceneStaticObstacle == null) return;
+        if (on) sceneStaticObstacle.Enable();
+        else sceneStaticObstacle.Disable();
+    }
 }
