@@ -59,7 +59,11 @@ namespace FinRush.App
                 // With nothing of the game's to show, show the renderer's demonstration.
                 if (world.Scenes.ActiveScene == null && world.Rendering.Cameras.Count == 0) DemoScene.Build(world);
                 StatsReport.Providers.Add(w => RenderFigures(host));
-                host.Run();
+                using (var signals = new ShutdownSignals(world))
+                {
+                    host.Run();
+                    signals.LogReason();
+                }
                 FinRush.Game.Interface.PlayerSettings.instance?.RememberWindow();
                 if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
                 GameSetup.Finish(world, o);
