@@ -24,7 +24,7 @@ try
         foreach (var file in FinRush.Game.Art.Audio.AudioRender.RenderAll(options.RenderAudioDir)) Console.WriteLine(file);
         return 0;
     }
-    return options.Headless ? HeadlessRun.Run(options) : AppEntry.RunWindowed(options);
+    return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
@@ -46,25 +46,9 @@ static class HeadlessRun
         int frames = o.Frames ?? int.MaxValue;
         for (int i = 0; i < frames && !world.QuitRequested; i++) host.Step();
         signals.LogReason();
-        GameSetup.Finish(world, o);
         // Nothing is drawn headless: the picture is the capture's black frame of the render size.
         if (o.Screenshot != null) File.WriteAllBytes(o.Screenshot, PngEncoder.Encode(ScreenCapture.Capture(world)));
         if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "headless");
         return 0;
     }
-}
-
-/// <summary>Where the window path plugs in (the desktop backend).</summary>
-static partial class AppEntry
-{
-    public static int RunWindowed(AppOptions o)
-    {
-        int code = -1;
-        RunWindowedImpl(o, ref code);
-        if (code >= 0) return code;
-        Console.Error.WriteLine("FinRush: this build has no window yet; pass --headless.");
-        return 2;
-    }
-
-    static partial void RunWindowedImpl(AppOptions o, ref int code);
 }

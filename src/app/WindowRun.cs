@@ -5,14 +5,9 @@ using FinRush.Platform.Desktop;
 using FinRush.Platform.Desktop.Audio;
 using FinRush.Platform.Desktop.UI;
 
-static partial class AppEntry
-{
-    static partial void RunWindowedImpl(AppOptions o, ref int code) => code = WindowRun.Run(o);
-}
-
 namespace FinRush.App
 {
-    /// <summary>The window path of the app: the desktop host with the game (or the demonstration scene).</summary>
+    /// <summary>The window path of the app: the desktop host with the game.</summary>
     static class WindowRun
     {
         public static int Run(AppOptions o)
@@ -56,8 +51,6 @@ namespace FinRush.App
                 if (!DesktopHost.OverlayPainters.Contains(UIPainter.Shared)) DesktopHost.OverlayPainters.Add(UIPainter.Register());
                 world.EndFrameHook += _ => audio.Update();
                 GameSetup.Configure(world, o, windowed: true);
-                // With nothing of the game's to show, show the renderer's demonstration.
-                if (world.Scenes.ActiveScene == null && world.Rendering.Cameras.Count == 0) DemoScene.Build(world);
                 StatsReport.Providers.Add(w => RenderFigures(host));
                 using (var signals = new ShutdownSignals(world))
                 {
@@ -66,7 +59,6 @@ namespace FinRush.App
                 }
                 FinRush.Game.Interface.PlayerSettings.instance?.RememberWindow();
                 if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
-                GameSetup.Finish(world, o);
                 if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
                 world.Log.Info(Summary(host));
                 world.Shutdown();

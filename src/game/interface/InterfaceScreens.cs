@@ -55,6 +55,8 @@ public static class InterfaceScreens
         if (gui == null || gui.IsDestroyed || index < 0 || index >= Names.Length) return false;
         HideAll(gui);
         Show(gui, index);
+        // Each screen shows where the keyboard focus starts.
+        world.UI.Events.Navigation.FocusStart();
         return true;
     }
 
@@ -66,6 +68,7 @@ public static class InterfaceScreens
         if (gui == null || gui.IsDestroyed) return;
         HideAll(gui);
         gui.ShowGUI(GUIState.MainMenu);
+        world.UI.Events.Navigation.HideRing();
     }
 
     static void Settle(World world, float seconds)

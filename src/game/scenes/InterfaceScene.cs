@@ -48,6 +48,18 @@ public static partial class MainGameScene
         BuildHowToPlay(screens, gui);
         BuildCredits(screens, gui);
         BuildConfirm(confirm, gui);
+        BuildFocusRing(s.Interface);
+    }
+
+    /// <summary>The focus ring canvas: above every screen, the leaderboard included.</summary>
+    public const int FocusCanvasOrder = 1000;
+
+    static void BuildFocusRing(Node parent)
+    {
+        var canvas = CanvasNode(parent, "FocusCanvas", FocusCanvasOrder);
+        var ring = Image(canvas, "FocusRing", Sprites.FocusRing, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), sliced: true, pivot: Vector2.Zero);
+        ring.Node.SetActive(false);
+        canvas.AddComponent<FocusRingLink>().ring = ring.UIRect;
     }
 
     /// <summary>Builds only the interface into a scene whose managers are already there (interface checks).</summary>
@@ -190,6 +202,8 @@ public static partial class MainGameScene
 
         var pause = Button(inGame, "Pause", art.ButtonRound, "", art.Pause, TopRight, new Vector2(-66, -64), new Vector2(104, 104), null, round: true);
         ClickButton(pause, ClickType.Pause);
+        // The arrows steer the fish during a run: they never bring the pause button into focus.
+        pause.navigable = false;
         gui.pauseButton = pause.Node;
 
         // Oxygen: the life bar drains while swimming; an empty tank ends the run.
@@ -230,7 +244,7 @@ public static partial class MainGameScene
             fontSize: 40), ClickType.Restart);
         ClickButton(Button(panel, "MainMenu", art.ButtonBlue, "MENU", art.Home, Center, new Vector2(0, -205), new Vector2(400, 104), null,
             fontSize: 40), ClickType.MainMenu);
-        Text(popup, "Hint", "Esc or P to resume", 26, new Color(0.8f, 0.95f, 1f, 0.7f), Center, new Vector2(0, -330), new Vector2(500, 40), bold: false);
+        Text(popup, "Hint", PauseHelp, 24, new Color(0.8f, 0.95f, 1f, 0.8f), Center, new Vector2(0, -345), new Vector2(640, 70), bold: false);
     }
 
     static void BuildRevive(Node parent, GUIManager gui)
@@ -451,6 +465,12 @@ public static partial class MainGameScene
 
     // ---------- settings, how-to-play, credits ----------
 
+    /// <summary>The keys and pad buttons, as the how-to-play screen lists them under the moves.</summary>
+    public const string KeysHelp = "Esc or P pauses the game (pad: Start). F11: full screen.\n" +
+        "Pad: stick or d-pad steers, A jumps, B dives.\n" +
+        "Menus: arrows/Tab/d-pad move, Enter/Space/A press, Esc/B back.";
+    public const string PauseHelp = "Esc, P or Start: resume\nArrows or d-pad and Enter or A: choose";
+
     static void BuildHowToPlay(Node canvas, GUIManager gui)
     {
         var art = Sprites;
@@ -475,7 +495,7 @@ public static partial class MainGameScene
             Text(row, "Title", rows[i].title, 32, UIPalette.Sun, TopLeft, new Vector2(152, -22), new Vector2(480, 40), TextAnchor.MiddleLeft, pivot: TopLeft);
             Text(row, "Text", rows[i].text, 26, UIPalette.Foam, TopLeft, new Vector2(152, -64), new Vector2(484, 70), TextAnchor.UpperLeft, bold: false, pivot: TopLeft);
         }
-        Text(popup, "Pause", "Esc or P pauses the game.", 28, new Color(0.8f, 0.95f, 1f, 0.8f), Bottom, new Vector2(0, 205), new Vector2(660, 40), bold: false);
+        Text(popup, "Pause", KeysHelp, 21, new Color(0.8f, 0.95f, 1f, 0.85f), Bottom, new Vector2(0, 221), new Vector2(700, 86), bold: false);
         Button(popup, "Close", art.ButtonYellow, "GOT IT!", art.Play, Bottom, new Vector2(0, 110), new Vector2(420, 130), gui.CloseHowToPlayPopup,
             fontSize: 52, isDefault: true);
     }

@@ -85,8 +85,8 @@ public class ServicesOverlay : Behaviour
             rateDialog.SetActive(request != null);
         }
 
-        // Escape closes the topmost of the two screens.
-        if (GameInput.GetKeyDown(Key.Escape))
+        // Escape (or the pad's back button) closes the topmost of the two screens.
+        if (GameInput.GetActionDown(GameAction.Back))
         {
             if (request != null) s.RateDialog.Dismiss();
             else if (board) CloseLeaderboard();
@@ -119,6 +119,9 @@ public class ServicesOverlay : Behaviour
             toastGroup.alpha = Math.Clamp(MathF.Min(toasts.Age, left) / ToastFadeSeconds, 0f, 1f);
         }
     }
+
+    /// <summary>The leaderboard or the rate dialog is up: the back key is theirs.</summary>
+    public bool ScreenShown => leaderboardScreen?.ActiveSelf == true || rateDialog?.ActiveSelf == true;
 
     public void CloseLeaderboard() => services?.LocalGames.CloseBoard();
 
