@@ -64,12 +64,13 @@ public sealed class OfflineQueueTests : IDisposable
             // A run the server will refuse is dropped, not sent for ever.
             var (good, _) = runs.Make(7);
             service.SubmitRun(runs.Build, 5, good);
-            t.ExpectError("refused a run of 5: not-reproduced");
 
             await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.True(service.Sync.Reachable);
             Assert.Equal(0, service.Sync.Queue.Count);
             Assert.Equal(3, await server.Store.CountRunsAsync());
+            service.Sync.FlushMessages(); // what the pass said reaches the log on the game's thread
+            Assert.Contains(t.Infos, l => l.Contains("refused a run of 5: not-reproduced", StringComparison.Ordinal));
             Assert.Equal("Queue Fish", service.Sync.Account!.Name);
             var best = Enumerable.Range(0, 3).Max(i => runs.Make(i).Score);
             Assert.Equal(best, service.Sync.AllTime!.Top[0].Score);
