@@ -9,7 +9,7 @@ namespace FinRush.App;
 
 public static partial class GameSetup
 {
-    static partial void ConfigureGame(World world, AppOptions o, bool windowed)
+    static void ConfigureGame(World world, AppOptions o, bool windowed)
     {
         // Only a real window may write to the pictures folder or start the browser.
         if (windowed) world.Services.UseDesktop();
@@ -97,6 +97,4 @@ public static partial class GameSetup
             yield return new("playCount", data.GetPlayCount());
         }
     }
-
-    static partial void FinishGame(World world, AppOptions o) { }
 }

@@ -13,7 +13,7 @@ if (options.RenderAudioDir != null)
     foreach (var file in FinRush.Game.Art.Audio.AudioRender.RenderAll(options.RenderAudioDir)) Console.WriteLine(file);
     return 0;
 }
-return options.Headless ? HeadlessRun.Run(options) : AppEntry.RunWindowed(options);
+return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
 
 /// <summary>Runs the game without a window: fixed 60 Hz frames, deterministic for a seed.</summary>
 static class HeadlessRun
@@ -26,23 +26,7 @@ static class HeadlessRun
         GameSetup.Configure(world, o, windowed: false);
         int frames = o.Frames ?? int.MaxValue;
         for (int i = 0; i < frames && !world.QuitRequested; i++) host.Step();
-        GameSetup.Finish(world, o);
         if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "headless");
         return 0;
     }
-}
-
-/// <summary>Where the window path plugs in (the desktop backend).</summary>
-static partial class AppEntry
-{
-    public static int RunWindowed(AppOptions o)
-    {
-        int code = -1;
-        RunWindowedImpl(o, ref code);
-        if (code >= 0) return code;
-        Console.Error.WriteLine("FinRush: this build has no window yet; pass --headless.");
-        return 2;
-    }
-
-    static partial void RunWindowedImpl(AppOptions o, ref int code);
 }
