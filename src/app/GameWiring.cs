@@ -92,6 +92,7 @@ public static partial class GameSetup
         {
             yield return new("score", data.GetScore());
             yield return new("coins", data.GetLevelCoins(true));
+            yield return new("totalCoins", data.GetTotalCoins(true));
             yield return new("keys", data.GetLevelCoins(false));
             yield return new("highScore", data.GetHighScore());
             yield return new("playCount", data.GetPlayCount());
