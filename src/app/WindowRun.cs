@@ -54,7 +54,11 @@ namespace FinRush.App
                 StatsReport.Providers.Add(w => RenderFigures(host));
                 var firstMenu = new FirstMenuFrame(world);
                 host.FramePresented += firstMenu.Check;
-                host.Run();
+                using (var signals = new ShutdownSignals(world))
+                {
+                    host.Run();
+                    signals.LogReason();
+                }
                 FinRush.Game.Interface.PlayerSettings.instance?.RememberWindow();
                 if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
                 if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
