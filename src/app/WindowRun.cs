@@ -52,7 +52,13 @@ namespace FinRush.App
                 world.EndFrameHook += _ => audio.Update();
                 GameSetup.Configure(world, o, windowed: true);
                 StatsReport.Providers.Add(w => RenderFigures(host));
-                host.Run();
+                var firstMenu = new FirstMenuFrame(world);
+                host.FramePresented += firstMenu.Check;
+                using (var signals = new ShutdownSignals(world))
+                {
+                    host.Run();
+                    signals.LogReason();
+                }
                 FinRush.Game.Interface.PlayerSettings.instance?.RememberWindow();
                 if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
                 if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
@@ -60,6 +66,25 @@ namespace FinRush.App
                 world.Shutdown();
             }
             return 0;
+        }
+
+        /// <summary>Logs once how long after the process started the main menu was first on screen.</summary>
+        sealed class FirstMenuFrame(World world)
+        {
+            bool logged;
+
+            public void Check()
+            {
+                if (logged) return;
+                var gui = FinRush.Game.Interface.GUIManager.instance;
+                if (gui == null || gui.IsDestroyed || world.Scenes.ActiveScene != FinRush.Game.Scenes.MainGameScene.Name) return;
+                if (gui.guiState != FinRush.Game.GameSession.GUIState.MainMenu || gui.uguiMainMenuUI?.ActiveInHierarchy != true) return;
+                if (world.Display.Cover.A > 0f) return;
+                logged = true;
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"First menu frame {since.TotalSeconds:0.000} s after the process started."));
+            }
         }
 
         static float readySince = -1f;

@@ -37,6 +37,8 @@ public class GUIManager : Behaviour
     public Node? pausePopup;
     public Node? revivePopup;
     public UIText? reviveCost;
+    /// <summary>The revive offer's title: what ended the run.</summary>
+    public UIText? reviveTitle;
     public UISlider? reviveSlider;
     public float reviveTime = 2f;
     public Node? gameoverPopup;
@@ -208,12 +210,22 @@ public class GUIManager : Behaviour
                 Show(pauseButton, false);
                 if (powerUpSlider != null) World!.Tweens.Pause(powerUpSlider);
                 Show(revivePopup, true);
+                if (reviveTitle != null) reviveTitle.text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
                 if (reviveCost != null) reviveCost.text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
                 StartReviveCountdown();
                 break;
         }
         guiState = state;
     }
+
+    /// <summary>The revive offer's title for what ended the run, so players learn what to avoid.</summary>
+    public static string CrashTitle(RunEndCause cause) => cause switch
+    {
+        RunEndCause.Obstacle => "CRASHED!",
+        RunEndCause.Shark => "THE SHARK GOT YOU!",
+        RunEndCause.Wall => "HIT THE REEF WALL!",
+        _ => "OUT OF BREATH!",
+    };
 
     void HideAllPopups()
     {
@@ -437,6 +449,8 @@ public class GUIManager : Behaviour
             Show(storeCharacter, false);
             SetSprite(imgButtonPowerUp, btnYellow);
             SetSprite(imgButtonCharacter, btnGreen);
+            // Only the fish tab (and its popups) shows the store's models.
+            SetCamera(shopFishCamera, false);
             InitStorePowerUp();
         }
         else

@@ -69,7 +69,10 @@ public static partial class MainGameScene
     {
         var n = new Node(name) { Layer = GameLayers.UI };
         n.SetParent(parent, false);
-        n.AddComponent<Canvas>().sortOrder = order;
+        var canvas = n.AddComponent<Canvas>();
+        canvas.sortOrder = order;
+        // Any window shape: the canvas spans it, counters stay in its corners.
+        canvas.expand = true;
         return n;
     }
 
@@ -170,7 +173,11 @@ public static partial class MainGameScene
 
         var row = Rect(sheet, "Row", Center, new Vector2(0, -90), new Vector2(680, 180));
         RoundWithCaption(row, "Shop", art.Bag, "STORE", -255, () => gui.OpenStorePopup(false));
-        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () => GameServices?.ShowLeaderBoard());
+        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.ShowLeaderBoard();
+        });
         RoundWithCaption(row, "Settings", art.Gear, "SETTINGS", 85, () => gui.OpenSettingsPopup(true));
         RoundWithCaption(row, "HowToPlay", art.Question, "HOW TO", 255, () => gui.OpenHowToPlayPopup(true));
 
@@ -255,7 +262,7 @@ public static partial class MainGameScene
         gui.revivePopup = popup;
         Veil(popup);
         var panel = Panel(popup, "Panel", Center, new Vector2(0, 30), new Vector2(580, 640)).Node;
-        Title(panel, "Title", "OUT OF BREATH!", 56, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
+        gui.reviveTitle = Title(panel, "Title", GUIManager.CrashTitle(RunEndCause.EmptyTank), 52, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
         Text(panel, "Ask", "Keep swimming for", 32, UIPalette.Foam, Top, new Vector2(0, -150), new Vector2(520, 50), bold: false);
 
         var cost = Image(panel, "Cost", art.Pill, Color.White, Center, new Vector2(0, 60), new Vector2(230, 110), sliced: true);
@@ -353,6 +360,8 @@ public static partial class MainGameScene
         // The list: one page per character, as wide as the screen.
         var viewport = Rect(tab, "List", Center, new Vector2(0, -150), new Vector2(720, 820));
         Decorate(viewport, null, Color.Clear, raycast: true);
+        // In a wide window the neighbouring pages would show beside the one in view.
+        viewport.AddComponent<UIRectMask>();
         var content = Rect(viewport, "Content", Left, Vector2.Zero, new Vector2(720, 820), pivot: Left);
         var scroll = viewport.AddComponent<UIScrollSnap>();
         scroll.content = content.GetComponent<UIRect>();
@@ -384,7 +393,7 @@ public static partial class MainGameScene
         {
             var page = Rect(content, "Fish" + i, Left, new Vector2(i * 720f, 0), new Vector2(720, 820), pivot: Left);
             var card = Panel(page, "Card", Center, new Vector2(0, 0), new Vector2(520, 780)).Node;
-            string name = i < CharacterNames.Length ? CharacterNames[i] : "FISH " + (i + 1);
+            string name = tables.GetCharacterName(i);
             Title(card, "Name", name, 60, UIPalette.Sun, Top, new Vector2(0, -70), new Vector2(480, 80));
             Image(card, "Glow", art.Circle, new Color(0.3f, 0.9f, 1f, 0.12f), Center, new Vector2(0, 40), new Vector2(400, 400));
             Image(card, "Floor", art.Circle, new Color(0.0f, 0.05f, 0.12f, 0.35f), Center, new Vector2(0, -140), new Vector2(300, 50));
@@ -507,12 +516,23 @@ public static partial class MainGameScene
         popup.SetActive(false);
         gui.creditsPopup = popup;
         Veil(popup);
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 90), new Vector2(580, 700)).Node;
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 60), new Vector2(580, 840)).Node;
         Title(panel, "Title", "CREDITS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
         Text(panel, "Game", "FIN RUSH", 48, UIPalette.Sun, Top, new Vector2(0, -180), new Vector2(500, 60));
         Text(panel, "Lines",
             "An underwater endless runner.\n\nEvery fish, reef, sound and tune is made by code.\n\nBuilt with C# and .NET.\n\nThanks for swimming with us!",
             30, UIPalette.Foam, Top, new Vector2(0, -390), new Vector2(500, 320), bold: false);
+        // Where players look for the game's pages.
+        Button(panel, "Facebook", art.ButtonBlue, "FACEBOOK", null, Bottom, new Vector2(-132, 235), new Vector2(250, 96), () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.OpenFacebookPage();
+        }, fontSize: 30);
+        Button(panel, "Twitter", art.ButtonBlue, "TWITTER", null, Bottom, new Vector2(132, 235), new Vector2(250, 96), () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.OpenTwitterPage();
+        }, fontSize: 30);
         Button(panel, "Close", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(280, 110), () =>
         {
             AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);

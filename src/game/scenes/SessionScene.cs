@@ -82,6 +82,7 @@ public static partial class MainGameScene
         // Character templates and the chaser template come from the player step.
         t.characterPrefab = new Node[CharacterCount];
         t.characterCost = new[] { 0, 1500, 4000, 8000 };
+        t.characterName = CharacterNames;
         t.chaseObjectPrefab = null;
     }
 }

@@ -63,7 +63,9 @@ public sealed partial class World
     public float RealTime => (float)realClock.Elapsed.TotalSeconds;
     public bool InFixedStep { get; private set; }
     public bool ApplicationPaused { get; private set; }
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
+    /// <summary>Set by the game or, from another thread, by a signal handler; hosts end the run at the next frame.</summary>
+    public bool QuitRequested => quitRequested;
     /// <summary>Mirrors the phone's "run in background" switch: when false a lost focus pauses the app.</summary>
     public bool RunInBackground { get; set; }
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
@@ -555,14 +557,14 @@ public sealed partial class World
 
     public bool ApplicationFocused { get; private set; } = true;
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
-    /// <summary>Flushes what must survive: the preference store and the leaderboard.</summary>
+    /// <summary>Flushes what must survive (the preference store and the leaderboard) and closes the log file.</summary>
     public void Shutdown()
     {
         Prefs.Flush();
         services?.LocalGames.Flush();
-        Log.Flush();
+        Log.Close();
     }
 
     // ---------- look-ups ----------
