@@ -51,6 +51,8 @@ public static partial class GameSetup
                 ["hits"] = r.hits,
                 ["revives"] = r.revives,
                 ["keysSpentOnRevives"] = r.keysSpentOnRevives,
+                ["keysSpentFromStore"] = r.keysSpentFromStore,
+                ["magnetPulls"] = r.magnetPulls,
                 ["taken"] = new JsonObject
                 {
                     ["diamonds"] = r.diamondsTaken,
