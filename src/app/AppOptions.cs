@@ -12,6 +12,8 @@ public sealed class AppOptions
     public string? DataDir;
     public bool Autoplay;
     public string? Screenshot;
+    /// <summary>Frames after which a numbered copy of --screenshot is saved as well (moments of a run).</summary>
+    public int[] ScreenshotFrames = Array.Empty<int>();
     public string? StatsFile;
     public bool SkipIntro;
     public int WindowWidth = 540, WindowHeight = 960;
@@ -20,7 +22,7 @@ public sealed class AppOptions
     public string? RenderAudioDir;
 
     public const string Usage =
-        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] " +
+        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] [--screenshot-at F,F...] " +
         "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
@@ -65,6 +67,19 @@ public sealed class AppOptions
                             w < 90 || h < 160 || w > 8192 || h > 8192)
                         { error = "--window needs a size like 540x960 (at least 90x160)"; return null; }
                         o.WindowWidth = w; o.WindowHeight = h; o.WindowGiven = true; break;
+                    }
+                case "--screenshot-at":
+                    {
+                        var parts = Value()?.Split(',');
+                        var frames = new List<int>();
+                        foreach (var p in parts ?? Array.Empty<string>())
+                        {
+                            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f <= 0)
+                            { frames.Clear(); break; }
+                            frames.Add(f);
+                        }
+                        if (frames.Count == 0) { error = "--screenshot-at needs frame numbers like 180,600"; return null; }
+                        o.ScreenshotFrames = frames.ToArray(); break;
                     }
                 case "--data-dir": if ((o.DataDir = Value()) == null) { error = "--data-dir needs a folder"; return null; } break;
                 case "--screenshot": if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; } break;
