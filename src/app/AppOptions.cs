@@ -11,6 +11,8 @@ public sealed class AppOptions
     public bool SeedGiven;
     public string? DataDir;
     public bool Autoplay;
+    /// <summary>"expert" (the default) or "novice": who the bot plays like.</summary>
+    public string AutoplayModel = "expert";
     public string? Screenshot;
     /// <summary>Frames after which a numbered copy of --screenshot is saved as well (moments of a run).</summary>
     public int[] ScreenshotFrames = Array.Empty<int>();
@@ -22,7 +24,7 @@ public sealed class AppOptions
     public string? RenderAudioDir;
 
     public const string Usage =
-        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] [--screenshot-at F,F...] " +
+        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay [expert|novice]] [--screenshot FILE] [--screenshot-at F,F...] " +
         "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
@@ -41,7 +43,16 @@ public sealed class AppOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    // The model is optional: a following word that is not an option names it.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        string m = args[++i];
+                        if (m != "expert" && m != "novice") { error = "--autoplay takes expert or novice"; return null; }
+                        o.AutoplayModel = m;
+                    }
+                    break;
                 case "--skip-intro": o.SkipIntro = true; break;
                 case "--frames":
                     {

@@ -13,7 +13,7 @@ public static partial class GameSetup
         // Only a real window may write to the pictures folder or start the browser.
         if (windowed) world.Services.UseDesktop();
         StatsReport.Providers.Add(CourseFigures);
-        if (o.Autoplay) { var bot = AutoplayBot.Install(world); StatsReport.Providers.Add(w => BotFigures(bot)); }
+        if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);
     }

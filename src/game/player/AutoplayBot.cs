@@ -29,6 +29,9 @@ public class AutoplayBot : Behaviour
 
     /// <summary>Runs started by the bot (for soak reports).</summary>
     public int runsStarted;
+    /// <summary>Who is playing: the expert (the default) or a new player.</summary>
+    public BotModel model = BotModel.Expert;
+    NoviceSteering? novice;
     public int revives;
 
     enum Blocker { None, Jump, Duck, Wall, Other }
@@ -47,10 +50,11 @@ public class AutoplayBot : Behaviour
     bool airborne;
 
     /// <summary>Puts a bot into <paramref name="world"/> that lives through scene loads.</summary>
-    public static AutoplayBot Install(World world)
+    public static AutoplayBot Install(World world, BotModel model = BotModel.Expert)
     {
         var node = new Node("Autoplay Bot");
         var bot = node.AddComponent<AutoplayBot>();
+        bot.model = model;
         world.Add(node);
         world.DontDestroyOnLoad(node);
         return bot;
@@ -119,6 +123,11 @@ public class AutoplayBot : Behaviour
         var input = InputController.instance;
         var generator = InfiniteObjectGenerator.instance;
         if (pc == null || input == null || generator == null || !input.IsActiveAndEnabled) return;
+        if (model == BotModel.Novice)
+        {
+            (novice ??= new NoviceSteering(0x5eed)).Steer(pc, input, generator);
+            return;
+        }
         float dt = GameTime.DeltaTime;
         if (dt <= 0f) return;
         float speed = MathF.Max(pc.ForwardSpeed / dt, 1f);
