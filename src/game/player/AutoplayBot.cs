@@ -32,6 +32,8 @@ public class AutoplayBot : Behaviour
     /// <summary>Who is playing: the expert (the default) or a new player.</summary>
     public BotModel model = BotModel.Expert;
     NoviceSteering? novice;
+    /// <summary>The new-player model's settings (used when <see cref="model"/> is the novice).</summary>
+    public NoviceSteering Novice => novice ??= new NoviceSteering(0x5eed);
     public int revives;
 
     enum Blocker { None, Jump, Duck, Wall, Other }
@@ -125,7 +127,7 @@ public class AutoplayBot : Behaviour
         if (pc == null || input == null || generator == null || !input.IsActiveAndEnabled) return;
         if (model == BotModel.Novice)
         {
-            (novice ??= new NoviceSteering(0x5eed)).Steer(pc, input, generator);
+            Novice.Steer(pc, input, generator);
             return;
         }
         float dt = GameTime.DeltaTime;
