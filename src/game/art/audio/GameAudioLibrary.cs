@@ -13,7 +13,8 @@ public static class GameAudioLibrary
     public const string RunMusicPath = "Audio/Music/Feeling Great! - Corporate Loop";
 
     static AudioClip? obstacleHit, obstacleHitHard, coin, powerUp, gameOver, tap, swipeLane, swipeJump, titlePop, startRun, bubbles;
-    static AudioClip? menuMusic, runMusic;
+    public const string RunMusicLayerPath = "Audio/Music/Feeling Great! - Drive Layer";
+    static AudioClip? menuMusic, runMusic, runMusicLayer;
 
     public static AudioClip ObstacleHit => Get(ref obstacleHit);
     public static AudioClip ObstacleHitHard => Get(ref obstacleHitHard);
@@ -31,6 +32,8 @@ public static class GameAudioLibrary
     public static AudioClip MenuMusic => Get(ref menuMusic);
     /// <summary>Upbeat run music, found under <see cref="RunMusicPath"/>.</summary>
     public static AudioClip RunMusic => Get(ref runMusic);
+    /// <summary>The run music's intensity layer: same length and grid, faded in with speed.</summary>
+    public static AudioClip RunMusicLayer => Get(ref runMusicLayer);
 
     static AudioClip Get(ref AudioClip? slot)
     {
@@ -42,7 +45,7 @@ public static class GameAudioLibrary
     public static bool IsGenerated => runMusic != null;
 
     const int EffectSteps = 11;
-    const int TotalSteps = EffectSteps + Music.MenuSteps + Music.RunSteps;
+    const int TotalSteps = EffectSteps + Music.MenuSteps + Music.RunLayerSteps + Music.RunSteps;
 
     /// <summary>Makes what is still missing, one piece or one music layer per step, yielding progress 0 … 1.</summary>
     public static IEnumerable<float> GenerateSteps()
@@ -56,6 +59,9 @@ public static class GameAudioLibrary
         if (menuMusic == null)
             foreach (var _ in Music.Menu(c => menuMusic = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
         else step += Music.MenuSteps;
+        if (runMusicLayer == null)
+            foreach (var _ in Music.RunLayer(c => runMusicLayer = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
+        else step += Music.RunLayerSteps;
         if (runMusic == null)
             foreach (var _ in Music.Run(c => runMusic = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
     }
@@ -93,6 +99,7 @@ public static class GameAudioLibrary
     {
         resources.Register(MenuMusicPath, MenuMusic);
         resources.Register(RunMusicPath, RunMusic);
+        resources.Register(RunMusicLayerPath, RunMusicLayer);
     }
 
     /// <summary>The ten effects in the order of the game's sound-effect list, then the ambience.</summary>
