@@ -25,12 +25,18 @@ namespace FinRush.App
             var world = new World(new WorldOptions { Seed = o.Seed, DataFolder = o.ResolveDataDir(), LogToConsole = true });
             DesktopHost host;
             DesktopHost? shotHost = null;
+            // The window opens as it was left, unless the command line gives its size.
+            var stored = FinRush.Game.Interface.PlayerSettings.StoredWindow(world.Prefs);
+            bool useStored = !o.WindowGiven && stored.Width > 0 && stored.Height > 0;
             try
             {
                 host = new DesktopHost(world, new DesktopHostOptions
                 {
-                    WindowWidth = o.WindowWidth,
-                    WindowHeight = o.WindowHeight,
+                    WindowWidth = useStored ? stored.Width : o.WindowWidth,
+                    WindowHeight = useStored ? stored.Height : o.WindowHeight,
+                    WindowX = useStored && stored.X != int.MinValue ? stored.X : null,
+                    WindowY = useStored && stored.Y != int.MinValue ? stored.Y : null,
+                    FullScreen = !o.WindowGiven && stored.FullScreen,
                     MaxFrames = o.Frames,
                     ScreenshotPath = o.Screenshot,
                     // Runs with a frame limit are measurements or smoke tests: no waiting for the display.
@@ -61,6 +67,7 @@ namespace FinRush.App
                 if (world.Scenes.ActiveScene == null && world.Rendering.Cameras.Count == 0) DemoScene.Build(world);
                 StatsReport.Providers.Add(w => RenderFigures(host));
                 host.Run();
+                FinRush.Game.Interface.PlayerSettings.instance?.RememberWindow();
                 if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
                 GameSetup.Finish(world, o);
                 if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");

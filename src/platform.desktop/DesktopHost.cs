@@ -9,6 +9,10 @@ namespace FinRush.Platform.Desktop;
 public sealed class DesktopHostOptions
 {
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>Where the window's top-left corner goes (null: where the system puts it); ignored off every monitor.</summary>
+    public int? WindowX, WindowY;
+    /// <summary>Open full screen (borderless, the size of the monitor).</summary>
+    public bool FullScreen;
     public string Title = "Fin Rush";
     /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
     public int? MaxFrames;
@@ -81,7 +85,7 @@ public sealed class DesktopHost : IDisposable
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the display {display} cannot be opened";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -108,7 +112,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (this.options.TargetFps > 0) Raylib.SetTargetFPS(this.options.TargetFps);
+        if (this.options.WindowX is { } wx && this.options.WindowY is { } wy && OnSomeMonitor(wx, wy)) Raylib.SetWindowPosition(wx, wy);
         world.Log.Info($"Window open: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL through raylib.");
+        ReportWindow();
+        world.Display.Window.FullScreen = this.options.FullScreen;
+        ApplyFullScreen();
 
         fonts = new FontSource(world.Log);
         renderer = new SceneRenderer(fonts);
@@ -154,16 +162,58 @@ public sealed class DesktopHost : IDisposable
 
     void HandleWindowEvents()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        var window = World.Display.Window;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.FullScreen = !window.FullScreen;
+        ApplyFullScreen();
         bool f = Raylib.IsWindowFocused();
         if (f != focused)
         {
             focused = f;
-            // A window that never had focus (a display without a window manager) is not "paused".
-            if (f) { if (everFocused) World.SetApplicationPaused(false); everFocused = true; }
-            else if (everFocused) { input.FocusLost = true; World.SetApplicationPaused(true); }
+            // A window that never had focus (a display without a window manager) never "lost" it.
+            // The desktop game keeps running without focus; it pauses a run itself.
+            if (f) { if (everFocused) World.SetApplicationFocus(true); everFocused = true; }
+            else if (everFocused) { input.FocusLost = true; World.SetApplicationFocus(false); }
         }
+        ReportWindow();
         UpdateArea();
+    }
+
+    bool fullScreen;
+    int windowedX, windowedY, windowedW, windowedH;
+
+    /// <summary>Follows the game's wish for full screen (borderless, the monitor's size).</summary>
+    void ApplyFullScreen()
+    {
+        bool want = World.Display.Window.FullScreen;
+        if (want == fullScreen) return;
+        if (want) ReportWindow();
+        Raylib.ToggleBorderlessWindowed();
+        fullScreen = want;
+        World.Log.Info(want ? "Full screen." : "Windowed.");
+    }
+
+    /// <summary>The windowed placement for the game to remember; unchanged while full screen.</summary>
+    void ReportWindow()
+    {
+        if (!fullScreen)
+        {
+            var p = Raylib.GetWindowPosition();
+            windowedX = (int)p.X; windowedY = (int)p.Y;
+            windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight();
+        }
+        World.Display.Window.Report(windowedX, windowedY, windowedW, windowedH, focused);
+    }
+
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            // The title bar must be reachable: its corner lies on the monitor.
+            if (x + 40 >= p.X && x + 40 < p.X + w && y + 20 >= p.Y && y + 20 < p.Y + h) return true;
+        }
+        return false;
     }
 
     /// <summary>The largest 9:16 area of the window; reported to the game as its screen.</summary>

@@ -27,6 +27,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
     Vector2[] uvs = Array.Empty<Vector2>();
     byte[] colors = Array.Empty<byte>();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The per-frame pair of Draw: the renderer calls both on its own drawer.")]
     public void Collect(World world, Camera cam, SceneRenderer renderer)
     {
         var list = ParticleEmitter.LiveEmitters(world);

@@ -5,7 +5,7 @@ using FinRush.Tests;
 
 namespace FinRush.Game.Tests;
 
-public class BootScreenManagerTests : IDisposable
+public sealed class BootScreenManagerTests : IDisposable
 {
     public BootScreenManagerTests() { ScreenManager.skipIntro = false; }
     public void Dispose() { ScreenManager.skipIntro = false; }

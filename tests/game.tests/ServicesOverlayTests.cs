@@ -18,7 +18,7 @@ sealed class TestPointer : IUIPointerSource
     public bool SubmitPressed => false;
 }
 
-public class ServicesOverlayTests : IDisposable
+public sealed class ServicesOverlayTests : IDisposable
 {
     readonly string pictures = Path.Combine(Path.GetTempPath(), "finrush-pictures-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { if (Directory.Exists(pictures)) Directory.Delete(pictures, true); }

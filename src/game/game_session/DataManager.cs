@@ -28,10 +28,12 @@ public class DataManager : Behaviour
 
     const int PowerUpCount = 4;
     const int TestPurchaseCoins = 900000, TestPurchaseSecondaryCoins = 10000;
+    static readonly System.Text.CompositeFormat powerUpKeyFormat = System.Text.CompositeFormat.Parse(PowerUpKeyFormat);
+    static readonly System.Text.CompositeFormat characterPurchasedKeyFormat = System.Text.CompositeFormat.Parse(CharacterPurchasedKeyFormat);
     static readonly string[] powerUpKeys = { PowerUpKey(0), PowerUpKey(1), PowerUpKey(2), PowerUpKey(3) };
 
-    public static string PowerUpKey(int powerUpType) => string.Format(PowerUpKeyFormat, powerUpType);
-    public static string CharacterPurchasedKey(int character) => string.Format(CharacterPurchasedKeyFormat, character);
+    public static string PowerUpKey(int powerUpType) => string.Format(null, powerUpKeyFormat, powerUpType);
+    public static string CharacterPurchasedKey(int character) => string.Format(null, characterPurchasedKeyFormat, character);
 
     /// <summary>Score per unit of distance swum.</summary>
     public float scoreMult = 0f;
@@ -49,6 +51,8 @@ public class DataManager : Behaviour
     StaticData? staticData;
     bool powerUpInit;
     public bool firstTimePlay = true;
+    // A run goes into the store once; Reset starts the next one.
+    bool runSettled;
 
     // Other components may ask before this one has started; the tables exist from creation on.
     StaticData Tables => staticData ??= StaticData.instance!;
@@ -126,9 +130,17 @@ public class DataManager : Behaviour
 
     public int GetPlayCount() => Prefs.GetInt(PlayCountKey);
 
-    /// <summary>Settles a run into the store. The run counters stay for the end screen.</summary>
-    public void GameOver()
+    /// <summary>True once the current run is in the store, until the next <see cref="Reset"/>.</summary>
+    public bool RunSettled => runSettled;
+
+    /// <summary>
+    /// Settles a run into the store; false (and nothing written) when this run was settled already.
+    /// The run counters stay for the end screen.
+    /// </summary>
+    public bool GameOver()
     {
+        if (runSettled) return false;
+        runSettled = true;
         int runScore = GetScore();
         if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, runScore);
         totalCoins += levelCoins;
@@ -136,10 +148,12 @@ public class DataManager : Behaviour
         totalSecondaryCoins += levelSecondaryCoins;
         Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         Prefs.SetInt(PlayCountKey, Prefs.GetInt(PlayCountKey) + 1);
+        return true;
     }
 
     public void Reset()
     {
+        runSettled = false;
         score = 0f;
         levelCoins = 0;
         levelSecondaryCoins = 0;
@@ -214,7 +228,8 @@ public class DataManager : Behaviour
 
     // ---------- revive and first play ----------
 
-    public bool CanPurchaseRevive() =>
+    /// <summary>A settled run is over: its keys are in the total already and it cannot be revived.</summary>
+    public bool CanPurchaseRevive() => !runSettled &&
         totalSecondaryCoins + levelSecondaryCoins >= levelReviveCount * Tables.reviveSecondaryCoinCost;
 
     /// <summary>The price unit; the n-th revive of a run costs n units.</summary>

@@ -238,6 +238,8 @@ public partial class GameManager : Behaviour
     public void GameOver(GameOverType gameOverType, bool waitForFrame, bool fromRevive)
     {
         if (waitForFrame && !gameActive) return;
+        // Whatever asks again (the countdown, a button, the bot), a settled run is never settled twice.
+        if (dataManager.RunSettled) return;
         gameActive = false;
         if (waitForFrame)
         {
@@ -259,6 +261,8 @@ public partial class GameManager : Behaviour
     IEnumerator WaitForFrameGameOver(GameOverType gameOverType, bool fromRevive)
     {
         yield return Wait.EndOfFrame;
+        // Left through restart or the menu in the meantime: nothing is left to end.
+        if (dataManager.RunSettled) yield break;
         GameOver(gameOverType, false, fromRevive);
         guiManager.ShowGUI(GUIState.Revive);
     }
@@ -266,7 +270,7 @@ public partial class GameManager : Behaviour
     public void TryRevive()
     {
         // A second tap while the revive is under way must not pay twice.
-        if (IsSequenceRunning(nameof(Revive))) return;
+        if (IsSequenceRunning(nameof(Revive)) || dataManager.RunSettled) return;
         if (dataManager.CanPurchaseRevive())
         {
             StartSequence(Revive(), nameof(Revive));
@@ -313,9 +317,14 @@ public partial class GameManager : Behaviour
         StartGame(true);
     }
 
+    /// <summary>True while a bought revive is putting the fish back on the course.</summary>
+    public bool ReviveUnderway => IsSequenceRunning(nameof(Revive));
+
     public void RestartGame(bool start)
     {
         if (gamePaused) SettleAbandonedRun();
+        // A crash reported in this frame belongs to the run being thrown away.
+        StopSequence(nameof(WaitForFrameGameOver));
         dataManager.Reset();
         infiniteObjectGenerator.Reset();
         powerUpManager.Reset();

@@ -130,17 +130,22 @@ public class GUIManager : Behaviour
     {
         var gm = GameManager.instance;
         if (gm == null) return false;
-        if (guiState == GUIState.InGame && gm.GameActive && !gm.GamePaused && IsShown(pauseButton))
-        {
-            GUIClickEventReceiver.Perform(ClickType.Pause);
-            return true;
-        }
+        if (PauseRunIfPlaying()) return true;
         if (guiState == GUIState.Pause && gm.GamePaused)
         {
             GUIClickEventReceiver.Perform(ClickType.Resume);
             return true;
         }
         return false;
+    }
+
+    /// <summary>Opens the pause screen if a run is being played (not paused, no revive offer up); true if it did.</summary>
+    public bool PauseRunIfPlaying()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || guiState != GUIState.InGame || !gm.GameActive || gm.GamePaused || !IsShown(pauseButton)) return false;
+        GUIClickEventReceiver.Perform(ClickType.Pause);
+        return true;
     }
 
     /// <summary>Escape or Backspace closes the popup on top of the menu.</summary>
@@ -226,9 +231,10 @@ public class GUIManager : Behaviour
     /// <summary>The revive countdown ran out: settle the run and show the results.</summary>
     public void ReviveTimeEnd()
     {
-        // The offer was taken, or the run left in another way.
+        // The offer was taken (or is being), or the run left or was settled in another way.
         if (guiState != GUIState.Revive) return;
         var data = Data;
+        if (data.RunSettled || GameManager.instance is { ReviveUnderway: true }) return;
         int score = data.GetScore();
         bool newBest = score > data.GetHighScore();
         Show(imgNewScore?.Node, newBest);
@@ -239,6 +245,8 @@ public class GUIManager : Behaviour
         if (rateUsObj != null) rateUsObj.LocalScale = Vector3.Zero;
 
         GameManager.instance!.GameOver(GameOverType.Quit, false, false);
+        // The offer is over: nothing may revive (and settle again) a settled run.
+        guiState = GUIState.EndGame;
 
         Show(uguiInGameUI, false);
         Show(gameoverPopup, true);

@@ -98,9 +98,9 @@ public class AutoplayBot : Behaviour
                 }
                 else if (inState >= reviveOfferTimeout)
                 {
-                    // Nobody ran the countdown out: settle the run as it would, then go again.
+                    // Nobody ran the countdown out: settle the run as it would (once), then go again.
                     actedInState = true;
-                    gm.GameOver(GameOverType.Quit, false, false);
+                    if (data is { RunSettled: false }) gm.GameOver(GameOverType.Quit, false, false);
                     runsStarted++;
                     gm.RestartGame(true);
                 }

@@ -157,10 +157,10 @@ public class CameraController : Behaviour
         return Quaternion.Slerp(from, to, maxDegrees / angle);
     }
 
-    /// <summary>A decaying random tilt; a shake already running is neither restarted nor lengthened.</summary>
+    /// <summary>A decaying random tilt; a shake already running is neither restarted nor lengthened. None with reduced motion.</summary>
     public void Shake()
     {
-        if (isShaking || shakeIntensity == 0f || shakeDuration == 0f) return;
+        if (isShaking || shakeIntensity == 0f || shakeDuration == 0f || PlayerSettings.Reduced) return;
         Enabled = true;
         thisTransform ??= Node;
         runStarted = true;

@@ -26,6 +26,7 @@ public static partial class MainGameScene
         var guiNode = new Node("GUIManager");
         guiNode.SetParent(s.Interface, false);
         var gui = guiNode.AddComponent<GUIManager>();
+        guiNode.AddComponent<FocusPause>();
         gui.mainCamera = s.MainCamera?.GetComponent<Camera>();
         gui.btnGreen = art.ButtonGreen;
         gui.btnYellow = art.ButtonYellow;
@@ -449,36 +450,6 @@ public static partial class MainGameScene
     static readonly Vector2 BottomLeft = new(0f, 0f);
 
     // ---------- settings, how-to-play, credits ----------
-
-    static void BuildSettings(Node canvas, GUIManager gui)
-    {
-        var art = Sprites;
-        var popup = Stretch(canvas, "Settings");
-        popup.SetActive(false);
-        gui.settingsPopup = popup;
-        Veil(popup);
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 110), new Vector2(560, 560)).Node;
-        Title(panel, "Title", "SETTINGS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
-        gui.toggleSound = SettingRow(panel, "Sound", art.Speaker, "SOUND", 70, () => gui.ToggleSound());
-        gui.toggleMusic = SettingRow(panel, "Music", art.Note, "MUSIC", -60, () => gui.ToggleMusic());
-        Button(panel, "Done", art.ButtonYellow, "DONE", null, Bottom, new Vector2(0, 90), new Vector2(320, 110), () => gui.OpenSettingsPopup(false),
-            fontSize: 46, isDefault: true);
-    }
-
-    static UIToggle SettingRow(Node panel, string name, Sprite icon, string caption, float y, Action onChange)
-    {
-        var row = Rect(panel, name, Center, new Vector2(0, y), new Vector2(460, 100));
-        Image(row, "Icon", icon, Color.White, Left, Vector2.Zero, new Vector2(72, 72), pivot: Left);
-        Text(row, "Caption", caption, 40, Color.White, Left, new Vector2(96, 2), new Vector2(200, 80), TextAnchor.MiddleLeft, pivot: Left);
-        var switchNode = Rect(row, "Switch", Right, Vector2.Zero, new Vector2(150, 75), pivot: Right);
-        var off = Decorate(switchNode, Sprites.SwitchOff, Color.White, raycast: true);
-        var on = Image(switchNode, "On", Sprites.SwitchOn, Color.White, Center, Vector2.Zero, new Vector2(150, 75));
-        var toggle = switchNode.AddComponent<UIToggle>();
-        toggle.targetGraphic = off;
-        toggle.graphic = on;
-        toggle.onValueChanged.AddListener(_ => onChange());
-        return toggle;
-    }
 
     static void BuildHowToPlay(Node canvas, GUIManager gui)
     {

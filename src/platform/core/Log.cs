@@ -9,6 +9,7 @@ public interface ILogSink { void Write(LogLevel level, string message); }
 /// The debug log: information and error lines to the console, a file in the data folder,
 /// and any added sink (tests add one that fails on unexpected errors).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The log lives as long as its process; every line is flushed as written and the file closes with the process.")]
 public sealed class Log
 {
     readonly List<ILogSink> sinks = new();

@@ -102,6 +102,7 @@ public sealed partial class World
     internal void SetRootIndex(Node n, int i) { roots.Remove(n); roots.Insert(Math.Clamp(i, 0, roots.Count), n); }
 
     /// <summary>Marks a root node to survive scene loads.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A scene operation of the world, called on it like the others.")]
     public void DontDestroyOnLoad(Node node)
     {
         var root = node.Root;
@@ -516,6 +517,26 @@ public sealed partial class World
             catch (Exception ex) { ReportException(b, "OnApplicationPause", ex); }
         }
     }
+
+    /// <summary>
+    /// The desktop window gained (true) or lost (false) the keyboard focus; unlike
+    /// <see cref="SetApplicationPaused"/> the game keeps running and decides itself what to do.
+    /// </summary>
+    public void SetApplicationFocus(bool focused)
+    {
+        if (ApplicationFocused == focused) return;
+        ApplicationFocused = focused;
+        var list = new List<Behaviour>();
+        foreach (var r in roots.ToArray()) r.GetComponentsInChildren(false, list);
+        foreach (var b in list)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.CallApplicationFocus(focused); }
+            catch (Exception ex) { ReportException(b, "OnApplicationFocus", ex); }
+        }
+    }
+
+    public bool ApplicationFocused { get; private set; } = true;
 
     public void RequestQuit() => QuitRequested = true;
 
