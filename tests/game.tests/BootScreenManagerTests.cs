@@ -97,9 +97,9 @@ public sealed class BootScreenManagerTests : IDisposable
     [Fact]
     public void SkippingTheIntroGoesStraightToTheLoadingScene()
     {
-        ScreenManager.skipIntro = true;
         var (t, _, d) = LogoScene();
         using var _t = t;
+        ScreenManager.skipIntro = true;
         t.Step();
         Assert.Equal(ScreenManager.LoadingSceneName, t.World.Scenes.ActiveScene);
         Assert.Equal((720, 1280, true), (d.Width, d.Height, d.FullScreen));

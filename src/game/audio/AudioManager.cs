@@ -10,7 +10,7 @@ namespace FinRush.Game.Audio;
 /// </summary>
 public class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
+    public static AudioManager? instance { get => WorldSlots.Get<AudioManager>(); set => WorldSlots.Set(value); }
 
     public const string MenuMusic = "Audio/Music/Sandbox";
     public const string InGameMusic = "Audio/Music/Feeling Great! - Corporate Loop";
@@ -82,7 +82,7 @@ public class AudioManager : Behaviour
         var players = holder.GetComponents<AudioSource>();
         if (players.Count < 3)
         {
-            Debug.LogError($"AudioManager needs three audio players on '{holder.Name}', found {players.Count}.");
+            GameLog.Error($"AudioManager needs three audio players on '{holder.Name}', found {players.Count}.");
             return;
         }
         soundEffectsAudio = new[] { players[0], players[1] };

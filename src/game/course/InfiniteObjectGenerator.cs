@@ -9,7 +9,7 @@ namespace FinRush.Game.Course;
 /// </summary>
 public partial class InfiniteObjectGenerator : Behaviour
 {
-    public static InfiniteObjectGenerator? instance;
+    public static InfiniteObjectGenerator? instance { get => WorldSlots.Get<InfiniteObjectGenerator>(); set => WorldSlots.Set(value); }
 
     /// <summary>World z up to which platforms are laid.</summary>
     public float horizon = 200f;
@@ -53,14 +53,14 @@ public partial class InfiniteObjectGenerator : Behaviour
         infiniteObjectManager = InfiniteObjectManager.instance;
         if (infiniteObjectManager == null)
         {
-            Debug.LogError("The course generator found no InfiniteObjectManager");
+            GameLog.Error("The course generator found no InfiniteObjectManager");
             return;
         }
         infiniteObjectManager.Init();
         infiniteObjectHistory = InfiniteObjectHistory.instance;
         if (infiniteObjectHistory == null)
         {
-            Debug.LogError("The course generator found no InfiniteObjectHistory");
+            GameLog.Error("The course generator found no InfiniteObjectHistory");
             return;
         }
         infiniteObjectHistory.Init(infiniteObjectManager.GetTotalObjectCount());
@@ -78,7 +78,7 @@ public partial class InfiniteObjectGenerator : Behaviour
             // A platform without length would never bring the course nearer the horizon.
             if (platformSizes[l].Z <= 0f)
             {
-                Debug.LogError("Platform at index " + l + " has no length");
+                GameLog.Error("Platform at index " + l + " has no length");
                 return;
             }
         }
@@ -102,7 +102,7 @@ public partial class InfiniteObjectGenerator : Behaviour
         var platformGroup = copy.Find("Platforms");
         if (persistence == null || sceneGroup == null || platformGroup == null)
         {
-            Debug.LogError("The startup objects need an InfiniteObjectPersistence and the groups \"Scene\" and \"Platforms\"");
+            GameLog.Error("The startup objects need an InfiniteObjectPersistence and the groups \"Scene\" and \"Platforms\"");
             Node.Destroy(copy);
             return false;
         }
@@ -189,7 +189,7 @@ public partial class InfiniteObjectGenerator : Behaviour
         int li = infiniteObjectManager!.GetNextObjectIndex(ObjectType.Platform, spawnData);
         if (li == -1)
         {
-            Debug.Log("Unable to spawn platform. No platforms can be spawned based on the probabilies at distance " +
+            GameLog.Info("Unable to spawn platform. No platforms can be spawned based on the probabilies at distance " +
                 infiniteObjectHistory!.GetTotalDistance(false).ToString(CultureInfo.InvariantCulture));
             return null;
         }

@@ -13,7 +13,7 @@ namespace FinRush.Game.GameSession;
 /// </remarks>
 public class DataManager : Behaviour
 {
-    public static DataManager? instance;
+    public static DataManager? instance { get => WorldSlots.Get<DataManager>(); set => WorldSlots.Set(value); }
 
     // Preference keys; the saves of earlier versions use exactly these names.
     public const string HighScoreKey = "HighScore";

@@ -10,7 +10,7 @@ namespace FinRush.Game.GameSession;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public static GameManager? instance { get => WorldSlots.Get<GameManager>(); set => WorldSlots.Set(value); }
 
     public delegate void PauseHandler(bool paused);
     public delegate void PlayerSpawnHandler();
@@ -140,7 +140,7 @@ public partial class GameManager : Behaviour
         // A save from another build may name a character this one does not have.
         if (activeCharacter < 0 || activeCharacter >= dataManager.GetCharacterCount())
         {
-            Debug.Log($"Selected character {activeCharacter} does not exist; swimming with character 0.");
+            GameLog.Info($"Selected character {activeCharacter} does not exist; swimming with character 0.");
             activeCharacter = 0;
         }
         character = Node.Instantiate(dataManager.GetCharacterPrefab(activeCharacter));

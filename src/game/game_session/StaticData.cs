@@ -11,7 +11,7 @@ namespace FinRush.Game.GameSession;
 /// </remarks>
 public class StaticData : Behaviour
 {
-    public static StaticData? instance;
+    public static StaticData? instance { get => WorldSlots.Get<StaticData>(); set => WorldSlots.Set(value); }
 
     /// <summary>The n-th revive of a run costs n times this many secondary coins.</summary>
     public int reviveSecondaryCoinCost = 2;

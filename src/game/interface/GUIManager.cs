@@ -17,7 +17,7 @@ namespace FinRush.Game.Interface;
 /// <remarks>Widgets are scene data; an empty slot is skipped, so a partial rig still runs.</remarks>
 public class GUIManager : Behaviour
 {
-    public static GUIManager? instance;
+    public static GUIManager? instance { get => WorldSlots.Get<GUIManager>(); set => WorldSlots.Set(value); }
 
     public Camera? mainCamera;
     /// <summary>Renders the store's characters; on only with the character tab.</summary>

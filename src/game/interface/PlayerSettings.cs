@@ -11,7 +11,7 @@ namespace FinRush.Game.Interface;
 /// </summary>
 public class PlayerSettings : Behaviour
 {
-    public static PlayerSettings? instance;
+    public static PlayerSettings? instance { get => WorldSlots.Get<PlayerSettings>(); set => WorldSlots.Set(value); }
 
     public const string MusicVolumeKey = "musicVolume";
     public const string EffectsVolumeKey = "effectsVolume";

@@ -11,7 +11,7 @@ namespace FinRush.Game.Player;
 /// </summary>
 public class CameraController : Behaviour
 {
-    public static CameraController? instance;
+    public static CameraController? instance { get => WorldSlots.Get<CameraController>(); set => WorldSlots.Set(value); }
 
     /// <summary>Position relative to the fish during a run.</summary>
     public Vector3 inGamePosition;

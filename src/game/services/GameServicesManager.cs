@@ -65,8 +65,8 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
 
     public void ActionConnectionResultReceived(ConnectionResult result)
     {
-        if (result.IsSuccess) Debug.Log("Connected!");
-        else Debug.Log("Cnnection failed with code: " + result.Code);
+        if (result.IsSuccess) GameLog.Info("Connected!");
+        else GameLog.Info("Cnnection failed with code: " + result.Code);
     }
 
     public void ShowLeaderBoard()
@@ -110,9 +110,9 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
         {
             var shot = services.CaptureScreen?.Invoke();
             if (shot != null) services.Share.Share(ShareCaption, ShareMessage, shot, "");
-            else Debug.Log("Nothing to share: there is no screen to capture in this run.");
+            else GameLog.Info("Nothing to share: there is no screen to capture in this run.");
         }
-        catch (Exception ex) { Debug.LogError("Sharing the screenshot failed: " + ex.Message); }
+        catch (Exception ex) { GameLog.Error("Sharing the screenshot failed: " + ex.Message); }
         yield return shareCooldown;
         hiddenImage?.SetActive(false);
         isLoading = false;

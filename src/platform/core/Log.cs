@@ -52,14 +52,22 @@ public sealed class Log
 
     public void Flush() { try { file?.Flush(); } catch (IOException) { } }
 
-    // Static entry points for game code: the running world's log.
-    public static void I(string message) { var w = World.CurrentOrNull; if (w != null) w.Log.Info(message); else Console.WriteLine("[info] " + message); }
-    public static void E(string message) { var w = World.CurrentOrNull; if (w != null) w.Log.Error(message); else Console.Error.WriteLine("[error] " + message); }
+    // Old static spellings, forwarding to GameLog (see Debug below).
+    public static void I(string message) => GameLog.Info(message);
+    public static void E(string message) => GameLog.Error(message);
 }
 
-/// <summary>Game-facing debug log of the running world.</summary>
+/// <summary>The running world's log, for code that has no world at hand; without one, the console.</summary>
+public static class GameLog
+{
+    public static void Info(string message) { var w = World.CurrentOrNull; if (w != null) w.Log.Info(message); else Console.WriteLine("[info] " + message); }
+    public static void Error(string message) { var w = World.CurrentOrNull; if (w != null) w.Log.Error(message); else Console.Error.WriteLine("[error] " + message); }
+}
+
+// Old spellings, forwarding to GameLog while branches written against them land; new code uses GameLog.
+// `Debug` clashes with System.Diagnostics.Debug, so it goes once nothing calls it.
 public static class Debug
 {
-    public static void Log(string message) => FinRush.Platform.Log.I(message);
-    public static void LogError(string message) => FinRush.Platform.Log.E(message);
+    public static void Log(string message) => GameLog.Info(message);
+    public static void LogError(string message) => GameLog.Error(message);
 }

@@ -81,6 +81,19 @@ public sealed partial class World
 
     public IReadOnlyList<Node> Roots => roots;
 
+    // ---------- single-instance slots ----------
+    readonly Dictionary<Type, object> slots = new();
+
+    /// <summary>The one instance of <typeparamref name="T"/> registered in this world, or null.</summary>
+    public T? GetSlot<T>() where T : class => slots.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Registers (or with null, clears) the one instance of <typeparamref name="T"/> in this world.</summary>
+    public void SetSlot<T>(T? value) where T : class
+    {
+        if (value is null) slots.Remove(typeof(T));
+        else slots[typeof(T)] = value;
+    }
+
     // ---------- adding nodes ----------
     /// <summary>Puts a detached tree into the loaded scene as a root; it gets Awake/OnEnable if active.</summary>
     public Node Add(Node root)

@@ -30,13 +30,10 @@ public static class UIPalette
 /// </summary>
 public static class InterfaceArt
 {
-    static Sprites? cache;
-    static readonly object gate = new();
+    // Painted once per process and never changed after: every world shares the same sprites.
+    static readonly Lazy<Sprites> cache = new(() => new Sprites());
 
-    public static Sprites Get()
-    {
-        lock (gate) return cache ??= new Sprites();
-    }
+    public static Sprites Get() => cache.Value;
 
     public sealed class Sprites
     {
