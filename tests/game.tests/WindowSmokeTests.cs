@@ -19,6 +19,9 @@ public class WindowSmokeTests
     internal static readonly string? XvfbRun = FindOnPath("xvfb-run");
     static readonly Lazy<string> app = new(BuildApp);
 
+    /// <summary>The app's assembly, built once for every test that starts it.</summary>
+    internal static string App => app.Value;
+
     [XvfbFact]
     public void TheWindowRunsAndItsLastFrameIsAPicture()
     {
@@ -99,7 +102,7 @@ public class WindowSmokeTests
         return dll;
     }
 
-    static (int Code, string Output) Run(string file, string[] args, bool removeDisplay, TimeSpan timeout)
+    internal static (int Code, string Output) Run(string file, string[] args, bool removeDisplay, TimeSpan timeout)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -105,7 +105,11 @@ public class CoinObject : CollidableObject
         var gm = gameManager ?? GameManager.instance;
         var player = PlayerController.instance;
         if (gm == null || player == null || player.IsDestroyed) return;
+        // The magnet may take a flying coin again: it counts as taken once, at its latest value.
+        bool firstTouch = !collect;
+        int before = firstTouch ? 0 : coinValue;
         coinValue = gm.CoinCollected();
+        gm.Records.CoinTouched(coinType == CoinType.Primary, coinValue - before, firstTouch);
         GetTransform().SetParent(player.Node, true);
         collect = true;
         Enabled = true;
