@@ -86,6 +86,7 @@ public class AutoplayBot : Behaviour
                 if (!actedInState && !gm.GameActive && inState >= menuDelay)
                 {
                     actedInState = true;
+                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
                     gm.StartGame(false);
                 }
@@ -113,6 +114,7 @@ public class AutoplayBot : Behaviour
                 if (!actedInState && inState >= gameOverDelay)
                 {
                     actedInState = true;
+                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
                     gm.RestartGame(true);
                 }
@@ -121,6 +123,22 @@ public class AutoplayBot : Behaviour
                 if (gm.GameActive && !gm.GamePaused) Steer();
                 break;
         }
+    }
+
+    /// <summary>A new player visits the store between runs and unlocks the cheapest locked power-up it can pay for.</summary>
+    static void UnlockAffordablePowerUp(GameManager gm)
+    {
+        var data = DataManager.instance;
+        if (data == null) return;
+        int best = -1, bestCost = int.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var type = (PowerUpTypes)i;
+            if (data.GetPowerUpLevel(type) != 0) continue;
+            int cost = data.GetPowerUpCost(type);
+            if (cost >= 0 && cost <= data.GetTotalCoins(true) && cost < bestCost) { best = i; bestCost = cost; }
+        }
+        if (best >= 0) gm.UpgradePowerUp((PowerUpTypes)best);
     }
 
     void Steer()
