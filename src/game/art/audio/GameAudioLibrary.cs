@@ -13,6 +13,7 @@ public static class GameAudioLibrary
     public const string RunMusicPath = "Audio/Music/Feeling Great! - Corporate Loop";
 
     static AudioClip? obstacleHit, obstacleHitHard, coin, powerUp, gameOver, tap, swipeLane, swipeJump, titlePop, startRun, bubbles;
+    static AudioClip? heartbeat, nearMiss;
     public const string RunMusicLayerPath = "Audio/Music/Feeling Great! - Drive Layer";
     static AudioClip? menuMusic, runMusic, runMusicLayer;
     static readonly object gate = new();
@@ -29,6 +30,10 @@ public static class GameAudioLibrary
     public static AudioClip StartRun => Get(ref startRun);
     /// <summary>The looping bubble ambience of the menus.</summary>
     public static AudioClip Bubbles => Get(ref bubbles);
+    /// <summary>The shark's warning, looped while one more hit ends the run.</summary>
+    public static AudioClip Heartbeat => Get(ref heartbeat);
+    /// <summary>The small reward cue of passing a piece within a hair.</summary>
+    public static AudioClip NearMiss => Get(ref nearMiss);
     /// <summary>Calm menu music, found under <see cref="MenuMusicPath"/>.</summary>
     public static AudioClip MenuMusic => Get(ref menuMusic);
     /// <summary>Upbeat run music, found under <see cref="RunMusicPath"/>.</summary>
@@ -45,7 +50,7 @@ public static class GameAudioLibrary
     /// <summary>The run music is made last, so once it exists everything does.</summary>
     public static bool IsGenerated => runMusic != null;
 
-    const int EffectSteps = 11;
+    const int EffectSteps = 13;
     const int TotalSteps = EffectSteps + Music.MenuSteps + Music.RunLayerSteps + Music.RunSteps;
 
     /// <summary>Makes what is still missing, one piece or one music layer per step, yielding progress 0 … 1.</summary>
@@ -80,6 +85,8 @@ public static class GameAudioLibrary
         yield return () => Make(ref titlePop, Effects.TitlePop);
         yield return () => Make(ref startRun, Effects.StartRun);
         yield return () => Make(ref bubbles, Effects.Bubbles);
+        yield return () => Make(ref heartbeat, Effects.Heartbeat);
+        yield return () => Make(ref nearMiss, Effects.NearMiss);
     }
 
     static bool Make(ref AudioClip? slot, Func<AudioClip> make)
