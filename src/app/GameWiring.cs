@@ -2,18 +2,22 @@ using System.Text.Json.Nodes;
 using FinRush.Game.Boot;
 using FinRush.Game.Course;
 using FinRush.Game.Player;
+using FinRush.Game.Services;
 using FinRush.Platform;
 
 namespace FinRush.App;
 
 public static partial class GameSetup
 {
-    static partial void ConfigureGame(World world, AppOptions o, bool windowed)
+    static void ConfigureGame(World world, AppOptions o, bool windowed)
     {
         // Only a real window may write to the pictures folder or start the browser.
         if (windowed) world.Services.UseDesktop();
         StatsReport.Providers.Add(CourseFigures);
         StatsReport.Providers.Add(RunFigures);
+        // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
+        OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
+            world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
         if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);
@@ -89,11 +93,10 @@ public static partial class GameSetup
         {
             yield return new("score", data.GetScore());
             yield return new("coins", data.GetLevelCoins(true));
+            yield return new("totalCoins", data.GetTotalCoins(true));
             yield return new("keys", data.GetLevelCoins(false));
             yield return new("highScore", data.GetHighScore());
             yield return new("playCount", data.GetPlayCount());
         }
     }
-
-    static partial void FinishGame(World world, AppOptions o) { }
 }

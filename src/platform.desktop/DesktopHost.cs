@@ -49,6 +49,8 @@ public sealed class DesktopHost : IDisposable
     readonly SceneRenderer renderer;
     RenderTexture2D target;
     int targetW, targetH;
+    // The last frame went straight into the back buffer; the back buffer is open for drawing.
+    bool direct, drawing, haveFrame;
     // Letterboxed game area in window coordinates.
     float areaX, areaY, areaW = 1, areaH = 1;
     bool everFocused, focused;
@@ -66,6 +68,9 @@ public sealed class DesktopHost : IDisposable
     public long RenderBytesAfterWarmup { get; private set; }
     public int RenderFramesAfterWarmup { get; private set; }
     public int LastDrawCalls => renderer.DrawCalls;
+    internal SceneRenderer Renderer => renderer;
+    /// <summary>Raised after each frame has been presented in the window.</summary>
+    public event Action? FramePresented;
     /// <summary>Renderers that passed the layer and frustum tests in the last frame, summed over cameras.</summary>
     public int LastVisibleRenderers => renderer.VisibleRenderers;
 
@@ -153,6 +158,7 @@ public sealed class DesktopHost : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             Stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+            FramePresented?.Invoke();
             frames++;
             options.AfterFrame?.Invoke(frames);
             if (options.StopWhen?.Invoke() == true) break;
@@ -248,16 +254,38 @@ public sealed class DesktopHost : IDisposable
     }
 
     // ---------- drawing ----------
+    /// <summary>Draws and presents the world as it stands, without stepping it (the limit benchmark).</summary>
+    public void DrawFrame()
+    {
+        Render(World);
+        Present();
+    }
+
     void Render(World world)
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         int w = world.Display.Width, h = world.Display.Height;
-        EnsureTarget(w, h);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.RenderFrame(world, w, h, OverlayPainters);
-        Raylib.EndTextureMode();
+        // A frame the size of the whole window goes straight into the back buffer: no offscreen
+        // target, no copy, and scene and interface share one pass. Otherwise it is drawn offscreen
+        // and scaled into the window once.
+        direct = w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight();
+        if (direct)
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.RenderFrame(world, w, h, OverlayPainters);
+        }
+        else
+        {
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.RenderFrame(world, w, h, OverlayPainters);
+            Raylib.EndTextureMode();
+        }
+        haveFrame = true;
         long t1 = Stopwatch.GetTimestamp();
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         LastRenderMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
@@ -278,11 +306,19 @@ public sealed class DesktopHost : IDisposable
         targetW = w; targetH = h;
     }
 
-    /// <summary>Scales the finished frame into the window, bars around it.</summary>
+    /// <summary>Shows the finished frame: swaps a frame drawn into the back buffer, or scales the offscreen one into the window.</summary>
     void Present()
     {
+        if (drawing)
+        {
+            Raylib.EndDrawing();
+            drawing = false;
+            return;
+        }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Bars around the frame need clearing; a frame over the whole window covers every pixel.
+        bool covers = areaX <= 0f && areaY <= 0f && areaW >= Raylib.GetScreenWidth() && areaH >= Raylib.GetScreenHeight();
+        if (!covers || target.Id == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (target.Id != 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -299,6 +335,17 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The last finished frame as RGB, top row first.</summary>
     unsafe RgbImage? Capture()
     {
+        if (!haveFrame) return null;
+        if (direct)
+        {
+            // The back buffer is gone after the swap: the world, unchanged since, is drawn again offscreen.
+            int rw = World.Display.Width, rh = World.Display.Height;
+            EnsureTarget(rw, rh);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.RenderFrame(World, rw, rh, OverlayPainters);
+            Raylib.EndTextureMode();
+        }
         if (target.Id == 0) return null;
         int w = targetW, h = targetH;
         byte* px = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);

@@ -47,6 +47,8 @@ public sealed class StandInRuns
         return (StandInVerifier.Replay(score, salt: i), score);
     }
 
+    public IEnumerable<(byte[] Replay, long Score)> Enumerate(int count) => Enumerable.Range(0, count).Select(Make);
+
     public (byte[] Replay, long Score) MakeFromOtherBuild(int i)
     {
         var (_, score) = Make(i);

@@ -7,7 +7,7 @@ namespace FinRush.Game.Course;
 /// the course toward the fish, recycles what falls behind the camera, and resets or rewinds it.
 /// The course runs along world +z; every segment is placed with the rotation that looks along +z.
 /// </summary>
-public partial class InfiniteObjectGenerator : Behaviour
+public class InfiniteObjectGenerator : Behaviour
 {
     public static InfiniteObjectGenerator? instance { get => WorldSlots.Get<InfiniteObjectGenerator>(); set => WorldSlots.Set(value); }
 
@@ -149,7 +149,11 @@ public partial class InfiniteObjectGenerator : Behaviour
     static int CountActive<T>(Node node) where T : class => node.GetComponentsInChildren<T>(false).Count;
 
     /// <summary>Startup coins are destroyed, not pooled, when they leave the course.</summary>
-    partial void MarkStartupCoins(Node segment);
+    static void MarkStartupCoins(Node segment)
+    {
+        var coins = segment.GetComponentsInChildren<FinRush.Game.Hazards.CoinObject>(true);
+        for (int i = 0; i < coins.Count; i++) coins[i].EnableDestroyOnDeactivation();
+    }
 
     // ---- laying ----
 

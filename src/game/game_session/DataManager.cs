@@ -8,6 +8,9 @@ namespace FinRush.Game.GameSession;
 /// kept in the preference store. Combines the price tables with the player's own levels and purchases.
 /// </summary>
 /// <remarks>
+/// Stored totals (coins, secondary coins, high score, play count) are whole numbers from 0 to
+/// <see cref="int.MaxValue"/>: a negative value in the store reads as 0 and additions stop at the top
+/// instead of wrapping. Stored power-up levels are read within their tables.
 /// The run counters and totals are public because the screens read them directly; change them only
 /// through the operations, which keep the store and the heads-up display in step.
 /// </remarks>
@@ -69,9 +72,9 @@ public class DataManager : Behaviour
         collisions = 0;
         levelReviveCount = 1;
         bool testPurchase = GameManager.instance?.testPurchaseMode == true;
-        totalCoins = testPurchase ? TestPurchaseCoins : Prefs.GetInt(CoinsKey);
+        totalCoins = testPurchase ? TestPurchaseCoins : StoredTotal(CoinsKey);
         levelSecondaryCoins = 0;
-        totalSecondaryCoins = testPurchase ? TestPurchaseSecondaryCoins : Prefs.GetInt(SecondaryCoinsKey);
+        totalSecondaryCoins = testPurchase ? TestPurchaseSecondaryCoins : StoredTotal(SecondaryCoinsKey);
         firstTimePlay = Prefs.GetString(FirstTimePlayKey) != FirstTimePlayDone;
         if (!powerUpInit) InitPowerUpData();
         // The first character is always owned.
@@ -79,6 +82,11 @@ public class DataManager : Behaviour
     }
 
     // ---------- run counters and score ----------
+
+    static int StoredTotal(string key) => Math.Max(0, Prefs.GetInt(key));
+
+    /// <summary>A total plus an amount, kept within 0 and <see cref="int.MaxValue"/>.</summary>
+    public static int ClampedSum(int total, long amount) => (int)Math.Clamp(total + amount, 0L, int.MaxValue);
 
     /// <summary>Called by the course with the distance of every move.</summary>
     public void AddToScore(float amount)
@@ -97,12 +105,12 @@ public class DataManager : Behaviour
     {
         if (primaryCoin)
         {
-            levelCoins += amount;
+            levelCoins = ClampedSum(levelCoins, amount);
             guiManager.SetInGameCoinCount(levelCoins, true);
         }
         else
         {
-            levelSecondaryCoins += amount;
+            levelSecondaryCoins = ClampedSum(levelSecondaryCoins, amount);
             guiManager.SetInGameCoinCount(levelSecondaryCoins, false);
         }
     }
@@ -114,21 +122,21 @@ public class DataManager : Behaviour
     {
         if (primaryCoin)
         {
-            totalCoins += amount;
+            totalCoins = ClampedSum(totalCoins, amount);
             Prefs.SetInt(CoinsKey, totalCoins);
         }
         else
         {
-            totalSecondaryCoins += amount;
+            totalSecondaryCoins = ClampedSum(totalSecondaryCoins, amount);
             Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
     }
 
     public int GetTotalCoins(bool primaryCoin) => primaryCoin ? totalCoins : totalSecondaryCoins;
 
-    public int GetHighScore() => Prefs.GetInt(HighScoreKey);
+    public int GetHighScore() => StoredTotal(HighScoreKey);
 
-    public int GetPlayCount() => Prefs.GetInt(PlayCountKey);
+    public int GetPlayCount() => StoredTotal(PlayCountKey);
 
     /// <summary>True once the current run is in the store, until the next <see cref="Reset"/>.</summary>
     public bool RunSettled => runSettled;
@@ -142,12 +150,12 @@ public class DataManager : Behaviour
         if (runSettled) return false;
         runSettled = true;
         int runScore = GetScore();
-        if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, runScore);
-        totalCoins += levelCoins;
+        if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, Math.Max(0, runScore));
+        totalCoins = ClampedSum(totalCoins, levelCoins);
         Prefs.SetInt(CoinsKey, totalCoins);
-        totalSecondaryCoins += levelSecondaryCoins;
+        totalSecondaryCoins = ClampedSum(totalSecondaryCoins, levelSecondaryCoins);
         Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
-        Prefs.SetInt(PlayCountKey, Prefs.GetInt(PlayCountKey) + 1);
+        Prefs.SetInt(PlayCountKey, ClampedSum(StoredTotal(PlayCountKey), 1));
         return true;
     }
 
@@ -172,7 +180,10 @@ public class DataManager : Behaviour
         bool enableAll = GameManager.instance?.enableAllPowerUps == true;
         for (int i = 0; i < PowerUpCount; i++)
         {
-            int level = Prefs.GetInt(powerUpKeys[i]);
+            // A level the tables do not have would index past them.
+            int level = Math.Max(0, Prefs.GetInt(powerUpKeys[i]));
+            int top = Tables.GetTotalPowerUpLevels();
+            if (top > 0) level = Math.Min(level, top);
             // Unlocked for a test session only: never written back.
             if (level == 0 && enableAll) level = 1;
             currentPowerupLevel[i] = level;
@@ -245,7 +256,7 @@ public class DataManager : Behaviour
         levelSecondaryCoins -= taken;
         if (cost - taken > 0)
         {
-            totalSecondaryCoins -= cost - taken;
+            totalSecondaryCoins = ClampedSum(totalSecondaryCoins, -(long)(cost - taken));
             Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
         levelReviveCount++;

@@ -37,6 +37,8 @@ public class GUIManager : Behaviour
     public Node? pausePopup;
     public Node? revivePopup;
     public UIText? reviveCost;
+    /// <summary>The revive offer's title: what ended the run.</summary>
+    public UIText? reviveTitle;
     public UISlider? reviveSlider;
     public float reviveTime = 2f;
     public Node? gameoverPopup;
@@ -70,6 +72,8 @@ public class GUIManager : Behaviour
     public bool helpFromMenu = true;
     public Node? creditsPopup;
     public GUIState guiState = GUIState.MainMenu;
+    /// <summary>The leaderboard and rate dialog; while one is up the back key is theirs.</summary>
+    public FinRush.Game.Services.ServicesOverlay? servicesOverlay;
 
     /// <summary>Digit-per-label counters shown instead of the three labels above when set (they change every frame).</summary>
     public DigitCounter? inGameScoreDigits;
@@ -117,11 +121,12 @@ public class GUIManager : Behaviour
         var input = World!.Input;
         if (input.GetActionDown(GameAction.Pause) && TogglePauseByKey()) return;
         if (input.GetActionDown(GameAction.Back)) BackByKey();
-        else if (characterItemsScroll != null && IsShown(storeCharacter) && (confirmPopup == null || !confirmPopup.Node.ActiveSelf))
+        else if (characterItemsScroll != null && IsShown(storeCharacter) && (confirmPopup == null || !confirmPopup.Node.ActiveSelf)
+                 && !FocusOutsideList())
         {
-            // The arrow keys page through the characters.
-            if (input.GetActionDown(GameAction.Left)) characterItemsScroll.PreviousPage();
-            else if (input.GetActionDown(GameAction.Right)) characterItemsScroll.NextPage();
+            // The arrow keys page through the characters (so the focus ring does not move sideways).
+            if (input.GetActionDown(GameAction.Left)) { characterItemsScroll.PreviousPage(); World.UI.Events.Navigation.ClaimHorizontal(); }
+            else if (input.GetActionDown(GameAction.Right)) { characterItemsScroll.NextPage(); World.UI.Events.Navigation.ClaimHorizontal(); }
         }
     }
 
@@ -139,6 +144,16 @@ public class GUIManager : Behaviour
         return false;
     }
 
+    /// <summary>The keyboard focus is on a store widget outside the fish list (a tab, the close button): the arrows move it instead of paging.</summary>
+    bool FocusOutsideList()
+    {
+        var nav = World!.UI.Events.Navigation;
+        if (!nav.HasFocus) return false;
+        for (var n = nav.Selected!.Node; n != null; n = n.Parent)
+            if (n == characterItemsScroll!.Node) return false;
+        return true;
+    }
+
     /// <summary>Opens the pause screen if a run is being played (not paused, no revive offer up); true if it did.</summary>
     public bool PauseRunIfPlaying()
     {
@@ -148,15 +163,22 @@ public class GUIManager : Behaviour
         return true;
     }
 
-    /// <summary>Escape or Backspace closes the popup on top of the menu.</summary>
+    /// <summary>
+    /// Escape, Backspace or the pad's back button: closes the popup on top, leaves the game over for
+    /// the menu, resumes a paused run, and on the bare menu asks before quitting.
+    /// </summary>
     void BackByKey()
     {
+        if (servicesOverlay != null && servicesOverlay.ScreenShown) return;
+        if (confirmPopup != null && confirmPopup.Node.ActiveSelf) { confirmPopup.ClosePopup(confirmPopup.PopupType); return; }
+        if (IsShown(gameoverPopup)) { GUIClickEventReceiver.Perform(ClickType.MainMenu); return; }
+        if (guiState == GUIState.Pause && GameManager.instance is { GamePaused: true }) { GUIClickEventReceiver.Perform(ClickType.Resume); return; }
+        if (IsShown(howToPlayPopup)) { CloseHowToPlayPopup(); return; }
         if (guiState != GUIState.MainMenu) return;
-        if (confirmPopup != null && confirmPopup.Node.ActiveSelf && IsShown(storePopup)) confirmPopup.ClosePopup(confirmPopup.PopupType);
-        else if (IsShown(storePopup)) CloseStorePopup();
+        if (IsShown(storePopup)) CloseStorePopup();
         else if (IsShown(settingsPopup)) OpenSettingsPopup(false);
         else if (IsShown(creditsPopup)) OpenCreditsPopup(false);
-        else if (IsShown(howToPlayPopup)) CloseHowToPlayPopup();
+        else if (IsShown(uguiMainMenuUI) && confirmPopup != null) confirmPopup.InitConfirmPopup(ConfirmPopupType.QuitGame);
     }
 
     // ---------- states ----------
@@ -188,12 +210,22 @@ public class GUIManager : Behaviour
                 Show(pauseButton, false);
                 if (powerUpSlider != null) World!.Tweens.Pause(powerUpSlider);
                 Show(revivePopup, true);
+                if (reviveTitle != null) reviveTitle.text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
                 if (reviveCost != null) reviveCost.text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
                 StartReviveCountdown();
                 break;
         }
         guiState = state;
     }
+
+    /// <summary>The revive offer's title for what ended the run, so players learn what to avoid.</summary>
+    public static string CrashTitle(RunEndCause cause) => cause switch
+    {
+        RunEndCause.Obstacle => "CRASHED!",
+        RunEndCause.Shark => "THE SHARK GOT YOU!",
+        RunEndCause.Wall => "HIT THE REEF WALL!",
+        _ => "OUT OF BREATH!",
+    };
 
     void HideAllPopups()
     {
@@ -417,6 +449,8 @@ public class GUIManager : Behaviour
             Show(storeCharacter, false);
             SetSprite(imgButtonPowerUp, btnYellow);
             SetSprite(imgButtonCharacter, btnGreen);
+            // Only the fish tab (and its popups) shows the store's models.
+            SetCamera(shopFishCamera, false);
             InitStorePowerUp();
         }
         else

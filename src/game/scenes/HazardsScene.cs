@@ -28,7 +28,7 @@ public static partial class MainGameScene
     /// <summary>Where on the interface canvas a flying coin starts: about where the fish is seen.</summary>
     public static readonly Vector3 CoinFlightStart = new(360f, 470f, 0f);
 
-    static partial void BuildHazards(MainScene s)
+    static void BuildHazards(MainScene s)
     {
         var manager = s.Managers.GetComponentInChildren<InfiniteObjectManager>(true);
         if (manager == null) return;

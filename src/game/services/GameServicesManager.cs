@@ -61,6 +61,9 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
         base.OnDestroy();
     }
 
+    // The online service sends queued runs when it is due; nothing happens without it.
+    protected override void Update() => (Services.Games as OnlineGamesService)?.Poll();
+
     public void ConnectPlayServices() => Services.Games.Connect();
 
     public void ActionConnectionResultReceived(ConnectionResult result)
@@ -118,12 +121,13 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
         isLoading = false;
     }
 
-    // What the local leaderboard shows beside a score: the character swum with.
+    // What the leaderboard shows beside a score: the name of the fish swum with.
     static string CharacterLabel()
     {
         int character = DataManager.instance is { IsDestroyed: false } data
             ? data.GetSelectedCharacter()
             : Prefs.GetInt(DataManager.SelectedCharacterKey);
-        return "Character " + (character + 1);
+        var tables = StaticData.instance;
+        return tables != null && !tables.IsDestroyed ? tables.GetCharacterName(character) : "FISH " + (character + 1);
     }
 }

@@ -52,14 +52,20 @@ public sealed partial class World
     /// <summary>Called at the end of every frame after destroys.</summary>
     public Action<World>? EndFrameHook;
 
-    public float Time { get; private set; }
+    double time;
+    /// <summary>Game seconds since the world started, read from <see cref="TimeAsDouble"/>.</summary>
+    public float Time => (float)time;
+    /// <summary>The game clock itself: summed in double precision, so hours of 1/60 s frames do not drift.</summary>
+    public double TimeAsDouble => time;
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public int FrameCount { get; private set; }
     public float RealTime => (float)realClock.Elapsed.TotalSeconds;
     public bool InFixedStep { get; private set; }
     public bool ApplicationPaused { get; private set; }
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
+    /// <summary>Set by the game or, from another thread, by a signal handler; hosts end the run at the next frame.</summary>
+    public bool QuitRequested => quitRequested;
     /// <summary>Mirrors the phone's "run in background" switch: when false a lost focus pauses the app.</summary>
     public bool RunInBackground { get; set; }
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
@@ -74,7 +80,7 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Sequences = new SequenceScheduler(this);
-        Prefs = new PreferenceStore(options.DataFolder, Log);
+        Prefs = new PreferenceStore(options.DataFolder, Log, () => time);
         Scenes = new SceneManager(this);
         _current = this;
     }
@@ -383,7 +389,7 @@ public sealed partial class World
         FrameCount++;
         UnscaledDeltaTime = dt;
         DeltaTime = dt;
-        Time += dt;
+        time += dt;
 
         Phase = FramePhase.Input;
         InputHook?.Invoke(this);
@@ -551,13 +557,14 @@ public sealed partial class World
 
     public bool ApplicationFocused { get; private set; } = true;
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
-    /// <summary>Flushes what must survive: the preference store.</summary>
+    /// <summary>Flushes what must survive (the preference store and the leaderboard) and closes the log file.</summary>
     public void Shutdown()
     {
         Prefs.Flush();
-        Log.Flush();
+        services?.LocalGames.Flush();
+        Log.Close();
     }
 
     // ---------- look-ups ----------
