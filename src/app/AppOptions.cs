@@ -24,6 +24,8 @@ public sealed class AppOptions
     public string? RenderAudioDir;
     /// <summary>The leaderboard server for this run (http or https), over the one in the settings.</summary>
     public string? Server;
+    /// <summary>The display name for the online boards; kept in the settings for later runs.</summary>
+    public string? DisplayName;
 
     public bool Help, ShowVersion;
 
@@ -43,6 +45,7 @@ public sealed class AppOptions
         "  --screens DIR       render every screen and popup to PNG files in DIR",
         "  --render-audio DIR  write the music and sound effects as WAV files in DIR and exit",
         "  --server URL        the leaderboard server (http or https) for this run",
+        "  --name NAME         your name on the online boards (3-16 letters, digits, spaces), kept for later runs",
         "  --help              show this help and exit",
         "  --version           show the version and exit",
     };
@@ -75,7 +78,7 @@ public sealed class AppOptions
 
     public const string Usage =
         "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay [expert|novice]] [--screenshot FILE] [--screenshot-at F,F...] " +
-        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--help] [--version]";
+        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--name NAME] [--help] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -154,6 +157,12 @@ public sealed class AppOptions
                         if (v == null || FinRush.Online.ServerAddress.Parse(v, out _) == null)
                         { error = "--server needs an http or https address"; return null; }
                         o.Server = v; break;
+                    }
+                case "--name":
+                    {
+                        var v = Value();
+                        if (FinRush.Online.DisplayNames.Normalize(v, out var problem) is not { } name) { error = "--name: " + (problem ?? "a name is required"); return null; }
+                        o.DisplayName = name; break;
                     }
                 case "--render-audio": if ((o.RenderAudioDir = Value()) == null) { error = "--render-audio needs a folder"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;

@@ -321,7 +321,8 @@ public partial class GameManager : Behaviour
 
     IEnumerator Revive()
     {
-        Records.Revived(dataManager.GetLevelReviveCount() * dataManager.GetReviveCost());
+        int price = dataManager.GetLevelReviveCount() * dataManager.GetReviveCost();
+        Records.Revived(price, Math.Max(0, price - dataManager.GetLevelCoins(false)));
         dataManager.Revive();
         infiniteObjectGenerator.PrepareForRevive(false);
         cameraController.Enabled = false;
