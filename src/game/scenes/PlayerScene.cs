@@ -315,7 +315,7 @@ public static partial class MainGameScene
         // The view stays level while the fish jumps.
         controller.steadyHeight = true;
         // A hit is felt: a short, strong shake.
-        controller.shakeDuration = 0.45f;
+        controller.shakeDuration = 0.35f;
         controller.shakeIntensity = 4.5f;
         return node;
     }
