@@ -34,7 +34,7 @@ public class TweenPathMoving : Behaviour
 
     Action? turnAtEnd;
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSource;
+    PauseSubscription pauseSubscription;
 
     protected override void OnEnable()
     {
@@ -54,21 +54,13 @@ public class TweenPathMoving : Behaviour
             isLeft = false;
         }
         Swing();
-        var gm = GameManager.instance;
-        if (gm != null && pauseSource == null)
-        {
-            pauseHandler ??= GamePaused;
-            gm.OnPauseGame += pauseHandler;
-            pauseSource = gm;
-        }
+        pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
     }
 
     protected override void OnDisable()
     {
         Tweens.Kill(Node);
-        if (pauseSource == null) return;
-        pauseSource.OnPauseGame -= pauseHandler;
-        pauseSource = null;
+        pauseSubscription.Unsubscribe();
     }
 
     void Swing()
