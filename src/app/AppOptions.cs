@@ -18,10 +18,13 @@ public sealed class AppOptions
     public bool WindowGiven;
     public string? ScreensDir;
     public string? RenderAudioDir;
+    public string? ReplayFile;
+    /// <summary>The replay read from <see cref="ReplayFile"/>.</summary>
+    public FinRush.Game.Replay.ReplayData? Replay;
 
     public const string Usage =
         "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] " +
-        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR]";
+        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--replay FILE]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -70,6 +73,7 @@ public sealed class AppOptions
                 case "--screenshot": if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; } break;
                 case "--stats": if ((o.StatsFile = Value()) == null) { error = "--stats needs a file name"; return null; } break;
                 case "--screens": if ((o.ScreensDir = Value()) == null) { error = "--screens needs a folder"; return null; } break;
+                case "--replay": if ((o.ReplayFile = Value()) == null) { error = "--replay needs a file name"; return null; } break;
                 case "--render-audio": if ((o.RenderAudioDir = Value()) == null) { error = "--render-audio needs a folder"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;
             }

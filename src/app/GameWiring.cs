@@ -2,18 +2,29 @@ using System.Text.Json.Nodes;
 using FinRush.Game.Boot;
 using FinRush.Game.Course;
 using FinRush.Game.Player;
+using FinRush.Game.Replay;
 using FinRush.Platform;
 
 namespace FinRush.App;
 
 public static partial class GameSetup
 {
+    /// <summary>The player of --replay, once configured.</summary>
+    public static ReplayPlayer? Replay { get; private set; }
+
     static partial void ConfigureGame(World world, AppOptions o, bool windowed)
     {
         // Only a real window may write to the pictures folder or start the browser.
         if (windowed) world.Services.UseDesktop();
         StatsReport.Providers.Add(CourseFigures);
-        if (o.Autoplay) { var bot = AutoplayBot.Install(world); StatsReport.Providers.Add(w => BotFigures(bot)); }
+        if (o.Replay != null)
+        {
+            // The replay plays the run; no bot.
+            ReplayPlayer.ApplyProgress(world.Prefs, o.Replay);
+            Replay = ReplayPlayer.Install(world, o.Replay);
+            StatsReport.Providers.Add(w => ReplayRun.Figures(Replay));
+        }
+        else if (o.Autoplay) { var bot = AutoplayBot.Install(world); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);
     }

@@ -13,6 +13,7 @@ if (options.RenderAudioDir != null)
     foreach (var file in FinRush.Game.Art.Audio.AudioRender.RenderAll(options.RenderAudioDir)) Console.WriteLine(file);
     return 0;
 }
+if (options.ReplayFile != null && !ReplayRun.Load(options)) return 2;
 return options.Headless ? HeadlessRun.Run(options) : AppEntry.RunWindowed(options);
 
 /// <summary>Runs the game without a window: fixed 60 Hz frames, deterministic for a seed.</summary>
@@ -20,12 +21,22 @@ static class HeadlessRun
 {
     public static int Run(AppOptions o)
     {
-        string dataDir = o.ResolveDataDir();
-        using var host = new HeadlessHost(new WorldOptions { Seed = o.Seed, DataFolder = dataDir, LogToConsole = true });
+        // A replay keeps its progress in a store of its own, never the player's.
+        string? dataDir = o.Replay != null ? null : o.ResolveDataDir();
+        using var host = new HeadlessHost(new WorldOptions { Seed = o.Replay?.Seed ?? o.Seed, DataFolder = dataDir, LogToConsole = true });
         var world = host.World;
         GameSetup.Configure(world, o, windowed: false);
-        int frames = o.Frames ?? int.MaxValue;
-        for (int i = 0; i < frames && !world.QuitRequested; i++) host.Step();
+        if (GameSetup.Replay is { } replay)
+        {
+            int limit = o.Frames ?? FinRush.Game.Replay.ReplayCheck.BootFrameLimit + replay.Data.FrameTimes.Count + 2;
+            for (int i = 0; i < limit && !replay.Finished && !world.QuitRequested; i++) host.StepWith(replay.NextFrameTime());
+            ReplayRun.Report(world, replay);
+        }
+        else
+        {
+            int frames = o.Frames ?? int.MaxValue;
+            for (int i = 0; i < frames && !world.QuitRequested; i++) host.Step();
+        }
         GameSetup.Finish(world, o);
         if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "headless");
         return 0;

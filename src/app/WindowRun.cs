@@ -22,7 +22,8 @@ namespace FinRush.App
                 Console.Error.WriteLine($"FinRush: cannot open a window: {why}; pass --headless or set DISPLAY.");
                 return 2;
             }
-            var world = new World(new WorldOptions { Seed = o.Seed, DataFolder = o.ResolveDataDir(), LogToConsole = true });
+            // A replay keeps its progress in a store of its own, never the player's.
+            var world = new World(new WorldOptions { Seed = o.Replay?.Seed ?? o.Seed, DataFolder = o.Replay != null ? null : o.ResolveDataDir(), LogToConsole = true });
             DesktopHost host;
             try
             {
@@ -35,7 +36,8 @@ namespace FinRush.App
                     // Runs with a frame limit are measurements or smoke tests: no waiting for the display.
                     VSync = o.Frames == null,
                     FixedFrameTime = o.Frames == null && o.ScreensDir == null ? null : 1f / 60f,
-                    StopWhen = o.ScreensDir == null ? null : () => InterfaceReady(world),
+                    StopWhen = o.ScreensDir != null ? () => InterfaceReady(world) : o.Replay != null ? () => ReplayRun.Over(world) : null,
+                    FrameTimeSource = o.Replay == null ? null : () => GameSetup.Replay?.NextFrameTime() ?? 1f / 60f,
                 });
             }
             catch (InvalidOperationException ex)
@@ -55,6 +57,7 @@ namespace FinRush.App
                 StatsReport.Providers.Add(w => RenderFigures(host));
                 host.Run();
                 if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
+                if (GameSetup.Replay is { } replay) ReplayRun.Report(world, replay);
                 GameSetup.Finish(world, o);
                 if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
                 world.Log.Info(Summary(host));

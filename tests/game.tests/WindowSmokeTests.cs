@@ -17,7 +17,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 public class WindowSmokeTests
 {
     internal static readonly string? XvfbRun = FindOnPath("xvfb-run");
-    static readonly Lazy<string> app = new(BuildApp);
+    internal static readonly Lazy<string> app = new(BuildApp);
 
     [XvfbFact]
     public void TheWindowRunsAndItsLastFrameIsAPicture()
@@ -99,7 +99,7 @@ public class WindowSmokeTests
         return dll;
     }
 
-    static (int Code, string Output) Run(string file, string[] args, bool removeDisplay, TimeSpan timeout)
+    internal static (int Code, string Output) Run(string file, string[] args, bool removeDisplay, TimeSpan timeout)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

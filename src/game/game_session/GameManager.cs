@@ -187,6 +187,7 @@ public partial class GameManager : Behaviour
             return;
         playerController.ObstacleCollision(obstacle.Node, position);
         dataManager.ObstacleCollision();
+        RunTally.instance?.NoteHit();
         var type = obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle;
         int maxCollisions = playerController.maxCollisions;
         int collisions = dataManager.GetCollisionCount();
@@ -206,11 +207,11 @@ public partial class GameManager : Behaviour
                 audioManager.PlaySoundEffect(SoundEffects.ObstacleCollision2SoundEffect);
                 return;
             }
-            if (chaseController != null) chaseController.approachTime = GameTime.Time;
+            if (chaseController != null) { chaseController.approachTime = GameTime.Time; RunTally.instance?.NoteSharkShown(); }
             audioManager.PlaySoundEffect(SoundEffects.ObstacleCollisionSoundEffect);
             return;
         }
-        if (chaseController != null && collisions == maxCollisions - 1) chaseController.approachTime = GameTime.Time;
+        if (chaseController != null && collisions == maxCollisions - 1) { chaseController.approachTime = GameTime.Time; RunTally.instance?.NoteSharkShown(); }
         audioManager.PlaySoundEffect(SoundEffects.ObstacleCollisionSoundEffect);
     }
 
@@ -241,6 +242,7 @@ public partial class GameManager : Behaviour
         gameActive = false;
         if (waitForFrame)
         {
+            NoteCrash(gameOverType);
             StartSequence(WaitForFrameGameOver(gameOverType, fromRevive), nameof(WaitForFrameGameOver));
             return;
         }
@@ -250,6 +252,7 @@ public partial class GameManager : Behaviour
         {
             audioManager.StopBackgroundMusic();
             dataManager.GameOver();
+            NoteSettled(gameOverType);
         }
         chaseController?.GameOver(gameOverType);
         playerController.GameOver(gameOverType);
@@ -282,6 +285,8 @@ public partial class GameManager : Behaviour
 
     IEnumerator Revive()
     {
+        crashed = false;
+        RunTally.instance?.NoteRevive();
         dataManager.Revive();
         infiniteObjectGenerator.PrepareForRevive(false);
         cameraController.Enabled = false;
@@ -313,11 +318,15 @@ public partial class GameManager : Behaviour
         StartGame(true);
     }
 
-    public void RestartGame(bool start)
+    public void RestartGame(bool start) => RestartCourse(start, false);
+
+    /// <summary>A restart; <paramref name="fromFreshPools"/> lays the course from pools started over (a replayable run).</summary>
+    void RestartCourse(bool start, bool fromFreshPools)
     {
         if (gamePaused) SettleAbandonedRun();
         dataManager.Reset();
         infiniteObjectGenerator.Reset();
+        if (fromFreshPools) infiniteObjectGenerator.PutAwayForRun();
         powerUpManager.Reset();
         playerController.Reset(false);
         cameraController.Reset();
@@ -370,6 +379,7 @@ public partial class GameManager : Behaviour
             // Ends the running one first; that comes back here with activate false.
             powerUpManager.DeactivatePowerUp();
             powerUpManager.ActivatePowerUp(powerUpType, isRevive);
+            if (!isRevive) RunTally.instance?.NotePowerUp(powerUpType);
             audioManager.PlaySoundEffect(SoundEffects.PowerUpSoundEffect);
             float length = isRevive ? StaticData.instance!.revivePowerupTime : dataManager.GetPowerUpLength(powerUpType);
             guiManager.ActivePowerUp(true, powerUpType, length);
@@ -390,11 +400,16 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>A coin banked after its flight to the counter.</summary>
-    public void CoinCollected(int coinValue, bool primaryCoin) => dataManager.AddToCoins(coinValue, primaryCoin);
+    public void CoinCollected(int coinValue, bool primaryCoin)
+    {
+        dataManager.AddToCoins(coinValue, primaryCoin);
+        RunTally.instance?.NoteCoin(coinValue, primaryCoin);
+    }
 
     public void LifeObjectCollision()
     {
         currentLifeBarValue = MathF.Min(currentLifeBarValue + additionalBarValue, maxLifeBarValue);
+        RunTally.instance?.NoteRefill();
     }
 
     // ---------- shop ----------

@@ -77,7 +77,7 @@ public class AutoplayBot : Behaviour
                 {
                     actedInState = true;
                     runsStarted++;
-                    gm.StartGame(false);
+                    gm.BeginRun(false);
                 }
                 break;
             case GUIState.Revive:
@@ -88,15 +88,17 @@ public class AutoplayBot : Behaviour
                     if (inState < reviveDelay) break;
                     actedInState = true;
                     revives++;
+                    RunRecorder.instance?.Note(RunCommand.Revive);
                     gm.TryRevive();
                 }
                 else if (inState >= reviveOfferTimeout)
                 {
                     // Nobody ran the countdown out: settle the run as it would, then go again.
                     actedInState = true;
+                    RunRecorder.instance?.Note(RunCommand.Decline);
                     gm.GameOver(GameOverType.Quit, false, false);
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.EndGame:
@@ -104,7 +106,7 @@ public class AutoplayBot : Behaviour
                 {
                     actedInState = true;
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.InGame:
