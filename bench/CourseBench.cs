@@ -12,7 +12,7 @@ namespace FinRush.Bench;
 /// bottoms tested against the camera, the score counted and the course topped up to the horizon.
 /// </summary>
 [MemoryDiagnoser]
-public class CourseBench
+public class CourseBench : IDisposable
 {
     HeadlessHost host = null!;
     InfiniteObjectGenerator generator = null!;
@@ -56,5 +56,12 @@ public class CourseBench
     public void Report()
     {
         foreach (var kv in CourseStatistics.Figures()) Console.WriteLine($"// {kv.Key} = {kv.Value}");
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -1,12 +1,13 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using FinRush.Platform;
+using FinRush.Platform.Tweening;
 
 namespace FinRush.Bench;
 
 /// <summary>A steady frame of 2,000 nodes, each with a behaviour that moves it and a running sequence.</summary>
 [MemoryDiagnoser]
-public class FrameBench
+public class FrameBench : IDisposable
 {
     HeadlessHost host = null!;
 
@@ -48,11 +49,25 @@ public class FrameBench
 
     [Benchmark]
     public void SteadyFrame() => host.StepWith(1f / 60f);
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        host?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }
 
-static partial class FrameSetup
+static class FrameSetup
 {
-    /// <summary>Adds running tweens to the benchmark scene (when the tween engine is present).</summary>
-    public static void AddTweens(World world, Node root) => AddTweensImpl(world, root);
-    static partial void AddTweensImpl(World world, Node root);
+    /// <summary>Half of the nodes carry an endless yoyo on a child, so a frame advances 1,000 tweens too.</summary>
+    public static void AddTweens(World world, Node root)
+    {
+        for (int i = 0; i < root.ChildCount; i += 2)
+        {
+            var bob = new Node("bob");
+            bob.SetParent(root.GetChild(i), false);
+            Tweens.LocalMoveY(bob, 1f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
+    }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using FinRush.App;
+using FinRush.Bench.Render;
 using FinRush.Platform;
 using FinRush.Platform.Desktop;
 

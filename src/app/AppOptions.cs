@@ -18,13 +18,64 @@ public sealed class AppOptions
     public bool WindowGiven;
     public string? ScreensDir;
     public string? RenderAudioDir;
+    /// <summary>The leaderboard server for this run (http or https), over the one in the settings.</summary>
+    public string? Server;
     public string? ReplayFile;
     /// <summary>The replay read from <see cref="ReplayFile"/>.</summary>
     public FinRush.Game.Replay.ReplayData? Replay;
 
+    public bool Help, ShowVersion;
+
+    /// <summary>One line per option, for --help.</summary>
+    public static readonly string[] OptionLines =
+    {
+        "  --headless          run without a window, at fixed 1/60 s frames",
+        "  --frames N          stop after N frames (window runs then step 1/60 s per frame)",
+        "  --seed S            the random seed (a whole number); a run is the same for the same seed",
+        "  --data-dir DIR      keep saves and the log in DIR instead of $XDG_DATA_HOME/fin-rush",
+        "  --autoplay          let the bot play",
+        "  --screenshot FILE   save the last frame as a PNG",
+        "  --stats FILE        write a JSON summary of the run",
+        "  --skip-intro        go straight to the loading screen",
+        "  --window WxH        open the window at this size (at least 90x160)",
+        "  --screens DIR       render every screen and popup to PNG files in DIR",
+        "  --render-audio DIR  write the music and sound effects as WAV files in DIR and exit",
+        "  --server URL        the leaderboard server (http or https) for this run",
+        "  --replay FILE       play a recorded run back (in the window, or with --headless) and report it",
+        "  --help              show this help and exit",
+        "  --version           show the version and exit",
+    };
+
+    public static string HelpText => "Fin Rush, an underwater endless runner.\nusage: FinRush [options]\n" + string.Join("\n", OptionLines);
+
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(AppOptions).Assembly;
+            var v = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+                ?? asm.GetName().Version?.ToString() ?? "unknown";
+            int plus = v.IndexOf('+', StringComparison.Ordinal);
+            return "Fin Rush " + (plus > 0 ? v[..plus] : v);
+        }
+    }
+
+    /// <summary>Checks every path option before anything starts; null when all are usable, else the one-line reason.</summary>
+    public string? CheckPaths()
+    {
+        if (DataDir != null && PathCheck.ForFolder("--data-dir", DataDir) is { } d) return d;
+        if (StatsFile != null && PathCheck.ForFile("--stats", StatsFile) is { } s) return s;
+        if (Screenshot != null && PathCheck.ForFile("--screenshot", Screenshot) is { } p) return p;
+        if (ScreensDir != null && PathCheck.ForFolder("--screens", ScreensDir) is { } f) return f;
+        if (RenderAudioDir != null && PathCheck.ForFolder("--render-audio", RenderAudioDir) is { } a) return a;
+        if (ReplayFile != null && !File.Exists(ReplayFile)) return $"--replay: no file {ReplayFile}";
+        return null;
+    }
+
     public const string Usage =
         "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] " +
-        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--replay FILE]";
+        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--replay FILE] [--help] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -41,6 +92,8 @@ public sealed class AppOptions
             }
             switch (a)
             {
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--skip-intro": o.SkipIntro = true; break;
@@ -73,6 +126,13 @@ public sealed class AppOptions
                 case "--screenshot": if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; } break;
                 case "--stats": if ((o.StatsFile = Value()) == null) { error = "--stats needs a file name"; return null; } break;
                 case "--screens": if ((o.ScreensDir = Value()) == null) { error = "--screens needs a folder"; return null; } break;
+                case "--server":
+                    {
+                        var v = Value();
+                        if (v == null || FinRush.Online.ServerAddress.Parse(v, out _) == null)
+                        { error = "--server needs an http or https address"; return null; }
+                        o.Server = v; break;
+                    }
                 case "--replay": if ((o.ReplayFile = Value()) == null) { error = "--replay needs a file name"; return null; } break;
                 case "--render-audio": if ((o.RenderAudioDir = Value()) == null) { error = "--render-audio needs a folder"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;

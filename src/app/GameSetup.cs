@@ -10,10 +10,4 @@ public static partial class GameSetup
         world.Log.Info($"Fin Rush starting (seed {o.Seed}, data folder {world.DataFolder ?? "(memory)"}, {(windowed ? "window" : "headless")}).");
         ConfigureGame(world, o, windowed);
     }
-
-    /// <summary>Runs after the last frame (renders requested outputs, flushes).</summary>
-    public static void Finish(World world, AppOptions o) => FinishGame(world, o);
-
-    static partial void ConfigureGame(World world, AppOptions o, bool windowed);
-    static partial void FinishGame(World world, AppOptions o);
 }

@@ -3,6 +3,7 @@ using FinRush.Game.Boot;
 using FinRush.Game.Course;
 using FinRush.Game.Player;
 using FinRush.Game.Replay;
+using FinRush.Game.Services;
 using FinRush.Platform;
 
 namespace FinRush.App;
@@ -12,11 +13,15 @@ public static partial class GameSetup
     /// <summary>The player of --replay, once configured.</summary>
     public static ReplayPlayer? Replay { get; private set; }
 
-    static partial void ConfigureGame(World world, AppOptions o, bool windowed)
+    static void ConfigureGame(World world, AppOptions o, bool windowed)
     {
         // Only a real window may write to the pictures folder or start the browser.
         if (windowed) world.Services.UseDesktop();
         StatsReport.Providers.Add(CourseFigures);
+        StatsReport.Providers.Add(RunFigures);
+        // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
+        OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
+            world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
         if (o.Replay != null)
         {
             // The replay plays the run; no bot.
@@ -35,6 +40,60 @@ public static partial class GameSetup
             yield return new(kv.Key, JsonValue.Create(Math.Round(kv.Value, 3)));
     }
 
+    /// <summary>A record per run and what the runs banked, beside what the store holds now.</summary>
+    static IEnumerable<KeyValuePair<string, JsonNode?>> RunFigures(World world)
+    {
+        var gm = FinRush.Game.GameSession.GameManager.instance;
+        if (gm == null || gm.IsDestroyed) yield break;
+        var runs = new JsonArray();
+        int diamonds = 0, keys = 0, settled = 0, best = 0;
+        foreach (var r in gm.Records.Runs)
+        {
+            var powerUps = new JsonObject();
+            for (int i = 0; i < r.powerUpsTaken.Length; i++) powerUps[((FinRush.Game.GameSession.PowerUpTypes)i).ToString()] = r.powerUpsTaken[i];
+            runs.Add(new JsonObject
+            {
+                ["run"] = r.index,
+                ["score"] = r.score,
+                ["seconds"] = Math.Round(r.seconds, 2),
+                ["endedBy"] = r.EndedBy.ToString(),
+                ["crashes"] = new JsonArray(r.crashes.Select(c => (JsonNode?)JsonValue.Create(c.ToString())).ToArray()),
+                ["hits"] = r.hits,
+                ["revives"] = r.revives,
+                ["keysSpentOnRevives"] = r.keysSpentOnRevives,
+                ["taken"] = new JsonObject
+                {
+                    ["diamonds"] = r.diamondsTaken,
+                    ["diamondValue"] = r.diamondValueTaken,
+                    ["keys"] = r.keysTaken,
+                    ["powerUps"] = powerUps,
+                    ["airRefills"] = r.refillsTaken,
+                },
+                ["creditedAfterSettling"] = r.creditedAfterSettling,
+                ["timesSettled"] = r.timesSettled,
+                ["settleRepeatsRefused"] = r.settleRepeatsRefused,
+                ["banked"] = new JsonObject { ["diamonds"] = r.diamondsBanked, ["keys"] = r.keysBanked },
+            });
+            if (!r.Settled) continue;
+            settled++;
+            diamonds += r.diamondsBanked;
+            keys += r.keysBanked;
+            best = Math.Max(best, r.score);
+        }
+        yield return new("runs", runs);
+        var data = FinRush.Game.GameSession.DataManager.instance;
+        var totals = new JsonObject { ["runsSettled"] = settled, ["diamonds"] = diamonds, ["keys"] = keys, ["bestScore"] = best };
+        if (data != null && !data.IsDestroyed)
+            totals["store"] = new JsonObject
+            {
+                ["Coins"] = data.GetTotalCoins(true),
+                ["SecondaryCoins"] = data.GetTotalCoins(false),
+                ["PlayCount"] = data.GetPlayCount(),
+                ["HighScore"] = data.GetHighScore(),
+            };
+        yield return new("banked", totals);
+    }
+
     static IEnumerable<KeyValuePair<string, JsonNode?>> BotFigures(AutoplayBot bot)
     {
         yield return new("autoplayRunsStarted", bot.runsStarted);
@@ -44,11 +103,10 @@ public static partial class GameSetup
         {
             yield return new("score", data.GetScore());
             yield return new("coins", data.GetLevelCoins(true));
+            yield return new("totalCoins", data.GetTotalCoins(true));
             yield return new("keys", data.GetLevelCoins(false));
             yield return new("highScore", data.GetHighScore());
             yield return new("playCount", data.GetPlayCount());
         }
     }
-
-    static partial void FinishGame(World world, AppOptions o) { }
 }

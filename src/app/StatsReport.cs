@@ -16,7 +16,7 @@ public static class StatsReport
         {
             ["mode"] = mode,
             ["frames"] = world.FrameCount,
-            ["gameSeconds"] = Math.Round(world.Time, 3),
+            ["gameSeconds"] = Math.Round(world.TimeAsDouble, 3),
             ["errorsLogged"] = world.Log.ErrorCount,
             ["warmupFrames"] = Math.Min(stats.WarmupFrames, stats.Frames / 2),
             ["bytesAllocatedPerFrameAfterWarmup"] = Math.Round(stats.BytesPerFrameAfterWarmup, 1),

@@ -5,14 +5,9 @@ using FinRush.Platform.Desktop;
 using FinRush.Platform.Desktop.Audio;
 using FinRush.Platform.Desktop.UI;
 
-static partial class AppEntry
-{
-    static partial void RunWindowedImpl(AppOptions o, ref int code) => code = WindowRun.Run(o);
-}
-
 namespace FinRush.App
 {
-    /// <summary>The window path of the app: the desktop host with the game (or the demonstration scene).</summary>
+    /// <summary>The window path of the app: the desktop host with the game.</summary>
     static class WindowRun
     {
         public static int Run(AppOptions o)
@@ -25,12 +20,18 @@ namespace FinRush.App
             // A replay keeps its progress in a store of its own, never the player's.
             var world = new World(new WorldOptions { Seed = o.Replay?.Seed ?? o.Seed, DataFolder = o.Replay != null ? null : o.ResolveDataDir(), LogToConsole = true });
             DesktopHost host;
+            // The window opens as it was left, unless the command line gives its size.
+            var stored = FinRush.Game.Interface.PlayerSettings.StoredWindow(world.Prefs);
+            bool useStored = !o.WindowGiven && stored.Width > 0 && stored.Height > 0;
             try
             {
                 host = new DesktopHost(world, new DesktopHostOptions
                 {
-                    WindowWidth = o.WindowWidth,
-                    WindowHeight = o.WindowHeight,
+                    WindowWidth = useStored ? stored.Width : o.WindowWidth,
+                    WindowHeight = useStored ? stored.Height : o.WindowHeight,
+                    WindowX = useStored && stored.X != int.MinValue ? stored.X : null,
+                    WindowY = useStored && stored.Y != int.MinValue ? stored.Y : null,
+                    FullScreen = !o.WindowGiven && stored.FullScreen,
                     MaxFrames = o.Frames,
                     ScreenshotPath = o.Screenshot,
                     // Runs with a frame limit are measurements or smoke tests: no waiting for the display.
@@ -52,18 +53,41 @@ namespace FinRush.App
                 if (!DesktopHost.OverlayPainters.Contains(UIPainter.Shared)) DesktopHost.OverlayPainters.Add(UIPainter.Register());
                 world.EndFrameHook += _ => audio.Update();
                 GameSetup.Configure(world, o, windowed: true);
-                // With nothing of the game's to show, show the renderer's demonstration.
-                if (world.Scenes.ActiveScene == null && world.Rendering.Cameras.Count == 0) DemoScene.Build(world);
                 StatsReport.Providers.Add(w => RenderFigures(host));
-                host.Run();
+                var firstMenu = new FirstMenuFrame(world);
+                host.FramePresented += firstMenu.Check;
+                using (var signals = new ShutdownSignals(world))
+                {
+                    host.Run();
+                    signals.LogReason();
+                }
+                FinRush.Game.Interface.PlayerSettings.instance?.RememberWindow();
                 if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
                 if (GameSetup.Replay is { } replay) ReplayRun.Report(world, replay);
-                GameSetup.Finish(world, o);
                 if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
                 world.Log.Info(Summary(host));
                 world.Shutdown();
             }
             return 0;
+        }
+
+        /// <summary>Logs once how long after the process started the main menu was first on screen.</summary>
+        sealed class FirstMenuFrame(World world)
+        {
+            bool logged;
+
+            public void Check()
+            {
+                if (logged) return;
+                var gui = FinRush.Game.Interface.GUIManager.instance;
+                if (gui == null || gui.IsDestroyed || world.Scenes.ActiveScene != FinRush.Game.Scenes.MainGameScene.Name) return;
+                if (gui.guiState != FinRush.Game.GameSession.GUIState.MainMenu || gui.uguiMainMenuUI?.ActiveInHierarchy != true) return;
+                if (world.Display.Cover.A > 0f) return;
+                logged = true;
+                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"First menu frame {since.TotalSeconds:0.000} s after the process started."));
+            }
         }
 
         static float readySince = -1f;

@@ -9,6 +9,10 @@ namespace FinRush.Platform.Desktop;
 public sealed class DesktopHostOptions
 {
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>Where the window's top-left corner goes (null: where the system puts it); ignored off every monitor.</summary>
+    public int? WindowX, WindowY;
+    /// <summary>Open full screen (borderless, the size of the monitor).</summary>
+    public bool FullScreen;
     public string Title = "Fin Rush";
     /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
     public int? MaxFrames;
@@ -45,6 +49,8 @@ public sealed class DesktopHost : IDisposable
     readonly SceneRenderer renderer;
     RenderTexture2D target;
     int targetW, targetH;
+    // The last frame went straight into the back buffer; the back buffer is open for drawing.
+    bool direct, drawing, haveFrame;
     // Letterboxed game area in window coordinates.
     float areaX, areaY, areaW = 1, areaH = 1;
     bool everFocused, focused;
@@ -62,6 +68,9 @@ public sealed class DesktopHost : IDisposable
     public long RenderBytesAfterWarmup { get; private set; }
     public int RenderFramesAfterWarmup { get; private set; }
     public int LastDrawCalls => renderer.DrawCalls;
+    internal SceneRenderer Renderer => renderer;
+    /// <summary>Raised after each frame has been presented in the window.</summary>
+    public event Action? FramePresented;
     /// <summary>Renderers that passed the layer and frustum tests in the last frame, summed over cameras.</summary>
     public int LastVisibleRenderers => renderer.VisibleRenderers;
 
@@ -81,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the display {display} cannot be opened";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -108,7 +117,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (this.options.TargetFps > 0) Raylib.SetTargetFPS(this.options.TargetFps);
+        if (this.options.WindowX is { } wx && this.options.WindowY is { } wy && OnSomeMonitor(wx, wy)) Raylib.SetWindowPosition(wx, wy);
         world.Log.Info($"Window open: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL through raylib.");
+        ReportWindow();
+        world.Display.Window.FullScreen = this.options.FullScreen;
+        ApplyFullScreen();
 
         fonts = new FontSource(world.Log);
         renderer = new SceneRenderer(fonts);
@@ -145,6 +158,7 @@ public sealed class DesktopHost : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             Stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
+            FramePresented?.Invoke();
             frames++;
             if (options.StopWhen?.Invoke() == true) break;
         }
@@ -153,16 +167,58 @@ public sealed class DesktopHost : IDisposable
 
     void HandleWindowEvents()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        var window = World.Display.Window;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.FullScreen = !window.FullScreen;
+        ApplyFullScreen();
         bool f = Raylib.IsWindowFocused();
         if (f != focused)
         {
             focused = f;
-            // A window that never had focus (a display without a window manager) is not "paused".
-            if (f) { if (everFocused) World.SetApplicationPaused(false); everFocused = true; }
-            else if (everFocused) { input.FocusLost = true; World.SetApplicationPaused(true); }
+            // A window that never had focus (a display without a window manager) never "lost" it.
+            // The desktop game keeps running without focus; it pauses a run itself.
+            if (f) { if (everFocused) World.SetApplicationFocus(true); everFocused = true; }
+            else if (everFocused) { input.FocusLost = true; World.SetApplicationFocus(false); }
         }
+        ReportWindow();
         UpdateArea();
+    }
+
+    bool fullScreen;
+    int windowedX, windowedY, windowedW, windowedH;
+
+    /// <summary>Follows the game's wish for full screen (borderless, the monitor's size).</summary>
+    void ApplyFullScreen()
+    {
+        bool want = World.Display.Window.FullScreen;
+        if (want == fullScreen) return;
+        if (want) ReportWindow();
+        Raylib.ToggleBorderlessWindowed();
+        fullScreen = want;
+        World.Log.Info(want ? "Full screen." : "Windowed.");
+    }
+
+    /// <summary>The windowed placement for the game to remember; unchanged while full screen.</summary>
+    void ReportWindow()
+    {
+        if (!fullScreen)
+        {
+            var p = Raylib.GetWindowPosition();
+            windowedX = (int)p.X; windowedY = (int)p.Y;
+            windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight();
+        }
+        World.Display.Window.Report(windowedX, windowedY, windowedW, windowedH, focused);
+    }
+
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            // The title bar must be reachable: its corner lies on the monitor.
+            if (x + 40 >= p.X && x + 40 < p.X + w && y + 20 >= p.Y && y + 20 < p.Y + h) return true;
+        }
+        return false;
     }
 
     /// <summary>The largest 9:16 area of the window; reported to the game as its screen.</summary>
@@ -197,16 +253,38 @@ public sealed class DesktopHost : IDisposable
     }
 
     // ---------- drawing ----------
+    /// <summary>Draws and presents the world as it stands, without stepping it (the limit benchmark).</summary>
+    public void DrawFrame()
+    {
+        Render(World);
+        Present();
+    }
+
     void Render(World world)
     {
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         int w = world.Display.Width, h = world.Display.Height;
-        EnsureTarget(w, h);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.RenderFrame(world, w, h, OverlayPainters);
-        Raylib.EndTextureMode();
+        // A frame the size of the whole window goes straight into the back buffer: no offscreen
+        // target, no copy, and scene and interface share one pass. Otherwise it is drawn offscreen
+        // and scaled into the window once.
+        direct = w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight();
+        if (direct)
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.RenderFrame(world, w, h, OverlayPainters);
+        }
+        else
+        {
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.RenderFrame(world, w, h, OverlayPainters);
+            Raylib.EndTextureMode();
+        }
+        haveFrame = true;
         long t1 = Stopwatch.GetTimestamp();
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         LastRenderMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
@@ -227,11 +305,19 @@ public sealed class DesktopHost : IDisposable
         targetW = w; targetH = h;
     }
 
-    /// <summary>Scales the finished frame into the window, bars around it.</summary>
+    /// <summary>Shows the finished frame: swaps a frame drawn into the back buffer, or scales the offscreen one into the window.</summary>
     void Present()
     {
+        if (drawing)
+        {
+            Raylib.EndDrawing();
+            drawing = false;
+            return;
+        }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Bars around the frame need clearing; a frame over the whole window covers every pixel.
+        bool covers = areaX <= 0f && areaY <= 0f && areaW >= Raylib.GetScreenWidth() && areaH >= Raylib.GetScreenHeight();
+        if (!covers || target.Id == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (target.Id != 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -248,6 +334,17 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The last finished frame as RGB, top row first.</summary>
     unsafe RgbImage? Capture()
     {
+        if (!haveFrame) return null;
+        if (direct)
+        {
+            // The back buffer is gone after the swap: the world, unchanged since, is drawn again offscreen.
+            int rw = World.Display.Width, rh = World.Display.Height;
+            EnsureTarget(rw, rh);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.RenderFrame(World, rw, rh, OverlayPainters);
+            Raylib.EndTextureMode();
+        }
         if (target.Id == 0) return null;
         int w = targetW, h = targetH;
         byte* px = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);

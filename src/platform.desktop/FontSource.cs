@@ -52,12 +52,14 @@ internal sealed class FontSource : IDisposable
         log.Info("Scene text font: the built-in bitmap font (no TrueType sans font found).");
     }
 
+    static readonly string[] fcMatchArguments = { "-f", "%{file}", "sans-serif:bold" };
+
     static string? Find()
     {
         foreach (var c in candidates) if (File.Exists(c)) return c;
         try
         {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", "sans-serif:bold" })
+            var psi = new ProcessStartInfo("fc-match", fcMatchArguments)
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             using var p = Process.Start(psi);
             if (p == null) return null;

@@ -27,6 +27,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
     Vector2[] uvs = Array.Empty<Vector2>();
     byte[] colors = Array.Empty<byte>();
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The per-frame pair of Draw: the renderer calls both on its own drawer.")]
     public void Collect(World world, Camera cam, SceneRenderer renderer)
     {
         var list = ParticleEmitter.LiveEmitters(world);
@@ -84,7 +85,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         var slot = mat.MainSlot;
         var tex = renderer.PrepareTexture(slot.Texture ?? dot);
         renderer.ApplyRaw(tex, mat.Color, new Vector4(slot.Scale, slot.Offset.X, slot.Offset.Y), lit: false, fog: mat.Fog,
-            additive: mat.Kind == MaterialKind.Additive, doubleSided: true, projMask: 0);
+            additive: mat.Kind == MaterialKind.Additive, doubleSided: true);
         renderer.DrawElements(vao, n * 6, instance);
         return 1;
     }

@@ -79,6 +79,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Vector4[] planes = new Vector4[6];
     readonly ProjectorSlot[] slots = new ProjectorSlot[SceneShader.MaxProjectors];
     readonly float[] slotDistance = new float[SceneShader.MaxProjectors];
+    // Six clip planes per projector slot: a renderer outside them is never lit by it.
+    readonly Vector4[] slotPlanes = new Vector4[SceneShader.MaxProjectors * 6];
+    readonly Vector4[] scratchPlanes = new Vector4[6];
+    // The texture bound on each projector unit (state shared by every program).
+    readonly uint[] unitTexture = new uint[SceneShader.MaxProjectors];
     int slotCount;
     int frame, pass;
 
@@ -90,12 +95,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     uint boundTexture;
     int cullState = -1; // 0 off, 1 on
     Material? lastMaterial;
-    int lastMaterialVersion, lastMask = -1;
+    int lastMaterialVersion;
 
     /// <summary>Draw calls and culled renderers of the last frame (for statistics).</summary>
     public int DrawCalls { get; private set; }
     public int CulledRenderers { get; private set; }
     public int VisibleRenderers { get; private set; }
+    /// <summary>Triangles submitted in the last frame, instances counted.</summary>
+    public long Triangles { get; private set; }
+    /// <summary>When set, the next frame's 3D draws are copied into it (the limit benchmark).</summary>
+    internal DrawRecorder? Recorder;
 
     public SceneRenderer(FontSource fonts)
     {
@@ -118,7 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderFrame(World world, int width, int height, IReadOnlyList<IOverlayPainter> painters)
     {
         frame++;
-        DrawCalls = 0; CulledRenderers = 0; VisibleRenderers = 0;
+        DrawCalls = 0; CulledRenderers = 0; VisibleRenderers = 0; Triangles = 0;
         SortCameras(world.Rendering);
 
         for (int i = 0; i < cameraCount; i++)
@@ -228,8 +237,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrepareProjectors(world);
         Collect(world, cam);
         BuildInstances();
+        Recorder?.BeginCamera(viewProj, px, py, pw, ph, cam.clearFlags, cam.backgroundColor);
 
-        current = null; boundTexture = uint.MaxValue; cullState = -1; lastMaterial = null; lastMask = -1;
+        current = null; boundTexture = uint.MaxValue; cullState = -1; lastMaterial = null;
+        Array.Fill(unitTexture, uint.MaxValue);
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFront); // our front faces are OpenGL's back faces: the view mirrors the game's handedness
         Rlgl.DisableColorBlend();
@@ -240,12 +251,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var g = gpu.Prepare(b.Mesh);
             if (g == null) continue;
             Use(world, b.ProjMask);
-            ApplyMaterial(b.Material, b.ProjMask);
+            ApplyMaterial(b.Material);
             DrawInstanced(g, b.Start, b.Count);
         }
 
         if (transparentCount > 0)
         {
+            Recorder?.BeginTransparent();
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
             var blend = (BlendMode)(-1);
@@ -307,6 +319,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else slotCount++;
             var c = p.material!.Color;
             slotDistance[k] = near;
+            ExtractPlanes(vp, scratchPlanes);
+            Array.Copy(scratchPlanes, 0, slotPlanes, k * 6, 6);
             slots[k] = new ProjectorSlot
             {
                 IgnoreLayers = p.ignoreLayers, Reach = reach, ViewProj = vp,
@@ -343,8 +357,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2); }
                 opaque[opaqueCount] = new OpaqueItem { Renderer = r, Material = mat, Mesh = mesh, ProjMask = pm };
-                // Group by projector use, material and mesh, so equal draws sit side by side.
-                opaqueKeys[opaqueCount++] = ((long)(pm != 0 ? 1 : 0) << 62) | ((long)(RuntimeHelpers.GetHashCode(mat) & 0x7FFFFFFF) << 31) | (uint)(RuntimeHelpers.GetHashCode(mesh) & 0x7FFFFFFF);
+                // Group by program, projectors, material and mesh, so equal draws sit side by side.
+                opaqueKeys[opaqueCount++] = ((long)BitOperations.PopCount((uint)pm) << 60) | ((long)pm << 56) |
+                    ((long)(RuntimeHelpers.GetHashCode(mat) & 0x7FFFFFF) << 29) | (uint)(RuntimeHelpers.GetHashCode(mesh) & 0x1FFFFFFF);
             }
         }
         var tl = rw.Texts;
@@ -439,6 +454,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, g.VertexCount, count);
         else Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
         DrawCalls++;
+        Triangles += (long)(g.Expanded ? g.VertexCount : g.IndexCount) / 3 * count;
+        Recorder?.Draw(g.Vao, g.Expanded ? g.VertexCount : g.IndexCount, !g.Expanded, instances.AsSpan(start, count), cullState != 0);
     }
 
     /// <summary>Draws <paramref name="indexCount"/> indices of a vertex array with one instance matrix.</summary>
@@ -448,6 +465,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetInstanceAttributes(instance);
         Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, 1);
         DrawCalls++;
+        Triangles += indexCount / 3;
+        Recorder?.Draw(vao, indexCount, true, instances.AsSpan(instance, 1), cullState != 0);
     }
 
     void SetInstanceAttributes(int start)
@@ -472,7 +491,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var g = gpu.Prepare(r.RenderMesh!);
                     if (g == null) return;
                     Use(world, t.ProjMask);
-                    ApplyMaterial(t.Material, t.ProjMask);
+                    ApplyMaterial(t.Material);
                     DrawInstanced(g, t.Instance, 1);
                     break;
                 }
@@ -483,7 +502,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var g = gpu.Prepare(quad);
                     if (e == null || g == null) return;
                     Use(world, 0);
-                    ApplyRaw(e.Value.TextureId, tm.color, new Vector4(1, 1, 0, 0), lit: false, fog: true, additive: false, doubleSided: true, projMask: 0);
+                    ApplyRaw(e.Value.TextureId, tm.color, new Vector4(1, 1, 0, 0), lit: false, fog: true, additive: false, doubleSided: true);
                     DrawInstanced(g, t.Instance, 1);
                     break;
                 }
@@ -494,22 +513,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Binds the program for draws with these projectors and sets its per-pass uniforms once.</summary>
+    /// <summary>
+    /// Binds the program for draws lit by the projectors of <paramref name="projMask"/>: its k-th
+    /// projector is the k-th slot in the mask. Per-pass uniforms are set once per program and pass,
+    /// the projectors' whenever the program last held other slots.
+    /// </summary>
     void Use(World world, int projMask)
     {
-        var p = Program(projMask == 0 ? 0 : slotCount);
-        if (ReferenceEquals(p, current)) return;
-        current = p;
-        Rlgl.EnableShader(p.Id);
-        lastMaterial = null; lastMask = -1;
-        if (p.FramePass != pass) { p.FramePass = pass; SetPassUniforms(world, p); }
-        for (int k = 0; k < p.Projectors; k++)
+        var p = Program(BitOperations.PopCount((uint)projMask));
+        if (!ReferenceEquals(p, current))
         {
-            Rlgl.ActiveTextureSlot(SceneShader.ProjectorUnit + k);
-            Rlgl.EnableTexture(slots[k].Texture);
+            current = p;
+            Rlgl.EnableShader(p.Id);
+            lastMaterial = null;
+            if (p.FramePass != pass) { p.FramePass = pass; SetPassUniforms(world, p); }
         }
-        Rlgl.ActiveTextureSlot(0);
-        boundTexture = uint.MaxValue;
+        if (p.Projectors == 0) return;
+        if (p.SlotMask != projMask || p.SlotPass != pass)
+        {
+            p.SlotMask = projMask; p.SlotPass = pass;
+            int k = 0;
+            for (int slot = 0; slot < slotCount; slot++)
+            {
+                if ((projMask & (1 << slot)) == 0) continue;
+                ref var sl = ref slots[slot];
+                SceneShader.SetMatrix(p.ProjVP[k], sl.ViewProj);
+                SceneShader.SetVec3(p.ProjDir[k], sl.Direction);
+                SceneShader.SetVec4(p.ProjST[k], sl.ST);
+                SceneShader.SetVec4(p.ProjColor[k], sl.Color);
+                k++;
+            }
+        }
+        bool rebound = false;
+        for (int slot = 0, k = 0; slot < slotCount; slot++)
+        {
+            if ((projMask & (1 << slot)) == 0) continue;
+            uint tex = slots[slot].Texture;
+            if (unitTexture[k] != tex)
+            {
+                Rlgl.ActiveTextureSlot(SceneShader.ProjectorUnit + k);
+                Rlgl.EnableTexture(tex);
+                unitTexture[k] = tex;
+                rebound = true;
+            }
+            k++;
+        }
+        if (rebound) { Rlgl.ActiveTextureSlot(0); boundTexture = uint.MaxValue; }
     }
 
     void SetPassUniforms(World world, SceneShader p)
@@ -534,14 +583,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fogColor = new Vector3(s.fogColor.R, s.fogColor.G, s.fogColor.B);
         SceneShader.SetFloat(p.FogDensity, s.fog ? s.fogDensity : 0f);
         SceneShader.SetFloat(p.FogSquared, s.fogMode == FogMode.ExponentialSquared ? 1f : 0f);
-        for (int k = 0; k < p.Projectors; k++)
-        {
-            ref var sl = ref slots[k];
-            SceneShader.SetMatrix(p.ProjVP[k], sl.ViewProj);
-            SceneShader.SetVec3(p.ProjDir[k], sl.Direction);
-            SceneShader.SetVec4(p.ProjST[k], sl.ST);
-            SceneShader.SetVec4(p.ProjColor[k], sl.Color);
-        }
     }
 
     int ProjectorMask(int layer, Material mat, in Bounds b)
@@ -549,24 +590,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (slotCount == 0 || !mat.ReceiveProjectors || mat.Kind == MaterialKind.Additive) return 0;
         int m = 0, bit = 1 << layer;
         for (int k = 0; k < slotCount; k++)
-            if ((slots[k].IgnoreLayers & bit) == 0 && slots[k].Reach.Intersects(b)) m |= 1 << k;
+        {
+            ref var sl = ref slots[k];
+            if ((sl.IgnoreLayers & bit) != 0 || sl.Color.W <= 0f || !sl.Reach.Intersects(b)) continue;
+            // The box around the projector's frustum is loose; its planes are not.
+            if (InFrustum(slotPlanes.AsSpan(k * 6, 6), b)) m |= 1 << k;
+        }
         return m;
     }
 
-    void ApplyMaterial(Material mat, int projMask)
+    void ApplyMaterial(Material mat)
     {
-        if (!ReferenceEquals(mat, lastMaterial) || mat.Version != lastMaterialVersion)
-        {
-            var slot = mat.MainSlot;
-            ApplyRaw(gpu.Prepare(slot.Texture), mat.Color, new Vector4(slot.Scale, slot.Offset.X, slot.Offset.Y),
-                mat.Lighting, mat.Fog, mat.Kind == MaterialKind.Additive, mat.DoubleSided, projMask);
-            lastMaterial = mat;
-            lastMaterialVersion = mat.Version;
-        }
-        else SetMask(projMask);
+        if (ReferenceEquals(mat, lastMaterial) && mat.Version == lastMaterialVersion) return;
+        var slot = mat.MainSlot;
+        ApplyRaw(gpu.Prepare(slot.Texture), mat.Color, new Vector4(slot.Scale, slot.Offset.X, slot.Offset.Y),
+            mat.Lighting, mat.Fog, mat.Kind == MaterialKind.Additive, mat.DoubleSided);
+        lastMaterial = mat;
+        lastMaterialVersion = mat.Version;
     }
 
-    internal void ApplyRaw(uint texture, Color color, Vector4 st, bool lit, bool fog, bool additive, bool doubleSided, int projMask)
+    internal void ApplyRaw(uint texture, Color color, Vector4 st, bool lit, bool fog, bool additive, bool doubleSided)
     {
         var p = current!;
         lastMaterial = null;
@@ -578,20 +621,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SceneShader.SetFloat(p.FogOn, fog ? 1f : 0f);
         // Additive glow fades to nothing in fog rather than to the fog colour.
         SceneShader.SetVec3(p.FogColor, additive ? Vector3.Zero : fogColor);
-        SetMask(projMask);
         int cull = doubleSided ? 0 : 1;
         if (cull != cullState)
         {
             if (cull == 1) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
             cullState = cull;
         }
-    }
-
-    void SetMask(int projMask)
-    {
-        if (projMask == lastMask || current!.Projectors == 0) { lastMask = projMask; return; }
-        lastMask = projMask;
-        SceneShader.SetVec4(current.ProjWeight, new Vector4(projMask & 1, (projMask >> 1) & 1, (projMask >> 2) & 1, (projMask >> 3) & 1));
     }
 
     internal uint PrepareTexture(Rendering.Texture2D? t) => gpu.Prepare(t);
@@ -608,7 +643,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p[0] = c4 + c1; p[1] = c4 - c1; p[2] = c4 + c2; p[3] = c4 - c2; p[4] = c4 + c3; p[5] = c4 - c3;
     }
 
-    static bool InFrustum(Vector4[] p, in Bounds b)
+    static bool InFrustum(ReadOnlySpan<Vector4> p, in Bounds b)
     {
         var c = b.Center; var e = b.Extents;
         for (int i = 0; i < 6; i++)

@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace FinRush.Platform.Desktop;
 
 /// <summary>
-/// The shader every 3D surface is drawn with, compiled in one variant per number of projectors.
+/// The shader every 3D surface is drawn with, compiled in one variant per number of projectors;
+/// a draw uses the variant for the projectors that really reach it, so most pay for none or one.
 /// Work is kept in the vertex stage, since a software rasteriser pays for every fragment:
 /// Lambert light from the directional light plus ambient, exponential fog and the projectors'
 /// clip positions are computed per vertex; a fragment samples its texture, adds the projected
@@ -24,10 +25,12 @@ internal sealed unsafe class SceneShader : IDisposable
     public readonly Shader Shader;
     public uint Id => Shader.Id;
     public readonly int ViewProj, MainST, Color, Lit, TwoSided, CamPos, LightDir, LightColor, Ambient,
-        FogDensity, FogSquared, FogOn, FogColor, ProjWeight;
+        FogDensity, FogSquared, FogOn, FogColor;
     public readonly int[] ProjVP, ProjDir, ProjST, ProjColor;
     /// <summary>Frame uniforms were set for this camera pass (counter value of the pass).</summary>
     public int FramePass = -1;
+    /// <summary>The projector slots (a bit each) whose uniforms the program holds, and the pass they were set in.</summary>
+    public int SlotMask = -1, SlotPass = -1;
 
     public SceneShader(int projectors)
     {
@@ -38,7 +41,7 @@ internal sealed unsafe class SceneShader : IDisposable
         ViewProj = Loc("uViewProj"); MainST = Loc("uMainST"); Color = Loc("uColor"); Lit = Loc("uLit");
         TwoSided = Loc("uTwoSided"); CamPos = Loc("uCamPos"); LightDir = Loc("uLightDir"); LightColor = Loc("uLightColor");
         Ambient = Loc("uAmbient"); FogDensity = Loc("uFogDensity"); FogSquared = Loc("uFogSquared"); FogOn = Loc("uFogOn");
-        FogColor = Loc("uFogColor"); ProjWeight = Loc("uProjWeight");
+        FogColor = Loc("uFogColor");
         ProjVP = new int[projectors]; ProjDir = new int[projectors]; ProjST = new int[projectors]; ProjColor = new int[projectors];
         Rlgl.EnableShader(Shader.Id);
         SetInt(Loc("uMainTex"), 0);
@@ -72,7 +75,6 @@ internal sealed unsafe class SceneShader : IDisposable
             uniform vec3 uAmbient;
             uniform float uFogDensity;
             uniform float uFogSquared;
-            uniform vec4 uProjWeight;
             out vec2 vUV;
             out vec4 vColor;
             out vec3 vLight;
@@ -95,7 +97,7 @@ internal sealed unsafe class SceneShader : IDisposable
 
             """);
         for (int k = 0; k < p; k++)
-            s.Append($"    vProj{k} = uProjVP{k} * w;\n    vProjW{k} = uProjWeight[{k}] * clamp(dot(n, -uProjDir{k}) * 1.5, 0.0, 1.0);\n");
+            s.Append($"    vProj{k} = uProjVP{k} * w;\n    vProjW{k} = clamp(dot(n, -uProjDir{k}) * 1.5, 0.0, 1.0);\n");
         s.Append("    gl_Position = uViewProj * w;\n}\n");
         return s.ToString();
     }

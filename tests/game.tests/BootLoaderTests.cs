@@ -19,7 +19,7 @@ sealed class WaveProbe : Behaviour
     }
 }
 
-public class BootLoaderTests : IDisposable
+public sealed class BootLoaderTests : IDisposable
 {
     public BootLoaderTests() { ScreenManager.skipIntro = false; }
     public void Dispose() { ScreenManager.skipIntro = false; }

@@ -5,7 +5,7 @@ using FinRush.Tests;
 
 namespace FinRush.Game.Tests;
 
-public class BootScreenManagerTests : IDisposable
+public sealed class BootScreenManagerTests : IDisposable
 {
     public BootScreenManagerTests() { ScreenManager.skipIntro = false; }
     public void Dispose() { ScreenManager.skipIntro = false; }
@@ -97,9 +97,9 @@ public class BootScreenManagerTests : IDisposable
     [Fact]
     public void SkippingTheIntroGoesStraightToTheLoadingScene()
     {
-        ScreenManager.skipIntro = true;
         var (t, _, d) = LogoScene();
         using var _t = t;
+        ScreenManager.skipIntro = true;
         t.Step();
         Assert.Equal(ScreenManager.LoadingSceneName, t.World.Scenes.ActiveScene);
         Assert.Equal((720, 1280, true), (d.Width, d.Height, d.FullScreen));

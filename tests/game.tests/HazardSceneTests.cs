@@ -44,7 +44,7 @@ public class HazardSceneTests
         Assert.Equal(GameLayers.Wall, wall.Node.Layer);
         Assert.All(wall.Node.GetComponentsInChildren<Collider>(true), c => Assert.False(c.isTrigger));
         var life = (LifeObject)m.obstacles.Single(o => o is LifeObject);
-        Assert.Equal(2.5f, life.yPos);
+        Assert.Equal(MainGameScene.RefillHeight, life.yPos);
     }
 
     [Fact]

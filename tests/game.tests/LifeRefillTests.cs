@@ -3,6 +3,8 @@ using FinRush.Game.GameSession;
 using FinRush.Game.Hazards;
 using FinRush.Game.Scenes;
 using FinRush.Platform;
+using FinRush.Platform.Input;
+using FinRush.Game.Player;
 
 namespace FinRush.Game.Tests;
 
@@ -45,5 +47,62 @@ public class LifeRefillTests
         }
         // Two refills of one unit each, less what the bar drained meanwhile.
         Assert.InRange(rig.Gm.currentLifeBarValue, 6.6f, 7f);
+    }
+}
+
+/// <summary>The scene's refills on a course with the real fish: swimming takes them, and so does the bot.</summary>
+public class RefillReachTests
+{
+    /// <summary>A copy of the scene's refill placed on the ground at <paramref name="lane"/>, drifting at the fish like the course.</summary>
+    static LifeObject PlaceRefill(PlayerRig r, float lane, float z)
+    {
+        var template = MainGameScene.LifeBubble(new FinRush.Game.Art.Hazards.HazardArt());
+        template.Init();
+        var copy = Node.Instantiate(template.Node);
+        copy.Position = new Vector3(lane * r.Generator.slotDistance, template.Node.Position.Y, z);
+        copy.AddComponent<CourseDrift>();
+        r.World.Add(copy);
+        return copy.GetComponent<LifeObject>()!;
+    }
+
+    static int Refills(PlayerRig r) => r.T.Infos.Count(l => l == "Get more life");
+
+    [Theory]
+    [InlineData("swim", 1)]
+    [InlineData("dive", 1)]
+    [InlineData("jump", 0)]
+    public void A_fish_swimming_or_diving_through_a_refill_takes_it_a_jump_clears_it(string move, int taken)
+    {
+        using var r = new PlayerRig();
+        r.StartRun();
+        r.Seconds(1f);
+        var refill = PlaceRefill(r, 0f, r.Fish.Position.Z + 12f);
+        for (int i = 0; i < 240 && refill.Node.Position.Z > r.Fish.Position.Z - 2f; i++)
+        {
+            float ahead = refill.Node.Position.Z - r.Fish.Position.Z;
+            if (ahead < 3f && !r.Player.IsJumpingOrSliding() && move != "swim")
+                r.Input.IssueCommand(move == "jump" ? GameAction.Jump : GameAction.Dive);
+            r.Step(1);
+        }
+        Assert.True(refill.Node.Position.Z <= r.Fish.Position.Z, "the refill never reached the fish");
+        Assert.Equal(taken, Math.Min(1, Refills(r)));
+    }
+
+    [Theory]
+    [InlineData(-1f, 20f, 1)]
+    [InlineData(1f, 20f, 1)]
+    // A full tank has no room for a refill's worth: the bot stays on its line.
+    [InlineData(1f, 45f, 0)]
+    public void The_bot_changes_lane_for_a_refill_when_the_tank_has_room_for_it(float lane, float air, int taken)
+    {
+        using var r = new PlayerRig(new PlayerRigOptions { session = g => { g.userLifeBar = true; g.maxLifeBarValue = 45f; g.additionalBarValue = 12f; } });
+        AutoplayBot.Install(r.World);
+        r.Seconds(1.5f);
+        Assert.True(r.Gm.GameActive);
+        r.Gm.currentLifeBarValue = air;
+        var refill = PlaceRefill(r, lane, r.Fish.Position.Z + 30f);
+        for (int i = 0; i < 300 && refill.Node.Position.Z > r.Fish.Position.Z - 2f; i++) r.Step(1);
+        Assert.Equal(taken, Math.Min(1, Refills(r)));
+        Assert.Equal(0, r.Hits);
     }
 }

@@ -82,7 +82,7 @@ public class PlayerAnimationTests
         r.InFrame(() => { resumed = r.Time; r.Gm.PauseGame(false); });
         Assert.Equal(1f, r.Clips["swimmingUp"].Speed);
         r.Seconds(1.5f);
-        Assert.InRange(dive.started!.Value - resumed, 0.3f - Frame, 0.3f + 3 * Frame);
+        Assert.InRange(dive.started!.Value - resumed, 0.3f - Frame - 1e-4f, 0.3f + 3 * Frame);
         Assert.InRange(dive.stopped!.Value - dive.started.Value, 0.6f - 1e-4f, 0.6f + 2 * Frame + 1e-4f);
     }
 

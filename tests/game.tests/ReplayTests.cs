@@ -55,14 +55,6 @@ public class ReplayTests
 {
     static (TestHost host, ShortRuns cut) BotSession(int seed, float[] lengths)
     {
-        // Managers of earlier tests' worlds still sit in the class-wide slots; the bot must not act on them.
-        GameManager.instance = null;
-        GUIManager.instance = null;
-        DataManager.instance = null;
-        PlayerController.instance = null;
-        InputController.instance = null;
-        RunRecorder.instance = null;
-        RunTally.instance = null;
         var t = new TestHost(seed);
         t.World.MakeCurrent();
         var node = new Node("Short runs");
@@ -166,7 +158,7 @@ public class ReplayTests
             var foreign = new ReplayData { Seed = 3, BuildVersion = "0.9.0+0123456789abcdef" };
             foreign.FrameTimes.Add(1f / 60f);
             File.WriteAllBytes(file, foreign.Write());
-            var (code, output) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.app.Value, "--headless", "--replay", file }, removeDisplay: true, TimeSpan.FromMinutes(1));
+            var (code, output) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.App, "--headless", "--replay", file }, removeDisplay: true, TimeSpan.FromMinutes(1));
             Assert.Equal(2, code);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);

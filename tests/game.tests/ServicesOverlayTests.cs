@@ -18,7 +18,7 @@ sealed class TestPointer : IUIPointerSource
     public bool SubmitPressed => false;
 }
 
-public class ServicesOverlayTests : IDisposable
+public sealed class ServicesOverlayTests : IDisposable
 {
     readonly string pictures = Path.Combine(Path.GetTempPath(), "finrush-pictures-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { if (Directory.Exists(pictures)) Directory.Delete(pictures, true); }
@@ -72,7 +72,7 @@ public class ServicesOverlayTests : IDisposable
         var cols = g.O.leaderboardColumns.Select(c => c!.text.Split('\n')).ToArray();
         Assert.Equal(new[] { "1.", "2." }, cols[0]);
         Assert.Equal(new[] { "98,765", "1,500" }, cols[1]);
-        Assert.Equal(new[] { "Character 2", "Character 2" }, cols[2]);
+        Assert.Equal(new[] { "FISH 2", "FISH 2" }, cols[2]);
         Assert.All(cols[3], d => Assert.Equal(DateTime.Now.ToString("yyyy-MM-dd"), d));
 
         g.Click(g.CentreOf(t.World.FindNode("Close")!));

@@ -6,7 +6,7 @@ using FinRush.Tests;
 
 namespace FinRush.Game.Tests;
 
-public class ServicesShareAndRateTests : IDisposable
+public sealed class ServicesShareAndRateTests : IDisposable
 {
     readonly string pictures = Path.Combine(Path.GetTempPath(), "finrush-pictures-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { if (Directory.Exists(pictures)) Directory.Delete(pictures, true); }

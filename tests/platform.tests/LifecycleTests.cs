@@ -110,7 +110,7 @@ public class LifecycleTests
         Assert.Equal(8, journal.Count);
     }
 
-    class Killer : Behaviour
+    sealed class Killer : Behaviour
     {
         public Node? victim;
         public List<string> journal = new();
@@ -183,7 +183,7 @@ public class LifecycleTests
         Assert.Equal(new[] { true, false }, r.seen);
     }
 
-    class PauseRecorder : Behaviour
+    sealed class PauseRecorder : Behaviour
     {
         public List<bool> seen = new();
         protected override void OnApplicationPause(bool paused) => seen.Add(paused);

@@ -7,9 +7,10 @@ namespace FinRush.Platform.Tests;
 public class PhysicsEventTests
 {
     /// <summary>A static trigger "Gate" at the origin and a body "Fish" at z = −3 with its collider on a child "Hull".</summary>
-    sealed class Scene
+    sealed class Scene : IDisposable
     {
         public readonly TestHost T = new();
+        public void Dispose() => T.Dispose();
         public readonly Node Gate, Fish, Hull;
         public readonly BoxCollider GateBox;
         public readonly SphereCollider HullSphere;
@@ -38,7 +39,7 @@ public class PhysicsEventTests
     [InlineData(false)]
     public void TriggerEntersOnceAndExitsOnceAsABodyPassesThrough(bool kinematic)
     {
-        var s = new Scene(kinematic);
+        using var s = new Scene(kinematic);
         using var t = s.T;
         for (float z = -3f; z <= 3f; z += 0.25f) { s.At(z); t.Steps(1); }
         Assert.Equal("TE Hull, TX Hull", s.GateLog.Joined);
@@ -49,7 +50,7 @@ public class PhysicsEventTests
     [Fact]
     public void DynamicBodyMovedByItsVelocityTriggersAndDisabledBehavioursStillHear()
     {
-        var s = new Scene(kinematic: false);
+        using var s = new Scene(kinematic: false);
         using var t = s.T;
         s.GateLog.Enabled = false;
         s.FishLog.Enabled = false;
@@ -80,7 +81,7 @@ public class PhysicsEventTests
     [Fact]
     public void ACollidersLostToNaNNeverPairs()
     {
-        var s = new Scene(kinematic: false);
+        using var s = new Scene(kinematic: false);
         using var t = s.T;
         s.At(0);
         s.Gate.Position = new Vector3(float.NaN, 0, 0);
@@ -131,7 +132,7 @@ public class PhysicsEventTests
     [InlineData(Ending.DestroyCollider)]
     public void ColliderGoingAwayMidOverlapEndsThePairWithoutAnExit(Ending how)
     {
-        var s = new Scene(kinematic: true);
+        using var s = new Scene(kinematic: true);
         using var t = s.T;
         s.At(0);
         t.Steps(2);
@@ -155,7 +156,7 @@ public class PhysicsEventTests
     [Fact]
     public void SwitchedBackOnWhileOverlappingEntersAgain()
     {
-        var s = new Scene(kinematic: true);
+        using var s = new Scene(kinematic: true);
         using var t = s.T;
         s.At(0);
         t.Steps(2);
@@ -177,7 +178,7 @@ public class PhysicsEventTests
     public void ColliderSwitchedOffByAnEnterCallbackGetsNoFurtherCallbacks()
     {
         // A coin switches itself off when collected, in the very callback.
-        var s = new Scene(kinematic: true);
+        using var s = new Scene(kinematic: true);
         using var t = s.T;
         s.GateLog.OnEnterTrigger = _ => s.Gate.SetActive(false);
         s.At(0);
@@ -192,7 +193,7 @@ public class PhysicsEventTests
     [Fact]
     public void LayerPairSwitchedOffNeverReports()
     {
-        var s = new Scene(kinematic: false);
+        using var s = new Scene(kinematic: false);
         using var t = s.T;
         var w = t.World;
         s.Hull.Layer = 8;
@@ -257,7 +258,7 @@ public class PhysicsEventTests
     [Fact]
     public void AThrowingCallbackIsLoggedAndTheOthersStillRun()
     {
-        var s = new Scene(kinematic: true);
+        using var s = new Scene(kinematic: true);
         using var t = s.T;
         s.Gate.AddComponent<Thrower>();
         t.ExpectError("boom");

@@ -13,13 +13,13 @@ public sealed class ContactLog : Behaviour
 
     protected override void OnTriggerEnter(Collider other) { Lines.Add("TE " + other.Node.Name); OnEnterTrigger?.Invoke(other); }
     protected override void OnTriggerExit(Collider other) => Lines.Add("TX " + other.Node.Name);
-    protected override void OnCollisionEnter(Collision c)
+    protected override void OnCollisionEnter(Collision collision)
     {
-        Lines.Add("CE " + c.collider.Node.Name);
+        Lines.Add("CE " + collision.collider.Node.Name);
         // The instance is refilled later; keep a copy of what it said.
-        Enters.Add(new Collision { collider = c.collider, rigidbody = c.rigidbody, point = c.point, normal = c.normal, relativeVelocity = c.relativeVelocity });
+        Enters.Add(new Collision { collider = collision.collider, rigidbody = collision.rigidbody, point = collision.point, normal = collision.normal, relativeVelocity = collision.relativeVelocity });
     }
-    protected override void OnCollisionExit(Collision c) => Lines.Add("CX " + c.collider.Node.Name);
+    protected override void OnCollisionExit(Collision collision) => Lines.Add("CX " + collision.collider.Node.Name);
 
     public string Joined => string.Join(", ", Lines);
 }

@@ -45,7 +45,7 @@ public class SceneLoadTests
         Assert.Equal("s", Assert.Single(t.World.Roots).Name);
     }
 
-    class LoadOnUpdate : Behaviour
+    sealed class LoadOnUpdate : Behaviour
     {
         public bool sawOldSceneAfterLoadCall;
         protected override void Update()

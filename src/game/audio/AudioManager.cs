@@ -10,7 +10,7 @@ namespace FinRush.Game.Audio;
 /// </summary>
 public class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
+    public static AudioManager? instance { get => WorldSlots.Get<AudioManager>(); set => WorldSlots.Set(value); }
 
     public const string MenuMusic = "Audio/Music/Sandbox";
     public const string InGameMusic = "Audio/Music/Feeling Great! - Corporate Loop";
@@ -47,6 +47,10 @@ public class AudioManager : Behaviour
     public bool isMusicOff;
     public bool isSoundOff;
 
+    /// <summary>The player's volume sliders, 0 to 1, scaling the designer's levels while the switches are on.</summary>
+    public float musicVolumeScale = 1f;
+    public float effectsVolumeScale = 1f;
+
     internal AudioSource[] SoundEffectPlayers => soundEffectsAudio;
     internal AudioSource? BubblePlayer => bubbleEffect;
     internal int NextSoundEffectsAudioIndex => nextSoundEffectsAudioIndex;
@@ -56,6 +60,17 @@ public class AudioManager : Behaviour
         instance = this;
         isMusicOff = IsOff(Prefs.GetString(MusicKey));
         isSoundOff = IsOff(Prefs.GetString(SoundKey));
+        musicVolumeScale = PlayerSettings.StoredVolume(World!.Prefs, PlayerSettings.MusicVolumeKey);
+        effectsVolumeScale = PlayerSettings.StoredVolume(World.Prefs, PlayerSettings.EffectsVolumeKey);
+    }
+
+    /// <summary>Applies the player's volume sliders (0 to 1) to the music and the effects.</summary>
+    public void SetVolumes(float music, float effects)
+    {
+        musicVolumeScale = Math.Clamp(music, 0f, 1f);
+        effectsVolumeScale = Math.Clamp(effects, 0f, 1f);
+        SetSoundOff(isSoundOff);
+        SetMusicOff(isMusicOff);
     }
 
     /// <summary>A missing key means on; anything but "enabled" means off.</summary>
@@ -67,7 +82,7 @@ public class AudioManager : Behaviour
         var players = holder.GetComponents<AudioSource>();
         if (players.Count < 3)
         {
-            Debug.LogError($"AudioManager needs three audio players on '{holder.Name}', found {players.Count}.");
+            GameLog.Error($"AudioManager needs three audio players on '{holder.Name}', found {players.Count}.");
             return;
         }
         soundEffectsAudio = new[] { players[0], players[1] };
@@ -140,16 +155,16 @@ public class AudioManager : Behaviour
 
     public void SetSoundOff(bool isOff)
     {
-        float effects = isOff ? 0f : Math.Clamp(soundEffectsVolume, 0f, 1f);
+        float effects = isOff ? 0f : Math.Clamp(soundEffectsVolume, 0f, 1f) * effectsVolumeScale;
         for (int i = 0; i < soundEffectsAudio.Length; i++) soundEffectsAudio[i].Volume = effects;
-        if (bubbleEffect != null) bubbleEffect.Volume = isOff ? 0f : 1f;
+        if (bubbleEffect != null) bubbleEffect.Volume = isOff ? 0f : effectsVolumeScale;
         Prefs.SetString(SoundKey, isOff ? SwitchOff : SwitchOn);
     }
 
     public void SetMusicOff(bool isOff)
     {
         // The track keeps running silently, so turning music back on is heard at once.
-        MusicManager.setVolume(isOff ? 0f : backgroundMusicVolume, 0f);
+        MusicManager.setVolume(isOff ? 0f : backgroundMusicVolume * musicVolumeScale, 0f);
         Prefs.SetString(MusicKey, isOff ? SwitchOff : SwitchOn);
     }
 }

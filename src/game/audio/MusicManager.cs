@@ -10,33 +10,45 @@ public static class MusicManager
 {
     public const string EmitterName = "Music Emitter";
 
-    static Node? me;
-    static MusicPlayer? mp;
+    /// <summary>The running world's emitter and its player, kept in the world's slot.</summary>
+    sealed class Emitter
+    {
+        public Node? me;
+        public MusicPlayer? mp;
+    }
+
+    static Emitter Slot(World world)
+    {
+        var slot = world.GetSlot<Emitter>();
+        if (slot == null) { slot = new Emitter(); world.SetSlot(slot); }
+        return slot;
+    }
 
     /// <summary>The music emitter, made on first use.</summary>
     public static Node getMusicEmitter()
     {
-        // An emitter left by a world that has ended (tests, a restarted host) counts as none.
-        if (me == null || me.IsDestroyed || me.World != World.Current)
+        var world = World.Current;
+        var slot = Slot(world);
+        if (slot.me == null || slot.me.IsDestroyed)
         {
-            var world = World.Current;
             var node = new Node(EmitterName);
             var source = node.AddComponent<AudioSource>();
             source.Loop = true;
-            mp = node.AddComponent<MusicPlayer>();
+            slot.mp = node.AddComponent<MusicPlayer>();
             world.Add(node);
             world.DontDestroyOnLoad(node);
-            me = node;
+            slot.me = node;
         }
-        return me;
+        return slot.me;
     }
 
     public static MusicPlayer getMusicPlayer()
     {
         var emitter = getMusicEmitter();
-        if (mp == null || mp.IsDestroyed || mp.Node != emitter)
-            mp = emitter.GetComponent<MusicPlayer>() ?? emitter.AddComponent<MusicPlayer>();
-        return mp;
+        var slot = Slot(World.Current);
+        if (slot.mp == null || slot.mp.IsDestroyed || slot.mp.Node != emitter)
+            slot.mp = emitter.GetComponent<MusicPlayer>() ?? emitter.AddComponent<MusicPlayer>();
+        return slot.mp;
     }
 
     public static void play(AudioClip clip, float fadeOut, float fadeIn) => getMusicPlayer().playMusic(clip, fadeOut, fadeIn);
@@ -47,7 +59,7 @@ public static class MusicManager
         var clip = Resources.Load<AudioClip>(name);
         if (clip == null)
         {
-            Debug.Log("Could not find music \"" + name + "\" in Resources folder.");
+            GameLog.Info("Could not find music \"" + name + "\" in Resources folder.");
             return;
         }
         play(clip, fadeOut, fadeIn);
@@ -66,5 +78,5 @@ public static class MusicManager
 
     /// <summary>The emitter's audio player, if the emitter exists (tests and the settings read it).</summary>
     public static AudioSource? CurrentSource =>
-        me != null && !me.IsDestroyed && me.World == World.CurrentOrNull ? me.GetComponent<AudioSource>() : null;
+        World.CurrentOrNull?.GetSlot<Emitter>()?.me is { IsDestroyed: false } me ? me.GetComponent<AudioSource>() : null;
 }

@@ -26,7 +26,7 @@ public static class BootScenes
     /// <summary>Registers the scenes and loads the first one.</summary>
     public static void Start(World world, bool skipIntro = false)
     {
-        SkipIntro = skipIntro;
+        ScreenManager.SetSkipIntro(world, skipIntro);
         Register(world);
         world.Scenes.Load(FirstScene);
     }

@@ -46,7 +46,7 @@ public class LiquidSpriteSheet : Behaviour
         var sheet = origine;
         if (sheet == null || uvAnimationTileX <= 0 || uvAnimationTileY <= 0)
         {
-            Debug.LogError($"Sprite sheet '{Name}' has no picture to cut.");
+            GameLog.Error($"Sprite sheet '{Name}' has no picture to cut.");
             return;
         }
         int w = sheet.Width / uvAnimationTileX, h = sheet.Height / uvAnimationTileY;

@@ -17,13 +17,33 @@ public class ScreenManager : Behaviour
     public const float LogoHoldSeconds = 1.5f;
     public const float UncoverSeconds = 0.5f;
 
-    public static float screenDPI;
-    public static float screenScaleLow = 1f;
-    public static int screenWidth;
-    public static int screenHeight;
+    /// <summary>The figures the logo scene reads off the screen, and the intro switch, kept by each world.</summary>
+    sealed class Figures
+    {
+        public float dpi, scaleLow = 1f;
+        public int width, height;
+        public bool skipIntro;
+    }
+
+    static Figures? Mine => World.CurrentOrNull is { } w ? Of(w) : null;
+
+    static Figures Of(World world)
+    {
+        var f = world.GetSlot<Figures>();
+        if (f == null) { f = new Figures(); world.SetSlot(f); }
+        return f;
+    }
+
+    public static float screenDPI { get => Mine?.dpi ?? 0f; set { if (Mine is { } f) f.dpi = value; } }
+    public static float screenScaleLow { get => Mine?.scaleLow ?? 1f; set { if (Mine is { } f) f.scaleLow = value; } }
+    public static int screenWidth { get => Mine?.width ?? 0; set { if (Mine is { } f) f.width = value; } }
+    public static int screenHeight { get => Mine?.height ?? 0; set { if (Mine is { } f) f.height = value; } }
 
     /// <summary>Straight on to the loading scene, without the logo's waits (the app's --skip-intro).</summary>
-    public static bool skipIntro;
+    public static bool skipIntro { get => Mine?.skipIntro ?? false; set { if (Mine is { } f) f.skipIntro = value; } }
+
+    /// <summary>Sets the intro switch of a given world (before it runs its first frame).</summary>
+    public static void SetSkipIntro(World world, bool skip) => Of(world).skipIntro = skip;
 
     /// <summary>The studio logo; it fades with everything drawn beneath it (its caption).</summary>
     public UIImage? logo;

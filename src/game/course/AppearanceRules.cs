@@ -63,7 +63,7 @@ public class CollidableAppearanceRules : AppearanceRules
 }
 
 /// <summary>A power-up pickup appears only once the player has bought that power-up.</summary>
-public partial class PowerUpAppearanceRules : CollidableAppearanceRules
+public class PowerUpAppearanceRules : CollidableAppearanceRules
 {
     public PowerUpTypes powerUpType;
     protected DataManager? dataManager;
@@ -82,7 +82,11 @@ public partial class PowerUpAppearanceRules : CollidableAppearanceRules
     }
 
     /// <summary>Takes <see cref="powerUpType"/> from the pickup component on the same node.</summary>
-    partial void ReadPowerUpType();
+    void ReadPowerUpType()
+    {
+        var pickup = Node.GetComponent<FinRush.Game.Hazards.PowerUpObject>();
+        if (pickup != null) powerUpType = pickup.powerUpType;
+    }
 }
 
 /// <summary>Rules of a scenery segment: linked segments go only beside the platforms they name.</summary>

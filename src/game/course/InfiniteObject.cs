@@ -90,6 +90,8 @@ public partial class InfiniteObject : Behaviour
     /// <summary>Tells the moving parts under this object (those of objects placed on it included) that it is shown.</summary>
     void TellShown()
     {
+        // Only a course laid from a run's seed needs its timings from it.
+        if (InfiniteObjectGenerator.instance?.CourseRandom == null) return;
         shownScratch.Clear();
         GetTransform().GetComponentsInChildren(true, shownScratch);
         for (int i = 0; i < shownScratch.Count; i++)
@@ -194,10 +196,39 @@ public partial class InfiniteObject : Behaviour
         SwitchSceneStaticObstacle(on);
     }
 
+    /// <summary>
+    /// Before a startup piece is destroyed: the fish's hit burst, parked under the obstacle it hit, goes back
+    /// to the scene root (world placement kept) so that it lives on for the next hit.
+    /// </summary>
+    void ReleaseBorrowedEffects()
+    {
+        var burst = PlayerController.instance?.collisionParticleSystem;
+        if (burst == null || burst.IsDestroyed) return;
+        var n = burst.Node;
+        if (n.IsChildOf(GetTransform())) n.SetParent(null, true);
+    }
+
+    // ---- the hazard and scenery parts a segment may carry ----
+
+    /// <summary>Optional scenery obstacle enabled and disabled with the object (cached switching only).</summary>
+    public FinRush.Game.Hazards.SceneStaticObstacle? sceneStaticObstacle;
+    /// <summary>Caustic surface animators switched on and off with the object (cached switching only).</summary>
+    public FinRush.Game.Scenery.RunTimeLiquidSpriteSheet[] sceneLiquidSpriteSheet = Array.Empty<FinRush.Game.Scenery.RunTimeLiquidSpriteSheet>();
+    /// <summary>Water surface switched with the object together with <see cref="sceneProjector"/>.</summary>
+    public FinRush.Game.Scenery.SceneWater? sceneWater;
+
     /// <summary>Switches the water surface and caustic animators that go with <see cref="sceneProjector"/>.</summary>
-    partial void SwitchSceneWater(bool on);
+    void SwitchSceneWater(bool on)
+    {
+        if (sceneWater != null) sceneWater.Enabled = on;
+        for (int i = 0; i < sceneLiquidSpriteSheet.Length; i++) sceneLiquidSpriteSheet[i].Enabled = on;
+    }
+
     /// <summary>Enables or disables the segment's scenery obstacle, when it has one.</summary>
-    partial void SwitchSceneStaticObstacle(bool on);
-    /// <summary>Before a startup piece is destroyed: hands the player's hit effect, if parked here, to the scene root.</summary>
-    partial void ReleaseBorrowedEffects();
+    void SwitchSceneStaticObstacle(bool on)
+    {
+        if (sceneStaticObstacle == null) return;
+        if (on) sceneStaticObstacle.Enable();
+        else sceneStaticObstacle.Disable();
+    }
 }

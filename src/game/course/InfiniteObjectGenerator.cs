@@ -7,9 +7,9 @@ namespace FinRush.Game.Course;
 /// the course toward the fish, recycles what falls behind the camera, and resets or rewinds it.
 /// The course runs along world +z; every segment is placed with the rotation that looks along +z.
 /// </summary>
-public partial class InfiniteObjectGenerator : Behaviour
+public class InfiniteObjectGenerator : Behaviour
 {
-    public static InfiniteObjectGenerator? instance;
+    public static InfiniteObjectGenerator? instance { get => WorldSlots.Get<InfiniteObjectGenerator>(); set => WorldSlots.Set(value); }
 
     /// <summary>World z up to which platforms are laid.</summary>
     public float horizon = 200f;
@@ -63,14 +63,14 @@ public partial class InfiniteObjectGenerator : Behaviour
         infiniteObjectManager = InfiniteObjectManager.instance;
         if (infiniteObjectManager == null)
         {
-            Debug.LogError("The course generator found no InfiniteObjectManager");
+            GameLog.Error("The course generator found no InfiniteObjectManager");
             return;
         }
         infiniteObjectManager.Init();
         infiniteObjectHistory = InfiniteObjectHistory.instance;
         if (infiniteObjectHistory == null)
         {
-            Debug.LogError("The course generator found no InfiniteObjectHistory");
+            GameLog.Error("The course generator found no InfiniteObjectHistory");
             return;
         }
         infiniteObjectHistory.Init(infiniteObjectManager.GetTotalObjectCount());
@@ -88,7 +88,7 @@ public partial class InfiniteObjectGenerator : Behaviour
             // A platform without length would never bring the course nearer the horizon.
             if (platformSizes[l].Z <= 0f)
             {
-                Debug.LogError("Platform at index " + l + " has no length");
+                GameLog.Error("Platform at index " + l + " has no length");
                 return;
             }
         }
@@ -112,7 +112,7 @@ public partial class InfiniteObjectGenerator : Behaviour
         var platformGroup = copy.Find("Platforms");
         if (persistence == null || sceneGroup == null || platformGroup == null)
         {
-            Debug.LogError("The startup objects need an InfiniteObjectPersistence and the groups \"Scene\" and \"Platforms\"");
+            GameLog.Error("The startup objects need an InfiniteObjectPersistence and the groups \"Scene\" and \"Platforms\"");
             Node.Destroy(copy);
             return false;
         }
@@ -159,7 +159,11 @@ public partial class InfiniteObjectGenerator : Behaviour
     static int CountActive<T>(Node node) where T : class => node.GetComponentsInChildren<T>(false).Count;
 
     /// <summary>Startup coins are destroyed, not pooled, when they leave the course.</summary>
-    partial void MarkStartupCoins(Node segment);
+    static void MarkStartupCoins(Node segment)
+    {
+        var coins = segment.GetComponentsInChildren<FinRush.Game.Hazards.CoinObject>(true);
+        for (int i = 0; i < coins.Count; i++) coins[i].EnableDestroyOnDeactivation();
+    }
 
     // ---- laying ----
 
@@ -199,7 +203,7 @@ public partial class InfiniteObjectGenerator : Behaviour
         int li = infiniteObjectManager!.GetNextObjectIndex(ObjectType.Platform, spawnData);
         if (li == -1)
         {
-            Debug.Log("Unable to spawn platform. No platforms can be spawned based on the probabilies at distance " +
+            GameLog.Info("Unable to spawn platform. No platforms can be spawned based on the probabilies at distance " +
                 infiniteObjectHistory!.GetTotalDistance(false).ToString(CultureInfo.InvariantCulture));
             return null;
         }

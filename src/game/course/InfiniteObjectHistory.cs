@@ -6,7 +6,7 @@ namespace FinRush.Game.Course;
 /// </summary>
 public class InfiniteObjectHistory : Behaviour
 {
-    public static InfiniteObjectHistory? instance;
+    public static InfiniteObjectHistory? instance { get => WorldSlots.Get<InfiniteObjectHistory>(); set => WorldSlots.Set(value); }
 
     const int TypeCount = 5;
 

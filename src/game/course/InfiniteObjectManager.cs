@@ -8,7 +8,7 @@ namespace FinRush.Game.Course;
 /// </summary>
 public class InfiniteObjectManager : Behaviour
 {
-    public static InfiniteObjectManager? instance;
+    public static InfiniteObjectManager? instance { get => WorldSlots.Get<InfiniteObjectManager>(); set => WorldSlots.Set(value); }
 
     public InfiniteObject[] platforms = Array.Empty<InfiniteObject>();
     public Node? platformParent;
@@ -95,18 +95,18 @@ public class InfiniteObjectManager : Behaviour
             var template = ObjectIndexToObject(i);
             if (template == null || template.IsDestroyed)
             {
-                Debug.LogError("Course template with object index " + i + " is missing");
+                GameLog.Error("Course template with object index " + i + " is missing");
                 complete = false;
                 continue;
             }
             if (template.Node.GetComponent<AppearanceRules>() == null)
             {
-                Debug.LogError("Course template " + template.Name + " has no AppearanceRules component");
+                GameLog.Error("Course template " + template.Name + " has no AppearanceRules component");
                 complete = false;
             }
             if (template.Node.GetComponent<AppearanceProbability>() == null)
             {
-                Debug.LogError("Course template " + template.Name + " has no AppearanceProbability component");
+                GameLog.Error("Course template " + template.Name + " has no AppearanceProbability component");
                 complete = false;
             }
         }
@@ -262,7 +262,7 @@ public class InfiniteObjectManager : Behaviour
             var scene = scenes[l].Node.GetComponent<SceneObject>();
             if (scene == null)
             {
-                Debug.LogError("Scene at index " + l + " has no SceneObject component added");
+                GameLog.Error("Scene at index " + l + " has no SceneObject component added");
                 complete = false;
                 continue;
             }

@@ -9,7 +9,7 @@ namespace FinRush.Game.Daily;
 /// </summary>
 public class DailyReef : Behaviour
 {
-    public static DailyReef? instance;
+    public static DailyReef? instance { get => WorldSlots.Get<DailyReef>(); set => WorldSlots.Set(value); }
 
     /// <summary>Scores kept per day.</summary>
     public int boardSize = 20;

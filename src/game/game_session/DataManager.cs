@@ -8,12 +8,15 @@ namespace FinRush.Game.GameSession;
 /// kept in the preference store. Combines the price tables with the player's own levels and purchases.
 /// </summary>
 /// <remarks>
+/// Stored totals (coins, secondary coins, high score, play count) are whole numbers from 0 to
+/// <see cref="int.MaxValue"/>: a negative value in the store reads as 0 and additions stop at the top
+/// instead of wrapping. Stored power-up levels are read within their tables.
 /// The run counters and totals are public because the screens read them directly; change them only
 /// through the operations, which keep the store and the heads-up display in step.
 /// </remarks>
 public class DataManager : Behaviour
 {
-    public static DataManager? instance;
+    public static DataManager? instance { get => WorldSlots.Get<DataManager>(); set => WorldSlots.Set(value); }
 
     // Preference keys; the saves of earlier versions use exactly these names.
     public const string HighScoreKey = "HighScore";
@@ -28,10 +31,12 @@ public class DataManager : Behaviour
 
     const int PowerUpCount = 4;
     const int TestPurchaseCoins = 900000, TestPurchaseSecondaryCoins = 10000;
+    static readonly System.Text.CompositeFormat powerUpKeyFormat = System.Text.CompositeFormat.Parse(PowerUpKeyFormat);
+    static readonly System.Text.CompositeFormat characterPurchasedKeyFormat = System.Text.CompositeFormat.Parse(CharacterPurchasedKeyFormat);
     static readonly string[] powerUpKeys = { PowerUpKey(0), PowerUpKey(1), PowerUpKey(2), PowerUpKey(3) };
 
-    public static string PowerUpKey(int powerUpType) => string.Format(PowerUpKeyFormat, powerUpType);
-    public static string CharacterPurchasedKey(int character) => string.Format(CharacterPurchasedKeyFormat, character);
+    public static string PowerUpKey(int powerUpType) => string.Format(null, powerUpKeyFormat, powerUpType);
+    public static string CharacterPurchasedKey(int character) => string.Format(null, characterPurchasedKeyFormat, character);
 
     /// <summary>Score per unit of distance swum.</summary>
     public float scoreMult = 0f;
@@ -49,6 +54,8 @@ public class DataManager : Behaviour
     StaticData? staticData;
     bool powerUpInit;
     public bool firstTimePlay = true;
+    // A run goes into the store once; Reset starts the next one.
+    bool runSettled;
 
     // Other components may ask before this one has started; the tables exist from creation on.
     StaticData Tables => staticData ??= StaticData.instance!;
@@ -65,9 +72,9 @@ public class DataManager : Behaviour
         collisions = 0;
         levelReviveCount = 1;
         bool testPurchase = GameManager.instance?.testPurchaseMode == true;
-        totalCoins = testPurchase ? TestPurchaseCoins : Prefs.GetInt(CoinsKey);
+        totalCoins = testPurchase ? TestPurchaseCoins : StoredTotal(CoinsKey);
         levelSecondaryCoins = 0;
-        totalSecondaryCoins = testPurchase ? TestPurchaseSecondaryCoins : Prefs.GetInt(SecondaryCoinsKey);
+        totalSecondaryCoins = testPurchase ? TestPurchaseSecondaryCoins : StoredTotal(SecondaryCoinsKey);
         firstTimePlay = Prefs.GetString(FirstTimePlayKey) != FirstTimePlayDone;
         if (!powerUpInit) InitPowerUpData();
         // The first character is always owned.
@@ -75,6 +82,11 @@ public class DataManager : Behaviour
     }
 
     // ---------- run counters and score ----------
+
+    static int StoredTotal(string key) => Math.Max(0, Prefs.GetInt(key));
+
+    /// <summary>A total plus an amount, kept within 0 and <see cref="int.MaxValue"/>.</summary>
+    public static int ClampedSum(int total, long amount) => (int)Math.Clamp(total + amount, 0L, int.MaxValue);
 
     /// <summary>Called by the course with the distance of every move.</summary>
     public void AddToScore(float amount)
@@ -93,12 +105,12 @@ public class DataManager : Behaviour
     {
         if (primaryCoin)
         {
-            levelCoins += amount;
+            levelCoins = ClampedSum(levelCoins, amount);
             guiManager.SetInGameCoinCount(levelCoins, true);
         }
         else
         {
-            levelSecondaryCoins += amount;
+            levelSecondaryCoins = ClampedSum(levelSecondaryCoins, amount);
             guiManager.SetInGameCoinCount(levelSecondaryCoins, false);
         }
     }
@@ -110,36 +122,46 @@ public class DataManager : Behaviour
     {
         if (primaryCoin)
         {
-            totalCoins += amount;
+            totalCoins = ClampedSum(totalCoins, amount);
             Prefs.SetInt(CoinsKey, totalCoins);
         }
         else
         {
-            totalSecondaryCoins += amount;
+            totalSecondaryCoins = ClampedSum(totalSecondaryCoins, amount);
             Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
     }
 
     public int GetTotalCoins(bool primaryCoin) => primaryCoin ? totalCoins : totalSecondaryCoins;
 
-    public int GetHighScore() => Prefs.GetInt(HighScoreKey);
+    public int GetHighScore() => StoredTotal(HighScoreKey);
 
-    public int GetPlayCount() => Prefs.GetInt(PlayCountKey);
+    public int GetPlayCount() => StoredTotal(PlayCountKey);
 
-    /// <summary>Settles a run into the store. The run counters stay for the end screen.</summary>
-    public void GameOver()
+    /// <summary>True once the current run is in the store, until the next <see cref="Reset"/>.</summary>
+    public bool RunSettled => runSettled;
+
+    /// <summary>
+    /// Settles a run into the store; false (and nothing written) when this run was settled already.
+    /// The run counters stay for the end screen.
+    /// </summary>
+    public bool GameOver()
     {
+        if (runSettled) return false;
+        runSettled = true;
         int runScore = GetScore();
-        if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, runScore);
-        totalCoins += levelCoins;
+        if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, Math.Max(0, runScore));
+        totalCoins = ClampedSum(totalCoins, levelCoins);
         Prefs.SetInt(CoinsKey, totalCoins);
-        totalSecondaryCoins += levelSecondaryCoins;
+        totalSecondaryCoins = ClampedSum(totalSecondaryCoins, levelSecondaryCoins);
         Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
-        Prefs.SetInt(PlayCountKey, Prefs.GetInt(PlayCountKey) + 1);
+        Prefs.SetInt(PlayCountKey, ClampedSum(StoredTotal(PlayCountKey), 1));
+        return true;
     }
 
     public void Reset()
     {
+        runSettled = false;
         score = 0f;
         levelCoins = 0;
         levelSecondaryCoins = 0;
@@ -158,7 +180,10 @@ public class DataManager : Behaviour
         bool enableAll = GameManager.instance?.enableAllPowerUps == true;
         for (int i = 0; i < PowerUpCount; i++)
         {
-            int level = Prefs.GetInt(powerUpKeys[i]);
+            // A level the tables do not have would index past them.
+            int level = Math.Max(0, Prefs.GetInt(powerUpKeys[i]));
+            int top = Tables.GetTotalPowerUpLevels();
+            if (top > 0) level = Math.Min(level, top);
             // Unlocked for a test session only: never written back.
             if (level == 0 && enableAll) level = 1;
             currentPowerupLevel[i] = level;
@@ -214,7 +239,8 @@ public class DataManager : Behaviour
 
     // ---------- revive and first play ----------
 
-    public bool CanPurchaseRevive() =>
+    /// <summary>A settled run is over: its keys are in the total already and it cannot be revived.</summary>
+    public bool CanPurchaseRevive() => !runSettled &&
         totalSecondaryCoins + levelSecondaryCoins >= levelReviveCount * Tables.reviveSecondaryCoinCost;
 
     /// <summary>The price unit; the n-th revive of a run costs n units.</summary>
@@ -230,7 +256,7 @@ public class DataManager : Behaviour
         levelSecondaryCoins -= taken;
         if (cost - taken > 0)
         {
-            totalSecondaryCoins -= cost - taken;
+            totalSecondaryCoins = ClampedSum(totalSecondaryCoins, -(long)(cost - taken));
             Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
         levelReviveCount++;

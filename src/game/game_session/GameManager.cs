@@ -10,7 +10,7 @@ namespace FinRush.Game.GameSession;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public static GameManager? instance { get => WorldSlots.Get<GameManager>(); set => WorldSlots.Set(value); }
 
     public delegate void PauseHandler(bool paused);
     public delegate void PlayerSpawnHandler();
@@ -37,7 +37,12 @@ public partial class GameManager : Behaviour
     /// <summary>Remaining life of this run; drained by the life bar.</summary>
     public float currentLifeBarValue;
 
+    /// <summary>Every run of this session: what it took, what ended it, what it banked (for --stats and checks).</summary>
+    public readonly RunRecords Records = new();
+
     int activeCharacter;
+    bool startingFromRevive;
+    bool sharkCaught;
     Node? character;
     Node? chaseObject;
     bool gamePaused;
@@ -85,6 +90,11 @@ public partial class GameManager : Behaviour
     protected override void Awake() { instance = this; }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Update()
+    {
+        if (gameActive && !gamePaused) Records.Swum(GameTime.DeltaTime);
+    }
 
     protected override void Start()
     {
@@ -140,7 +150,7 @@ public partial class GameManager : Behaviour
         // A save from another build may name a character this one does not have.
         if (activeCharacter < 0 || activeCharacter >= dataManager.GetCharacterCount())
         {
-            Debug.Log($"Selected character {activeCharacter} does not exist; swimming with character 0.");
+            GameLog.Info($"Selected character {activeCharacter} does not exist; swimming with character 0.");
             activeCharacter = 0;
         }
         character = Node.Instantiate(dataManager.GetCharacterPrefab(activeCharacter));
@@ -169,6 +179,7 @@ public partial class GameManager : Behaviour
 
     public void StartGame(bool fromRestart)
     {
+        if (!startingFromRevive) Records.RunStarted();
         currentLifeBarValue = maxLifeBarValue;
         LifeBarManager.instance!.StartGame();
         gameActive = true;
@@ -187,6 +198,7 @@ public partial class GameManager : Behaviour
             return;
         playerController.ObstacleCollision(obstacle.Node, position);
         dataManager.ObstacleCollision();
+        Records.Hit();
         RunTally.instance?.NoteHit();
         var type = obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle;
         int maxCollisions = playerController.maxCollisions;
@@ -203,6 +215,7 @@ public partial class GameManager : Behaviour
             {
                 // The chaser is still on screen from the last hit.
                 StopManoeuvre();
+                sharkCaught = true;
                 GameOver(type, true, true);
                 audioManager.PlaySoundEffect(SoundEffects.ObstacleCollision2SoundEffect);
                 return;
@@ -239,10 +252,18 @@ public partial class GameManager : Behaviour
     public void GameOver(GameOverType gameOverType, bool waitForFrame, bool fromRevive)
     {
         if (waitForFrame && !gameActive) return;
+        // Whatever asks again (the countdown, a button, the bot), a settled run is never settled twice.
+        if (dataManager.RunSettled)
+        {
+            if (!fromRevive) Records.SettleRefused();
+            return;
+        }
         gameActive = false;
         if (waitForFrame)
         {
             NoteCrash(gameOverType);
+            Records.CrashReported(CauseOf(gameOverType, sharkCaught));
+            sharkCaught = false;
             StartSequence(WaitForFrameGameOver(gameOverType, fromRevive), nameof(WaitForFrameGameOver));
             return;
         }
@@ -251,25 +272,46 @@ public partial class GameManager : Behaviour
         else
         {
             audioManager.StopBackgroundMusic();
-            dataManager.GameOver();
-            NoteSettled(gameOverType);
+            if (dataManager.GameOver())
+            {
+                Records.Settled(dataManager.GetScore(), dataManager.levelCoins, dataManager.levelSecondaryCoins);
+                NoteSettled(gameOverType);
+            }
         }
         chaseController?.GameOver(gameOverType);
         playerController.GameOver(gameOverType);
         cameraController.GameOver(gameOverType);
     }
 
+    /// <summary>
+    /// What a crash report means: the only crash reported as a quit is the empty tank's; an obstacle hit
+    /// that ends the run while the chaser is on screen is the shark's catch.
+    /// </summary>
+    static RunEndCause CauseOf(GameOverType type, bool sharkCaught) => type switch
+    {
+        GameOverType.Wall => RunEndCause.Wall,
+        GameOverType.JumpObstacle or GameOverType.DuckObstacle => sharkCaught ? RunEndCause.Shark : RunEndCause.Obstacle,
+        GameOverType.Pit => RunEndCause.Pit,
+        _ => RunEndCause.EmptyTank,
+    };
+
+    /// <summary>What ended the last crash of the current run (the revive offer names it).</summary>
+    public RunEndCause LastCrashCause => Records.Current is { crashes.Count: > 0 } r ? r.crashes[^1] : RunEndCause.None;
+
     IEnumerator WaitForFrameGameOver(GameOverType gameOverType, bool fromRevive)
     {
         yield return Wait.EndOfFrame;
+        // Left through restart or the menu in the meantime: nothing is left to end.
+        if (dataManager.RunSettled) yield break;
         GameOver(gameOverType, false, fromRevive);
+        Records.CrashHandled();
         guiManager.ShowGUI(GUIState.Revive);
     }
 
     public void TryRevive()
     {
         // A second tap while the revive is under way must not pay twice.
-        if (IsSequenceRunning(nameof(Revive))) return;
+        if (IsSequenceRunning(nameof(Revive)) || dataManager.RunSettled) return;
         if (dataManager.CanPurchaseRevive())
         {
             StartSequence(Revive(), nameof(Revive));
@@ -287,6 +329,7 @@ public partial class GameManager : Behaviour
     {
         crashed = false;
         RunTally.instance?.NoteRevive();
+        Records.Revived(dataManager.GetLevelReviveCount() * dataManager.GetReviveCost());
         dataManager.Revive();
         infiniteObjectGenerator.PrepareForRevive(false);
         cameraController.Enabled = false;
@@ -315,8 +358,13 @@ public partial class GameManager : Behaviour
         playerTransform.Position = position;
         if (chaseController != null) chaseController.Node.Forward = playerTransform.Forward;
         ActivatePowerUp(PowerUpTypes.Invincibility, true, true);
-        StartGame(true);
+        startingFromRevive = true;
+        try { StartGame(true); }
+        finally { startingFromRevive = false; }
     }
+
+    /// <summary>True while a bought revive is putting the fish back on the course.</summary>
+    public bool ReviveUnderway => IsSequenceRunning(nameof(Revive));
 
     public void RestartGame(bool start) => RestartCourse(start, false);
 
@@ -324,6 +372,9 @@ public partial class GameManager : Behaviour
     void RestartCourse(bool start, bool fromFreshPools)
     {
         if (gamePaused) SettleAbandonedRun();
+        // A crash reported in this frame belongs to the run being thrown away.
+        StopSequence(nameof(WaitForFrameGameOver));
+        Records.RunReset();
         dataManager.Reset();
         infiniteObjectGenerator.Reset();
         if (fromFreshPools) infiniteObjectGenerator.PutAwayForRun();
@@ -376,6 +427,7 @@ public partial class GameManager : Behaviour
     {
         if (activate)
         {
+            if (!isRevive) Records.PowerUpTaken(powerUpType);
             // Ends the running one first; that comes back here with activate false.
             powerUpManager.DeactivatePowerUp();
             powerUpManager.ActivatePowerUp(powerUpType, isRevive);
@@ -402,12 +454,14 @@ public partial class GameManager : Behaviour
     /// <summary>A coin banked after its flight to the counter.</summary>
     public void CoinCollected(int coinValue, bool primaryCoin)
     {
+        Records.CoinCredited(primaryCoin, coinValue);
         dataManager.AddToCoins(coinValue, primaryCoin);
         RunTally.instance?.NoteCoin(coinValue, primaryCoin);
     }
 
     public void LifeObjectCollision()
     {
+        Records.RefillTaken();
         currentLifeBarValue = MathF.Min(currentLifeBarValue + additionalBarValue, maxLifeBarValue);
         RunTally.instance?.NoteRefill();
     }

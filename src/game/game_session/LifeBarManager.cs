@@ -6,7 +6,7 @@ namespace FinRush.Game.GameSession;
 /// </summary>
 public class LifeBarManager : Behaviour
 {
-    public static LifeBarManager? instance;
+    public static LifeBarManager? instance { get => WorldSlots.Get<LifeBarManager>(); set => WorldSlots.Set(value); }
 
     GameManager? gameManager;
     GUIManager guiManager = null!;

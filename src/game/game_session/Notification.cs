@@ -50,5 +50,5 @@ public sealed class Notification<T> where T : Delegate
 
     /// <summary>One subscriber failing must not keep the others from hearing about a pause.</summary>
     internal static void ReportFailure(T handler, Exception ex) =>
-        Debug.LogError($"Exception in {typeof(T).Name} handler {handler.Method.DeclaringType?.Name}.{handler.Method.Name}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        GameLog.Error($"Exception in {typeof(T).Name} handler {handler.Method.DeclaringType?.Name}.{handler.Method.Name}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 }

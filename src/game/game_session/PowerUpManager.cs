@@ -8,7 +8,7 @@ namespace FinRush.Game.GameSession;
 /// </summary>
 public class PowerUpManager : Behaviour
 {
-    public static PowerUpManager? instance;
+    public static PowerUpManager? instance { get => WorldSlots.Get<PowerUpManager>(); set => WorldSlots.Set(value); }
 
     public const string RunPowerUpSequence = "RunPowerUp";
 

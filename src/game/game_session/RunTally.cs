@@ -9,7 +9,7 @@ namespace FinRush.Game.GameSession;
 /// </summary>
 public class RunTally : Behaviour
 {
-    public static RunTally? instance;
+    public static RunTally? instance { get => WorldSlots.Get<RunTally>(); set => WorldSlots.Set(value); }
 
     /// <summary>Seconds of the window in which lane changes are counted together.</summary>
     public float laneChangeWindow = 10f;

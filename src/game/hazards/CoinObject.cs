@@ -28,6 +28,9 @@ public class CoinObject : CollidableObject
 
     GameManager? gameManager;
     GameManager? pauseSource;
+    // The spin's delay is still running: switching the coin off stops it, so it is picked up again on the next show.
+    bool spinPending;
+    float spinStartsAt, spinDelayLeft;
     GameManager.PauseHandler? pauseHandler;
 
     public static readonly Vector3 PrimaryCollectPoint = new(0f, -0.3f, 0f);
@@ -63,12 +66,26 @@ public class CoinObject : CollidableObject
             gameManager.OnPauseGame += pauseHandler;
             pauseSource = gameManager;
         }
-        if (rotationSpeed > 0f && rotateObj != null) StartSequence(SpinStart(rotationDelay), nameof(SpinStart));
+        if (rotationSpeed > 0f && rotateObj != null) StartSpin(rotationDelay);
+    }
+
+    void StartSpin(float delay)
+    {
+        spinPending = true;
+        spinStartsAt = GameTime.Time + delay;
+        StartSequence(SpinStart(delay), nameof(SpinStart));
+    }
+
+    protected override void OnEnable()
+    {
+        // A copy put away before its delay ran out (the pool warmer's) starts the rest of it when shown again.
+        if (spinPending && !IsSequenceRunning(nameof(SpinStart)) && Node.ActiveInHierarchy) StartSpin(spinDelayLeft);
     }
 
     IEnumerator SpinStart(float delay)
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
+        spinPending = false;
         canRotate = true;
     }
 
@@ -105,7 +122,11 @@ public class CoinObject : CollidableObject
         var gm = gameManager ?? GameManager.instance;
         var player = PlayerController.instance;
         if (gm == null || player == null || player.IsDestroyed) return;
+        // The magnet may take a flying coin again: it counts as taken once, at its latest value.
+        bool firstTouch = !collect;
+        int before = firstTouch ? 0 : coinValue;
         coinValue = gm.CoinCollected();
+        gm.Records.CoinTouched(coinType == CoinType.Primary, coinValue - before, firstTouch);
         GetTransform().SetParent(player.Node, true);
         collect = true;
         Enabled = true;
@@ -129,6 +150,7 @@ public class CoinObject : CollidableObject
 
     protected override void OnDisable()
     {
+        if (spinPending) spinDelayLeft = MathF.Max(0f, spinStartsAt - GameTime.Time);
         // Heard only until the first time the coin is switched off; from then on it polls the pause flag.
         if (pauseSource == null) return;
         pauseSource.OnPauseGame -= pauseHandler;
@@ -139,6 +161,6 @@ public class CoinObject : CollidableObject
     {
         if (rotationSpeed <= 0f || rotateObj == null) return;
         if (paused) StopSequence(nameof(SpinStart));
-        else if (Node.ActiveInHierarchy) StartSequence(SpinStart(0f), nameof(SpinStart));
+        else if (Node.ActiveInHierarchy) StartSpin(0f);
     }
 }

@@ -41,7 +41,7 @@ public class LifeObject : CollidableObject
     public virtual void TriggerEntered(Collider other)
     {
         if (other.layer != playerLayer || !collideWithPlayer || gameManager == null) return;
-        Debug.Log("Get more life");
+        GameLog.Info("Get more life");
         gameManager.LifeObjectCollision();
     }
 }

@@ -15,7 +15,7 @@ namespace FinRush.Game.Interface;
 /// </remarks>
 public partial class CoinGUICollection : Behaviour
 {
-    public static CoinGUICollection? instance;
+    public static CoinGUICollection? instance { get => WorldSlots.Get<CoinGUICollection>(); set => WorldSlots.Set(value); }
 
     /// <summary>The flying coin object.</summary>
     public Node? guiCoin;

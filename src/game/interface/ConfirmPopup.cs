@@ -25,6 +25,8 @@ public class ConfirmPopup : Behaviour
 
     public const string NotEnoughKeysMessage = "Not enough keys!";
     public const string PurchaseSuccessMessage = "Purchase Scccessful!";
+    /// <summary>The desktop menu asks before the window closes.</summary>
+    public const string QuitMessage = "Leave the reef?\nYour progress is saved.";
 
     public static string ConfirmMessage(int cost) => "This pack costs " + cost + " diamonds! Are you sure want to purchase it?";
     public static string NotEnoughCoinsMessage(int cost) => "Not enough " + cost + " diamonds to buy this item!";
@@ -54,13 +56,17 @@ public class ConfirmPopup : Behaviour
                 SetPopupMessage(NotEnoughKeysMessage);
                 confirmBtn?.onClick.AddListener(close);
                 break;
+            case ConfirmPopupType.QuitGame:
+                SetPopupMessage(QuitMessage);
+                confirmBtn?.onClick.AddListener(() => World.Current.RequestQuit());
+                break;
             default:
                 SetPopupMessage(PurchaseSuccessMessage);
                 confirmBtn?.onClick.AddListener(close);
                 break;
         }
         closeBtn?.onClick.AddListener(close);
-        if (confirmLabel != null) confirmLabel.text = AsksToBuy ? "BUY" : "OK";
+        if (confirmLabel != null) confirmLabel.text = popupType == ConfirmPopupType.QuitGame ? "QUIT" : AsksToBuy ? "BUY" : "OK";
     }
 
     public void SetPopupMessage(string message)

@@ -17,7 +17,7 @@ namespace FinRush.Game.Interface;
 /// <remarks>Widgets are scene data; an empty slot is skipped, so a partial rig still runs.</remarks>
 public class GUIManager : Behaviour
 {
-    public static GUIManager? instance;
+    public static GUIManager? instance { get => WorldSlots.Get<GUIManager>(); set => WorldSlots.Set(value); }
 
     public Camera? mainCamera;
     /// <summary>Renders the store's characters; on only with the character tab.</summary>
@@ -37,6 +37,8 @@ public class GUIManager : Behaviour
     public Node? pausePopup;
     public Node? revivePopup;
     public UIText? reviveCost;
+    /// <summary>The revive offer's title: what ended the run.</summary>
+    public UIText? reviveTitle;
     public UISlider? reviveSlider;
     public float reviveTime = 2f;
     public Node? gameoverPopup;
@@ -70,6 +72,8 @@ public class GUIManager : Behaviour
     public bool helpFromMenu = true;
     public Node? creditsPopup;
     public GUIState guiState = GUIState.MainMenu;
+    /// <summary>The leaderboard and rate dialog; while one is up the back key is theirs.</summary>
+    public FinRush.Game.Services.ServicesOverlay? servicesOverlay;
 
     /// <summary>Digit-per-label counters shown instead of the three labels above when set (they change every frame).</summary>
     public DigitCounter? inGameScoreDigits;
@@ -119,11 +123,12 @@ public class GUIManager : Behaviour
         var input = World!.Input;
         if (input.GetActionDown(GameAction.Pause) && TogglePauseByKey()) return;
         if (input.GetActionDown(GameAction.Back)) BackByKey();
-        else if (characterItemsScroll != null && IsShown(storeCharacter) && (confirmPopup == null || !confirmPopup.Node.ActiveSelf))
+        else if (characterItemsScroll != null && IsShown(storeCharacter) && (confirmPopup == null || !confirmPopup.Node.ActiveSelf)
+                 && !FocusOutsideList())
         {
-            // The arrow keys page through the characters.
-            if (input.GetActionDown(GameAction.Left)) characterItemsScroll.PreviousPage();
-            else if (input.GetActionDown(GameAction.Right)) characterItemsScroll.NextPage();
+            // The arrow keys page through the characters (so the focus ring does not move sideways).
+            if (input.GetActionDown(GameAction.Left)) { characterItemsScroll.PreviousPage(); World.UI.Events.Navigation.ClaimHorizontal(); }
+            else if (input.GetActionDown(GameAction.Right)) { characterItemsScroll.NextPage(); World.UI.Events.Navigation.ClaimHorizontal(); }
         }
     }
 
@@ -132,11 +137,7 @@ public class GUIManager : Behaviour
     {
         var gm = GameManager.instance;
         if (gm == null) return false;
-        if (guiState == GUIState.InGame && gm.GameActive && !gm.GamePaused && IsShown(pauseButton))
-        {
-            GUIClickEventReceiver.Perform(ClickType.Pause);
-            return true;
-        }
+        if (PauseRunIfPlaying()) return true;
         if (guiState == GUIState.Pause && gm.GamePaused)
         {
             GUIClickEventReceiver.Perform(ClickType.Resume);
@@ -145,15 +146,41 @@ public class GUIManager : Behaviour
         return false;
     }
 
-    /// <summary>Escape or Backspace closes the popup on top of the menu.</summary>
+    /// <summary>The keyboard focus is on a store widget outside the fish list (a tab, the close button): the arrows move it instead of paging.</summary>
+    bool FocusOutsideList()
+    {
+        var nav = World!.UI.Events.Navigation;
+        if (!nav.HasFocus) return false;
+        for (var n = nav.Selected!.Node; n != null; n = n.Parent)
+            if (n == characterItemsScroll!.Node) return false;
+        return true;
+    }
+
+    /// <summary>Opens the pause screen if a run is being played (not paused, no revive offer up); true if it did.</summary>
+    public bool PauseRunIfPlaying()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || guiState != GUIState.InGame || !gm.GameActive || gm.GamePaused || !IsShown(pauseButton)) return false;
+        GUIClickEventReceiver.Perform(ClickType.Pause);
+        return true;
+    }
+
+    /// <summary>
+    /// Escape, Backspace or the pad's back button: closes the popup on top, leaves the game over for
+    /// the menu, resumes a paused run, and on the bare menu asks before quitting.
+    /// </summary>
     void BackByKey()
     {
+        if (servicesOverlay != null && servicesOverlay.ScreenShown) return;
+        if (confirmPopup != null && confirmPopup.Node.ActiveSelf) { confirmPopup.ClosePopup(confirmPopup.PopupType); return; }
+        if (IsShown(gameoverPopup)) { GUIClickEventReceiver.Perform(ClickType.MainMenu); return; }
+        if (guiState == GUIState.Pause && GameManager.instance is { GamePaused: true }) { GUIClickEventReceiver.Perform(ClickType.Resume); return; }
+        if (IsShown(howToPlayPopup)) { CloseHowToPlayPopup(); return; }
         if (guiState != GUIState.MainMenu) return;
-        if (confirmPopup != null && confirmPopup.Node.ActiveSelf && IsShown(storePopup)) confirmPopup.ClosePopup(confirmPopup.PopupType);
-        else if (IsShown(storePopup)) CloseStorePopup();
+        if (IsShown(storePopup)) CloseStorePopup();
         else if (IsShown(settingsPopup)) OpenSettingsPopup(false);
         else if (IsShown(creditsPopup)) OpenCreditsPopup(false);
-        else if (IsShown(howToPlayPopup)) CloseHowToPlayPopup();
+        else if (IsShown(uguiMainMenuUI) && confirmPopup != null) confirmPopup.InitConfirmPopup(ConfirmPopupType.QuitGame);
     }
 
     // ---------- states ----------
@@ -185,12 +212,22 @@ public class GUIManager : Behaviour
                 Show(pauseButton, false);
                 if (powerUpSlider != null) World!.Tweens.Pause(powerUpSlider);
                 Show(revivePopup, true);
+                if (reviveTitle != null) reviveTitle.text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
                 if (reviveCost != null) reviveCost.text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
                 StartReviveCountdown();
                 break;
         }
         guiState = state;
     }
+
+    /// <summary>The revive offer's title for what ended the run, so players learn what to avoid.</summary>
+    public static string CrashTitle(RunEndCause cause) => cause switch
+    {
+        RunEndCause.Obstacle => "CRASHED!",
+        RunEndCause.Shark => "THE SHARK GOT YOU!",
+        RunEndCause.Wall => "HIT THE REEF WALL!",
+        _ => "OUT OF BREATH!",
+    };
 
     void HideAllPopups()
     {
@@ -228,9 +265,10 @@ public class GUIManager : Behaviour
     /// <summary>The revive countdown ran out: settle the run and show the results.</summary>
     public void ReviveTimeEnd()
     {
-        // The offer was taken, or the run left in another way.
+        // The offer was taken (or is being), or the run left or was settled in another way.
         if (guiState != GUIState.Revive) return;
         var data = Data;
+        if (data.RunSettled || GameManager.instance is { ReviveUnderway: true }) return;
         int score = data.GetScore();
         bool newBest = score > data.GetHighScore();
         Show(imgNewScore?.Node, newBest);
@@ -241,6 +279,8 @@ public class GUIManager : Behaviour
         if (rateUsObj != null) rateUsObj.LocalScale = Vector3.Zero;
 
         GameManager.instance!.GameOver(GameOverType.Quit, false, false);
+        // The offer is over: nothing may revive (and settle again) a settled run.
+        guiState = GUIState.EndGame;
 
         Show(uguiInGameUI, false);
         Show(gameoverPopup, true);
@@ -411,6 +451,8 @@ public class GUIManager : Behaviour
             Show(storeCharacter, false);
             SetSprite(imgButtonPowerUp, btnYellow);
             SetSprite(imgButtonCharacter, btnGreen);
+            // Only the fish tab (and its popups) shows the store's models.
+            SetCamera(shopFishCamera, false);
             InitStorePowerUp();
         }
         else

@@ -55,6 +55,8 @@ public static class InterfaceScreens
         if (gui == null || gui.IsDestroyed || index < 0 || index >= Names.Length) return false;
         HideAll(gui);
         Show(gui, index);
+        // Each screen shows where the keyboard focus starts.
+        world.UI.Events.Navigation.FocusStart();
         return true;
     }
 
@@ -66,6 +68,7 @@ public static class InterfaceScreens
         if (gui == null || gui.IsDestroyed) return;
         HideAll(gui);
         gui.ShowGUI(GUIState.MainMenu);
+        world.UI.Events.Navigation.HideRing();
     }
 
     static void Settle(World world, float seconds)
@@ -116,7 +119,8 @@ public static class InterfaceScreens
                 if (g.rateUsObj != null) g.rateUsObj.LocalScale = Vector3.One;
                 break;
             case 7: g.OpenStorePopup(false); break;
-            case 8: g.OpenStorePopup(true); break;
+            // As a player reaches it: the store opens on the fish tab, then POWER-UPS is pressed.
+            case 8: g.OpenStorePopup(false); g.OpenStorePopup(true); break;
             case 9:
             case 10:
                 g.OpenStorePopup(false);

@@ -8,14 +8,14 @@ public static class NumberText
 {
     const int BlockBits = 10, BlockSize = 1 << BlockBits;
     const int MaxCached = 4 * 1024 * 1024;
-    static string[]?[] blocks = new string[]?[16];
+    // Shared by every world: a text is the same whichever thread made it, so a race only makes one twice.
+    static readonly string[]?[] blocks = new string[]?[MaxCached / BlockSize];
 
     public static string Of(int value)
     {
         if (value < 0 || value >= MaxCached) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         int b = value >> BlockBits;
-        if (b >= blocks.Length) Array.Resize(ref blocks, Math.Max(b + 1, blocks.Length * 2));
-        var block = blocks[b] ??= new string[BlockSize];
+        var block = Volatile.Read(ref blocks[b]) ?? Interlocked.CompareExchange(ref blocks[b], new string[BlockSize], null) ?? blocks[b]!;
         int i = value & (BlockSize - 1);
         return block[i] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

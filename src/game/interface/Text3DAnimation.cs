@@ -34,7 +34,8 @@ public class Text3DAnimation : Behaviour
         yield return new WaitForSeconds(waitTime);
         AudioManager.instance?.PlaySoundEffect(SoundEffects.ScaleEffect);
         Tweens.Scale(Node, endValueScale, scaleTime).SetEase(Ease.OutElastic);
-        if (isShakeScale)
+        // Players who asked for reduced motion get the pop-in without the endless wobble.
+        if (isShakeScale && !PlayerSettings.Reduced)
             Tweens.ShakeScale(Node, shakeDuration, shakeStrengh, shakeVibrato, shakeRandomness)
                 .SetEase(Ease.OutElastic).SetLoops(-1).SetDelay(scaleTime);
     }

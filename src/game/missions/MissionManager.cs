@@ -5,7 +5,7 @@ namespace FinRush.Game.Missions;
 /// <summary>The missions of the player and the score multiplier their completed sets earn.</summary>
 public class MissionManager : Behaviour
 {
-    public static MissionManager? instance;
+    public static MissionManager? instance { get => WorldSlots.Get<MissionManager>(); set => WorldSlots.Set(value); }
 
     public const string MultiplierKey = "ScoreMultiplier";
     public const int MaxMultiplier = 30;

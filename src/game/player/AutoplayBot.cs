@@ -21,6 +21,8 @@ public class AutoplayBot : Behaviour
     public float laneChangeClearTime = 0.55f;
     /// <summary>Seconds ahead within which a diamond is worth a lane change.</summary>
     public float coinLookAheadTime = 0.8f;
+    /// <summary>Seconds ahead within which an air refill is worth a lane change (it comes before diamonds).</summary>
+    public float refillLookAheadTime = 1.6f;
     public float menuDelay = 1f;
     public float reviveDelay = 0.6f;
     public float gameOverDelay = 1.5f;
@@ -42,6 +44,8 @@ public class AutoplayBot : Behaviour
     readonly bool[] laneHoming = new bool[3];
     readonly float[] laneClosing = new float[3];
     readonly float[] coinDistance = new float[3];
+    readonly float[] refillDistance = new float[3];
+    readonly List<RaycastHit> hits = new();
     // Nearest blocker at the height a jump passes through.
     readonly float[] highDistance = new float[3];
     bool airborne;
@@ -93,10 +97,13 @@ public class AutoplayBot : Behaviour
                 }
                 else if (inState >= reviveOfferTimeout)
                 {
-                    // Nobody ran the countdown out: settle the run as it would, then go again.
+                    // Nobody ran the countdown out: settle the run as it would (once), then go again.
                     actedInState = true;
-                    RunRecorder.instance?.Note(RunCommand.Decline);
-                    gm.GameOver(GameOverType.Quit, false, false);
+                    if (data is { RunSettled: false })
+                    {
+                        RunRecorder.instance?.Note(RunCommand.Decline);
+                        gm.GameOver(GameOverType.Quit, false, false);
+                    }
                     runsStarted++;
                     gm.BeginRun(true);
                 }
@@ -130,6 +137,9 @@ public class AutoplayBot : Behaviour
         int coinLayer = Layers.NameToLayer("Coin");
         int blockMask = pc.obstacleLayer | (wallLayer >= 0 ? 1 << wallLayer : 0);
         int coinMask = coinLayer >= 0 ? 1 << coinLayer : 0;
+        bool wantAir = WantsAir(GameManager.instance);
+        // Refills float on the default layer, among the course's dressing.
+        int refillMask = 1 << Math.Max(0, Layers.NameToLayer("Default"));
         float look = speed * lookAheadTime;
         float radius = pc.SphereCastRadius;
         float airTime = pc.jumpUpDuration + pc.jumpDownDuration;
@@ -144,6 +154,7 @@ public class AutoplayBot : Behaviour
                 ? h.distance : float.PositiveInfinity;
             coinDistance[k] = coinMask != 0 && Physics3D.Raycast(origin, Vector3.UnitZ, out var c, speed * coinLookAheadTime, coinMask)
                 ? c.distance : float.PositiveInfinity;
+            refillDistance[k] = wantAir ? RefillAhead(origin, speed * refillLookAheadTime, refillMask) : float.PositiveInfinity;
         }
 
         airborne = pc.InAir();
@@ -171,7 +182,20 @@ public class AutoplayBot : Behaviour
             Evade(input, crossing, t);
             return;
         }
-        if (!settled || coinDistance[lane] < float.PositiveInfinity) return;
+        if (!settled) return;
+        // Air first: keep to a lane with a refill ahead, or move to a neighbour's that is clear up to it.
+        if (refillDistance[lane] < float.PositiveInfinity) return;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int n = lane + side;
+            if (n < 0 || n > 2) continue;
+            if (refillDistance[n] < float.PositiveInfinity && laneDistance[n] > refillDistance[n])
+            {
+                input.IssueCommand(side < 0 ? GameAction.Left : GameAction.Right);
+                return;
+            }
+        }
+        if (coinDistance[lane] < float.PositiveInfinity) return;
         // A clear stretch: drift toward diamonds in a neighbouring lane that is clear as well.
         for (int side = -1; side <= 1; side += 2)
         {
@@ -183,6 +207,20 @@ public class AutoplayBot : Behaviour
                 return;
             }
         }
+    }
+
+    /// <summary>A refill tops up by a fixed amount: worth fetching once that much room is left in the tank.</summary>
+    static bool WantsAir(GameManager? gm) =>
+        gm != null && gm.userLifeBar && gm.currentLifeBarValue <= gm.maxLifeBarValue - gm.additionalBarValue;
+
+    /// <summary>Distance to the nearest air refill along a lane, at any height a swimming fish reaches.</summary>
+    float RefillAhead(Vector3 origin, float length, int mask)
+    {
+        float nearest = float.PositiveInfinity;
+        Physics3D.RaycastAll(origin, Vector3.UnitZ, hits, length, mask);
+        foreach (var hit in hits)
+            if (hit.distance < nearest && hit.collider.Node.GetComponentInParent<LifeObject>() != null) nearest = hit.distance;
+        return nearest;
     }
 
     void Evade(InputController input, Blocker blocker, float timeToHit)

@@ -11,7 +11,7 @@ namespace FinRush.Game.Player;
 /// </summary>
 public class CameraController : Behaviour
 {
-    public static CameraController? instance;
+    public static CameraController? instance { get => WorldSlots.Get<CameraController>(); set => WorldSlots.Set(value); }
 
     /// <summary>Position relative to the fish during a run.</summary>
     public Vector3 inGamePosition;
@@ -42,6 +42,7 @@ public class CameraController : Behaviour
     PlayerController? playerController;
     Node? playerTransform;
     float pauseTime;
+    bool frozen, enabledBeforePause;
     bool runStarted;
 
     GameManager.PauseHandler? pauseHandler;
@@ -157,10 +158,10 @@ public class CameraController : Behaviour
         return Quaternion.Slerp(from, to, maxDegrees / angle);
     }
 
-    /// <summary>A decaying random tilt; a shake already running is neither restarted nor lengthened.</summary>
+    /// <summary>A decaying random tilt; a shake already running is neither restarted nor lengthened. None with reduced motion.</summary>
     public void Shake()
     {
-        if (isShaking || shakeIntensity == 0f || shakeDuration == 0f) return;
+        if (isShaking || shakeIntensity == 0f || shakeDuration == 0f || PlayerSettings.Reduced) return;
         Enabled = true;
         thisTransform ??= Node;
         runStarted = true;
@@ -210,13 +211,18 @@ public class CameraController : Behaviour
     {
         if (paused)
         {
+            if (frozen) return;
+            frozen = true;
+            enabledBeforePause = Enabled;
             pauseTime = GameTime.Time;
             Enabled = false;
             return;
         }
-        if (!isShaking) return;
-        shakeStartTime += GameTime.Time - pauseTime;
-        Enabled = true;
+        if (!frozen) return;
+        frozen = false;
+        if (isShaking) shakeStartTime += GameTime.Time - pauseTime;
+        // Resuming gives back what ran before: the shake, or the steady-height follow.
+        Enabled = enabledBeforePause || isShaking;
     }
 
     void Subscribe() => pauseSubscription.Subscribe(GameManager.instance, pauseHandler ??= GamePaused);

@@ -12,7 +12,7 @@ namespace FinRush.Game.Player;
 /// </summary>
 public class InputController : Behaviour
 {
-    public static InputController? instance;
+    public static InputController? instance { get => WorldSlots.Get<InputController>(); set => WorldSlots.Set(value); }
 
     /// <summary>True: horizontal swipes change lane. False: tilt does, and horizontal swipes do nothing.</summary>
     public bool swipeToChangeSlots = false;

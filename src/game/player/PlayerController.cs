@@ -15,7 +15,7 @@ namespace FinRush.Game.Player;
 /// </summary>
 public class PlayerController : Behaviour
 {
-    public static PlayerController? instance;
+    public static PlayerController? instance { get => WorldSlots.Get<PlayerController>(); set => WorldSlots.Set(value); }
 
     /// <summary>Obstacle hits a run tolerates (read by the session controller and the chaser).</summary>
     public int maxCollisions = 0;

@@ -8,7 +8,7 @@ namespace FinRush.Game.Player;
 /// </summary>
 public class TaskManager : Behaviour
 {
-    public static TaskManager? singleton;
+    public static TaskManager? singleton { get => WorldSlots.Get<TaskManager>(); set => WorldSlots.Set(value); }
 
     public delegate void FinishedHandler(bool manual);
 

@@ -47,7 +47,7 @@ public sealed class ReplayData
     public bool Daily;
     /// <summary>The day of a daily run as yyyymmdd; 0 otherwise.</summary>
     public int DailyDate;
-    public float StartTime;
+    public double StartTime;
     public float StartFixedRemainder;
     public int Character;
     public int[] PowerUpLevels = new int[4];
@@ -175,7 +175,7 @@ public sealed class ReplayData
         FromRestart = (flags & 1) != 0;
         Daily = (flags & 2) != 0;
         DailyDate = r.ReadInt32();
-        StartTime = r.ReadSingle();
+        StartTime = r.ReadDouble();
         StartFixedRemainder = r.ReadSingle();
         Character = r.Read7BitEncodedInt();
         int n = r.ReadByte();

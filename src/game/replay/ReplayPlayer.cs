@@ -11,7 +11,7 @@ namespace FinRush.Game.Replay;
 /// </summary>
 public class ReplayPlayer : Behaviour
 {
-    public static ReplayPlayer? instance;
+    public static ReplayPlayer? instance { get => WorldSlots.Get<ReplayPlayer>(); set => WorldSlots.Set(value); }
 
     /// <summary>Frames the main menu stands before the run starts.</summary>
     public int menuFrames = 30;

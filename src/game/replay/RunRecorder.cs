@@ -9,7 +9,7 @@ namespace FinRush.Game.Replay;
 /// </summary>
 public class RunRecorder : Behaviour
 {
-    public static RunRecorder? instance;
+    public static RunRecorder? instance { get => WorldSlots.Get<RunRecorder>(); set => WorldSlots.Set(value); }
 
     public const string Folder = "replays";
     public const string BestFile = "best.frr";
@@ -52,7 +52,7 @@ public class RunRecorder : Behaviour
             FromRestart = t.fromRestart,
             Daily = t.daily,
             DailyDate = t.dailyDate,
-            StartTime = world.Time,
+            StartTime = world.TimeAsDouble,
             StartFixedRemainder = world.FixedAccumulator,
             Character = data?.GetSelectedCharacter() ?? 0,
             KeysAtStart = data?.GetTotalCoins(false) ?? 0,

@@ -47,7 +47,7 @@ public abstract class CausticAnimator : Behaviour
         var sheet = SheetOf(loader);
         if (sheet == null || !HasFrames(sheet.DiffuseTexture))
         {
-            Debug.LogError(MissingSheetMessage);
+            GameLog.Error(MissingSheetMessage);
             _diffuseTexture = Array.Empty<Texture2D?>();
             return;
         }

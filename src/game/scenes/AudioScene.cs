@@ -9,7 +9,7 @@ public static partial class MainGameScene
     public const float BackgroundMusicVolume = 0.6f;
     public const float SoundEffectsVolume = 0.8f;
 
-    static partial void BuildAudio(MainScene s)
+    static void BuildAudio(MainScene s)
     {
         // Normally made by the loading screen already; this only finishes what is left.
         GameAudioLibrary.EnsureGenerated();

@@ -5,7 +5,7 @@ namespace FinRush.Game.Scenes;
 
 /// <summary>
 /// The endless course: catalogue, history and generator, the holders of the pooled copies, and the
-/// templates — platforms, scenery, placeholder collidables and the opening stretch.
+/// templates — platforms, scenery and the opening stretch.
 /// </summary>
 public static partial class MainGameScene
 {
@@ -19,7 +19,7 @@ public static partial class MainGameScene
     // Scenery local indices.
     const int ReefWalls = 0, KelpForest = 2;
 
-    static partial void BuildCourse(MainScene s)
+    static void BuildCourse(MainScene s)
     {
         var course = new Node("Course");
         var platformHolder = new Node("Platforms");
@@ -48,9 +48,7 @@ public static partial class MainGameScene
         var art = new CourseArt(CourseSlotDistance);
         manager.platforms = CoursePlatforms(art);
         manager.scenes = CourseScenery(art, manager.platforms);
-        manager.obstacles = CourseObstacles(art, manager.platforms);
-        manager.coins = CourseCoins(art, manager.platforms);
-        manager.powerUps = CoursePowerUps(art, SessionTables(s));
+        // Obstacles, coins and power-ups are the hazards step's.
         manager.startupObjects = CourseStartupObjects(manager.platforms, manager.scenes);
     }
 
@@ -139,71 +137,6 @@ public static partial class MainGameScene
         foreach (var p in linkedPlatforms) rules.linkedPlatforms.Add(new PlatformPlacementRule(p, true));
         node.AddComponent<AppearanceProbability>().occurProbabilities = new DistanceValueList(DistanceValue.Open(0, weight));
         return segment;
-    }
-
-    // ---------- collidables (placeholders until the hazards bring their own) ----------
-
-    // Each platform design has its own obstacle; diamonds go everywhere but under the arch, which
-    // holds the key.
-    static InfiniteObject[] CourseObstacles(CourseArt art, InfiniteObject[] platforms)
-    {
-        var rock = CourseCollidable("Rock Block", ObjectType.Obstacle, LaneMask.All, 0.6f, GameLayers.Obstacle, 1f, OnlyOn(platforms[SandLane]));
-        var kelpBar = CourseCollidable("Kelp Bar", ObjectType.Obstacle, LaneMask.All, 1.6f, GameLayers.Obstacle, 1f, OnlyOn(platforms[LongReef]));
-        var urchin = CourseCollidable("Urchin", ObjectType.Obstacle, LaneMask.Left | LaneMask.Right, 0.4f, GameLayers.Obstacle, 1f, OnlyOn(platforms[KelpChannel]));
-        var spike = CourseCollidable("Coral Spike", ObjectType.Obstacle, LaneMask.Center, 0.8f, GameLayers.Obstacle, 1f, OnlyOn(platforms[CoralArch]));
-        art.DressCollidable(rock.Node, CourseArt.CollidableLook.Rock, 31, Color.White);
-        art.DressCollidable(kelpBar.Node, CourseArt.CollidableLook.KelpBar, 32, Color.White);
-        art.DressCollidable(urchin.Node, CourseArt.CollidableLook.Urchin, 33, Color.White);
-        art.DressCollidable(spike.Node, CourseArt.CollidableLook.CoralSpike, 34, Color.White);
-        return new InfiniteObject[] { rock, kelpBar, urchin, spike };
-    }
-
-    static InfiniteObject[] CourseCoins(CourseArt art, InfiniteObject[] platforms)
-    {
-        var diamondRules = new CollidableAppearanceRules();
-        diamondRules.avoidPlatforms.Add(new PlatformPlacementRule(platforms[CoralArch], false));
-        var diamond = CourseCollidable("Diamond", ObjectType.Coin, LaneMask.All, 0.8f, GameLayers.Coin, 10f, diamondRules);
-        var key = CourseCollidable("Key", ObjectType.Coin, LaneMask.Center, 0.8f, GameLayers.Coin, 1f, OnlyOn(platforms[CoralArch]));
-        art.DressCollidable(diamond.Node, CourseArt.CollidableLook.Diamond, 41, Color.White);
-        art.DressCollidable(key.Node, CourseArt.CollidableLook.Key, 42, Color.White);
-        return new InfiniteObject[] { diamond, key };
-    }
-
-    static CollidableAppearanceRules OnlyOn(InfiniteObject platform)
-    {
-        var rules = new CollidableAppearanceRules();
-        rules.avoidPlatforms.Add(new PlatformPlacementRule(platform, true));
-        return rules;
-    }
-
-    static InfiniteObject[] CoursePowerUps(CourseArt art, StaticData tables)
-    {
-        var list = new List<InfiniteObject>();
-        foreach (var type in new[] { PowerUpTypes.DoubleCoin, PowerUpTypes.CoinMagnet, PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease })
-        {
-            var rules = new PowerUpAppearanceRules { powerUpType = type };
-            var pickup = CourseCollidable(type + " Pickup", ObjectType.PowerUp, LaneMask.All, 1f, GameLayers.Coin, 1f, rules);
-            // Counted over power-ups: three others in between.
-            NotSoon(pickup, pickup, 3);
-            var tint = (int)type < tables.powerUpColor.Length ? tables.powerUpColor[(int)type] : Color.White;
-            art.DressCollidable(pickup.Node, CourseArt.CollidableLook.PowerUp, 50 + (int)type, tint);
-            list.Add(pickup);
-        }
-        return list.ToArray();
-    }
-
-    static CollidableObject CourseCollidable(string name, ObjectType type, int lanes, float height, int layer,
-        float weight, CollidableAppearanceRules rules)
-    {
-        var node = new Node(name) { Layer = layer, LocalPosition = new Vector3(0f, height, 0f) };
-        var c = node.AddComponent<CollidableObject>();
-        c.SetObjectType(type);
-        c.canSpawnInLeftSlot = (lanes & LaneMask.Left) != 0;
-        c.canSpawnInCenterSlot = (lanes & LaneMask.Center) != 0;
-        c.canSpawnInRightSlot = (lanes & LaneMask.Right) != 0;
-        node.AddComponent(rules);
-        node.AddComponent<AppearanceProbability>().occurProbabilities = new DistanceValueList(DistanceValue.Open(0, weight));
-        return c;
     }
 
     // ---------- the opening stretch ----------

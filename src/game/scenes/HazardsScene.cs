@@ -26,7 +26,7 @@ public static partial class MainGameScene
     /// <summary>Where on the interface canvas a flying coin starts: about where the fish is seen.</summary>
     public static readonly Vector3 CoinFlightStart = new(360f, 470f, 0f);
 
-    static partial void BuildHazards(MainScene s)
+    static void BuildHazards(MainScene s)
     {
         var manager = s.Managers.GetComponentInChildren<InfiniteObjectManager>(true);
         if (manager == null) return;
@@ -248,11 +248,15 @@ public static partial class MainGameScene
         return wall;
     }
 
-    static LifeObject LifeBubble(HazardArt art)
+    /// <summary>Centre height of an air refill above its platform.</summary>
+    public const float RefillHeight = 0.6f;
+
+    internal static LifeObject LifeBubble(HazardArt art)
     {
         var node = new Node("Life Bubble") { Layer = GameLayers.Default };
         var life = Template<LifeObject>(node, LaneMask.All, new CollidableAppearanceRules(), Ramp((0, 1f), (800, 0.8f)));
-        life.yPos = 2.5f;
+        // Level with a swimming fish (its capsule spans 0..0.6 above the platform), so swimming through takes it.
+        life.yPos = RefillHeight;
         Ball(node, Vector3.Zero, 0.6f);
         Visual(node, "Heart", art.Heart(), art.Glow, Vector3.Zero);
         Visual(node, "Bubble", art.PickupBubble(0.62f), art.Bubble, Vector3.Zero);

@@ -20,12 +20,13 @@ public static partial class MainGameScene
     /// <summary>Shop names of the characters, by index.</summary>
     public static readonly string[] CharacterNames = { "FINN", "CORA", "ZIPPY", "NEON", "INKY", "PEARL", "BLAZE", "MOSS" };
 
-    static partial void BuildInterface(MainScene s)
+    static void BuildInterface(MainScene s)
     {
         var art = InterfaceArt.Get();
         var guiNode = new Node("GUIManager");
         guiNode.SetParent(s.Interface, false);
         var gui = guiNode.AddComponent<GUIManager>();
+        guiNode.AddComponent<FocusPause>();
         gui.mainCamera = s.MainCamera?.GetComponent<Camera>();
         gui.btnGreen = art.ButtonGreen;
         gui.btnYellow = art.ButtonYellow;
@@ -47,6 +48,18 @@ public static partial class MainGameScene
         BuildHowToPlay(screens, gui);
         BuildCredits(screens, gui);
         BuildConfirm(confirm, gui);
+        BuildFocusRing(s.Interface);
+    }
+
+    /// <summary>The focus ring canvas: above every screen, the leaderboard included.</summary>
+    public const int FocusCanvasOrder = 1000;
+
+    static void BuildFocusRing(Node parent)
+    {
+        var canvas = CanvasNode(parent, "FocusCanvas", FocusCanvasOrder);
+        var ring = Image(canvas, "FocusRing", Sprites.FocusRing, Color.White, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), sliced: true, pivot: Vector2.Zero);
+        ring.Node.SetActive(false);
+        canvas.AddComponent<FocusRingLink>().ring = ring.UIRect;
     }
 
     /// <summary>Builds only the interface into a scene whose managers are already there (interface checks).</summary>
@@ -157,7 +170,11 @@ public static partial class MainGameScene
 
         var row = Rect(sheet, "Row", Center, new Vector2(0, -90), new Vector2(680, 180));
         RoundWithCaption(row, "Shop", art.Bag, "STORE", -255, () => gui.OpenStorePopup(false));
-        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () => GameServices?.ShowLeaderBoard());
+        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.ShowLeaderBoard();
+        });
         RoundWithCaption(row, "Settings", art.Gear, "SETTINGS", 85, () => gui.OpenSettingsPopup(true));
         RoundWithCaption(row, "HowToPlay", art.Question, "HOW TO", 255, () => gui.OpenHowToPlayPopup(true));
 
@@ -189,6 +206,8 @@ public static partial class MainGameScene
 
         var pause = Button(inGame, "Pause", art.ButtonRound, "", art.Pause, TopRight, new Vector2(-66, -64), new Vector2(104, 104), null, round: true);
         ClickButton(pause, ClickType.Pause);
+        // The arrows steer the fish during a run: they never bring the pause button into focus.
+        pause.navigable = false;
         gui.pauseButton = pause.Node;
 
         // Oxygen: the life bar drains while swimming; an empty tank ends the run.
@@ -229,7 +248,7 @@ public static partial class MainGameScene
             fontSize: 40), ClickType.Restart);
         ClickButton(Button(panel, "MainMenu", art.ButtonBlue, "MENU", art.Home, Center, new Vector2(0, -205), new Vector2(400, 104), null,
             fontSize: 40), ClickType.MainMenu);
-        Text(popup, "Hint", "Esc or P to resume", 26, new Color(0.8f, 0.95f, 1f, 0.7f), Center, new Vector2(0, -330), new Vector2(500, 40), bold: false);
+        Text(popup, "Hint", PauseHelp, 24, new Color(0.8f, 0.95f, 1f, 0.8f), Center, new Vector2(0, -345), new Vector2(640, 70), bold: false);
     }
 
     static void BuildRevive(Node parent, GUIManager gui)
@@ -240,7 +259,7 @@ public static partial class MainGameScene
         gui.revivePopup = popup;
         Veil(popup);
         var panel = Panel(popup, "Panel", Center, new Vector2(0, 30), new Vector2(580, 640)).Node;
-        Title(panel, "Title", "OUT OF BREATH!", 56, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
+        gui.reviveTitle = Title(panel, "Title", GUIManager.CrashTitle(RunEndCause.EmptyTank), 52, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
         Text(panel, "Ask", "Keep swimming for", 32, UIPalette.Foam, Top, new Vector2(0, -150), new Vector2(520, 50), bold: false);
 
         var cost = Image(panel, "Cost", art.Pill, Color.White, Center, new Vector2(0, 60), new Vector2(230, 110), sliced: true);
@@ -369,7 +388,7 @@ public static partial class MainGameScene
         {
             var page = Rect(content, "Fish" + i, Left, new Vector2(i * 720f, 0), new Vector2(720, 820), pivot: Left);
             var card = Panel(page, "Card", Center, new Vector2(0, 0), new Vector2(520, 780)).Node;
-            string name = i < CharacterNames.Length ? CharacterNames[i] : "FISH " + (i + 1);
+            string name = tables.GetCharacterName(i);
             Title(card, "Name", name, 60, UIPalette.Sun, Top, new Vector2(0, -70), new Vector2(480, 80));
             Image(card, "Glow", art.Circle, new Color(0.3f, 0.9f, 1f, 0.12f), Center, new Vector2(0, 40), new Vector2(400, 400));
             Image(card, "Floor", art.Circle, new Color(0.0f, 0.05f, 0.12f, 0.35f), Center, new Vector2(0, -140), new Vector2(300, 50));
@@ -450,35 +469,11 @@ public static partial class MainGameScene
 
     // ---------- settings, how-to-play, credits ----------
 
-    static void BuildSettings(Node canvas, GUIManager gui)
-    {
-        var art = Sprites;
-        var popup = Stretch(canvas, "Settings");
-        popup.SetActive(false);
-        gui.settingsPopup = popup;
-        Veil(popup);
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 110), new Vector2(560, 560)).Node;
-        Title(panel, "Title", "SETTINGS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
-        gui.toggleSound = SettingRow(panel, "Sound", art.Speaker, "SOUND", 70, () => gui.ToggleSound());
-        gui.toggleMusic = SettingRow(panel, "Music", art.Note, "MUSIC", -60, () => gui.ToggleMusic());
-        Button(panel, "Done", art.ButtonYellow, "DONE", null, Bottom, new Vector2(0, 90), new Vector2(320, 110), () => gui.OpenSettingsPopup(false),
-            fontSize: 46, isDefault: true);
-    }
-
-    static UIToggle SettingRow(Node panel, string name, Sprite icon, string caption, float y, Action onChange)
-    {
-        var row = Rect(panel, name, Center, new Vector2(0, y), new Vector2(460, 100));
-        Image(row, "Icon", icon, Color.White, Left, Vector2.Zero, new Vector2(72, 72), pivot: Left);
-        Text(row, "Caption", caption, 40, Color.White, Left, new Vector2(96, 2), new Vector2(200, 80), TextAnchor.MiddleLeft, pivot: Left);
-        var switchNode = Rect(row, "Switch", Right, Vector2.Zero, new Vector2(150, 75), pivot: Right);
-        var off = Decorate(switchNode, Sprites.SwitchOff, Color.White, raycast: true);
-        var on = Image(switchNode, "On", Sprites.SwitchOn, Color.White, Center, Vector2.Zero, new Vector2(150, 75));
-        var toggle = switchNode.AddComponent<UIToggle>();
-        toggle.targetGraphic = off;
-        toggle.graphic = on;
-        toggle.onValueChanged.AddListener(_ => onChange());
-        return toggle;
-    }
+    /// <summary>The keys and pad buttons, as the how-to-play screen lists them under the moves.</summary>
+    public const string KeysHelp = "Esc or P pauses the game (pad: Start). F11: full screen.\n" +
+        "Pad: stick or d-pad steers, A jumps, B dives.\n" +
+        "Menus: arrows/Tab/d-pad move, Enter/Space/A press, Esc/B back.";
+    public const string PauseHelp = "Esc, P or Start: resume\nArrows or d-pad and Enter or A: choose";
 
     static void BuildHowToPlay(Node canvas, GUIManager gui)
     {
@@ -504,7 +499,7 @@ public static partial class MainGameScene
             Text(row, "Title", rows[i].title, 32, UIPalette.Sun, TopLeft, new Vector2(152, -22), new Vector2(480, 40), TextAnchor.MiddleLeft, pivot: TopLeft);
             Text(row, "Text", rows[i].text, 26, UIPalette.Foam, TopLeft, new Vector2(152, -64), new Vector2(484, 70), TextAnchor.UpperLeft, bold: false, pivot: TopLeft);
         }
-        Text(popup, "Pause", "Esc or P pauses the game.", 28, new Color(0.8f, 0.95f, 1f, 0.8f), Bottom, new Vector2(0, 205), new Vector2(660, 40), bold: false);
+        Text(popup, "Pause", KeysHelp, 21, new Color(0.8f, 0.95f, 1f, 0.85f), Bottom, new Vector2(0, 221), new Vector2(700, 86), bold: false);
         Button(popup, "Close", art.ButtonYellow, "GOT IT!", art.Play, Bottom, new Vector2(0, 110), new Vector2(420, 130), gui.CloseHowToPlayPopup,
             fontSize: 52, isDefault: true);
     }
@@ -516,12 +511,23 @@ public static partial class MainGameScene
         popup.SetActive(false);
         gui.creditsPopup = popup;
         Veil(popup);
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 90), new Vector2(580, 700)).Node;
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 60), new Vector2(580, 840)).Node;
         Title(panel, "Title", "CREDITS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
         Text(panel, "Game", "FIN RUSH", 48, UIPalette.Sun, Top, new Vector2(0, -180), new Vector2(500, 60));
         Text(panel, "Lines",
             "An underwater endless runner.\n\nEvery fish, reef, sound and tune is made by code.\n\nBuilt with C# and .NET.\n\nThanks for swimming with us!",
             30, UIPalette.Foam, Top, new Vector2(0, -390), new Vector2(500, 320), bold: false);
+        // Where players look for the game's pages.
+        Button(panel, "Facebook", art.ButtonBlue, "FACEBOOK", null, Bottom, new Vector2(-132, 235), new Vector2(250, 96), () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.OpenFacebookPage();
+        }, fontSize: 30);
+        Button(panel, "Twitter", art.ButtonBlue, "TWITTER", null, Bottom, new Vector2(132, 235), new Vector2(250, 96), () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.OpenTwitterPage();
+        }, fontSize: 30);
         Button(panel, "Close", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(280, 110), () =>
         {
             AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);

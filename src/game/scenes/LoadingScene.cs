@@ -9,7 +9,7 @@ namespace FinRush.Game.Scenes;
 /// "LoadingScene": the game's title over deep water and a progress bar, and the loader that
 /// stays on into the game with the caustic sheets and the wave mesh.
 /// </summary>
-public static partial class LoadingScene
+public static class LoadingScene
 {
     public const string Name = "LoadingScene";
     public const string Title = "FIN RUSH";
@@ -26,9 +26,8 @@ public static partial class LoadingScene
 
         var waves = new Node("ti_waves");
         waves.SetParent(loaderNode, false);
-        Behaviour? animator = null;
-        AddWaveAnimator(waves, ref animator);
-        if (animator != null) animator.Enabled = false;
+        var animator = SceneryScene.AddWaveAnimator(waves);
+        animator.Enabled = false;
         loader.ti_waves = animator;
 
         var canvasNode = ctx.CreateRoot("LoadingCanvas");
@@ -42,9 +41,6 @@ public static partial class LoadingScene
         loader.progressBar = ProgressBar(canvasNode);
         BootUi.Text(canvasNode, "Loading", "Loading…", 30f, new Vector2(0f, -360f), new Vector2(400f, 50f), new Color(0.75f, 0.9f, 1f));
     }
-
-    /// <summary>The scenery part puts the wave-mesh animator (with its mesh) on this node.</summary>
-    static partial void AddWaveAnimator(Node waves, ref Behaviour? animator);
 
     static LiquidSpriteSheet Sheet(Node parent, string name, CausticStyle style)
     {

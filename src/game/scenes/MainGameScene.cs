@@ -20,8 +20,8 @@ public sealed class MainScene
 }
 
 /// <summary>
-/// Builds "MainGame_uGui". Each subsystem adds its own objects in its own file by implementing
-/// one of the partial steps below; steps run in this order.
+/// Builds "MainGame_uGui". Each subsystem's step (`BuildSession`, `BuildAudio`, ...) is in that
+/// subsystem's own scene file; the steps run in the order below.
 /// </summary>
 public static partial class MainGameScene
 {
@@ -49,20 +49,12 @@ public static partial class MainGameScene
         yield return 0.6f;
         BuildPlayer(s);
         yield return 0.7f;
-        BuildScenery(s);
+        SceneryScene.Build(s);
         yield return 0.8f;
         BuildInterface(s);
         ServicesSceneData.Build(s);
         yield return 0.9f;
     }
-
-    static partial void BuildSession(MainScene s);
-    static partial void BuildAudio(MainScene s);
-    static partial void BuildCourse(MainScene s);
-    static partial void BuildHazards(MainScene s);
-    static partial void BuildPlayer(MainScene s);
-    static partial void BuildScenery(MainScene s);
-    static partial void BuildInterface(MainScene s);
 }
 
 /// <summary>The game's physics layers by name.</summary>

@@ -20,9 +20,6 @@ public static partial class MainGameScene
     /// <summary>Top of a jump and bottom of a dive (the fish's centre).</summary>
     public const float FishJumpHeight = 2.2f, FishDiveHeight = -0.1f;
     public const float CoinMagnetRadius = 6f;
-    /// <summary>Prices of the fish after the first three (which the session tables price).</summary>
-    static readonly int[] ExtraCharacterCosts = { 8000 };
-
     /// <summary>The camera's menu pose: behind and beside the fish, looking past it and the shark down the reef.</summary>
     public static readonly Vector3 MenuCameraPosition = new(2.4f, 1.6f, -4.6f);
     public static readonly Vector3 MenuCameraLookAt = new(-0.9f, 0.7f, 0.8f);
@@ -30,18 +27,14 @@ public static partial class MainGameScene
     public static readonly Vector3 InGameCameraRotation = new(15f, 0f, 0f);
     public static readonly Color WaterColour = new(0.04f, 0.3f, 0.44f);
 
-    static partial void BuildPlayer(MainScene s)
+    static void BuildPlayer(MainScene s)
     {
         var tables = SessionTables(s);
-        int count = FishArt.Looks.Length;
+        // The session tables count and price the fish (CharacterCount); each has its look in FishArt.Looks.
+        int count = tables.characterCount;
         var templates = new Node[count];
         for (int i = 0; i < count; i++) templates[i] = CharacterTemplate(i);
-        int priced = Math.Min(tables.characterCost.Length, count);
-        var costs = new int[count];
-        for (int i = 0; i < count; i++) costs[i] = i < priced ? tables.characterCost[i] : ExtraCharacterCosts[Math.Min(i - priced, ExtraCharacterCosts.Length - 1)];
-        tables.characterCount = count;
         tables.characterPrefab = templates;
-        tables.characterCost = costs;
         tables.chaseObjectPrefab = SharkTemplate();
 
         var inputNode = new Node("InputController");
@@ -106,6 +99,7 @@ public static partial class MainGameScene
         var pull = magnet.AddComponent<SphereCollider>();
         pull.isTrigger = true;
         pull.radius = CoinMagnetRadius;
+        magnet.AddComponent<CoinMagnetTrigger>();
         magnet.SetActive(false);
 
         var indicators = Child(fish, "Indicators", Vector3.Zero);

@@ -6,20 +6,6 @@ using FinRush.Platform.Rendering;
 
 namespace FinRush.Game.Scenes;
 
-public static partial class MainGameScene
-{
-    static partial void BuildScenery(MainScene s) => SceneryScene.Build(s);
-}
-
-public static partial class LoadingScene
-{
-    static partial void AddWaveAnimator(Node waves, ref Behaviour? animator)
-    {
-        waves.AddComponent<MeshFilter>().SharedMesh = SceneryArt.WaveGrid();
-        animator = waves.AddComponent<TI_Waves>();
-    }
-}
-
 /// <summary>
 /// The living reef: caustic light, sea surface, patrolling fish and drifting debris on every
 /// scenery segment; rows of kelp and coral along Bézier splines and rocks that change shape on
@@ -29,6 +15,13 @@ public static partial class LoadingScene
 /// </summary>
 public static class SceneryScene
 {
+    /// <summary>The loading scene's wave-mesh animator, with its mesh, on <paramref name="waves"/>.</summary>
+    public static TI_Waves AddWaveAnimator(Node waves)
+    {
+        waves.AddComponent<MeshFilter>().SharedMesh = SceneryArt.WaveGrid();
+        return waves.AddComponent<TI_Waves>();
+    }
+
     /// <summary>Width the caustic light and the sea surface cover: the lanes, the sea floor and the walls.</summary>
     public const float CoveredWidth = 19f;
     /// <summary>Height of the sea surface above the lanes.</summary>

@@ -9,7 +9,7 @@ public static partial class MainGameScene
     public const int PowerUpLevels = 5;
 
     // The session controller comes first: its start-up may erase the store before the progress store reads it.
-    static partial void BuildSession(MainScene s)
+    static void BuildSession(MainScene s)
     {
         var gameNode = new Node("GameManager");
         var game = gameNode.AddComponent<GameManager>();
@@ -98,6 +98,7 @@ public static partial class MainGameScene
         // Character templates and the chaser template come from the player step.
         t.characterPrefab = new Node[CharacterCount];
         t.characterCost = new[] { 0, 1500, 4000, 8000 };
+        t.characterName = CharacterNames;
         t.chaseObjectPrefab = null;
     }
 }

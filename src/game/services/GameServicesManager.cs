@@ -61,12 +61,15 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
         base.OnDestroy();
     }
 
+    // The online service sends queued runs when it is due; nothing happens without it.
+    protected override void Update() => (Services.Games as OnlineGamesService)?.Poll();
+
     public void ConnectPlayServices() => Services.Games.Connect();
 
     public void ActionConnectionResultReceived(ConnectionResult result)
     {
-        if (result.IsSuccess) Debug.Log("Connected!");
-        else Debug.Log("Cnnection failed with code: " + result.Code);
+        if (result.IsSuccess) GameLog.Info("Connected!");
+        else GameLog.Info("Cnnection failed with code: " + result.Code);
     }
 
     public void ShowLeaderBoard()
@@ -110,20 +113,21 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
         {
             var shot = services.CaptureScreen?.Invoke();
             if (shot != null) services.Share.Share(ShareCaption, ShareMessage, shot, "");
-            else Debug.Log("Nothing to share: there is no screen to capture in this run.");
+            else GameLog.Info("Nothing to share: there is no screen to capture in this run.");
         }
-        catch (Exception ex) { Debug.LogError("Sharing the screenshot failed: " + ex.Message); }
+        catch (Exception ex) { GameLog.Error("Sharing the screenshot failed: " + ex.Message); }
         yield return shareCooldown;
         hiddenImage?.SetActive(false);
         isLoading = false;
     }
 
-    // What the local leaderboard shows beside a score: the character swum with.
+    // What the leaderboard shows beside a score: the name of the fish swum with.
     static string CharacterLabel()
     {
         int character = DataManager.instance is { IsDestroyed: false } data
             ? data.GetSelectedCharacter()
             : Prefs.GetInt(DataManager.SelectedCharacterKey);
-        return "Character " + (character + 1);
+        var tables = StaticData.instance;
+        return tables != null && !tables.IsDestroyed ? tables.GetCharacterName(character) : "FISH " + (character + 1);
     }
 }

@@ -16,6 +16,8 @@ public static class ServicesSceneData
         var manager = managerNode.AddComponent<GameServicesManager>();
 
         var overlay = ServicesOverlay.Build(s.Interface);
+        // The back key belongs to the leaderboard and the rate dialog while they are up.
+        if (s.Interface.GetComponentInChildren<GUIManager>(true) is { } gui) gui.servicesOverlay = overlay;
 
         // Shown only in shared screenshots: a strip across the top naming the game.
         var banner = BootUi.Panel(overlay.Node, "ShareBanner", new Vector2(0f, 580f), new Vector2(720f, 120f), new Color(0.01f, 0.22f, 0.4f, 0.92f));

@@ -6,22 +6,28 @@ namespace FinRush.Game.Services;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
 {
-    static T? _instance;
-
+    /// <summary>The running world's instance, found on first read and kept in the world's slot.</summary>
     public static T? instance
     {
         get
         {
-            // A destroyed instance, or one left over from another world, counts as empty.
             var w = World.CurrentOrNull;
-            if (_instance != null && (_instance.IsDestroyed || _instance.World != w)) _instance = null;
-            if (_instance == null && w != null) _instance = w.FindFirstActive<T>();
-            return _instance;
+            if (w == null) return null;
+            // A destroyed instance counts as empty; another world's is never seen.
+            var found = w.GetSlot<T>();
+            if (found != null && found.IsDestroyed) found = null;
+            if (found == null)
+            {
+                found = w.FindFirstActive<T>();
+                w.SetSlot(found);
+            }
+            return found;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var w = World;
+        if (w != null && ReferenceEquals(w.GetSlot<T>(), this)) w.SetSlot<T>(null);
     }
 }

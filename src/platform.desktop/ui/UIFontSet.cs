@@ -11,6 +11,8 @@ namespace FinRush.Platform.Desktop.UI;
 /// </summary>
 internal sealed unsafe class UIFontFace : IDisposable
 {
+    // Dashes, quotes, bullet, ellipsis, euro, trade mark, arrows, star, heart, note.
+    static readonly int[] Punctuation = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2665, 0x266A };
     internal static readonly int[] Codepoints = BuildCodepoints();
     const int MaxSizes = 24;
     const int SteadyFrames = 3;
@@ -129,7 +131,7 @@ internal sealed unsafe class UIFontFace : IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2665, 0x266A });
+        list.AddRange(Punctuation);
         return list.ToArray();
     }
 }

@@ -42,8 +42,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until <paramref name="seconds"/> of game time have passed.</summary>
     public void RunSeconds(float seconds)
     {
-        float end = World.Time + seconds - 1e-4f;
-        while (World.Time < end && !World.QuitRequested) Step();
+        double end = World.TimeAsDouble + seconds - 1e-4;
+        while (World.TimeAsDouble < end && !World.QuitRequested) Step();
     }
 
     public void Dispose() => World.Shutdown();

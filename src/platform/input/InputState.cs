@@ -27,7 +27,7 @@ public sealed class InputState
     readonly bool[] actions = new bool[(int)GameAction.Count], actionsPrev = new bool[(int)GameAction.Count];
     readonly bool[] actionDownEvent = new bool[(int)GameAction.Count], actionUpEvent = new bool[(int)GameAction.Count];
     // Stick directions with hysteresis: left, right, up, down.
-    readonly bool[] stickDir = new bool[4];
+    readonly bool[] stickDir = new bool[4], stickDirPrev = new bool[4];
 
     internal InputState(World world) { this.world = world; }
 
@@ -171,8 +171,12 @@ public sealed class InputState
         return -1;
     }
 
+    /// <summary>The left stick was pushed past its threshold this frame: 0 left, 1 right, 2 up, 3 down.</summary>
+    public bool GetStickPushed(int direction) => stickDir[direction] && !stickDirPrev[direction];
+
     void UpdateStickDirections(Vector2 s)
     {
+        Array.Copy(stickDir, stickDirPrev, stickDir.Length);
         // Only the dominant axis counts, so a diagonal push never gives two commands.
         bool horizontal = MathF.Abs(s.X) >= MathF.Abs(s.Y);
         Hysteresis(0, horizontal ? -s.X : 0f);

@@ -398,9 +398,16 @@ public sealed class ParticleEmitter : Behaviour
     }
 
     // ---------- what the renderer walks ----------
-    static readonly ConditionalWeakTable<World, List<ParticleEmitter>> live = new();
+    /// <summary>A world's live emitters, kept in the world's slot.</summary>
+    sealed class LiveList : List<ParticleEmitter> { }
 
-    static List<ParticleEmitter>? Registry(World? w) => w == null ? null : live.GetValue(w, static _ => new List<ParticleEmitter>());
+    static List<ParticleEmitter>? Registry(World? w)
+    {
+        if (w == null) return null;
+        var list = w.GetSlot<LiveList>();
+        if (list == null) { list = new LiveList(); w.SetSlot(list); }
+        return list;
+    }
 
     /// <summary>The enabled emitters on active nodes of a world, for the renderer.</summary>
     public static IReadOnlyList<ParticleEmitter> LiveEmitters(World world) => Registry(world)!;

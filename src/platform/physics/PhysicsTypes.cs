@@ -45,7 +45,7 @@ public struct RaycastHit
 /// The runtime keeps one instance per side of a contact and refills it, so read it inside the
 /// callback; do not keep it for later.
 /// </remarks>
-public sealed partial class Collision
+public sealed class Collision
 {
     internal Collision() { }
 

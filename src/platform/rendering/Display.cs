@@ -18,6 +18,8 @@ public sealed class DisplaySettings
     public bool ResolutionChosen { get; private set; }
     /// <summary>Drawn over the whole frame, interface included (alpha 0: nothing). Screen fades animate it.</summary>
     public Color Cover = Color.Clear;
+    /// <summary>The desktop window: what the game asks of it and where it stands (no window headless).</summary>
+    public WindowState Window { get; } = new();
 
     /// <summary>Called by a backend (or a test) when the screen's size is known or changes.</summary>
     public void SetNative(int width, int height, float dpi)
@@ -37,6 +39,31 @@ public sealed class DisplaySettings
 
     /// <summary>Forgets a chosen resolution: the render size follows the native size again.</summary>
     public void ResetResolution() { ResolutionChosen = false; Width = NativeWidth; Height = NativeHeight; }
+}
+
+/// <summary>
+/// The game's side of a desktop window. The game sets <see cref="FullScreen"/>; the backend applies it,
+/// flips it on F11 and reports the windowed placement (kept while full screen, so it can be remembered).
+/// </summary>
+public sealed class WindowState
+{
+    /// <summary>A window backs this world (false headless).</summary>
+    public bool Present { get; private set; }
+    /// <summary>Wanted full-screen state; the backend follows it within a frame.</summary>
+    public bool FullScreen { get; set; }
+    /// <summary>Windowed position (screen pixels) and size of the window; zero until a backend reports.</summary>
+    public int X { get; private set; }
+    public int Y { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public bool Focused { get; private set; } = true;
+
+    /// <summary>Called by a backend every frame with the window's windowed placement.</summary>
+    public void Report(int x, int y, int width, int height, bool focused)
+    {
+        Present = true;
+        X = x; Y = y; Width = width; Height = height; Focused = focused;
+    }
 }
 
 /// <summary>The running world's screen, for game code.</summary>

@@ -80,6 +80,8 @@ public abstract class Behaviour : Component
     protected virtual void OnCollisionEnter(Physics.Collision collision) { }
     protected virtual void OnCollisionExit(Physics.Collision collision) { }
     protected virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The desktop window gained or lost the keyboard focus.</summary>
+    protected virtual void OnApplicationFocus(bool focused) { }
     protected virtual void OnDestroy() { }
 
     // The world calls the callbacks through these, so overrides stay plain `protected override` everywhere.
@@ -96,6 +98,7 @@ public abstract class Behaviour : Component
     internal void CallCollisionEnter(Physics.Collision c) => OnCollisionEnter(c);
     internal void CallCollisionExit(Physics.Collision c) => OnCollisionExit(c);
     internal void CallApplicationPause(bool p) => OnApplicationPause(p);
+    internal void CallApplicationFocus(bool f) => OnApplicationFocus(f);
 
     // ---------- timed sequences ----------
     /// <summary>Runs an iterator as a timed sequence owned by this behaviour.</summary>
@@ -113,7 +116,7 @@ public abstract class Behaviour : Component
     public void StopSequence(string name) => node?.world?.Sequences.StopByName(this, name);
     public void StopSequence(Sequence? s) { if (s != null) node?.world?.Sequences.Stop(s); }
     public void StopAllSequences() => node?.world?.Sequences.StopAll(this);
-    public bool IsSequenceRunning(string name) => node?.world?.Sequences.IsRunning(this, name) ?? false;
+    public bool IsSequenceRunning(string name) => node?.world != null && SequenceScheduler.IsRunning(this, name);
 
     // ---------- scheduled calls ----------
     public void Invoke(Action call, float delay) => node?.world?.Sequences.Schedule(this, call, delay, -1f);

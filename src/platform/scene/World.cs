@@ -52,14 +52,20 @@ public sealed partial class World
     /// <summary>Called at the end of every frame after destroys.</summary>
     public Action<World>? EndFrameHook;
 
-    public float Time { get; private set; }
+    double time;
+    /// <summary>Game seconds since the world started, read from <see cref="TimeAsDouble"/>.</summary>
+    public float Time => (float)time;
+    /// <summary>The game clock itself: summed in double precision, so hours of 1/60 s frames do not drift.</summary>
+    public double TimeAsDouble => time;
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public int FrameCount { get; private set; }
     public float RealTime => (float)realClock.Elapsed.TotalSeconds;
     public bool InFixedStep { get; private set; }
     public bool ApplicationPaused { get; private set; }
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
+    /// <summary>Set by the game or, from another thread, by a signal handler; hosts end the run at the next frame.</summary>
+    public bool QuitRequested => quitRequested;
     /// <summary>Mirrors the phone's "run in background" switch: when false a lost focus pauses the app.</summary>
     public bool RunInBackground { get; set; }
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
@@ -70,9 +76,9 @@ public sealed partial class World
     /// Sets the game clock and the fixed-step remainder, so that a recorded run played back in another
     /// world sees exactly the times it saw when it was recorded. Meant for the input phase of a frame.
     /// </summary>
-    public void RestoreClock(float time, float fixedRemainder)
+    public void RestoreClock(double time, float fixedRemainder)
     {
-        Time = time;
+        this.time = time;
         fixedAccumulator = fixedRemainder;
     }
 
@@ -86,12 +92,25 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Sequences = new SequenceScheduler(this);
-        Prefs = new PreferenceStore(options.DataFolder, Log);
+        Prefs = new PreferenceStore(options.DataFolder, Log, () => time);
         Scenes = new SceneManager(this);
         _current = this;
     }
 
     public IReadOnlyList<Node> Roots => roots;
+
+    // ---------- single-instance slots ----------
+    readonly Dictionary<Type, object> slots = new();
+
+    /// <summary>The one instance of <typeparamref name="T"/> registered in this world, or null.</summary>
+    public T? GetSlot<T>() where T : class => slots.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Registers (or with null, clears) the one instance of <typeparamref name="T"/> in this world.</summary>
+    public void SetSlot<T>(T? value) where T : class
+    {
+        if (value is null) slots.Remove(typeof(T));
+        else slots[typeof(T)] = value;
+    }
 
     // ---------- adding nodes ----------
     /// <summary>Puts a detached tree into the loaded scene as a root; it gets Awake/OnEnable if active.</summary>
@@ -114,6 +133,7 @@ public sealed partial class World
     internal void SetRootIndex(Node n, int i) { roots.Remove(n); roots.Insert(Math.Clamp(i, 0, roots.Count), n); }
 
     /// <summary>Marks a root node to survive scene loads.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A scene operation of the world, called on it like the others.")]
     public void DontDestroyOnLoad(Node node)
     {
         var root = node.Root;
@@ -381,7 +401,7 @@ public sealed partial class World
         FrameCount++;
         UnscaledDeltaTime = dt;
         DeltaTime = dt;
-        Time += dt;
+        time += dt;
 
         Phase = FramePhase.Input;
         InputHook?.Invoke(this);
@@ -529,13 +549,34 @@ public sealed partial class World
         }
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>
+    /// The desktop window gained (true) or lost (false) the keyboard focus; unlike
+    /// <see cref="SetApplicationPaused"/> the game keeps running and decides itself what to do.
+    /// </summary>
+    public void SetApplicationFocus(bool focused)
+    {
+        if (ApplicationFocused == focused) return;
+        ApplicationFocused = focused;
+        var list = new List<Behaviour>();
+        foreach (var r in roots.ToArray()) r.GetComponentsInChildren(false, list);
+        foreach (var b in list)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try { b.CallApplicationFocus(focused); }
+            catch (Exception ex) { ReportException(b, "OnApplicationFocus", ex); }
+        }
+    }
 
-    /// <summary>Flushes what must survive: the preference store.</summary>
+    public bool ApplicationFocused { get; private set; } = true;
+
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Flushes what must survive (the preference store and the leaderboard) and closes the log file.</summary>
     public void Shutdown()
     {
         Prefs.Flush();
-        Log.Flush();
+        services?.LocalGames.Flush();
+        Log.Close();
     }
 
     // ---------- look-ups ----------

@@ -24,14 +24,4 @@ internal static class AtomicFile
             throw;
         }
     }
-
-    /// <summary>Moves an unreadable file out of the way under a new name and returns that name.</summary>
-    public static string SetAside(string path, DateTime now)
-    {
-        string stamp = now.ToString("yyyyMMdd-HHmmss");
-        string aside = path + ".unreadable-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = path + ".unreadable-" + stamp + "-" + n;
-        File.Move(path, aside);
-        return aside;
-    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using FinRush.Platform.Storage;
 
 namespace FinRush.Platform.Services;
 
@@ -21,17 +22,31 @@ public sealed class LocalGamesService : IGamesService
     readonly Log log;
     readonly string? path;
     readonly Func<DateTime> clock;
+    readonly Func<double> retryClock;
+    readonly WriteRetry retry;
     readonly List<LeaderboardEntry> entries = new();
-    bool loaded, openErrorLogged;
+    bool loaded, dirty;
+    /// <summary>An unusable file could not be moved aside: it must not be written over.</summary>
+    bool asidePending;
 
     /// <param name="dataFolder">Null keeps the board in memory only.</param>
     /// <param name="clock">Local time stamped on new scores (tests pass a fixed one).</param>
-    public LocalGamesService(string? dataFolder, Log log, Func<DateTime>? clock = null)
+    /// <param name="retryClock">Seconds for the write back-off (the world's game time).</param>
+    public LocalGamesService(string? dataFolder, Log log, Func<DateTime>? clock = null, Func<double>? retryClock = null)
     {
         this.log = log;
         this.clock = clock ?? (() => DateTime.Now);
-        if (dataFolder != null) path = Path.Combine(dataFolder, FileName);
+        this.retryClock = retryClock ?? (() => 0);
+        retry = new WriteRetry("the leaderboard", log);
+        if (dataFolder != null)
+        {
+            path = Path.Combine(dataFolder, FileName);
+            SaveFile.RemoveLeftoverTemp(path, log);
+        }
     }
+
+    /// <summary>Why the board cannot be written at the moment (it is kept in memory), or null.</summary>
+    public string? WriteProblem => retry.Problem;
 
     public string? FilePath => path;
     public ConnectionState State { get; private set; } = ConnectionState.Disconnected;
@@ -68,8 +83,7 @@ public sealed class LocalGamesService : IGamesService
     /// <summary>Records the score when it makes the top <see cref="MaxEntries"/> and saves the board at once.</summary>
     public void SubmitScore(string leaderboardName, long score, string? detail = null)
     {
-        // A board that could not be read is never overwritten.
-        if (!EnsureLoaded()) return;
+        EnsureLoaded();
         SubmitCount++;
         var entry = new LeaderboardEntry(score, clock(), detail ?? "");
         int at = entries.Count;
@@ -77,7 +91,14 @@ public sealed class LocalGamesService : IGamesService
         if (at >= MaxEntries) return;
         entries.Insert(at, entry);
         if (entries.Count > MaxEntries) entries.RemoveRange(MaxEntries, entries.Count - MaxEntries);
-        Save();
+        dirty = true;
+        if (retry.MayTry(retryClock())) Save();
+    }
+
+    /// <summary>Writes a board whose last save failed (on quit), whatever the back-off says.</summary>
+    public void Flush()
+    {
+        if (dirty) Save();
     }
 
     public void ClearDefaultAccount()
@@ -86,48 +107,44 @@ public sealed class LocalGamesService : IGamesService
         BoardVisible = false;
     }
 
-    /// <returns>False when the file exists but cannot be read at all (permissions, I/O).</returns>
+    /// <summary>Reads the board once. Whatever is wrong with the file, the game plays on with what could be kept.</summary>
     bool EnsureLoaded()
     {
         if (loaded) return true;
-        if (path == null || !File.Exists(path)) { loaded = true; return true; }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (!openErrorLogged) log.Error($"Leaderboard file {path} could not be opened ({ex.Message}); playing without it.");
-            openErrorLogged = true;
-            return false;
-        }
         loaded = true;
-        try { Parse(text, entries); }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException or NullReferenceException)
+        if (path == null) return true;
+        var outcome = SaveFile.TryRead(path, out var bytes, out var problem);
+        if (outcome == SaveFile.Outcome.Missing) return true;
+        LeaderboardFile? file = null;
+        if (outcome == SaveFile.Outcome.Read)
         {
-            entries.Clear();
-            string aside;
-            try { aside = AtomicFile.SetAside(path, DateTime.UtcNow); }
-            catch (Exception mex) when (mex is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + mex.Message + ")"; }
-            log.Error($"Leaderboard file {path} could not be read ({ex.Message}); kept it as {aside} and started an empty board.");
+            file = LeaderboardFile.Parse(bytes);
+            if (file.Clean) { Take(file); return true; }
+            problem = file.Describe();
         }
+        string aside;
+        try { aside = SaveFile.SetAside(path, DateTime.UtcNow); }
+        catch (Exception ex) when (SaveFile.IsFileSystemError(ex))
+        {
+            asidePending = true;
+            aside = $"(it could not be moved aside: {ex.Message}; it will not be written over)";
+        }
+        if (file != null && file.Entries.Count > 0)
+        {
+            Take(file);
+            dirty = true;
+            log.Error($"Leaderboard file {path} could not be read in full ({problem}); kept the original as {aside}, kept {entries.Count} good scores.");
+            if (retry.MayTry(retryClock())) Save();
+        }
+        else log.Error($"Leaderboard file {path} could not be read ({problem}); kept it as {aside} and started an empty board.");
         return true;
     }
 
-    static void Parse(string text, List<LeaderboardEntry> into)
+    void Take(LeaderboardFile file)
     {
-        var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
-        var list = root["scores"] as JsonArray ?? throw new JsonException("there is no \"scores\" list");
-        foreach (var item in list)
-        {
-            var o = item as JsonObject ?? throw new JsonException("a score is not an object");
-            long score = o["score"]!.GetValue<long>();
-            var date = DateTime.Parse(o["date"]!.GetValue<string>(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-            string character = o["character"]?.GetValue<string>() ?? "";
-            into.Add(new LeaderboardEntry(score, date, character));
-        }
         // Files edited by hand may be out of order or too long.
-        var sorted = into.Select((e, i) => (e, i)).OrderByDescending(p => p.e.Score).ThenBy(p => p.i).Select(p => p.e).Take(MaxEntries).ToList();
-        into.Clear();
-        into.AddRange(sorted);
+        var sorted = file.Entries.Select((e, i) => (e, i)).OrderByDescending(p => p.e.Score).ThenBy(p => p.i).Select(p => p.e).Take(MaxEntries);
+        entries.AddRange(sorted);
     }
 
     void Save()
@@ -143,10 +160,20 @@ public sealed class LocalGamesService : IGamesService
             });
         var root = new JsonObject { ["version"] = 1, ["scores"] = list };
         var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        try { AtomicFile.Write(path, bytes); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        try
         {
-            log.Error($"Could not save the leaderboard to {path}: {ex.Message}");
+            if (asidePending)
+            {
+                SaveFile.SetAside(path, DateTime.UtcNow);
+                asidePending = false;
+            }
+            AtomicFile.Write(path, bytes);
+            dirty = false;
+            retry.Succeeded(path);
+        }
+        catch (Exception ex) when (SaveFile.IsFileSystemError(ex))
+        {
+            retry.Failed(retryClock(), path, asidePending ? "the unreadable file in its place could not be moved aside: " + ex.Message : ex.Message);
         }
     }
 }

@@ -19,7 +19,7 @@ namespace FinRush.Platform.Services
             Toasts = new Toasts(world);
             UrlOpener = new UrlOpener(world.Log, starter: null);
             Urls = UrlOpener;
-            LocalGames = new LocalGamesService(world.DataFolder, world.Log);
+            LocalGames = new LocalGamesService(world.DataFolder, world.Log, retryClock: () => world.TimeAsDouble);
             Games = LocalGames;
             PngShare = new PngShareService(folder: null, world.Log, Toasts);
             Share = PngShare;

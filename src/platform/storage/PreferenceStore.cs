@@ -1,12 +1,12 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace FinRush.Platform.Storage;
 
 /// <summary>
 /// Int and text values by key, kept in one JSON file in the data folder. Changes are written
 /// atomically (temp file, flush, rename) at the end of the frame that made them and on quit.
-/// An unreadable file is kept aside under a new name and play starts from defaults.
+/// The file is read key by key (<see cref="PreferenceFile"/>): good keys are kept, bad ones read
+/// as their defaults, and a file with anything wrong in it is kept aside unchanged under a new
+/// name with one error line. A store that cannot be written plays on in memory (<see cref="WriteRetry"/>).
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -15,7 +15,11 @@ public sealed class PreferenceStore
     readonly Dictionary<string, string> texts = new();
     readonly string? path;
     readonly Log log;
+    readonly Func<double> clock;
+    readonly WriteRetry retry;
     bool dirty;
+    /// <summary>An unusable file could not be moved aside: it must not be written over.</summary>
+    bool asidePending;
 
     /// <summary>Test seam: runs after the temp file is written and before it replaces the save.</summary>
     internal Action? BeforeReplace;
@@ -23,35 +27,56 @@ public sealed class PreferenceStore
     public int WriteCount { get; private set; }
     public string? FilePath => path;
 
-    internal PreferenceStore(string? folder, Log log)
+    /// <summary>Why the store cannot be written at the moment (it plays on in memory), or null.</summary>
+    public string? WriteProblem => retry.Problem;
+
+    /// <param name="clock">Seconds for the write back-off (the world's game time).</param>
+    internal PreferenceStore(string? folder, Log log, Func<double>? clock = null)
     {
         this.log = log;
+        this.clock = clock ?? (() => 0);
+        retry = new WriteRetry("preferences", log);
         if (folder == null) return;
         path = Path.Combine(folder, FileName);
+        SaveFile.RemoveLeftoverTemp(path, log);
         Load();
     }
 
     void Load()
     {
-        if (path == null || !File.Exists(path)) return;
-        try
+        if (path == null) return;
+        var outcome = SaveFile.TryRead(path, out var bytes, out var problem);
+        if (outcome == SaveFile.Outcome.Missing) return;
+        PreferenceFile? file = null;
+        if (outcome == SaveFile.Outcome.Read)
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                       ?? throw new JsonException("the top level is not an object");
-            if (root["ints"] is JsonObject io)
-                foreach (var kv in io) ints[kv.Key] = kv.Value!.GetValue<int>();
-            if (root["texts"] is JsonObject to)
-                foreach (var kv in to) texts[kv.Key] = kv.Value!.GetValue<string>();
+            file = PreferenceFile.Parse(bytes);
+            if (file.Clean) { Take(file); return; }
+            problem = file.Describe();
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        string aside = SetAside();
+        if (file != null && file.KeyCount > 0)
         {
-            ints.Clear(); texts.Clear();
-            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-            int n = 1;
-            while (File.Exists(aside)) aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss") + "-" + n++;
-            try { File.Move(path, aside); }
-            catch (IOException) { }
-            log.Error($"Preference file {path} could not be read ({ex.Message}); kept it as {aside} and started from defaults.");
+            Take(file);
+            dirty = true; // the good keys make the new file
+            log.Error($"Preference file {path} could not be read in full ({problem}); kept the original as {aside}, kept {file.KeyCount} good keys and started the rest from defaults.");
+        }
+        else log.Error($"Preference file {path} could not be read ({problem}); kept it as {aside} and started from defaults.");
+    }
+
+    void Take(PreferenceFile file)
+    {
+        foreach (var kv in file.Ints) ints[kv.Key] = kv.Value;
+        foreach (var kv in file.Texts) texts[kv.Key] = kv.Value;
+    }
+
+    string SetAside()
+    {
+        try { return SaveFile.SetAside(path!, DateTime.UtcNow); }
+        catch (Exception ex) when (SaveFile.IsFileSystemError(ex))
+        {
+            asidePending = true;
+            return $"(it could not be moved aside: {ex.Message}; it will not be written over)";
         }
     }
 
@@ -90,46 +115,50 @@ public sealed class PreferenceStore
 
     public bool IsDirty => dirty;
 
-    internal void FlushIfDirty() { if (dirty) Flush(); }
+    /// <summary>The end-of-frame write: only when something changed and the back-off allows.</summary>
+    internal void FlushIfDirty()
+    {
+        if (dirty && retry.MayTry(clock())) Flush();
+    }
 
-    /// <summary>Writes the store now if anything changed.</summary>
+    /// <summary>Writes the store now if anything changed (on quit whatever the back-off says).</summary>
     public void Flush()
     {
         if (!dirty) return;
-        dirty = false;
-        if (path == null) return;
-        var root = new JsonObject();
-        var io = new JsonObject();
-        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) io[kv.Key] = kv.Value;
-        var to = new JsonObject();
-        foreach (var kv in texts.OrderBy(k => k.Key, StringComparer.Ordinal)) to[kv.Key] = kv.Value;
-        root["version"] = 1;
-        root["ints"] = io;
-        root["texts"] = to;
-        string tmp = path + ".tmp";
+        if (path == null) { dirty = false; return; }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
+            if (asidePending)
             {
-                w.Write(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                w.Flush();
-                fs.Flush(true);
+                SaveFile.SetAside(path, DateTime.UtcNow);
+                asidePending = false;
             }
-            BeforeReplace?.Invoke();
-            File.Move(tmp, path, true);
+            var bytes = PreferenceFile.Write(ints, texts);
+            string tmp = path + ".tmp";
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(true);
+                }
+                BeforeReplace?.Invoke();
+                File.Move(tmp, path, true);
+            }
+            catch
+            {
+                try { File.Delete(tmp); } catch (Exception dex) when (SaveFile.IsFileSystemError(dex)) { }
+                throw;
+            }
+            dirty = false;
             WriteCount++;
+            retry.Succeeded(path);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (SaveFile.IsFileSystemError(ex))
         {
-            dirty = true; // try again at the next flush
-            log.Error($"Could not save preferences to {path}: {ex.Message}");
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            dirty = true;
-            log.Error($"Could not save preferences to {path}: {ex.Message}");
+            // Still dirty: the values stay in memory and are written at a later try.
+            retry.Failed(clock(), path, asidePending ? "the unreadable file in its place could not be moved aside: " + ex.Message : ex.Message);
         }
     }
 }

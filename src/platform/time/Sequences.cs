@@ -183,7 +183,7 @@ public sealed class SequenceScheduler
             if (i < list.Count) Finish(list[i]);
     }
 
-    internal bool IsRunning(Behaviour owner, string name)
+    internal static bool IsRunning(Behaviour owner, string name)
     {
         var list = owner.sequences;
         if (list == null) return false;

@@ -23,6 +23,9 @@ public sealed class Canvas : Behaviour
     // The event system runs from the first canvas update of the frame (queries run it earlier if asked).
     protected override void Update() => World?.UI.Events.EnsureProcessed();
 
+    // Keys move the focus once the game's own Update has had its say (it may claim the arrows).
+    protected override void LateUpdate() => World?.UI.Events.Navigation.EnsureProcessed();
+
     Vector2 Screen => World?.UI.ScreenSize ?? new Vector2(referenceWidth, referenceHeight);
 
     /// <summary>Screen pixels per canvas unit.</summary>

@@ -99,6 +99,6 @@ static class UIEventList
     internal static void Report(Delegate listener, Exception ex)
     {
         string target = listener.Target is Component c ? $"{c.GetType().Name} on '{World.NodePath(c.node)}'" : listener.Method.DeclaringType?.Name ?? "?";
-        Log.E($"Exception in interface listener {listener.Method.Name} ({target}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        GameLog.Error($"Exception in interface listener {listener.Method.Name} ({target}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
 }

@@ -71,7 +71,42 @@ public sealed class UIEventSystem
     Component? dragComponent;
     bool dragging, eligibleForClick, pressOverUI, releasedThisFrame;
 
-    internal UIEventSystem(World w, UISystem ui) { world = w; this.ui = ui; }
+    readonly List<UISelectable> selectables = new();
+
+    internal UIEventSystem(World w, UISystem ui)
+    {
+        world = w; this.ui = ui;
+        Navigation = new UINavigation(w, this);
+    }
+
+    /// <summary>Moving between widgets with the keys and the pad, and the focus ring.</summary>
+    public UINavigation Navigation { get; }
+
+    /// <summary>Widgets the keys may reach this frame, in walk order (last drawn last).</summary>
+    internal List<UISelectable> Selectables => selectables;
+
+    /// <summary>Whether the widget's middle is on top under the pointer (nothing covers it).</summary>
+    internal bool IsUncovered(UISelectable s)
+    {
+        var r = s.Node.GetComponent<UIRect>();
+        if (r == null || r.lastFrameStamp < 0) return false;
+        var centre = Vector2.Transform(r.lastFrame.Rect.Center, r.lastToScreen);
+        // Off the screen (a list's other pages) is out of reach too.
+        var screen = ui.ScreenSize;
+        if (centre.X < 0f || centre.Y < 0f || centre.X > screen.X || centre.Y > screen.Y) return false;
+        var top = UISystem.Raycast(targets, centre);
+        return top != null && FindHandler<IPointerDownHandler>(top.Node) == s;
+    }
+
+    /// <summary>Where a widget lies on the screen (pixels, y up) as last laid out.</summary>
+    internal static RectF ScreenRectOf(UISelectable s)
+    {
+        var r = s.Node.GetComponent<UIRect>();
+        if (r == null) return default;
+        Span<Vector2> c = stackalloc Vector2[4];
+        UIRect.Corners(r.lastFrame.Rect, r.lastToScreen, c);
+        return UIRect.Bounds(c);
+    }
 
     /// <summary>The pointer is over a graphic that catches it.</summary>
     public bool PointerOverUI { get { EnsureProcessed(); return overUI; } }
@@ -101,7 +136,7 @@ public sealed class UIEventSystem
 
     void Process()
     {
-        ui.CollectRaycastTargets(targets, defaults);
+        ui.CollectRaycastTargets(targets, defaults, selectables);
         var src = ui.Pointer;
         Vector2 pos = lastPosition;
         bool pressed = false;
@@ -126,7 +161,8 @@ public sealed class UIEventSystem
         hadPointer = has;
         lastPosition = pos;
 
-        if (src != null && src.SubmitPressed) SubmitDefault();
+        // With the focus ring up, the submit key presses the focused widget instead (the navigation does).
+        if (src != null && src.SubmitPressed && !Navigation.HasFocus) SubmitDefault();
     }
 
     // ---------- hover ----------

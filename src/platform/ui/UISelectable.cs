@@ -10,6 +10,8 @@ namespace FinRush.Platform.UI;
 public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     public bool interactable = true;
+    /// <summary>Reached by the arrow keys, Tab and the d-pad (false for buttons that belong to play, like pause).</summary>
+    public bool navigable = true;
     /// <summary>The graphic tinted by state; the graphic on the same node when left empty.</summary>
     public UIGraphic? targetGraphic;
     public Color normalColor = Color.White;

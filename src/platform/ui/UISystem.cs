@@ -106,6 +106,7 @@ public sealed class UISystem
     List<UIDrawItem>? drawOut;
     List<UIRaycastItem>? rayOut;
     List<UIButton>? defaultsOut;
+    List<UISelectable>? selectablesOut;
 
     /// <summary>Lists, in drawing order, the graphics of canvases whose sort order lies in [min, max].</summary>
     public void CollectDrawItems(int minSortOrder, int maxSortOrder, List<UIDrawItem> into)
@@ -122,13 +123,13 @@ public sealed class UISystem
         drawOut = null;
     }
 
-    internal void CollectRaycastTargets(List<UIRaycastItem> into, List<UIButton> defaults)
+    internal void CollectRaycastTargets(List<UIRaycastItem> into, List<UIButton> defaults, List<UISelectable>? selectables = null)
     {
-        into.Clear(); defaults.Clear();
+        into.Clear(); defaults.Clear(); selectables?.Clear();
         Sort();
-        mode = Mode.Raycast; rayOut = into; defaultsOut = defaults;
+        mode = Mode.Raycast; rayOut = into; defaultsOut = defaults; selectablesOut = selectables;
         for (int i = 0; i < canvases.Count; i++) WalkCanvas(canvases[i]);
-        rayOut = null; defaultsOut = null;
+        rayOut = null; defaultsOut = null; selectablesOut = null;
     }
 
     void WalkCanvas(Canvas c)
@@ -199,7 +200,11 @@ public sealed class UISystem
         }
         if (mode == Mode.Raycast && st.Blocks)
             for (int i = 0; i < comps.Count; i++)
+            {
                 if (comps[i] is UIButton { isDefault: true } b && b.IsActiveAndEnabled) defaultsOut!.Add(b);
+                if (selectablesOut != null && comps[i] is UISelectable { navigable: true } sel && sel.IsActiveAndEnabled && st.Interactable && sel.interactable)
+                    selectablesOut.Add(sel);
+            }
 
         if (clips)
         {

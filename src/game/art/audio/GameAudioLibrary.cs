@@ -5,7 +5,7 @@ namespace FinRush.Game.Art.Audio;
 /// <summary>
 /// Every sound of the game, made by code once per program run. The loading screen runs
 /// <see cref="GenerateSteps"/> a step per frame; <see cref="EnsureGenerated"/> finishes whatever
-/// is left at once. Main thread only.
+/// is left at once. Shared by every world of the process: each sound is made once and never changed.
 /// </summary>
 public static class GameAudioLibrary
 {
@@ -14,6 +14,7 @@ public static class GameAudioLibrary
 
     static AudioClip? obstacleHit, obstacleHitHard, coin, powerUp, gameOver, tap, swipeLane, swipeJump, titlePop, startRun, bubbles;
     static AudioClip? menuMusic, runMusic;
+    static readonly object gate = new();
 
     public static AudioClip ObstacleHit => Get(ref obstacleHit);
     public static AudioClip ObstacleHitHard => Get(ref obstacleHitHard);
@@ -77,15 +78,23 @@ public static class GameAudioLibrary
 
     static bool Make(ref AudioClip? slot, Func<AudioClip> make)
     {
-        if (slot != null) return false;
-        slot = make();
-        return true;
+        lock (gate)
+        {
+            if (slot != null) return false;
+            slot = make();
+            return true;
+        }
     }
 
     public static void EnsureGenerated()
     {
         if (IsGenerated) return;
-        foreach (var _ in GenerateSteps()) { }
+        // Worlds on other threads (tests) wait for one to finish rather than making the music twice.
+        lock (gate)
+        {
+            if (IsGenerated) return;
+            foreach (var _ in GenerateSteps()) { }
+        }
     }
 
     /// <summary>Registers the music tracks under their resource paths.</summary>

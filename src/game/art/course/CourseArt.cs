@@ -12,7 +12,6 @@ public sealed class CourseArt
 {
     public enum PlatformLook { Sand, Reef, Kelp, Arch }
     public enum SceneryLook { ReefWalls, Rocks, Kelp, CoralArch }
-    public enum CollidableLook { Rock, KelpBar, Urchin, CoralSpike, Diamond, Key, PowerUp }
 
     /// <summary>Inner face of the side walls, from the course line.</summary>
     public const float WallInnerX = 6.5f;
@@ -243,65 +242,6 @@ public sealed class CourseArt
             p += new Vector3(lean * h * 0.3f, h, lean * h * 0.2f);
         }
         b.GradientY(KelpGreen * 0.7f, KelpTip, s);
-    }
-
-    // ---------- collidables ----------
-
-    /// <summary>A simple shape for a placeholder collidable, drawn around the node (which sits at its carrying height).</summary>
-    public void DressCollidable(Node node, CollidableLook look, int seed, Color tint)
-    {
-        var b = new MeshBuilder();
-        var rng = new Scatter(seed);
-        switch (look)
-        {
-            case CollidableLook.Rock:
-                b.Color = Color.Lerp(RockBlue, SandDark, 0.3f);
-                b.Box(Vector3.Zero, new Vector3(1.8f, 1.2f, 1.4f));
-                b.Displace(0.2f, 1.2f, rng.Next());
-                break;
-            case CollidableLook.KelpBar:
-                // A fallen kelp stalk across the lane: dive under it.
-                b.Color = KelpGreen;
-                b.Cylinder(Vector3.Zero, 0.35f, laneSpacing * 0.95f, 7);
-                b.Transform(Matrix4x4.CreateRotationZ(MathF.PI / 2f));
-                b.Color = RockDeep;
-                b.Box(new Vector3(-laneSpacing * 0.45f, -0.8f, 0f), new Vector3(0.3f, 1.6f, 0.3f));
-                b.Box(new Vector3(laneSpacing * 0.45f, -0.8f, 0f), new Vector3(0.3f, 1.6f, 0.3f));
-                break;
-            case CollidableLook.Urchin:
-                b.Color = new Color(0.35f, 0.18f, 0.42f);
-                b.Sphere(Vector3.Zero, 0.45f, 8, 5);
-                for (int i = 0; i < 14; i++)
-                {
-                    int s = b.VertexCount;
-                    b.Cone(Vector3.Zero, 0.06f, 0.9f, 3);
-                    b.Transform(Matrix4x4.CreateRotationX(rng.Range(0f, MathF.PI)) * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)), s);
-                }
-                break;
-            case CollidableLook.CoralSpike:
-                b.Color = Coral[2];
-                b.Cone(new Vector3(0f, -0.8f, 0f), 0.6f, 2.2f, 6);
-                CoralClump(b, new Vector3(0.3f, -0.8f, 0.2f), rng, 0.7f);
-                break;
-            case CollidableLook.Diamond:
-                b.Color = new Color(0.45f, 0.9f, 1f);
-                b.Sphere(Vector3.Zero, 0.4f, 4, 2);
-                break;
-            case CollidableLook.Key:
-                b.Color = new Color(1f, 0.8f, 0.25f);
-                b.Cylinder(new Vector3(0f, 0.25f, 0f), 0.22f, 0.12f, 8);
-                b.Transform(Matrix4x4.CreateRotationX(MathF.PI / 2f));
-                b.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.1f, 0.6f, 0.1f));
-                b.Box(new Vector3(0.1f, -0.42f, 0f), new Vector3(0.16f, 0.08f, 0.08f));
-                break;
-            case CollidableLook.PowerUp:
-                b.Color = tint;
-                b.Sphere(Vector3.Zero, 0.5f, 10, 6);
-                b.Color = Color.White;
-                b.Sphere(new Vector3(0.15f, 0.18f, -0.3f), 0.12f, 5, 3);
-                break;
-        }
-        MeshRenderer.Create(node, b.ToMesh(node.Name, flat: look != CollidableLook.PowerUp), Material);
     }
 
     /// <summary>A small fixed-seed scatter for decoration placement (never the game's random source).</summary>

@@ -30,13 +30,10 @@ public static class UIPalette
 /// </summary>
 public static class InterfaceArt
 {
-    static Sprites? cache;
-    static readonly object gate = new();
+    // Painted once per process and never changed after: every world shares the same sprites.
+    static readonly Lazy<Sprites> cache = new(() => new Sprites());
 
-    public static Sprites Get()
-    {
-        lock (gate) return cache ??= new Sprites();
-    }
+    public static Sprites Get() => cache.Value;
 
     public sealed class Sprites
     {
@@ -47,6 +44,8 @@ public static class InterfaceArt
         public readonly Sprite Magnet, DoubleCoin, Shield, Turbo;
         public readonly Sprite StarLock, StarUnlock, NewBest, SwitchOn, SwitchOff, BarTrack, BarFill;
         public readonly Sprite SwipeSides, SwipeUp, SwipeDown;
+        /// <summary>The keyboard focus outline: a bright rounded frame, 9-sliced.</summary>
+        public readonly Sprite FocusRing;
 
         internal Sprites()
         {
@@ -56,6 +55,7 @@ public static class InterfaceArt
             White = SpriteShapes.RoundedRect(16, 0, "ui-white");
             Circle = SpriteShapes.Circle(128, "ui-circle");
             Ring = RingSprite();
+            FocusRing = FocusRingSprite();
             Bubble = BubbleSprite();
             Backdrop = BackdropSprite();
             Rays = RaysSprite();
@@ -148,6 +148,15 @@ public static class InterfaceArt
         p.Ring(C, C + 2, 56, 3, UIPalette.Aqua.WithAlpha(0.8f));
         p.Shape(0, 0, S, S, (x, y) => Sdf.RoundBox(x - C, y - 98, 34, 14, 14), new Color(1, 1, 1, 0.18f));
         return p.ToSprite();
+    }
+
+    static Sprite FocusRingSprite()
+    {
+        var p = new IconPainter(96, 96, "ui-focus-ring");
+        // A dark halo under a sunny line keeps the outline visible on light and dark faces alike.
+        p.Shape(0, 0, 96, 96, (x, y) => MathF.Abs(Sdf.RoundBox(x - 48, y - 48, 41, 41, 30)) - 6.5f, new Color(0.01f, 0.05f, 0.12f, 0.55f));
+        p.Shape(0, 0, 96, 96, (x, y) => MathF.Abs(Sdf.RoundBox(x - 48, y - 48, 41, 41, 30)) - 3.5f, UIPalette.Sun);
+        return p.ToSprite(new Vector4(40, 40, 40, 40));
     }
 
     static Sprite RingSprite()

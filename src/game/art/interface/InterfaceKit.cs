@@ -16,7 +16,11 @@ internal static class InterfaceKit
     public static readonly Vector2 Left = new(0f, 0.5f);
     public static readonly Vector2 Right = new(1f, 0.5f);
 
-    static AnimationClip? pressClip, releaseClip;
+    // Made once and never changed after, shared by every button of every world.
+    static readonly Lazy<AnimationClip> pressClip = new(() => new AnimationClip("press").LocalScale("Visual",
+        (0f, Vector3.One), (0.08f, new Vector3(0.92f))));
+    static readonly Lazy<AnimationClip> releaseClip = new(() => new AnimationClip("release").LocalScale("Visual",
+        (0f, new Vector3(0.92f)), (0.09f, new Vector3(1.06f)), (0.18f, Vector3.One)));
 
     public static InterfaceArt.Sprites Sprites => InterfaceArt.Get();
 
@@ -135,11 +139,9 @@ internal static class InterfaceKit
         return button;
     }
 
-    static AnimationClip PressClip() => pressClip ??= new AnimationClip("press").LocalScale("Visual",
-        (0f, Vector3.One), (0.08f, new Vector3(0.92f)));
+    static AnimationClip PressClip() => pressClip.Value;
 
-    static AnimationClip ReleaseClip() => releaseClip ??= new AnimationClip("release").LocalScale("Visual",
-        (0f, new Vector3(0.92f)), (0.09f, new Vector3(1.06f)), (0.18f, Vector3.One));
+    static AnimationClip ReleaseClip() => releaseClip.Value;
 
     /// <summary>A rounded, bordered panel.</summary>
     public static UIImage Panel(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>

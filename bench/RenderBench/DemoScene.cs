@@ -3,10 +3,10 @@ using FinRush.Platform;
 using FinRush.Platform.Particles;
 using FinRush.Platform.Rendering;
 
-namespace FinRush.App;
+namespace FinRush.Bench.Render;
 
 /// <summary>
-/// A stand-in scene for the window until the game's own scenes draw: an underwater lane of reef
+/// The render benchmark's scene: an underwater lane of reef
 /// blocks scrolling past a swimming capsule, under fog and a moving caustic projection. It uses
 /// every drawing path: lit, unlit, transparent and additive materials, tiled and scrolled
 /// textures, vertex colours, a rewritten mesh, a swapped mesh and material, 3D text, and a second

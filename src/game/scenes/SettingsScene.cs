@@ -1,0 +1,178 @@
+using FinRush.Game.Art.Interface;
+using FinRush.Platform.UI;
+using static FinRush.Game.Art.Interface.InterfaceKit;
+using TextAnchor = FinRush.Platform.UI.TextAnchor;
+
+namespace FinRush.Game.Scenes;
+
+public static partial class MainGameScene
+{
+    /// <summary>The frame-rate counter draws above every screen.</summary>
+    public const int OverlayCanvasOrder = 30;
+
+    /// <summary>
+    /// The settings screen: one row per setting, top to bottom, in a panel that grows with them.
+    /// A new setting is one more line here (<see cref="SettingsList"/>).
+    /// </summary>
+    static void BuildSettings(Node canvas, GUIManager gui)
+    {
+        var art = Sprites;
+        var popup = Stretch(canvas, "Settings");
+        popup.SetActive(false);
+        gui.settingsPopup = popup;
+        Veil(popup);
+        var rows = new SettingsList(popup);
+        var settings = gui.Node.GetComponent<PlayerSettings>() ?? gui.Node.AddComponent<PlayerSettings>();
+
+        gui.toggleSound = rows.SwitchAndVolume("Sound", art.Speaker, "SOUND", () => gui.ToggleSound(),
+            () => settings.EffectsVolume, v => settings.EffectsVolume = v);
+        gui.toggleMusic = rows.SwitchAndVolume("Music", art.Note, "MUSIC", () => gui.ToggleMusic(),
+            () => settings.MusicVolume, v => settings.MusicVolume = v);
+        rows.Toggle("FullScreen", "FULL SCREEN (F11)", () => settings.FullScreen, v => settings.FullScreen = v);
+        rows.Toggle("ReducedMotion", "REDUCED MOTION", () => settings.ReducedMotion, v => settings.ReducedMotion = v);
+        rows.Toggle("ShowFps", "SHOW FRAME RATE", () => settings.ShowFps, v => settings.ShowFps = v);
+
+        rows.Finish("SETTINGS", () => gui.OpenSettingsPopup(false));
+
+        var overlay = CanvasNode(canvas.Parent!, "OverlayCanvas", OverlayCanvasOrder);
+        var fps = Image(overlay, "FrameRate", art.Pill, new Color(1f, 1f, 1f, 0.85f), new Vector2(0f, 0f), new Vector2(16, 16), new Vector2(170, 52),
+            sliced: true, pivot: new Vector2(0f, 0f));
+        settings.fpsLabel = Text(fps.Node, "Value", "0", 30, UIPalette.Sun, Left, new Vector2(14, 1), new Vector2(70, 46), TextAnchor.MiddleRight, pivot: Left);
+        settings.fpsLabel.wrap = false;
+        Text(fps.Node, "Caption", "FPS", 24, UIPalette.Foam, Left, new Vector2(92, 1), new Vector2(64, 46), TextAnchor.MiddleLeft, pivot: Left).wrap = false;
+        fps.Node.SetActive(false);
+        settings.fpsHolder = fps.Node;
+    }
+}
+
+/// <summary>
+/// Lays out the settings screen's rows under its title, each <see cref="RowHeight"/> tall, and
+/// reads every value back whenever the screen opens. Rows: a switch, a switch with a volume
+/// slider, a slider, or a button that steps through choices.
+/// </summary>
+internal sealed class SettingsList
+{
+    public const float RowHeight = 88f, Width = 640f, TitleHeight = 160f, FooterHeight = 170f;
+
+    readonly Node popup;
+    readonly Node panel;
+    readonly Node list;
+    readonly SettingsRefresh refresh;
+    int count;
+
+    public SettingsList(Node popup)
+    {
+        this.popup = popup;
+        panel = Panel(popup, "Panel", Center, Vector2.Zero, new Vector2(Width, 400)).Node;
+        list = Rect(panel, "Rows", Top, new Vector2(0, -TitleHeight), new Vector2(Width - 60, 0), pivot: Top);
+        refresh = popup.AddComponent<SettingsRefresh>();
+    }
+
+    Node Row(string name, string caption)
+    {
+        var row = Rect(list, name, Top, new Vector2(0, -count * RowHeight), new Vector2(Width - 60, RowHeight), pivot: Top);
+        count++;
+        Text(row, "Caption", caption, 30, Color.White, Left, new Vector2(0, 2), new Vector2(330, RowHeight - 10), TextAnchor.MiddleLeft, pivot: Left).wrap = false;
+        return row;
+    }
+
+    static UIToggle Switch(Node row, Vector2 anchor, Vector2 position)
+    {
+        var switchNode = Rect(row, "Switch", anchor, position, new Vector2(128, 64), pivot: Right);
+        var off = Decorate(switchNode, Sprites.SwitchOff, Color.White, raycast: true);
+        var on = Image(switchNode, "On", Sprites.SwitchOn, Color.White, Center, Vector2.Zero, new Vector2(128, 64));
+        var toggle = switchNode.AddComponent<UIToggle>();
+        toggle.targetGraphic = off;
+        toggle.graphic = on;
+        return toggle;
+    }
+
+    static UISlider Slider(Node row, Vector2 position, float width)
+    {
+        var track = Image(row, "Volume", Sprites.BarTrack, Color.White, Right, position, new Vector2(width, 30), sliced: true, raycast: true, pivot: Right);
+        var area = Stretch(track.Node, "FillArea", 5, 5, 5, 5);
+        var fill = Stretch(area, "Fill");
+        Decorate(fill, Sprites.BarFill, UIPalette.Aqua, sliced: true).pixelsPerUnitMultiplier = 32f / 20f;
+        var handleArea = Stretch(track.Node, "HandleArea", 5, 0, 5, 0);
+        var handle = Rect(handleArea, "Handle", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        Decorate(handle, Sprites.Circle, Color.White);
+        var slider = track.Node.AddComponent<UISlider>();
+        slider.fillRect = fill.GetComponent<UIRect>();
+        slider.handleRect = handle.GetComponent<UIRect>();
+        slider.targetGraphic = track;
+        return slider;
+    }
+
+    /// <summary>An on/off switch that calls <paramref name="flip"/> (the sound and music switches keep their own state).</summary>
+    public UIToggle SwitchAndVolume(string name, Sprite icon, string caption, Action flip, Func<float> get, Action<float> set)
+    {
+        var row = Row(name, "");
+        Image(row, "Icon", icon, Color.White, Left, Vector2.Zero, new Vector2(60, 60), pivot: Left);
+        row.Find("Caption")!.GetComponent<UIText>()!.text = caption;
+        row.Find("Caption")!.GetComponent<UIRect>()!.anchoredPosition = new Vector2(72, 2);
+        var slider = Slider(row, new Vector2(-150, 0), 190);
+        slider.onValueChanged.AddListener(v => set(v));
+        var toggle = Switch(row, Right, Vector2.Zero);
+        toggle.onValueChanged.AddListener(_ => flip());
+        refresh.Add(() => slider.SetValueWithoutNotify(get()));
+        return toggle;
+    }
+
+    /// <summary>An on/off switch bound to a setting.</summary>
+    public UIToggle Toggle(string name, string caption, Func<bool> get, Action<bool> set)
+    {
+        var row = Row(name, caption);
+        var toggle = Switch(row, Right, Vector2.Zero);
+        toggle.onValueChanged.AddListener(v => set(v));
+        refresh.Add(() => toggle.SetIsOnWithoutNotify(get()));
+        return toggle;
+    }
+
+    /// <summary>A slider from 0 to 1 bound to a setting.</summary>
+    public UISlider Slider(string name, string caption, Func<float> get, Action<float> set)
+    {
+        var row = Row(name, caption);
+        var slider = Slider(row, Vector2.Zero, 250);
+        slider.onValueChanged.AddListener(v => set(v));
+        refresh.Add(() => slider.SetValueWithoutNotify(get()));
+        return slider;
+    }
+
+    /// <summary>A button showing the current choice; pressing it steps to the next one.</summary>
+    public UIButton Choice(string name, string caption, string[] choices, Func<int> get, Action<int> set)
+    {
+        var row = Row(name, caption);
+        UIText? label = null;
+        var button = Button(row, "Choice", Sprites.ButtonBlue, " ", null, Right, Vector2.Zero, new Vector2(230, 70), null, fontSize: 28);
+        button.Node.GetComponent<UIRect>()!.pivot = Right;
+        label = button.Node.Find("Visual/Label/Text")!.GetComponent<UIText>();
+        var shadow = button.Node.Find("Visual/Label/Shadow")!.GetComponent<UIText>()!;
+        void Show() { int i = Math.Clamp(get(), 0, choices.Length - 1); label!.text = choices[i]; shadow.text = choices[i]; }
+        button.onClick.AddListener(() => { set((get() + 1) % choices.Length); Show(); });
+        refresh.Add(Show);
+        return button;
+    }
+
+    /// <summary>Puts the title over the rows and the done button under them, and sizes the panel to fit.</summary>
+    public void Finish(string title, Action done)
+    {
+        float height = TitleHeight + count * RowHeight + FooterHeight;
+        var rect = panel.GetComponent<UIRect>()!;
+        rect.sizeDelta = new Vector2(Width, height);
+        Title(panel, "Title", title, 60, Color.White, Top, new Vector2(0, -80), new Vector2(Width - 60, 90));
+        Button(panel, "Done", Sprites.ButtonYellow, "DONE", null, Bottom, new Vector2(0, 88), new Vector2(320, 110), done, fontSize: 46, isDefault: true);
+    }
+}
+
+/// <summary>Reads every row of the settings screen back from its setting whenever the screen shows (settings live in the running world).</summary>
+public sealed class SettingsRefresh : Behaviour
+{
+    readonly List<Action> rows = new();
+
+    internal void Add(Action read) => rows.Add(read);
+
+    protected override void OnEnable()
+    {
+        for (int i = 0; i < rows.Count; i++) rows[i]();
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using FinRush.Platform.Input;
+
+namespace FinRush.Platform.UI;
+
+/// <summary>
+/// The interface without a pointer: the arrow keys, Tab and the d-pad (or the stick) move a focus
+/// between the widgets that nothing covers, Enter, Space and the pad's south button press the
+/// focused one, and Left/Right step a focused slider. The first key shows the ring on the topmost
+/// default button (else the first widget in reading order); when the focused widget is hidden or
+/// covered the ring moves to the new topmost screen's default. The pointer hides the ring.
+/// A ring rectangle, if given, is laid over the focused widget every frame.
+/// </summary>
+public sealed class UINavigation
+{
+    /// <summary>Fraction of a slider's range one key press moves it.</summary>
+    public const float SliderStep = 0.1f;
+
+    readonly World world;
+    readonly UIEventSystem events;
+    readonly List<UISelectable> reachable = new();
+    int processedFrame = -1, horizontalClaimFrame = -1;
+    Vector2 lastMouse;
+    bool hadMouse;
+
+    internal UINavigation(World world, UIEventSystem events) { this.world = world; this.events = events; }
+
+    /// <summary>The focused widget (null: none).</summary>
+    public UISelectable? Selected { get; private set; }
+    /// <summary>The ring shows: the keys were used since the pointer last moved.</summary>
+    public bool RingVisible { get; private set; }
+    /// <summary>A focused widget is live and the ring shows: the submit key is the navigation's.</summary>
+    public bool HasFocus => RingVisible && Selected is { IsDestroyed: false } s && s.IsActiveAndEnabled;
+
+    /// <summary>Laid over the focused widget (in its canvas's units), shown only with the ring.</summary>
+    public UIRect? ring;
+    /// <summary>How far the ring stands out around the widget, in the ring canvas's units.</summary>
+    public float ringMargin = 8f;
+
+    /// <summary>The game uses Left/Right this frame itself (paging a list): the focus does not move sideways.</summary>
+    public void ClaimHorizontal() => horizontalClaimFrame = world.FrameCount;
+
+    /// <summary>Focuses a widget and shows the ring (null hides it).</summary>
+    public void Select(UISelectable? s)
+    {
+        Selected = s;
+        RingVisible = s != null;
+    }
+
+    public void HideRing() => RingVisible = false;
+
+    /// <summary>Shows the ring on the topmost screen's starting widget from the next frame on.</summary>
+    public void FocusStart() { Selected = null; RingVisible = true; }
+
+    /// <summary>Runs this frame's navigation unless that already happened.</summary>
+    public void EnsureProcessed()
+    {
+        if (processedFrame == world.FrameCount) return;
+        processedFrame = world.FrameCount;
+        events.EnsureProcessed();
+        Process();
+        PlaceRing();
+    }
+
+    void Process()
+    {
+        var input = world.Input;
+        // The mouse takes over: no ring until the next key.
+        if (input.MouseOnScreen)
+        {
+            var m = input.MousePosition;
+            if (hadMouse && m != lastMouse) RingVisible = false;
+            lastMouse = m; hadMouse = true;
+        }
+        if (input.TouchCount > 0 || input.GetMouseButtonDown(MouseButton.Left)) RingVisible = false;
+
+        CollectReachable();
+        if (RingVisible && Selected == null) Selected = StartWidget();
+        if (Selected != null && !reachable.Contains(Selected))
+        {
+            // Closed or covered: follow to whatever screen is now on top.
+            bool wasVisible = RingVisible;
+            Selected = StartWidget();
+            RingVisible = wasVisible && Selected != null;
+        }
+
+        Vector2 dir = Vector2.Zero;
+        int tab = 0;
+        if (input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DPadUp) || input.GetStickPushed(2)) dir = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DPadDown) || input.GetStickPushed(3)) dir = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DPadLeft) || input.GetStickPushed(0)) dir = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight) || input.GetStickPushed(1)) dir = new Vector2(1, 0);
+        else if (input.GetKeyDown(Key.Tab)) tab = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
+
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)
+            || input.GetButtonDown(GamepadButton.South);
+
+        if (dir != Vector2.Zero || tab != 0)
+        {
+            if (reachable.Count == 0) { RingVisible = false; return; }
+            if (!RingVisible || Selected == null)
+            {
+                // The first key only shows where the focus is.
+                Selected ??= StartWidget();
+                RingVisible = Selected != null;
+                return;
+            }
+            if (tab != 0) { Selected = Step(tab); return; }
+            if (dir.Y == 0f && Selected is UISlider slider)
+            {
+                slider.NormalizedValue = Math.Clamp(slider.NormalizedValue + dir.X * SliderStep, 0f, 1f);
+                return;
+            }
+            if (dir.Y == 0f && horizontalClaimFrame == world.FrameCount) return;
+            Selected = Nearest(dir) ?? Selected;
+            return;
+        }
+
+        if (submit && HasFocus && reachable.Contains(Selected!)) Press(Selected!);
+    }
+
+    static void Press(UISelectable s)
+    {
+        switch (s)
+        {
+            case UIButton b: b.Press(); break;
+            case UIToggle t: if (t.IsInteractable) t.IsOn = !t.IsOn; break;
+        }
+    }
+
+    void CollectReachable()
+    {
+        reachable.Clear();
+        var all = events.Selectables;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var s = all[i];
+            if (!s.IsDestroyed && s.IsActiveAndEnabled && s.IsInteractable && events.IsUncovered(s)) reachable.Add(s);
+        }
+    }
+
+    /// <summary>The topmost default button, else the first widget in reading order.</summary>
+    UISelectable? StartWidget()
+    {
+        for (int i = reachable.Count - 1; i >= 0; i--)
+            if (reachable[i] is UIButton { isDefault: true } b) return b;
+        UISelectable? best = null;
+        for (int i = 0; i < reachable.Count; i++)
+            if (best == null || ReadsBefore(reachable[i], best)) best = reachable[i];
+        return best;
+    }
+
+    static Vector2 Centre(UISelectable s) => UIEventSystem.ScreenRectOf(s).Center;
+
+    /// <summary>Rows from the top, then left to right.</summary>
+    static bool ReadsBefore(UISelectable a, UISelectable b)
+    {
+        var ra = UIEventSystem.ScreenRectOf(a);
+        var rb = UIEventSystem.ScreenRectOf(b);
+        float rowTolerance = MathF.Min(ra.Height, rb.Height) * 0.5f;
+        float ya = ra.Center.Y, yb = rb.Center.Y;
+        if (MathF.Abs(ya - yb) > rowTolerance) return ya > yb;
+        return ra.Center.X < rb.Center.X;
+    }
+
+    /// <summary>The next (or previous) widget in reading order, wrapping around.</summary>
+    UISelectable? Step(int delta)
+    {
+        if (Selected == null) return StartWidget();
+        UISelectable? next = null, first = null, prev = null, last = null;
+        for (int i = 0; i < reachable.Count; i++)
+        {
+            var c = reachable[i];
+            if (c == Selected) continue;
+            if (first == null || ReadsBefore(c, first)) first = c;
+            if (last == null || ReadsBefore(last, c)) last = c;
+            if (ReadsBefore(Selected, c) && (next == null || ReadsBefore(c, next))) next = c;
+            if (ReadsBefore(c, Selected) && (prev == null || ReadsBefore(prev, c))) prev = c;
+        }
+        return delta > 0 ? next ?? first ?? Selected : prev ?? last ?? Selected;
+    }
+
+    /// <summary>The closest widget whose middle lies in the direction, sideways distance counting double.</summary>
+    UISelectable? Nearest(Vector2 dir)
+    {
+        var from = UIEventSystem.ScreenRectOf(Selected!);
+        var c0 = from.Center;
+        UISelectable? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < reachable.Count; i++)
+        {
+            var s = reachable[i];
+            if (s == Selected) continue;
+            var v = Centre(s) - c0;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 1f) continue;
+            float side = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            float score = along + side * 2f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    void PlaceRing()
+    {
+        if (ring == null || ring.IsDestroyed) return;
+        bool show = HasFocus;
+        if (ring.Node.ActiveSelf != show) ring.Node.SetActive(show);
+        if (!show) return;
+        var canvas = ring.Node.GetComponentInParent<Canvas>();
+        if (canvas == null) return;
+        var r = UIEventSystem.ScreenRectOf(Selected!);
+        var lo = canvas.ScreenToCanvas(new Vector2(r.X, r.Y));
+        var hi = canvas.ScreenToCanvas(new Vector2(r.X + r.Width, r.Y + r.Height));
+        ring.SetAnchor(Vector2.Zero);
+        ring.pivot = Vector2.Zero;
+        ring.anchoredPosition = lo - new Vector2(ringMargin);
+        ring.sizeDelta = hi - lo + new Vector2(ringMargin * 2f);
+    }
+}

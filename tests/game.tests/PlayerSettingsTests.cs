@@ -1,0 +1,64 @@
+using FinRush.Game.Audio;
+using FinRush.Game.Interface;
+using FinRush.Game.Scenes;
+using FinRush.Platform;
+using FinRush.Platform.UI;
+using FinRush.Tests;
+
+namespace FinRush.Game.Tests;
+
+public class PlayerSettingsTests
+{
+    static TestHost GameHost(string folder)
+    {
+        SessionRig.ClearSlots();
+        var host = new TestHost(dataFolder: folder);
+        host.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
+        host.World.Scenes.Load(MainGameScene.Name);
+        host.Step(3);
+        return host;
+    }
+
+    [Fact]
+    public void SettingsAndTheWindowSurviveARestartOnTheSameDataFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "finrush-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (var first = GameHost(folder))
+            {
+                var s = PlayerSettings.instance!;
+                Assert.Equal((1f, 1f, false, false, false), (s.MusicVolume, s.EffectsVolume, s.FullScreen, s.ReducedMotion, s.ShowFps));
+                s.MusicVolume = 0.4f;
+                s.EffectsVolume = 0.7f;
+                s.ReducedMotion = true;
+                s.ShowFps = true;
+                // The window is moved and resized, then goes full screen by F11 (the backend flips the wish).
+                first.World.Display.Window.Report(100, 120, 1280, 720, true);
+                first.RunSeconds(1f);
+                first.World.Display.Window.FullScreen = true;
+                first.Step(2);
+                Assert.True(s.fpsHolder!.ActiveSelf);
+            }
+            using (var second = GameHost(folder))
+            {
+                var s = PlayerSettings.instance!;
+                Assert.Equal((0.4f, 0.7f, true, true), (s.MusicVolume, s.EffectsVolume, s.ReducedMotion, s.ShowFps));
+                Assert.Equal((0.4f, 0.7f), (AudioManager.instance!.musicVolumeScale, AudioManager.instance.effectsVolumeScale));
+                Assert.Equal((100, 120, 1280, 720, true), PlayerSettings.StoredWindow(second.World.Prefs));
+                Assert.True(s.fpsHolder!.ActiveSelf);
+
+                // The screen reads them back when it opens.
+                var gui = GUIManager.instance!;
+                gui.OpenSettingsPopup(true);
+                second.Step();
+                var sliders = gui.settingsPopup!.GetComponentsInChildren<UISlider>(true);
+                Assert.Equal(new[] { 0.7f, 0.4f }, sliders.Select(x => x.Value).ToArray());
+                var toggles = gui.settingsPopup.GetComponentsInChildren<UIToggle>(true).Select(t => t.IsOn).ToArray();
+                Assert.Equal(new[] { true, true, false, true, true }, toggles);
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
