@@ -23,6 +23,8 @@ public sealed class AppOptions
     public string? ReplayFile;
     /// <summary>The replay read from <see cref="ReplayFile"/>.</summary>
     public FinRush.Game.Replay.ReplayData? Replay;
+    /// <summary>The display name for the online boards; kept in the settings for later runs.</summary>
+    public string? DisplayName;
 
     public bool Help, ShowVersion;
 
@@ -42,6 +44,7 @@ public sealed class AppOptions
         "  --render-audio DIR  write the music and sound effects as WAV files in DIR and exit",
         "  --server URL        the leaderboard server (http or https) for this run",
         "  --replay FILE       play a recorded run back (in the window, or with --headless) and report it",
+        "  --name NAME         your name on the online boards (3-16 letters, digits, spaces), kept for later runs",
         "  --help              show this help and exit",
         "  --version           show the version and exit",
     };
@@ -75,7 +78,7 @@ public sealed class AppOptions
 
     public const string Usage =
         "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] " +
-        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--replay FILE] [--help] [--version]";
+        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--name NAME] [--replay FILE] [--help] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -134,6 +137,12 @@ public sealed class AppOptions
                         o.Server = v; break;
                     }
                 case "--replay": if ((o.ReplayFile = Value()) == null) { error = "--replay needs a file name"; return null; } break;
+                case "--name":
+                    {
+                        var v = Value();
+                        if (FinRush.Online.DisplayNames.Normalize(v, out var problem) is not { } name) { error = "--name: " + (problem ?? "a name is required"); return null; }
+                        o.DisplayName = name; break;
+                    }
                 case "--render-audio": if ((o.RenderAudioDir = Value()) == null) { error = "--render-audio needs a folder"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;
             }

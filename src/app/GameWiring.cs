@@ -19,6 +19,7 @@ public static partial class GameSetup
         if (windowed) world.Services.UseDesktop();
         StatsReport.Providers.Add(CourseFigures);
         StatsReport.Providers.Add(RunFigures);
+        if (o.DisplayName != null) world.Prefs.SetString(OnlineGamesService.DisplayNameKey, o.DisplayName);
         // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
         OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
             world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
@@ -61,6 +62,8 @@ public static partial class GameSetup
                 ["hits"] = r.hits,
                 ["revives"] = r.revives,
                 ["keysSpentOnRevives"] = r.keysSpentOnRevives,
+                ["keysSpentFromStore"] = r.keysSpentFromStore,
+                ["magnetPulls"] = r.magnetPulls,
                 ["taken"] = new JsonObject
                 {
                     ["diamonds"] = r.diamondsTaken,

@@ -33,13 +33,11 @@ public sealed class DesktopHostOptions
 /// <summary>
 /// The desktop window: runs a world's frames with real frame times, samples input at the start of
 /// each frame, draws the 3D scene and the interface into an offscreen frame at the render
-/// resolution and scales it, letterboxed to 9:16, into the resizable window. F11 toggles full
+/// resolution and scales it over the whole resizable window, whatever its shape. F11 toggles full
 /// screen; losing focus pauses the application; closing the window shuts the world down.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    public const float Aspect = 9f / 16f;
-
     /// <summary>Screen-space painters (the interface), called between cameras in canvas sort-order segments.</summary>
     public static List<IOverlayPainter> OverlayPainters { get; } = new();
 
@@ -221,13 +219,11 @@ public sealed class DesktopHost : IDisposable
         return false;
     }
 
-    /// <summary>The largest 9:16 area of the window; reported to the game as its screen.</summary>
+    /// <summary>The whole window, reported to the game as its screen: the game fills any shape.</summary>
     void UpdateArea()
     {
         float ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
-        if (ww / wh > Aspect) { areaH = wh; areaW = wh * Aspect; }
-        else { areaW = ww; areaH = ww / Aspect; }
-        areaX = (ww - areaW) * 0.5f; areaY = (wh - areaH) * 0.5f;
+        areaX = 0f; areaY = 0f; areaW = ww; areaH = wh;
         var scale = Raylib.GetWindowScaleDPI();
         int nw = Math.Max(1, (int)MathF.Round(areaW)), nh = Math.Max(1, (int)MathF.Round(areaH));
         float dpi = 96f * (scale.X > 0 ? scale.X : 1f);

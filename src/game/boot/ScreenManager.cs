@@ -105,8 +105,8 @@ public class ScreenManager : Behaviour
 
     IEnumerator Intro()
     {
-        var (w, h) = ResolutionFor(screenWidth, screenHeight);
-        World!.Display.SetResolution(w, h, true);
+        // The render size follows the window when it is resized or goes full screen.
+        World!.Display.SetResolutionPolicy(ResolutionFor, true);
         if (skipIntro)
         {
             World.Scenes.Load(LoadingSceneName);

@@ -113,33 +113,9 @@ public partial class GameManager : Behaviour
 
     // ---------- notifications ----------
 
-    internal void RaisePauseGame(bool paused)
-    {
-        var list = pauseGame.TakeSnapshot(out int count);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                try { list[i](paused); }
-                catch (Exception ex) { Notification<PauseHandler>.ReportFailure(list[i], ex); }
-            }
-        }
-        finally { Notification<PauseHandler>.ReturnSnapshot(list, count); }
-    }
+    internal void RaisePauseGame(bool paused) => pauseGame.Raise(paused, static (handler, p) => handler(p));
 
-    internal void RaisePlayerSpawn()
-    {
-        var list = playerSpawn.TakeSnapshot(out int count);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                try { list[i](); }
-                catch (Exception ex) { Notification<PlayerSpawnHandler>.ReportFailure(list[i], ex); }
-            }
-        }
-        finally { Notification<PlayerSpawnHandler>.ReturnSnapshot(list, count); }
-    }
+    internal void RaisePlayerSpawn() => playerSpawn.Raise(false, static (handler, _) => handler());
 
     // ---------- spawning ----------
 
@@ -329,7 +305,8 @@ public partial class GameManager : Behaviour
     {
         crashed = false;
         RunTally.instance?.NoteRevive();
-        Records.Revived(dataManager.GetLevelReviveCount() * dataManager.GetReviveCost());
+        int price = dataManager.GetLevelReviveCount() * dataManager.GetReviveCost();
+        Records.Revived(price, Math.Max(0, price - dataManager.GetLevelCoins(false)));
         dataManager.Revive();
         infiniteObjectGenerator.PrepareForRevive(false);
         cameraController.Enabled = false;

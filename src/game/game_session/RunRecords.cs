@@ -14,6 +14,10 @@ public sealed class RunRecord
     public int hits;
     public int revives;
     public int keysSpentOnRevives;
+    /// <summary>The part of <see cref="keysSpentOnRevives"/> the store paid because the run's own keys fell short.</summary>
+    public int keysSpentFromStore;
+    /// <summary>Coins the magnet's own volume collected.</summary>
+    public int magnetPulls;
     /// <summary>Coins touched, and their value when touched (2 each under double diamonds).</summary>
     public int diamondsTaken, diamondValueTaken, keysTaken, keyValueTaken;
     /// <summary>Coin value credited to the run's counters, and the part of it that arrived after the run was settled.</summary>
@@ -70,12 +74,15 @@ public sealed class RunRecords
         current?.crashes.Add(pendingCause);
     }
 
-    public void Revived(int keysSpent)
+    public void Revived(int keysSpent, int fromStore)
     {
         if (current == null) return;
         current.revives++;
         current.keysSpentOnRevives += keysSpent;
+        current.keysSpentFromStore += fromStore;
     }
+
+    public void MagnetPull() { if (current != null) current.magnetPulls++; }
 
     public void CoinTouched(bool primary, int valueAdded, bool firstTouch)
     {

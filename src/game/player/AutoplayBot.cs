@@ -45,6 +45,7 @@ public class AutoplayBot : Behaviour
     readonly float[] laneClosing = new float[3];
     readonly float[] coinDistance = new float[3];
     readonly float[] refillDistance = new float[3];
+    readonly float[] powerUpDistance = new float[3];
     readonly List<RaycastHit> hits = new();
     // Nearest blocker at the height a jump passes through.
     readonly float[] highDistance = new float[3];
@@ -154,7 +155,8 @@ public class AutoplayBot : Behaviour
                 ? h.distance : float.PositiveInfinity;
             coinDistance[k] = coinMask != 0 && Physics3D.Raycast(origin, Vector3.UnitZ, out var c, speed * coinLookAheadTime, coinMask)
                 ? c.distance : float.PositiveInfinity;
-            refillDistance[k] = wantAir ? RefillAhead(origin, speed * refillLookAheadTime, refillMask) : float.PositiveInfinity;
+            PickupsAhead(origin, speed * refillLookAheadTime, refillMask, out refillDistance[k], out powerUpDistance[k]);
+            if (!wantAir) refillDistance[k] = float.PositiveInfinity;
         }
 
         airborne = pc.InAir();
@@ -195,6 +197,18 @@ public class AutoplayBot : Behaviour
                 return;
             }
         }
+        // Then power-ups, then diamonds.
+        if (powerUpDistance[lane] < float.PositiveInfinity) return;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int n = lane + side;
+            if (n < 0 || n > 2) continue;
+            if (powerUpDistance[n] < float.PositiveInfinity && laneDistance[n] > powerUpDistance[n])
+            {
+                input.IssueCommand(side < 0 ? GameAction.Left : GameAction.Right);
+                return;
+            }
+        }
         if (coinDistance[lane] < float.PositiveInfinity) return;
         // A clear stretch: drift toward diamonds in a neighbouring lane that is clear as well.
         for (int side = -1; side <= 1; side += 2)
@@ -213,14 +227,17 @@ public class AutoplayBot : Behaviour
     static bool WantsAir(GameManager? gm) =>
         gm != null && gm.userLifeBar && gm.currentLifeBarValue <= gm.maxLifeBarValue - gm.additionalBarValue;
 
-    /// <summary>Distance to the nearest air refill along a lane, at any height a swimming fish reaches.</summary>
-    float RefillAhead(Vector3 origin, float length, int mask)
+    /// <summary>Distances to the nearest air refill and power-up along a lane, at the height a swimming fish takes them.</summary>
+    void PickupsAhead(Vector3 origin, float length, int mask, out float refill, out float powerUp)
     {
-        float nearest = float.PositiveInfinity;
+        refill = powerUp = float.PositiveInfinity;
         Physics3D.RaycastAll(origin, Vector3.UnitZ, hits, length, mask);
         foreach (var hit in hits)
-            if (hit.distance < nearest && hit.collider.Node.GetComponentInParent<LifeObject>() != null) nearest = hit.distance;
-        return nearest;
+        {
+            var n = hit.collider.Node;
+            if (hit.distance < refill && n.GetComponentInParent<LifeObject>() != null) refill = hit.distance;
+            else if (hit.distance < powerUp && n.GetComponentInParent<PowerUpObject>() != null) powerUp = hit.distance;
+        }
     }
 
     void Evade(InputController input, Blocker blocker, float timeToHit)

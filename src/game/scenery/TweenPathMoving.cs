@@ -35,19 +35,13 @@ public class TweenPathMoving : Behaviour, FinRush.Game.Course.ICourseShown
     Action? turnAtEnd;
     TweenHandle swingTween, turnTween;
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSource;
+    PauseSubscription pauseSubscription;
 
     protected override void OnEnable()
     {
         // Off the course (pool warm-up, the menu set) the swing may start anywhere.
         Place(Rand.Range(minDelayTime, maxDelayTime));
-        var gm = GameManager.instance;
-        if (gm != null && pauseSource == null)
-        {
-            pauseHandler ??= GamePaused;
-            gm.OnPauseGame += pauseHandler;
-            pauseSource = gm;
-        }
+        pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
     }
 
     /// <summary>Shown on the course: the swing starts over from its first side.</summary>
@@ -95,9 +89,7 @@ public class TweenPathMoving : Behaviour, FinRush.Game.Course.ICourseShown
     protected override void OnDisable()
     {
         Tweens.Kill(Node);
-        if (pauseSource == null) return;
-        pauseSource.OnPauseGame -= pauseHandler;
-        pauseSource = null;
+        pauseSubscription.Unsubscribe();
     }
 
     void Swing(float delay)

@@ -397,7 +397,9 @@ public static partial class MainGameScene
     static void CoinFlight(MainScene s)
     {
         var canvasNode = new Node("Coin Flight Canvas") { Layer = GameLayers.UI };
-        canvasNode.AddComponent<Canvas>().sortOrder = 20;
+        var canvas = canvasNode.AddComponent<Canvas>();
+        canvas.sortOrder = 20;
+        canvas.expand = true;
         var root = new Node("Coin Flight") { Layer = GameLayers.UI };
         root.AddComponent<UIRect>().Stretch();
         canvasNode.AddChild(root);

@@ -69,7 +69,10 @@ public static partial class MainGameScene
     {
         var n = new Node(name) { Layer = GameLayers.UI };
         n.SetParent(parent, false);
-        n.AddComponent<Canvas>().sortOrder = order;
+        var canvas = n.AddComponent<Canvas>();
+        canvas.sortOrder = order;
+        // Any window shape: the canvas spans it, counters stay in its corners.
+        canvas.expand = true;
         return n;
     }
 
@@ -357,6 +360,8 @@ public static partial class MainGameScene
         // The list: one page per character, as wide as the screen.
         var viewport = Rect(tab, "List", Center, new Vector2(0, -150), new Vector2(720, 820));
         Decorate(viewport, null, Color.Clear, raycast: true);
+        // In a wide window the neighbouring pages would show beside the one in view.
+        viewport.AddComponent<UIRectMask>();
         var content = Rect(viewport, "Content", Left, Vector2.Zero, new Vector2(720, 820), pivot: Left);
         var scroll = viewport.AddComponent<UIScrollSnap>();
         scroll.content = content.GetComponent<UIRect>();

@@ -254,6 +254,8 @@ public static partial class MainGameScene
         node.LookAt(MenuCameraLookAt);
         var cam = node.AddComponent<Camera>();
         cam.fieldOfView = 62f;
+        // Windows narrower than the phone's 9:16 keep its side view; wider ones see further to the sides.
+        cam.minAspect = 9f / 16f;
         cam.nearClipPlane = 0.3f;
         cam.farClipPlane = 230f;
         cam.backgroundColor = WaterColour;

@@ -1,7 +1,7 @@
 namespace FinRush.Platform.Rendering;
 
 /// <summary>
-/// The screen as the game sees it: the native size (on the desktop, the 9:16 area of the window),
+/// The screen as the game sees it: the native size (on the desktop, the whole window),
 /// the render resolution the game chose, dots per inch, and a full-screen cover colour that
 /// screen fades set. Headless it is a 540 × 960 screen at 96 dpi unless a test sets it.
 /// </summary>
@@ -28,6 +28,28 @@ public sealed class DisplaySettings
         NativeHeight = Math.Max(1, height);
         if (dpi > 0f) Dpi = dpi;
         if (!ResolutionChosen) { Width = NativeWidth; Height = NativeHeight; }
+        else if (ResolutionPolicy != null) ApplyPolicy();
+    }
+
+    /// <summary>
+    /// How the game picks its render size from the native size; once set (with a chosen resolution)
+    /// the render size follows every change of the window.
+    /// </summary>
+    public Func<int, int, (int Width, int Height)>? ResolutionPolicy { get; private set; }
+
+    /// <summary>Chooses the render resolution by a rule of the native size, now and whenever the window changes.</summary>
+    public void SetResolutionPolicy(Func<int, int, (int Width, int Height)> policy, bool fullScreen)
+    {
+        ResolutionPolicy = policy;
+        FullScreen = fullScreen;
+        ResolutionChosen = true;
+        ApplyPolicy();
+    }
+
+    void ApplyPolicy()
+    {
+        var (w, h) = ResolutionPolicy!(NativeWidth, NativeHeight);
+        Width = Math.Max(1, w); Height = Math.Max(1, h);
     }
 
     /// <summary>The game's choice of render resolution. On the desktop the window keeps its own size and mode; the frame is scaled into it.</summary>
@@ -35,10 +57,11 @@ public sealed class DisplaySettings
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Resolution {width}×{height} is not a size.");
         Width = width; Height = height; FullScreen = fullScreen; ResolutionChosen = true;
+        ResolutionPolicy = null;
     }
 
     /// <summary>Forgets a chosen resolution: the render size follows the native size again.</summary>
-    public void ResetResolution() { ResolutionChosen = false; Width = NativeWidth; Height = NativeHeight; }
+    public void ResetResolution() { ResolutionChosen = false; ResolutionPolicy = null; Width = NativeWidth; Height = NativeHeight; }
 }
 
 /// <summary>

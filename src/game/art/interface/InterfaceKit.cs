@@ -167,8 +167,9 @@ internal static class InterfaceKit
         {
             float size = 10 + (float)rng.NextDouble() * (i % 4 == 0 ? 46 : 22);
             float x = (float)rng.NextDouble() * 720, y = (float)rng.NextDouble() * 1280;
+            // Anchored across the width, so a wide window gets bubbles all the way over.
             var img = Image(holder, "Bubble" + i, Sprites.Bubble, new Color(1, 1, 1, 0.35f + (float)rng.NextDouble() * 0.4f),
-                Vector2.Zero, new Vector2(x, y), new Vector2(size, size), pivot: Center);
+                new Vector2(x / 720f, 0f), new Vector2(0f, y), new Vector2(size, size), pivot: Center);
             var rise = img.Node.AddComponent<BubbleRise>();
             rise.speed = 18f + (float)rng.NextDouble() * 30f;
             rise.sway = 4f + (float)rng.NextDouble() * 8f;
