@@ -30,7 +30,7 @@ public static partial class GameSetup
             Replay = ReplayPlayer.Install(world, o.Replay);
             StatsReport.Providers.Add(w => ReplayRun.Figures(Replay));
         }
-        else if (o.Autoplay) { var bot = AutoplayBot.Install(world); StatsReport.Providers.Add(w => BotFigures(bot)); }
+        else if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);
     }
@@ -59,6 +59,7 @@ public static partial class GameSetup
                 ["seconds"] = Math.Round(r.seconds, 2),
                 ["endedBy"] = r.EndedBy.ToString(),
                 ["crashes"] = new JsonArray(r.crashes.Select(c => (JsonNode?)JsonValue.Create(c.ToString())).ToArray()),
+                ["crashSeconds"] = new JsonArray(r.crashSeconds.Select(c => (JsonNode?)JsonValue.Create(Math.Round(c, 2))).ToArray()),
                 ["hits"] = r.hits,
                 ["revives"] = r.revives,
                 ["keysSpentOnRevives"] = r.keysSpentOnRevives,

@@ -20,6 +20,7 @@ namespace FinRush.App
             // A replay keeps its progress in a store of its own, never the player's.
             var world = new World(new WorldOptions { Seed = o.Replay?.Seed ?? o.Seed, DataFolder = o.Replay != null ? null : o.ResolveDataDir(), LogToConsole = true });
             DesktopHost host;
+            DesktopHost? shotHost = null;
             // The window opens as it was left, unless the command line gives its size.
             var stored = FinRush.Game.Interface.PlayerSettings.StoredWindow(world.Prefs);
             bool useStored = !o.WindowGiven && stored.Width > 0 && stored.Height > 0;
@@ -39,7 +40,13 @@ namespace FinRush.App
                     FixedFrameTime = o.Frames == null && o.ScreensDir == null ? null : 1f / 60f,
                     StopWhen = o.ScreensDir != null ? () => InterfaceReady(world) : o.Replay != null ? () => ReplayRun.Over(world) : null,
                     FrameTimeSource = o.Replay == null ? null : () => GameSetup.Replay?.NextFrameTime() ?? 1f / 60f,
+                    AfterFrame = o.ScreenshotFrames.Length == 0 ? null : n =>
+                    {
+                        if (shotHost != null && Array.IndexOf(o.ScreenshotFrames, n) >= 0)
+                            shotHost.SaveScreenshot($"{Path.ChangeExtension(o.Screenshot ?? "frame.png", null)}-{n:D6}.png");
+                    },
                 });
+                shotHost = host;
             }
             catch (InvalidOperationException ex)
             {
