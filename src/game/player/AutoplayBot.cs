@@ -31,6 +31,11 @@ public class AutoplayBot : Behaviour
 
     /// <summary>Runs started by the bot (for soak reports).</summary>
     public int runsStarted;
+    /// <summary>Who is playing: the expert (the default) or a new player.</summary>
+    public BotModel model = BotModel.Expert;
+    NoviceSteering? novice;
+    /// <summary>The new-player model's settings (used when <see cref="model"/> is the novice).</summary>
+    public NoviceSteering Novice => novice ??= new NoviceSteering(0x5eed);
     public int revives;
 
     enum Blocker { None, Jump, Duck, Wall, Other }
@@ -52,10 +57,11 @@ public class AutoplayBot : Behaviour
     bool airborne;
 
     /// <summary>Puts a bot into <paramref name="world"/> that lives through scene loads.</summary>
-    public static AutoplayBot Install(World world)
+    public static AutoplayBot Install(World world, BotModel model = BotModel.Expert)
     {
         var node = new Node("Autoplay Bot");
         var bot = node.AddComponent<AutoplayBot>();
+        bot.model = model;
         world.Add(node);
         world.DontDestroyOnLoad(node);
         return bot;
@@ -81,8 +87,9 @@ public class AutoplayBot : Behaviour
                 if (!actedInState && !gm.GameActive && inState >= menuDelay)
                 {
                     actedInState = true;
+                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
-                    gm.StartGame(false);
+                    gm.BeginRun(false);
                 }
                 break;
             case GUIState.Revive:
@@ -93,23 +100,29 @@ public class AutoplayBot : Behaviour
                     if (inState < reviveDelay) break;
                     actedInState = true;
                     revives++;
+                    RunRecorder.instance?.Note(RunCommand.Revive);
                     gm.TryRevive();
                 }
                 else if (inState >= reviveOfferTimeout)
                 {
                     // Nobody ran the countdown out: settle the run as it would (once), then go again.
                     actedInState = true;
-                    if (data is { RunSettled: false }) gm.GameOver(GameOverType.Quit, false, false);
+                    if (data is { RunSettled: false })
+                    {
+                        RunRecorder.instance?.Note(RunCommand.Decline);
+                        gm.GameOver(GameOverType.Quit, false, false);
+                    }
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.EndGame:
                 if (!actedInState && inState >= gameOverDelay)
                 {
                     actedInState = true;
+                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.InGame:
@@ -118,12 +131,33 @@ public class AutoplayBot : Behaviour
         }
     }
 
+    /// <summary>A new player visits the store between runs and unlocks the cheapest locked power-up it can pay for.</summary>
+    static void UnlockAffordablePowerUp(GameManager gm)
+    {
+        var data = DataManager.instance;
+        if (data == null) return;
+        int best = -1, bestCost = int.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var type = (PowerUpTypes)i;
+            if (data.GetPowerUpLevel(type) != 0) continue;
+            int cost = data.GetPowerUpCost(type);
+            if (cost >= 0 && cost <= data.GetTotalCoins(true) && cost < bestCost) { best = i; bestCost = cost; }
+        }
+        if (best >= 0) gm.UpgradePowerUp((PowerUpTypes)best);
+    }
+
     void Steer()
     {
         var pc = PlayerController.instance;
         var input = InputController.instance;
         var generator = InfiniteObjectGenerator.instance;
         if (pc == null || input == null || generator == null || !input.IsActiveAndEnabled) return;
+        if (model == BotModel.Novice)
+        {
+            Novice.Steer(pc, input, generator);
+            return;
+        }
         float dt = GameTime.DeltaTime;
         if (dt <= 0f) return;
         float speed = MathF.Max(pc.ForwardSpeed / dt, 1f);
