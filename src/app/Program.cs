@@ -13,6 +13,8 @@ if (options.RenderAudioDir != null)
     foreach (var file in FinRush.Game.Art.Audio.AudioRender.RenderAll(options.RenderAudioDir)) Console.WriteLine(file);
     return 0;
 }
+// Skipping the intro starts making the sounds and caustic sheets at once, while the window opens.
+if (options.SkipIntro) FinRush.Game.Boot.BootScenes.PrepareFastStart();
 return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
 
 /// <summary>Runs the game without a window: fixed 60 Hz frames, deterministic for a seed.</summary>

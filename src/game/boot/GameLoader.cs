@@ -39,10 +39,11 @@ public class GameLoader : SingletonBehaviour<GameLoader>
         // The tween engine lives with the world and needs no set-up of its own.
         yield return Paint(water, 0f);
         water?.InitSpriteTexture();
-        // The second sheet is painted during the pause after the first.
-        yield return Paint(plane, 1f);
+        // The second sheet is painted during the pause after the first; a skipped intro skips the waits too.
+        bool fast = BootScenes.SkipIntro;
+        yield return Paint(plane, fast ? 0f : 1f);
         plane?.InitSpriteTexture();
-        yield return pause;
+        if (!fast) yield return pause;
 
         var op = World.Scenes.LoadAsync(MainSceneName);
         MainLoad = op;
