@@ -11,7 +11,11 @@ public sealed class AppOptions
     public bool SeedGiven;
     public string? DataDir;
     public bool Autoplay;
+    /// <summary>"expert" (the default) or "novice": who the bot plays like.</summary>
+    public string AutoplayModel = "expert";
     public string? Screenshot;
+    /// <summary>Frames after which a numbered copy of --screenshot is saved as well (moments of a run).</summary>
+    public int[] ScreenshotFrames = Array.Empty<int>();
     public string? StatsFile;
     public bool SkipIntro;
     public int WindowWidth = 540, WindowHeight = 960;
@@ -20,10 +24,66 @@ public sealed class AppOptions
     public string? RenderAudioDir;
     /// <summary>The leaderboard server for this run (http or https), over the one in the settings.</summary>
     public string? Server;
+    public string? ReplayFile;
+    /// <summary>The replay read from <see cref="ReplayFile"/>.</summary>
+    public FinRush.Game.Replay.ReplayData? Replay;
+    /// <summary>The display name for the online boards; kept in the settings for later runs.</summary>
+    public string? DisplayName;
+
+    public bool Help, ShowVersion;
+
+    /// <summary>One line per option, for --help.</summary>
+    public static readonly string[] OptionLines =
+    {
+        "  --headless          run without a window, at fixed 1/60 s frames",
+        "  --frames N          stop after N frames (window runs then step 1/60 s per frame)",
+        "  --seed S            the random seed (a whole number); a run is the same for the same seed",
+        "  --data-dir DIR      keep saves and the log in DIR instead of $XDG_DATA_HOME/fin-rush",
+        "  --autoplay [MODEL]  let the bot play: expert (the default) or novice, a new player",
+        "  --screenshot FILE   save the last frame as a PNG",
+        "  --screenshot-at F,F also save FILE-<frame>.png after each of these frames (window runs)",
+        "  --stats FILE        write a JSON summary of the run",
+        "  --skip-intro        go straight to the loading screen",
+        "  --window WxH        open the window at this size (at least 90x160)",
+        "  --screens DIR       render every screen and popup to PNG files in DIR",
+        "  --render-audio DIR  write the music and sound effects as WAV files in DIR and exit",
+        "  --server URL        the leaderboard server (http or https) for this run",
+        "  --replay FILE       play a recorded run back (in the window, or with --headless) and report it",
+        "  --name NAME         your name on the online boards (3-16 letters, digits, spaces), kept for later runs",
+        "  --help              show this help and exit",
+        "  --version           show the version and exit",
+    };
+
+    public static string HelpText => "Fin Rush, an underwater endless runner.\nusage: FinRush [options]\n" + string.Join("\n", OptionLines);
+
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(AppOptions).Assembly;
+            var v = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+                ?? asm.GetName().Version?.ToString() ?? "unknown";
+            int plus = v.IndexOf('+', StringComparison.Ordinal);
+            return "Fin Rush " + (plus > 0 ? v[..plus] : v);
+        }
+    }
+
+    /// <summary>Checks every path option before anything starts; null when all are usable, else the one-line reason.</summary>
+    public string? CheckPaths()
+    {
+        if (DataDir != null && PathCheck.ForFolder("--data-dir", DataDir) is { } d) return d;
+        if (StatsFile != null && PathCheck.ForFile("--stats", StatsFile) is { } s) return s;
+        if (Screenshot != null && PathCheck.ForFile("--screenshot", Screenshot) is { } p) return p;
+        if (ScreensDir != null && PathCheck.ForFolder("--screens", ScreensDir) is { } f) return f;
+        if (RenderAudioDir != null && PathCheck.ForFolder("--render-audio", RenderAudioDir) is { } a) return a;
+        if (ReplayFile != null && !File.Exists(ReplayFile)) return $"--replay: no file {ReplayFile}";
+        return null;
+    }
 
     public const string Usage =
-        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] " +
-        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL]";
+        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay [expert|novice]] [--screenshot FILE] [--screenshot-at F,F...] " +
+        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--name NAME] [--replay FILE] [--help] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -40,8 +100,19 @@ public sealed class AppOptions
             }
             switch (a)
             {
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    // The model is optional: a following word that is not an option names it.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        string m = args[++i];
+                        if (m != "expert" && m != "novice") { error = "--autoplay takes expert or novice"; return null; }
+                        o.AutoplayModel = m;
+                    }
+                    break;
                 case "--skip-intro": o.SkipIntro = true; break;
                 case "--frames":
                     {
@@ -68,6 +139,19 @@ public sealed class AppOptions
                         { error = "--window needs a size like 540x960 (at least 90x160)"; return null; }
                         o.WindowWidth = w; o.WindowHeight = h; o.WindowGiven = true; break;
                     }
+                case "--screenshot-at":
+                    {
+                        var parts = Value()?.Split(',');
+                        var frames = new List<int>();
+                        foreach (var p in parts ?? Array.Empty<string>())
+                        {
+                            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f <= 0)
+                            { frames.Clear(); break; }
+                            frames.Add(f);
+                        }
+                        if (frames.Count == 0) { error = "--screenshot-at needs frame numbers like 180,600"; return null; }
+                        o.ScreenshotFrames = frames.ToArray(); break;
+                    }
                 case "--data-dir": if ((o.DataDir = Value()) == null) { error = "--data-dir needs a folder"; return null; } break;
                 case "--screenshot": if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; } break;
                 case "--stats": if ((o.StatsFile = Value()) == null) { error = "--stats needs a file name"; return null; } break;
@@ -79,6 +163,13 @@ public sealed class AppOptions
                         { error = "--server needs an http or https address"; return null; }
                         o.Server = v; break;
                     }
+                case "--replay": if ((o.ReplayFile = Value()) == null) { error = "--replay needs a file name"; return null; } break;
+                case "--name":
+                    {
+                        var v = Value();
+                        if (FinRush.Online.DisplayNames.Normalize(v, out var problem) is not { } name) { error = "--name: " + (problem ?? "a name is required"); return null; }
+                        o.DisplayName = name; break;
+                    }
                 case "--render-audio": if ((o.RenderAudioDir = Value()) == null) { error = "--render-audio needs a folder"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;
             }
@@ -86,13 +177,10 @@ public sealed class AppOptions
         return o;
     }
 
-    /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/fin-rush, else ~/.local/share/fin-rush.</summary>
+    /// <summary>The data folder: --data-dir, else the system's own (Linux: $XDG_DATA_HOME/fin-rush or ~/.local/share/fin-rush).</summary>
     public string ResolveDataDir()
     {
         if (DataDir != null) return Path.GetFullPath(DataDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "fin-rush");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "fin-rush");
+        return FinRush.Platform.Storage.SystemFolders.Current.Data;
     }
 }

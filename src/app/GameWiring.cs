@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using FinRush.Game.Boot;
 using FinRush.Game.Course;
 using FinRush.Game.Player;
+using FinRush.Game.Replay;
 using FinRush.Game.Services;
 using FinRush.Platform;
 
@@ -9,16 +10,27 @@ namespace FinRush.App;
 
 public static partial class GameSetup
 {
+    /// <summary>The player of --replay, once configured.</summary>
+    public static ReplayPlayer? Replay { get; private set; }
+
     static void ConfigureGame(World world, AppOptions o, bool windowed)
     {
         // Only a real window may write to the pictures folder or start the browser.
-        if (windowed) world.Services.UseDesktop();
+        if (windowed) world.Services.UseDesktop(FinRush.Platform.Storage.SystemFolders.Current.Pictures);
         StatsReport.Providers.Add(CourseFigures);
         StatsReport.Providers.Add(RunFigures);
+        if (o.DisplayName != null) world.Prefs.SetString(OnlineGamesService.DisplayNameKey, o.DisplayName);
         // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
         OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
             world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
-        if (o.Autoplay) { var bot = AutoplayBot.Install(world); StatsReport.Providers.Add(w => BotFigures(bot)); }
+        if (o.Replay != null)
+        {
+            // The replay plays the run; no bot.
+            ReplayPlayer.ApplyProgress(world.Prefs, o.Replay);
+            Replay = ReplayPlayer.Install(world, o.Replay);
+            StatsReport.Providers.Add(w => ReplayRun.Figures(Replay));
+        }
+        else if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);
     }
@@ -47,9 +59,12 @@ public static partial class GameSetup
                 ["seconds"] = Math.Round(r.seconds, 2),
                 ["endedBy"] = r.EndedBy.ToString(),
                 ["crashes"] = new JsonArray(r.crashes.Select(c => (JsonNode?)JsonValue.Create(c.ToString())).ToArray()),
+                ["crashSeconds"] = new JsonArray(r.crashSeconds.Select(c => (JsonNode?)JsonValue.Create(Math.Round(c, 2))).ToArray()),
                 ["hits"] = r.hits,
                 ["revives"] = r.revives,
                 ["keysSpentOnRevives"] = r.keysSpentOnRevives,
+                ["keysSpentFromStore"] = r.keysSpentFromStore,
+                ["magnetPulls"] = r.magnetPulls,
                 ["taken"] = new JsonObject
                 {
                     ["diamonds"] = r.diamondsTaken,
@@ -92,6 +107,7 @@ public static partial class GameSetup
         {
             yield return new("score", data.GetScore());
             yield return new("coins", data.GetLevelCoins(true));
+            yield return new("totalCoins", data.GetTotalCoins(true));
             yield return new("keys", data.GetLevelCoins(false));
             yield return new("highScore", data.GetHighScore());
             yield return new("playCount", data.GetPlayCount());

@@ -13,6 +13,8 @@ public sealed class DesktopHostOptions
     public int? WindowX, WindowY;
     /// <summary>Open full screen (borderless, the size of the monitor).</summary>
     public bool FullScreen;
+    /// <summary>The window's icon as a PNG (null: the system's default).</summary>
+    public byte[]? IconPng;
     public string Title = "Fin Rush";
     /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
     public int? MaxFrames;
@@ -24,20 +26,22 @@ public sealed class DesktopHostOptions
     /// <summary>When set, every frame advances the game by this much, whatever the wall clock says
     /// (runs with a frame limit: the same frames show the same moment of play).</summary>
     public float? FixedFrameTime;
+    /// <summary>When set, gives every frame its time (a replay plays with the recorded ones); beats <see cref="FixedFrameTime"/>.</summary>
+    public Func<float>? FrameTimeSource;
     /// <summary>Checked after every frame: the run ends when it says so (e.g. a scene has loaded).</summary>
     public Func<bool>? StopWhen;
+    /// <summary>Called after every frame with the number of frames run so far (e.g. captures of chosen moments).</summary>
+    public Action<int>? AfterFrame;
 }
 
 /// <summary>
 /// The desktop window: runs a world's frames with real frame times, samples input at the start of
 /// each frame, draws the 3D scene and the interface into an offscreen frame at the render
-/// resolution and scales it, letterboxed to 9:16, into the resizable window. F11 toggles full
+/// resolution and scales it over the whole resizable window, whatever its shape. F11 toggles full
 /// screen; losing focus pauses the application; closing the window shuts the world down.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    public const float Aspect = 9f / 16f;
-
     /// <summary>Screen-space painters (the interface), called between cameras in canvas sort-order segments.</summary>
     public static List<IOverlayPainter> OverlayPainters { get; } = new();
 
@@ -115,6 +119,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (this.options.TargetFps > 0) Raylib.SetTargetFPS(this.options.TargetFps);
+        if (this.options.IconPng is { } icon) SetIcon(icon);
         if (this.options.WindowX is { } wx && this.options.WindowY is { } wy && OnSomeMonitor(wx, wy)) Raylib.SetWindowPosition(wx, wy);
         world.Log.Info($"Window open: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL through raylib.");
         ReportWindow();
@@ -149,7 +154,7 @@ public sealed class DesktopHost : IDisposable
             World.MakeCurrent();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            World.Step(options.FixedFrameTime ?? (frames == 0 ? 1f / 60f : dt));
+            World.Step(options.FrameTimeSource?.Invoke() ?? options.FixedFrameTime ?? (frames == 0 ? 1f / 60f : dt));
             long p0 = Stopwatch.GetTimestamp();
             Present();
             if (World.FrameCount > Stats.WarmupFrames) PresentMsTotal += (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;
@@ -158,6 +163,7 @@ public sealed class DesktopHost : IDisposable
             Stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
             FramePresented?.Invoke();
             frames++;
+            options.AfterFrame?.Invoke(frames);
             if (options.StopWhen?.Invoke() == true) break;
         }
         if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
@@ -207,6 +213,21 @@ public sealed class DesktopHost : IDisposable
         World.Display.Window.Report(windowedX, windowedY, windowedW, windowedH, focused);
     }
 
+    static unsafe void SetIcon(byte[] png)
+    {
+        fixed (byte* p = png)
+        {
+            var ext = ".png"u8;
+            fixed (byte* e = ext)
+            {
+                var image = Raylib.LoadImageFromMemory((sbyte*)e, p, png.Length);
+                if (image.Data == null) return;
+                Raylib.SetWindowIcon(image);
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
     static bool OnSomeMonitor(int x, int y)
     {
         for (int m = 0; m < Raylib.GetMonitorCount(); m++)
@@ -219,13 +240,11 @@ public sealed class DesktopHost : IDisposable
         return false;
     }
 
-    /// <summary>The largest 9:16 area of the window; reported to the game as its screen.</summary>
+    /// <summary>The whole window, reported to the game as its screen: the game fills any shape.</summary>
     void UpdateArea()
     {
         float ww = Math.Max(1, Raylib.GetScreenWidth()), wh = Math.Max(1, Raylib.GetScreenHeight());
-        if (ww / wh > Aspect) { areaH = wh; areaW = wh * Aspect; }
-        else { areaW = ww; areaH = ww / Aspect; }
-        areaX = (ww - areaW) * 0.5f; areaY = (wh - areaH) * 0.5f;
+        areaX = 0f; areaY = 0f; areaW = ww; areaH = wh;
         var scale = Raylib.GetWindowScaleDPI();
         int nw = Math.Max(1, (int)MathF.Round(areaW)), nh = Math.Max(1, (int)MathF.Round(areaH));
         float dpi = 96f * (scale.X > 0 ? scale.X : 1f);

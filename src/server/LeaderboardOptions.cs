@@ -16,6 +16,11 @@ public sealed class LeaderboardOptions
     /// <summary>When set, every instance shares this PostgreSQL database and keeps no state of its own.</summary>
     public string? PostgresConnection { get; set; }
 
+    /// <summary>
+    /// True: replays are checked in worker processes of the server (one replay per process at a time; an overrun
+    /// is killed). False: in the server's own process, one at a time.
+    /// </summary>
+    public bool CheckInWorkers { get; set; } = true;
     /// <summary>How many replays are verified at once.</summary>
     public int Workers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
     /// <summary>How many submissions may wait for a worker before the server answers "busy".</summary>

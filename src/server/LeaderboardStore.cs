@@ -186,6 +186,17 @@ public sealed class LeaderboardStore : IDisposable
             : null;
     }
 
+    public async Task<RunRow?> FindRunAsync(string runId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Command(c, null,
+            "SELECT seq, run_id, player_id, score, distance, end_cause, day FROM runs WHERE run_id = @id", ("@id", runId));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await r.ReadAsync(ct).ConfigureAwait(false)
+            ? new RunRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetDouble(4), r.GetString(5), r.GetString(6))
+            : null;
+    }
+
     /// <summary>Stores an accepted run and puts it on the all-time board and its day's board where it beats the player's best.</summary>
     /// <returns>The stored run; an identical replay already stored for the player is returned instead.</returns>
     public async Task<RunRow> RecordRunAsync(string playerId, long score, double distance, string endCause, string build, string day,

@@ -28,6 +28,9 @@ public sealed class ChildProcessVerifier : IReplayVerifier, IDisposable
 
     public string BuildVersion { get; }
 
+    /// <summary>Worker processes alive now.</summary>
+    public int Running => all.Keys.Count(c => !c.Exited);
+
     /// <summary>Starts this server's program again as a replay worker, whichever way it was started.</summary>
     public static ProcessStartInfo SelfStartInfo()
     {

@@ -32,7 +32,8 @@ public static class ServerApp
         var store = string.IsNullOrEmpty(options.PostgresConnection)
             ? LeaderboardStore.Sqlite(Path.Combine(options.ResolveDataFolder(), "leaderboard.db"))
             : LeaderboardStore.Postgres(options.PostgresConnection);
-        verifier ??= DefaultVerifier.Create();
+        var owned = verifier == null ? DefaultVerifier.Create(options) : null;
+        verifier ??= owned!;
         var pool = new VerificationPool(verifier, options.Workers, options.QueueLength, TimeSpan.FromSeconds(options.ReplayTimeLimitSeconds));
         clock ??= TimeProvider.System;
 
@@ -43,7 +44,12 @@ public static class ServerApp
         builder.Services.AddRateLimiter(r => ConfigureLimits(r, options));
 
         var app = builder.Build();
-        app.Lifetime.ApplicationStopped.Register(() => { pool.Dispose(); store.Dispose(); });
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            pool.Dispose();
+            (owned as IDisposable)?.Dispose();
+            store.Dispose();
+        });
         store.MigrateAsync().GetAwaiter().GetResult();
         app.UseRateLimiter();
         LeaderboardApi.Map(app, options, store, pool, clock);

@@ -100,6 +100,8 @@ public sealed class VerificationPool : IDisposable
         try
         {
             var outcome = verifier.Verify(replay, cut.Token);
+            // A check that cannot be interrupted still only counts within its time.
+            if (cut.IsCancellationRequested && !stopping.IsCancellationRequested) throw new OperationCanceledException();
             lock (statsLock)
             {
                 verified++;

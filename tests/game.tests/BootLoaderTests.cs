@@ -90,12 +90,28 @@ public sealed class BootLoaderTests : IDisposable
         Assert.Equal(GameLoader.MainSceneName, t.World.Scenes.ActiveScene);
         // The bar moved through the build's slices and ended on the last one reported.
         Assert.Equal(MainSlices[^1], lastReportedBeforeDone);
-        Assert.Equal(MainSlices, barValues);
+        Assert.Equal(MainSlices.Select(GameLoader.BarForLoad), barValues.Where(v => v > GameLoader.LoadStart));
         Assert.Equal(lastReportedBeforeDone, f.Loader.Progress);
+        // Before the build it already moved, from the first frames on and only forward.
+        Assert.True(barValues.Count(v => v <= GameLoader.LoadStart) > 20);
+        Assert.Equal(barValues.OrderBy(v => v), barValues);
 
         // The waves wake a frame after the game scene came in, never in the loading scene.
         t.Step();
         Assert.Equal(GameLoader.MainSceneName, f.Waves.SceneAtFirstUpdate);
+    }
+
+    [Fact]
+    public void TheBarMovesFromTheFirstFrames()
+    {
+        using var t = new TestHost();
+        var f = LoadingFixture(t);
+        t.Step(3);
+        float early = f.Bar.Value;
+        Assert.True(early > 0f);
+        t.RunSeconds(1.5f);
+        Assert.True(f.Bar.Value > early);
+        Assert.True(f.Bar.Value <= GameLoader.LoadStart);
     }
 
     [Fact]
@@ -147,7 +163,7 @@ public sealed class BootLoaderTests : IDisposable
         loader.progressBar!.onValueChanged.AddListener(seen.Add);
         while (!loader.Loaded && t.World.Time < 30f) t.Step();
         Assert.True(loader.Loaded);
-        Assert.Equal(MainSlices, seen);
+        Assert.Equal(MainSlices.Select(GameLoader.BarForLoad), seen.Where(v => v > GameLoader.LoadStart));
         Assert.Equal(GameLoader.MainSceneName, t.World.Scenes.ActiveScene);
         Assert.Equal((128, 128), (loader.water!.DiffuseTexture[0]!.Width, loader.water.DiffuseTexture[0]!.Height));
         Assert.NotNull(loader.plane!.DiffuseTexture[63]);

@@ -105,4 +105,30 @@ public sealed class BootScreenManagerTests : IDisposable
         Assert.Equal((720, 1280, true), (d.Width, d.Height, d.FullScreen));
         Assert.False(t.World.Fade.IsVisible);
     }
+
+    public static IEnumerable<object[]> Skips => new[]
+    {
+        new object[] { "key" }, new object[] { "pad" }, new object[] { "click" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skips))]
+    public void AnyKeyButtonOrClickSkipsTheLogo(string how)
+    {
+        var (t, m, _) = LogoScene();
+        using var _t = t;
+        var input = FinRush.Platform.Input.ScriptedInput.Attach(t.World);
+        t.RunSeconds(2f);
+        Assert.Equal(1f, m.LogoAlpha);
+        switch (how)
+        {
+            case "key": input.TapKey(FinRush.Platform.Input.Key.Space); break;
+            case "pad": input.TapButton(FinRush.Platform.Input.GamepadButton.South); break;
+            default: input.PointerDown(new System.Numerics.Vector2(100, 100)); break;
+        }
+        t.Step(2);
+        Assert.Equal(new[] { ScreenManager.LoadingSceneName }, t.World.Fade.LoadsRequested);
+        t.RunSeconds(0.6f);
+        Assert.Equal(ScreenManager.LoadingSceneName, t.World.Scenes.ActiveScene);
+    }
 }

@@ -65,6 +65,28 @@ public class RefillReachTests
         return copy.GetComponent<LifeObject>()!;
     }
 
+    [Fact]
+    public void A_missed_refill_passes_the_in_game_camera_without_filling_its_view()
+    {
+        // The camera rides with the resting fish; a refill in the fish's lane passes under it.
+        var template = MainGameScene.LifeBubble(new FinRush.Game.Art.Hazards.HazardArt());
+        template.Init();
+        float radius = template.Node.GetComponentsInChildren<FinRush.Platform.Physics.SphereCollider>(true).Max(b => b.radius);
+        var camera = MainGameScene.GameCamera().GetComponent<FinRush.Platform.Rendering.Camera>()!;
+        float fov = camera.fieldOfView, pitch = MainGameScene.InGameCameraRotation.X;
+        var eye = new Vector3(0f, MainGameScene.FishRestHeight, 0f) + MainGameScene.InGameCameraPosition;
+        // The largest the refill looks while its centre is in view, from far ahead until it passes out of the bottom.
+        float largest = 0f;
+        for (float z = 80f; z > eye.Z; z -= 0.05f)
+        {
+            var to = new Vector3(0f, template.Node.Position.Y, z) - eye;
+            float below = MathF.Atan2(-to.Y, to.Z) * 180f / MathF.PI;
+            if (below < pitch - fov / 2f || below > pitch + fov / 2f) continue;
+            largest = MathF.Max(largest, 2f * MathF.Asin(MathF.Min(1f, radius / to.Length())) * 180f / MathF.PI);
+        }
+        Assert.True(largest < fov / 3f, $"a passing refill spans up to {largest:0}° of the camera's {fov}° view");
+    }
+
     static int Refills(PlayerRig r) => r.T.Infos.Count(l => l == "Get more life");
 
     [Theory]

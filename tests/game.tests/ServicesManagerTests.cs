@@ -131,7 +131,8 @@ public class ServicesManagerTests
         var m = AddManager(t.World, out _);
         t.World.Prefs.SetInt("SelectedCharacter", 2);
         m.SubmitScore(int.MaxValue);
-        Assert.Equal(("leaderboard_high_scores", (long)int.MaxValue, (string?)"Character 3"), games.Submitted.Single());
+        // Without a name table the fish is numbered.
+        Assert.Equal(("leaderboard_high_scores", (long)int.MaxValue, (string?)"FISH 3"), games.Submitted.Single());
         m.ClearDefaultAccount();
         Assert.Equal(1, games.Cleared);
     }

@@ -41,7 +41,7 @@ public sealed class ServicesOverlayTests : IDisposable
 
     Game Build(TestHost t)
     {
-        t.World.Services.UseDesktop(pictures, _ => true);
+        t.World.Services.UseDesktop(pictures, _ => true, FakeOpener.Folder);
         t.World.UI.ScreenSize = new Vector2(720, 1280);
         t.World.Scenes.Register(MainGameScene.Name, ctx =>
         {
@@ -72,7 +72,7 @@ public sealed class ServicesOverlayTests : IDisposable
         var cols = g.O.leaderboardColumns.Select(c => c!.text.Split('\n')).ToArray();
         Assert.Equal(new[] { "1.", "2." }, cols[0]);
         Assert.Equal(new[] { "98,765", "1,500" }, cols[1]);
-        Assert.Equal(new[] { "Character 2", "Character 2" }, cols[2]);
+        Assert.Equal(new[] { "FISH 2", "FISH 2" }, cols[2]);
         Assert.All(cols[3], d => Assert.Equal(DateTime.Now.ToString("yyyy-MM-dd"), d));
 
         g.Click(g.CentreOf(t.World.FindNode("Close")!));

@@ -165,14 +165,14 @@ public class ShopTests
         Assert.False(cam.Enabled);
         r.InFrame(() => r.Gui.OpenStorePopup(false));
         Assert.True(cam.Enabled);
-        // The power-up tab after the character tab leaves it as it is.
+        // The power-up tab after the character tab switches it off: the fish would cover the list.
         r.InFrame(() => r.Gui.OpenStorePopup(true));
-        Assert.True(cam.Enabled);
-        // A power-up popup does not touch it either.
+        Assert.False(cam.Enabled);
+        // A power-up popup does not switch it on.
         r.InFrame(() => r.Gui.powerUpItems[0].BuyPowerUpItem());
-        Assert.True(cam.Enabled);
+        Assert.False(cam.Enabled);
         r.InFrame(() => r.Gui.confirmPopup!.closeBtn!.Press());
-        Assert.True(cam.Enabled);
+        Assert.False(cam.Enabled);
         // A character popup switches it off while it shows.
         r.InFrame(() => r.Gui.OpenStorePopup(false));
         r.InFrame(() => r.Gui.characterItems[1].BuyItem());

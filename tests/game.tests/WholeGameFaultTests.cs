@@ -96,3 +96,34 @@ public class NoPartialSeamTests
         Assert.True(seams.Count == 0, string.Join("\n", seams));
     }
 }
+
+public class CameraPauseTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pause_without_a_shake_gives_the_steady_camera_its_follow_back(bool midJump)
+    {
+        using var r = new PlayerRig(new PlayerRigOptions { camera = c => { c.steadyHeight = true; c.moveSpeed = 10f; c.rotationSpeed = 150f; } });
+        r.InFrame(() => r.Gm.StartGame(true));
+        r.Step(2);
+        Assert.True(r.Camera.Enabled);
+        float height = r.Camera.Node.Position.Y;
+        if (midJump)
+        {
+            r.InFrame(() => r.Player.Jump(false));
+            for (int i = 0; i < 60 && r.Fish.Position.Y < 1.5f; i++) r.Step();
+            Assert.True(r.Player.InAir());
+        }
+        r.InFrame(() => r.Gm.PauseGame(true));
+        r.Step(10);
+        r.InFrame(() => r.Gm.PauseGame(false));
+        Assert.True(r.Camera.Enabled);
+        // Down again and swimming on: the camera is back at its own height, not left where the jump had it.
+        for (int i = 0; i < 120 && r.Player.InAir(); i++) r.Step();
+        r.Step(30);
+        // (As after any jump, within what the last frame in the air leaves.)
+        Assert.InRange(r.Camera.Node.Position.Y, height - 0.05f, height + 0.05f);
+        Assert.True(r.Camera.Enabled);
+    }
+}

@@ -18,6 +18,8 @@ public class WindowSmokeTests
 {
     internal static readonly string? XvfbRun = FindOnPath("xvfb-run");
     static readonly Lazy<string> app = new(BuildApp);
+    /// <summary>The app built once for every test that starts it as a process.</summary>
+    internal static string AppDll => app.Value;
 
     /// <summary>The app's assembly, built once for every test that starts it.</summary>
     internal static string App => app.Value;

@@ -15,7 +15,7 @@ public abstract class LeaderboardContract
     /// <summary>A database for one server: a fresh one unless a test hands it the same one twice.</summary>
     protected abstract string? NewDatabase();
 
-    protected Task<TestServer> StartAsync(IReplayVerifier verifier, Action<LeaderboardOptions>? configure = null, TimeProvider? clock = null, string? database = null) =>
+    protected Task<TestServer> StartAsync(IReplayVerifier? verifier, Action<LeaderboardOptions>? configure = null, TimeProvider? clock = null, string? database = null) =>
         TestServer.StartAsync(Backend, verifier, configure, clock, database ?? NewDatabase());
 
     static async Task<PlayerCredentials> RegisterAsync(LeaderboardClient client, string name)
@@ -29,7 +29,8 @@ public abstract class LeaderboardContract
     public async Task Twenty_runs_rank_on_the_all_time_and_daily_boards()
     {
         var clock = new TestClock(new DateTimeOffset(2026, 12, 20, 12, 0, 0, TimeSpan.Zero));
-        var runs = new StandInRuns();
+        var runs = TestRuns.Bot();
+        Assert.True(runs.Count >= 20);
         await using var server = await StartAsync(runs.Verifier, clock: clock);
         using var client = server.Client();
 
@@ -37,24 +38,34 @@ public abstract class LeaderboardContract
         foreach (var name in new[] { "Coral Kid", "Reef 2", "Ångström", "Blue Tang" }) players.Add(await RegisterAsync(client, name));
         Assert.Equal("Ångström", players[2].Name);
 
-        // Scores with ties and a player whose best comes on the second day.
-        var accepted = new List<(string Player, long Score, DateOnly Day, int Order)>();
-        for (int i = 0; i < 20; i++)
+        // Scores with ties and a player whose best comes on the second day. Most runs go in at once (the
+        // server checks several together); ties are broken by the order the server accepted them in.
+        var accepted = new List<(string Player, long Score, DateOnly Day, long Order)>();
+        async Task<RunVerdict> Submit(int i)
         {
-            if (i == 12) clock.Now = clock.Now.AddDays(1);
             var player = players[i % players.Count];
             var (replay, score) = runs.Make(i);
-            var verdict = await client.SubmitAsync(player.Token, RunSubmission.Create(runs.Verifier.BuildVersion, score, replay));
+            var verdict = await client.SubmitAsync(player.Token, RunSubmission.Create(runs.Build, score, replay));
             Assert.True(verdict.Accepted, $"run {i}: {verdict.Reason} {verdict.Message}");
             Assert.Equal(score, verdict.Score);
             var day = DateOnly.FromDateTime(clock.Now.UtcDateTime);
             Assert.Equal(day.ToString(OnlineApi.DayFormat), verdict.Day);
-            accepted.Add((player.PlayerId, score, day, i));
-
-            // The ranks in the answer are the ranks on the boards at that moment.
-            Assert.Equal(ExpectedRank(Best(accepted, null), player.PlayerId), verdict.AllTimeRank);
-            Assert.Equal(ExpectedRank(Best(accepted, day), player.PlayerId), verdict.DailyRank);
+            long order = (await server.Store.FindRunAsync(verdict.RunId!))!.Seq;
+            lock (accepted) accepted.Add((player.PlayerId, score, day, order));
+            return verdict;
         }
+        await Task.WhenAll(Enumerable.Range(0, 12).Select(Submit));
+        clock.Now = clock.Now.AddDays(1);
+        await Task.WhenAll(Enumerable.Range(12, 4).Select(Submit));
+        for (int i = 16; i < 20; i++)
+        {
+            var verdict = await Submit(i);
+            // The ranks in the answer are the ranks on the boards at that moment.
+            string player = players[i % players.Count].PlayerId;
+            Assert.Equal(ExpectedRank(Best(accepted, null), player), verdict.AllTimeRank);
+            Assert.Equal(ExpectedRank(Best(accepted, DateOnly.FromDateTime(clock.Now.UtcDateTime)), player), verdict.DailyRank);
+        }
+        Assert.Equal(20, accepted.Count);
 
         async Task CheckBoard(DateOnly? day)
         {
@@ -84,13 +95,13 @@ public abstract class LeaderboardContract
 
         // The same replay sent again (its answer lost on the way) is the same run, stored once.
         var (again, againScore) = runs.Make(19);
-        var repeat = await client.SubmitAsync(players[19 % players.Count].Token, RunSubmission.Create(runs.Verifier.BuildVersion, againScore, again));
+        var repeat = await client.SubmitAsync(players[19 % players.Count].Token, RunSubmission.Create(runs.Build, againScore, again));
         Assert.True(repeat.Accepted);
         Assert.Equal(20, await server.Store.CountRunsAsync());
     }
 
     /// <summary>Each player's best, best first; ties go to the earlier run.</summary>
-    static List<(string Player, long Score)> Best(List<(string Player, long Score, DateOnly Day, int Order)> runs, DateOnly? day) =>
+    static List<(string Player, long Score)> Best(List<(string Player, long Score, DateOnly Day, long Order)> runs, DateOnly? day) =>
         runs.Where(r => day == null || r.Day == day)
             .GroupBy(r => r.Player)
             .Select(g => g.OrderByDescending(r => r.Score).ThenBy(r => r.Order).First())
@@ -102,11 +113,11 @@ public abstract class LeaderboardContract
     [Fact(Timeout = TestLimitMs)]
     public async Task Refused_submissions_say_why_and_store_nothing()
     {
-        var runs = new StandInRuns();
+        var runs = TestRuns.Bot();
         const int limit = 64 * 1024;
         await using var server = await StartAsync(runs.Verifier, o => o.MaxUploadBytes = limit);
         using var client = server.Client();
-        string build = runs.Verifier.BuildVersion;
+        string build = runs.Build;
 
         foreach (var name in new[] { "ab", "this name is far too long", "bad!name", "   ", "two  spaces", "tab\tname", "" })
         {
@@ -118,9 +129,11 @@ public abstract class LeaderboardContract
 
         var (replay, score) = runs.Make(3);
         var (otherBuildReplay, otherBuildScore) = runs.MakeFromOtherBuild(4);
+        var (editedReplay, editedScore) = runs.MakeWithEditedScore(5, 1000);
         var cases = new (string What, string? Token, RunSubmission Run, string Reason)[]
         {
-            ("edited score", me.Token, RunSubmission.Create(build, score + 1000, replay), RefusalReasons.NotReproduced),
+            ("edited score", me.Token, RunSubmission.Create(build, editedScore, editedReplay), RefusalReasons.NotReproduced),
+            ("score claimed higher than the replay's", me.Token, RunSubmission.Create(build, score + 1000, replay), RefusalReasons.NotReproduced),
             ("another build", me.Token, RunSubmission.Create("0.0.1-other", score, replay), RefusalReasons.OtherBuild),
             ("recorded by another build", me.Token, RunSubmission.Create(build, otherBuildScore, otherBuildReplay), RefusalReasons.OtherBuild),
             ("truncated", me.Token, RunSubmission.Create(build, score, replay.AsSpan(0, replay.Length / 2)), RefusalReasons.Malformed),
@@ -177,14 +190,14 @@ public abstract class LeaderboardContract
         for (int i = 0; i < 8; i++)
         {
             var (replay, score) = runs.Make(i);
-            verdicts.Add(await client.SubmitAsync(me.Token, RunSubmission.Create(runs.Verifier.BuildVersion, score, replay)));
+            verdicts.Add(await client.SubmitAsync(me.Token, RunSubmission.Create(runs.Build, score, replay)));
         }
         Assert.Equal(5, verdicts.Count(v => v.Accepted));
         Assert.All(verdicts.Skip(5), v => Assert.Equal(RefusalReasons.RateLimited, v.Reason));
         Assert.True(LeaderboardClient.IsTransient(verdicts[^1]));
         // The limit is the player's: another player from the same address still gets through.
         var (r2, s2) = runs.Make(100);
-        Assert.True((await client.SubmitAsync(other.Token, RunSubmission.Create(runs.Verifier.BuildVersion, s2, r2))).Accepted);
+        Assert.True((await client.SubmitAsync(other.Token, RunSubmission.Create(runs.Build, s2, r2))).Accepted);
         Assert.Equal(6, await server.Store.CountRunsAsync());
 
         var third = await client.RegisterAsync("Flood Three");
@@ -240,4 +253,40 @@ public sealed class PostgresLeaderboardTests(PostgresCluster cluster) : Leaderbo
 {
     protected override Backend Backend => Backend.Postgres;
     protected override string? NewDatabase() => cluster.CreateDatabase();
+
+    [Fact(Timeout = TestLimitMs)]
+    public async Task Two_instances_share_one_database_and_nothing_else()
+    {
+        string db = cluster.CreateDatabase();
+        var runs = new StandInRuns();
+        // Both start at once: the schema is made exactly once.
+        var starting = new[] { StartAsync(runs.Verifier, database: db), StartAsync(runs.Verifier, database: db) };
+        await using var a = await starting[0];
+        await using var b = await starting[1];
+        Assert.NotEqual(a.Address, b.Address);
+        using var ca = a.Client();
+        using var cb = b.Client();
+
+        var me = (await ca.RegisterAsync("Twin Fin")).Value!;
+        var (r1, s1) = runs.Make(2);
+        var (r2, s2) = runs.Make(5);
+        // A token made by one instance works on the other; submissions to both land on one board.
+        var v1 = await cb.SubmitAsync(me.Token, RunSubmission.Create(runs.Build, s1, r1));
+        var v2 = await ca.SubmitAsync(me.Token, RunSubmission.Create(runs.Build, s2, r2));
+        Assert.True(v1.Accepted && v2.Accepted);
+        var other = (await cb.RegisterAsync("Other Fin")).Value!;
+        var tasks = Enumerable.Range(10, 6).Select(i =>
+        {
+            var (r, s) = runs.Make(i);
+            return (i % 2 == 0 ? ca : cb).SubmitAsync(other.Token, RunSubmission.Create(runs.Build, s, r));
+        }).ToArray();
+        Assert.All(await Task.WhenAll(tasks), v => Assert.True(v.Accepted, v.Message));
+
+        var fromA = await ca.BoardAsync(null, 10);
+        var fromB = await cb.BoardAsync(null, 10);
+        Assert.Equal(fromA!.Top, fromB!.Top);
+        Assert.Equal(2, fromA.Total);
+        Assert.Equal(8, await a.Store.CountRunsAsync());
+        Assert.Equal(LeaderboardStore.LatestVersion, await b.Store.SchemaVersionAsync());
+    }
 }

@@ -32,7 +32,7 @@ public sealed class OfflineQueueTests : IDisposable
     {
         int port = FreePort();
         string address = $"http://127.0.0.1:{port}";
-        var runs = new StandInRuns();
+        var runs = TestRuns.Bot();
         Directory.CreateDirectory(data);
 
         // First session: no server answers.
@@ -43,7 +43,7 @@ public sealed class OfflineQueueTests : IDisposable
             for (int i = 0; i < 3; i++)
             {
                 var (replay, score) = runs.Make(i);
-                service.SubmitRun(runs.Verifier.BuildVersion, score, replay);
+                service.SubmitRun(runs.Build, score, replay);
             }
             await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.False(service.Sync.Reachable);
@@ -63,7 +63,7 @@ public sealed class OfflineQueueTests : IDisposable
             Assert.Equal(3, service.Sync.Queue.Count);
             // A run the server will refuse is dropped, not sent for ever.
             var (good, _) = runs.Make(7);
-            service.SubmitRun(runs.Verifier.BuildVersion, 5, good);
+            service.SubmitRun(runs.Build, 5, good);
             t.ExpectError("refused a run of 5: not-reproduced");
 
             await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
@@ -71,7 +71,7 @@ public sealed class OfflineQueueTests : IDisposable
             Assert.Equal(0, service.Sync.Queue.Count);
             Assert.Equal(3, await server.Store.CountRunsAsync());
             Assert.Equal("Queue Fish", service.Sync.Account!.Name);
-            var best = runs.Enumerate(3).Max(r => r.Score);
+            var best = Enumerable.Range(0, 3).Max(i => runs.Make(i).Score);
             Assert.Equal(best, service.Sync.AllTime!.Top[0].Score);
             Assert.Equal(1, service.Sync.AllTime.PlayerRank);
             Assert.Equal(1, service.Sync.Daily!.PlayerRank);
@@ -84,7 +84,7 @@ public sealed class OfflineQueueTests : IDisposable
             var service = OnlineGamesService.Install(t.World, address, "Queue Fish")!;
             Assert.NotNull(service.Sync.Account);
             var (replay, score) = runs.Make(9);
-            service.SubmitRun(runs.Verifier.BuildVersion, score, replay);
+            service.SubmitRun(runs.Build, score, replay);
             await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.True(service.Sync.LastVerdict!.Accepted);
             Assert.Equal(4, await server.Store.CountRunsAsync());
@@ -102,17 +102,17 @@ public sealed class OfflineQueueTests : IDisposable
         using var sync = new OnlineSync(server.Address, data, "Poll Fish", _ => { }, e => Assert.Fail(e), () => now);
         sync.Poll();
         var (replay, score) = runs.Make(1);
-        sync.Enqueue(RunSubmission.Create(runs.Verifier.BuildVersion, score, replay));
+        sync.Enqueue(RunSubmission.Create(runs.Build, score, replay));
         sync.Poll();
         for (int i = 0; i < 300 && sync.Queue.Count > 0; i++) await Task.Delay(20);
         Assert.Equal(0, sync.Queue.Count);
         for (int i = 0; i < 300 && sync.Reachable == null; i++) await Task.Delay(20);
         Assert.True(sync.Reachable);
         // Idle: more polls send nothing.
-        int calls = ((StandInVerifier)runs.Verifier).Calls;
+        int calls = runs.Checker.Calls;
         for (int i = 0; i < 50; i++) sync.Poll();
         await Task.Delay(100);
-        Assert.Equal(calls, ((StandInVerifier)runs.Verifier).Calls);
+        Assert.Equal(calls, runs.Checker.Calls);
         Assert.Equal(1, await server.Store.CountRunsAsync());
     }
 

@@ -42,7 +42,7 @@ public sealed class OnlineBoardsScreenTests : IDisposable
         {
             var other = (await rival.RegisterAsync("Top Shark")).Value!;
             var (r, sc) = runs.Make(16); // the best score of the set
-            Assert.True((await rival.SubmitAsync(other.Token, RunSubmission.Create(runs.Verifier.BuildVersion, sc, r))).Accepted);
+            Assert.True((await rival.SubmitAsync(other.Token, RunSubmission.Create(runs.Build, sc, r))).Accepted);
         }
 
         Directory.CreateDirectory(data);
@@ -52,7 +52,7 @@ public sealed class OnlineBoardsScreenTests : IDisposable
         Assert.False(overlay.boardTabs!.ActiveSelf);
 
         var (replay, score) = runs.Make(1);
-        service.SubmitRun(runs.Verifier.BuildVersion, score, replay);
+        service.SubmitRun(runs.Build, score, replay);
         service.SubmitScore(GameServicesManager.LEADERBOARD_NAME, score, "Character 1");
         await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
         t.World.MakeCurrent(); // the await may have moved the test to another thread

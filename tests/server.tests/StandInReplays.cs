@@ -15,8 +15,9 @@ public sealed class StandInVerifier(string build = StandInVerifier.Build, TimeSp
     public string BuildVersion => build;
     public int Calls;
 
-    public static byte[] Replay(long score, double distance = 0, string? recordedBuild = null, double seconds = 30, int salt = 0) =>
-        Encoding.UTF8.GetBytes(Magic + JsonSerializer.Serialize(new Line(score, distance == 0 ? score : distance, recordedBuild ?? Build, seconds, salt)));
+    /// <param name="claimed">The score the file says it has, when that differs from what it plays to.</param>
+    public static byte[] Replay(long score, double distance = 0, string? recordedBuild = null, double seconds = 30, int salt = 0, long? claimed = null) =>
+        Encoding.UTF8.GetBytes(Magic + JsonSerializer.Serialize(new Line(score, distance == 0 ? score : distance, recordedBuild ?? Build, seconds, salt, claimed ?? score)));
 
     public ReplayOutcome Verify(ReadOnlyMemory<byte> replay, CancellationToken cancel)
     {
@@ -28,18 +29,34 @@ public sealed class StandInVerifier(string build = StandInVerifier.Build, TimeSp
         try { line = JsonSerializer.Deserialize<Line>(text[Magic.Length..]); }
         catch (JsonException ex) { throw new ReplayFormatException("the replay is cut short", ex); }
         if (line == null) throw new ReplayFormatException("empty replay");
-        return new ReplayOutcome(line.Score, line.Distance, "Obstacle", line.Seconds, line.Build);
+        return new ReplayOutcome(line.Score, line.Distance, "Obstacle", line.Seconds, line.Build, line.Claimed);
     }
 
-    sealed record Line(long Score, double Distance, string Build, double Seconds, int Salt);
+    sealed record Line(long Score, double Distance, string Build, double Seconds, int Salt, long Claimed);
 }
 
 /// <summary>Runs for the server tests: a replay and the score it plays to.</summary>
-public sealed class StandInRuns
+public interface IRuns
+{
+    /// <summary>The check the server uses; null: the server's own (the game's replay check).</summary>
+    IReplayVerifier? Verifier { get; }
+    string Build { get; }
+    int Count { get; }
+    (byte[] Replay, long Score) Make(int i);
+    /// <summary>A good run's file made to say it was recorded by another build.</summary>
+    (byte[] Replay, long Score) MakeFromOtherBuild(int i);
+    /// <summary>A good run's file with its recorded score raised by <paramref name="more"/> (and the claim to match).</summary>
+    (byte[] Replay, long Score) MakeWithEditedScore(int i, long more);
+}
+
+public sealed class StandInRuns : IRuns
 {
     static readonly long[] Scores = [1200, 450, 3300, 980, 450, 2100, 3300, 60, 1500, 2750, 800, 990, 4100, 300, 2200, 2200, 5000, 150, 1250, 3900];
 
-    public IReplayVerifier Verifier { get; } = new StandInVerifier();
+    public StandInVerifier Checker { get; } = new();
+    public IReplayVerifier? Verifier => Checker;
+    public string Build => Checker.BuildVersion;
+    public int Count => Scores.Length;
 
     public (byte[] Replay, long Score) Make(int i)
     {
@@ -54,4 +71,16 @@ public sealed class StandInRuns
         var (_, score) = Make(i);
         return (StandInVerifier.Replay(score, recordedBuild: "0.0.1-other", salt: i), score);
     }
+
+    public (byte[] Replay, long Score) MakeWithEditedScore(int i, long more)
+    {
+        var (_, score) = Make(i);
+        return (StandInVerifier.Replay(score, salt: i, claimed: score + more), score + more);
+    }
+}
+
+/// <summary>Where the tests that want real bot runs get them.</summary>
+public static class TestRuns
+{
+    public static IRuns Bot() => new StandInRuns();
 }

@@ -37,9 +37,10 @@ public sealed class TestServer : IAsyncDisposable
         Address = new Uri(addresses.First() + "/");
     }
 
+    /// <param name="verifier">Null: the server's own check, the game's replay check in worker processes.</param>
     /// <param name="database">A PostgreSQL connection string, or a folder for SQLite; null makes a new one.</param>
     /// <param name="port">0 lets the system choose.</param>
-    public static async Task<TestServer> StartAsync(Backend backend, IReplayVerifier verifier, Action<LeaderboardOptions>? configure = null,
+    public static async Task<TestServer> StartAsync(Backend backend, IReplayVerifier? verifier, Action<LeaderboardOptions>? configure = null,
         TimeProvider? clock = null, string? database = null, int port = 0)
     {
         string? temp = null;

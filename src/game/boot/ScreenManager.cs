@@ -105,8 +105,8 @@ public class ScreenManager : Behaviour
 
     IEnumerator Intro()
     {
-        var (w, h) = ResolutionFor(screenWidth, screenHeight);
-        World!.Display.SetResolution(w, h, true);
+        // The render size follows the window when it is resized or goes full screen.
+        World!.Display.SetResolutionPolicy(ResolutionFor, true);
         if (skipIntro)
         {
             World.Scenes.Load(LoadingSceneName);
@@ -118,11 +118,20 @@ public class ScreenManager : Behaviour
         float end = start + LoadingRequestTime;
         while (World.Time < end - 1e-4f)
         {
+            // Any key, button, click or touch skips the logo.
+            if (SkipPressed()) break;
             SetLogoAlpha(LogoAlphaAt(World.Time - start));
             yield return null;
         }
         SetLogoAlpha(0f);
         World.Fade.LoadScene(LoadingSceneName, Color.Black, 0f, UncoverSeconds);
+    }
+
+    bool SkipPressed()
+    {
+        var input = World!.Input;
+        return input.AnyKeyDown || input.GetMouseButtonDown(FinRush.Platform.Input.MouseButton.Left)
+            || (input.TouchCount > 0 && input.GetTouch(0).phase == FinRush.Platform.Input.TouchPhase.Began);
     }
 
     void SetLogoAlpha(float a)

@@ -14,6 +14,13 @@ public class CollidableObject : InfiniteObject
     // One delegate per copy, so subscribing on every placement allocates nothing.
     PlatformDeactivationHandler? deactivationHandler;
 
+    // What every hazard needs to meet the fish.
+    /// <summary>False until the copy first becomes active (and for parts that never meet the fish).</summary>
+    protected bool collideWithPlayer;
+    /// <summary>The fish's physics layer, "Player".</summary>
+    protected int playerLayer;
+    protected GameManager? gameManager;
+
     public override void Init()
     {
         base.Init();
@@ -24,6 +31,14 @@ public class CollidableObject : InfiniteObject
     {
         base.Awake();
         DetermineSlotPositions();
+        playerLayer = Layers.NameToLayer("Player");
+    }
+
+    /// <summary>Runs once, when the copy first becomes active: takes the session controller and starts meeting the fish.</summary>
+    protected virtual void FirstActivation()
+    {
+        gameManager = GameManager.instance;
+        collideWithPlayer = true;
     }
 
     /// <summary>Nested collidables return under this one when they are pooled.</summary>
@@ -88,7 +103,7 @@ public class CollidableObject : InfiniteObject
         for (int i = 0; i < count; i++) { lanes[i] = slotPositions[i]; bits[i] = slotPositionsPow[i]; }
         while (count > 0)
         {
-            int pick = Rand.Range(0, count);
+            int pick = CourseRand.Range(0, count);
             int bit = 1 << bits[pick];
             if ((platformSlots & bit) == bit) return platformPosition * lanes[pick];
             for (int j = pick; j < count - 1; j++) { lanes[j] = lanes[j + 1]; bits[j] = bits[j + 1]; }

@@ -113,33 +113,9 @@ public partial class GameManager : Behaviour
 
     // ---------- notifications ----------
 
-    internal void RaisePauseGame(bool paused)
-    {
-        var list = pauseGame.TakeSnapshot(out int count);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                try { list[i](paused); }
-                catch (Exception ex) { Notification<PauseHandler>.ReportFailure(list[i], ex); }
-            }
-        }
-        finally { Notification<PauseHandler>.ReturnSnapshot(list, count); }
-    }
+    internal void RaisePauseGame(bool paused) => pauseGame.Raise(paused, static (handler, p) => handler(p));
 
-    internal void RaisePlayerSpawn()
-    {
-        var list = playerSpawn.TakeSnapshot(out int count);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                try { list[i](); }
-                catch (Exception ex) { Notification<PlayerSpawnHandler>.ReportFailure(list[i], ex); }
-            }
-        }
-        finally { Notification<PlayerSpawnHandler>.ReturnSnapshot(list, count); }
-    }
+    internal void RaisePlayerSpawn() => playerSpawn.Raise(false, static (handler, _) => handler());
 
     // ---------- spawning ----------
 
@@ -199,6 +175,7 @@ public partial class GameManager : Behaviour
         playerController.ObstacleCollision(obstacle.Node, position);
         dataManager.ObstacleCollision();
         Records.Hit();
+        RunTally.instance?.NoteHit();
         var type = obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle;
         int maxCollisions = playerController.maxCollisions;
         int collisions = dataManager.GetCollisionCount();
@@ -219,11 +196,11 @@ public partial class GameManager : Behaviour
                 audioManager.PlaySoundEffect(SoundEffects.ObstacleCollision2SoundEffect);
                 return;
             }
-            if (chaseController != null) chaseController.approachTime = GameTime.Time;
+            if (chaseController != null) { chaseController.approachTime = GameTime.Time; RunTally.instance?.NoteSharkShown(); }
             audioManager.PlaySoundEffect(SoundEffects.ObstacleCollisionSoundEffect);
             return;
         }
-        if (chaseController != null && collisions == maxCollisions - 1) chaseController.approachTime = GameTime.Time;
+        if (chaseController != null && collisions == maxCollisions - 1) { chaseController.approachTime = GameTime.Time; RunTally.instance?.NoteSharkShown(); }
         audioManager.PlaySoundEffect(SoundEffects.ObstacleCollisionSoundEffect);
     }
 
@@ -260,6 +237,7 @@ public partial class GameManager : Behaviour
         gameActive = false;
         if (waitForFrame)
         {
+            NoteCrash(gameOverType);
             Records.CrashReported(CauseOf(gameOverType, sharkCaught));
             sharkCaught = false;
             StartSequence(WaitForFrameGameOver(gameOverType, fromRevive), nameof(WaitForFrameGameOver));
@@ -270,7 +248,11 @@ public partial class GameManager : Behaviour
         else
         {
             audioManager.StopBackgroundMusic();
-            if (dataManager.GameOver()) Records.Settled(dataManager.GetScore(), dataManager.levelCoins, dataManager.levelSecondaryCoins);
+            if (dataManager.GameOver())
+            {
+                Records.Settled(dataManager.GetScore(), dataManager.levelCoins, dataManager.levelSecondaryCoins);
+                NoteSettled(gameOverType);
+            }
         }
         chaseController?.GameOver(gameOverType);
         playerController.GameOver(gameOverType);
@@ -321,7 +303,10 @@ public partial class GameManager : Behaviour
 
     IEnumerator Revive()
     {
-        Records.Revived(dataManager.GetLevelReviveCount() * dataManager.GetReviveCost());
+        crashed = false;
+        RunTally.instance?.NoteRevive();
+        int price = dataManager.GetLevelReviveCount() * dataManager.GetReviveCost();
+        Records.Revived(price, Math.Max(0, price - dataManager.GetLevelCoins(false)));
         dataManager.Revive();
         infiniteObjectGenerator.PrepareForRevive(false);
         cameraController.Enabled = false;
@@ -358,7 +343,10 @@ public partial class GameManager : Behaviour
     /// <summary>True while a bought revive is putting the fish back on the course.</summary>
     public bool ReviveUnderway => IsSequenceRunning(nameof(Revive));
 
-    public void RestartGame(bool start)
+    public void RestartGame(bool start) => RestartCourse(start, false);
+
+    /// <summary>A restart; <paramref name="fromFreshPools"/> lays the course from pools started over (a replayable run).</summary>
+    void RestartCourse(bool start, bool fromFreshPools)
     {
         if (gamePaused) SettleAbandonedRun();
         // A crash reported in this frame belongs to the run being thrown away.
@@ -366,6 +354,7 @@ public partial class GameManager : Behaviour
         Records.RunReset();
         dataManager.Reset();
         infiniteObjectGenerator.Reset();
+        if (fromFreshPools) infiniteObjectGenerator.PutAwayForRun();
         powerUpManager.Reset();
         playerController.Reset(false);
         cameraController.Reset();
@@ -419,6 +408,7 @@ public partial class GameManager : Behaviour
             // Ends the running one first; that comes back here with activate false.
             powerUpManager.DeactivatePowerUp();
             powerUpManager.ActivatePowerUp(powerUpType, isRevive);
+            if (!isRevive) RunTally.instance?.NotePowerUp(powerUpType);
             audioManager.PlaySoundEffect(SoundEffects.PowerUpSoundEffect);
             float length = isRevive ? StaticData.instance!.revivePowerupTime : dataManager.GetPowerUpLength(powerUpType);
             guiManager.ActivePowerUp(true, powerUpType, length);
@@ -443,12 +433,14 @@ public partial class GameManager : Behaviour
     {
         Records.CoinCredited(primaryCoin, coinValue);
         dataManager.AddToCoins(coinValue, primaryCoin);
+        RunTally.instance?.NoteCoin(coinValue, primaryCoin);
     }
 
     public void LifeObjectCollision()
     {
         Records.RefillTaken();
         currentLifeBarValue = MathF.Min(currentLifeBarValue + additionalBarValue, maxLifeBarValue);
+        RunTally.instance?.NoteRefill();
     }
 
     // ---------- shop ----------

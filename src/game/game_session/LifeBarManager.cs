@@ -14,7 +14,7 @@ public class LifeBarManager : Behaviour
     /// <summary>True while no run drains the bar: before the first run and after it ran out.</summary>
     internal bool isTimeEnding = true;
     GameManager.PauseHandler? pauseHandler;
-    bool subscribed;
+    PauseSubscription pauseSubscription;
 
     protected override void Awake() { instance = this; }
 
@@ -31,20 +31,9 @@ public class LifeBarManager : Behaviour
 
     protected override void OnDisable() { if (gameManager != null) Unsubscribe(); }
 
-    void Subscribe()
-    {
-        if (subscribed) return;
-        pauseHandler ??= GamePaused;
-        gameManager!.OnPauseGame += pauseHandler;
-        subscribed = true;
-    }
+    void Subscribe() => pauseSubscription.SubscribeOnce(gameManager, pauseHandler ??= GamePaused);
 
-    void Unsubscribe()
-    {
-        if (!subscribed) return;
-        gameManager!.OnPauseGame -= pauseHandler;
-        subscribed = false;
-    }
+    void Unsubscribe() => pauseSubscription.Unsubscribe();
 
     /// <summary>A run starts; the session controller has just refilled the bar.</summary>
     public void StartGame() { isTimeEnding = false; }

@@ -33,6 +33,24 @@ public sealed class Notification<T> where T : Delegate
 
     public void Clear() => handlers.Clear();
 
+    /// <summary>
+    /// Calls every handler subscribed when the raise began, in order, through <paramref name="call"/>;
+    /// one that throws is logged and the others still hear it. Pass a static lambda so nothing allocates.
+    /// </summary>
+    public void Raise<TArg>(TArg arg, Action<T, TArg> call)
+    {
+        var list = TakeSnapshot(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                try { call(list[i], arg); }
+                catch (Exception ex) { ReportFailure(list[i], ex); }
+            }
+        }
+        finally { ReturnSnapshot(list, count); }
+    }
+
     // Pooled snapshots keep raising allocation-free and still allow a handler to raise again.
     internal T[] TakeSnapshot(out int count)
     {
@@ -49,6 +67,6 @@ public sealed class Notification<T> where T : Delegate
     }
 
     /// <summary>One subscriber failing must not keep the others from hearing about a pause.</summary>
-    internal static void ReportFailure(T handler, Exception ex) =>
+    static void ReportFailure(T handler, Exception ex) =>
         GameLog.Error($"Exception in {typeof(T).Name} handler {handler.Method.DeclaringType?.Name}.{handler.Method.Name}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 }

@@ -24,6 +24,12 @@ public struct PauseSubscription
         source = gameManager;
     }
 
+    /// <summary>Listens to <paramref name="gameManager"/> unless it already listens to one.</summary>
+    public void SubscribeOnce(GameManager? gameManager, GameManager.PauseHandler onPause)
+    {
+        if (!IsSubscribed) Subscribe(gameManager, onPause);
+    }
+
     public void Unsubscribe()
     {
         if (source != null && handler != null) source.OnPauseGame -= handler;

@@ -18,6 +18,7 @@ public class PowerUpManager : Behaviour
     GameManager gameManager = null!;
     DataManager dataManager = null!;
     GameManager.PauseHandler? pauseHandler;
+    PauseSubscription pauseSubscription;
 
     protected override void Awake() { instance = this; }
 
@@ -25,8 +26,7 @@ public class PowerUpManager : Behaviour
     {
         gameManager = GameManager.instance!;
         dataManager = DataManager.instance!;
-        pauseHandler ??= GamePaused;
-        gameManager.OnPauseGame += pauseHandler;
+        pauseSubscription.Subscribe(gameManager, pauseHandler ??= GamePaused);
         activePowerUp = PowerUpTypes.None;
         activePowerUpData = new CoroutineData();
     }
@@ -34,7 +34,7 @@ public class PowerUpManager : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (pauseHandler != null && gameManager != null) gameManager.OnPauseGame -= pauseHandler;
+        pauseSubscription.Unsubscribe();
     }
 
     public bool IsPowerUpActive(PowerUpTypes powerUpType) => powerUpType == activePowerUp;

@@ -11,9 +11,15 @@ public sealed class RunRecord
     public int score;
     /// <summary>Every crash of the run in order; all but the last were revived.</summary>
     public readonly List<RunEndCause> crashes = new();
+    /// <summary>Seconds swum when each crash came: the first is how long the first life lasted.</summary>
+    public readonly List<float> crashSeconds = new();
     public int hits;
     public int revives;
     public int keysSpentOnRevives;
+    /// <summary>The part of <see cref="keysSpentOnRevives"/> the store paid because the run's own keys fell short.</summary>
+    public int keysSpentFromStore;
+    /// <summary>Coins the magnet's own volume collected.</summary>
+    public int magnetPulls;
     /// <summary>Coins touched, and their value when touched (2 each under double diamonds).</summary>
     public int diamondsTaken, diamondValueTaken, keysTaken, keyValueTaken;
     /// <summary>Coin value credited to the run's counters, and the part of it that arrived after the run was settled.</summary>
@@ -68,14 +74,18 @@ public sealed class RunRecords
         if (!crashPending) return;
         crashPending = false;
         current?.crashes.Add(pendingCause);
+        current?.crashSeconds.Add(current.seconds);
     }
 
-    public void Revived(int keysSpent)
+    public void Revived(int keysSpent, int fromStore)
     {
         if (current == null) return;
         current.revives++;
         current.keysSpentOnRevives += keysSpent;
+        current.keysSpentFromStore += fromStore;
     }
+
+    public void MagnetPull() { if (current != null) current.magnetPulls++; }
 
     public void CoinTouched(bool primary, int valueAdded, bool firstTouch)
     {

@@ -30,6 +30,8 @@ public class StaticData : Behaviour
     public int characterCount = 0;
     public Node[] characterPrefab = Array.Empty<Node>();
     public int[] characterCost = Array.Empty<int>();
+    /// <summary>The names the store and the leaderboard give the fish.</summary>
+    public string[] characterName = Array.Empty<string>();
     /// <summary>Null for a game without a chasing creature.</summary>
     public Node? chaseObjectPrefab;
 
@@ -56,6 +58,11 @@ public class StaticData : Behaviour
     public Node GetCharacterPrefab(int character) => characterPrefab[character];
 
     public int GetCharacterCost(int character) => characterCost[character];
+
+    /// <summary>The fish's own name; a fish the table has no name for is numbered.</summary>
+    public string GetCharacterName(int character) =>
+        character >= 0 && character < characterName.Length && !string.IsNullOrEmpty(characterName[character])
+            ? characterName[character] : "FISH " + (character + 1);
 
     public Node? GetChaseObjectPrefab() => chaseObjectPrefab;
 }

@@ -13,6 +13,9 @@ public class CoinMagnetTrigger : Behaviour
     {
         if (other.layer != coinLayer) return;
         // Collected again even when already flying: the value is taken afresh.
-        other.Node.GetComponent<CoinObject>()?.CollectCoin();
+        var coin = other.Node.GetComponent<CoinObject>();
+        if (coin == null) return;
+        coin.CollectCoin();
+        GameManager.instance?.Records.MagnetPull();
     }
 }

@@ -19,15 +19,13 @@ public class CoinObject : CollidableObject
     public Node? rotateObj;
 
     protected int coinValue;
-    protected int playerLayer;
     protected int coinMagnetLayer;
     protected Vector3 collectPoint;
     protected Vector3 startLocalPosition;
     protected bool collect;
     protected bool canRotate;
 
-    GameManager? gameManager;
-    GameManager? pauseSource;
+    PauseSubscription pauseSubscription;
     // The spin's delay is still running: switching the coin off stops it, so it is picked up again on the next show.
     bool spinPending;
     float spinStartsAt, spinDelayLeft;
@@ -52,7 +50,6 @@ public class CoinObject : CollidableObject
     {
         base.Awake();
         DetermineSlotPositions();
-        playerLayer = Layers.NameToLayer("Player");
         coinMagnetLayer = Layers.NameToLayer("CoinMagnet");
         collectPoint = coinType == CoinType.Primary ? PrimaryCollectPoint : SecondaryCollectPoint;
         startLocalPosition = Node.LocalPosition;
@@ -60,12 +57,7 @@ public class CoinObject : CollidableObject
         canRotate = false;
         Enabled = rotationSpeed != 0f;
         gameManager = GameManager.instance;
-        if (gameManager != null)
-        {
-            pauseHandler = GamePaused;
-            gameManager.OnPauseGame += pauseHandler;
-            pauseSource = gameManager;
-        }
+        pauseSubscription.SubscribeOnce(gameManager, pauseHandler ??= GamePaused);
         if (rotationSpeed > 0f && rotateObj != null) StartSpin(rotationDelay);
     }
 
@@ -152,9 +144,7 @@ public class CoinObject : CollidableObject
     {
         if (spinPending) spinDelayLeft = MathF.Max(0f, spinStartsAt - GameTime.Time);
         // Heard only until the first time the coin is switched off; from then on it polls the pause flag.
-        if (pauseSource == null) return;
-        pauseSource.OnPauseGame -= pauseHandler;
-        pauseSource = null;
+        pauseSubscription.Unsubscribe();
     }
 
     public void GamePaused(bool paused)

@@ -8,10 +8,6 @@ public class LifeObject : CollidableObject
     /// <summary>Height at which the refill floats.</summary>
     public float yPos = 2.5f;
 
-    protected bool collideWithPlayer;
-    protected int playerLayer;
-    protected GameManager? gameManager;
-
     public override void Init()
     {
         base.Init();
@@ -22,19 +18,7 @@ public class LifeObject : CollidableObject
         node.Position = new Vector3(p.X, yPos, p.Z);
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        playerLayer = Layers.NameToLayer("Player");
-    }
-
     protected override void Start() => FirstActivation();
-
-    protected virtual void FirstActivation()
-    {
-        gameManager = GameManager.instance;
-        collideWithPlayer = true;
-    }
 
     protected override void OnTriggerEnter(Collider other) => TriggerEntered(other);
 

@@ -28,7 +28,7 @@ public class MovingObstacleObject : ObstacleObject
     GameManager.PauseHandler? pauseHandler;
     GameManager.PlayerSpawnHandler? spawnHandler;
     GameManager? spawnSource;
-    GameManager? pauseSource;
+    PauseSubscription pauseSubscription;
 
     public bool IsMoving => moving;
 
@@ -164,17 +164,12 @@ public class MovingObstacleObject : ObstacleObject
 
     void SubscribePause()
     {
-        var gm = gameManager ?? GameManager.instance;
-        if (gm == null || pauseSource != null) return;
-        gm.OnPauseGame += pauseHandler;
-        pauseSource = gm;
+        pauseSubscription.SubscribeOnce(gameManager ?? GameManager.instance, pauseHandler ??= GamePaused);
     }
 
     void UnsubscribePause()
     {
-        if (pauseSource == null) return;
-        pauseSource.OnPauseGame -= pauseHandler;
-        pauseSource = null;
+        pauseSubscription.Unsubscribe();
     }
 
     protected override void OnDestroy()

@@ -14,30 +14,13 @@ public class ObstacleObject : CollidableObject
     /// <summary>True: the fish's overlap test finds the hit. False: this obstacle's trigger volumes do.</summary>
     public bool useSweepTest = true;
 
-    protected bool collideWithPlayer;
-    protected int playerLayer;
-    protected GameManager? gameManager;
-
     public override void Init()
     {
         base.Init();
         objectType = ObjectType.Obstacle;
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        playerLayer = Layers.NameToLayer("Player");
-    }
-
     protected override void Start() => FirstActivation();
-
-    /// <summary>Runs once, when the copy first becomes active.</summary>
-    protected virtual void FirstActivation()
-    {
-        gameManager = GameManager.instance;
-        collideWithPlayer = true;
-    }
 
     /// <summary>The fish's overlap test hands over its own collider.</summary>
     public virtual void TriggerEnter(Collider other)

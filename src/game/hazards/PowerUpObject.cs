@@ -10,11 +10,8 @@ public class PowerUpObject : CollidableObject
     /// <summary>The part that pulses.</summary>
     public Node? scaleObj;
 
-    protected GameManager? gameManager;
-    protected int playerLayer;
-
-    GameManager? pauseSource;
     GameManager.PauseHandler? pauseHandler;
+    PauseSubscription pauseSubscription;
 
     public override void Init()
     {
@@ -25,14 +22,7 @@ public class PowerUpObject : CollidableObject
     protected override void Awake()
     {
         base.Awake();
-        playerLayer = Layers.NameToLayer("Player");
-        var gm = GameManager.instance;
-        if (gm != null)
-        {
-            pauseHandler = GamePaused;
-            gm.OnPauseGame += pauseHandler;
-            pauseSource = gm;
-        }
+        pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
     }
 
     protected override void Start()
@@ -58,8 +48,6 @@ public class PowerUpObject : CollidableObject
 
     protected override void OnDestroy()
     {
-        if (pauseSource == null) return;
-        pauseSource.OnPauseGame -= pauseHandler;
-        pauseSource = null;
+        pauseSubscription.Unsubscribe();
     }
 }

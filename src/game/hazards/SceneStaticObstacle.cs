@@ -22,7 +22,7 @@ public class SceneStaticObstacle : Behaviour
     public int playerLayer = 8;
 
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSource;
+    PauseSubscription pauseSubscription;
     InfiniteObject? segment;
 
     protected override void Awake() => pauseHandler = GamePaused;
@@ -30,18 +30,13 @@ public class SceneStaticObstacle : Behaviour
     public void Enable()
     {
         if (staticObject != null) staticObject.LocalPosition = startPos;
-        var gm = GameManager.instance;
-        if (gm == null || pauseSource != null) return;
-        gm.OnPauseGame += pauseHandler;
-        pauseSource = gm;
+        pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
     }
 
     public void Disable()
     {
         if (staticObject != null) Tweens.Kill(staticObject);
-        if (pauseSource == null) return;
-        pauseSource.OnPauseGame -= pauseHandler;
-        pauseSource = null;
+        pauseSubscription.Unsubscribe();
     }
 
     // A segment that shows and hides by switching its node tree never calls Enable and Disable

@@ -34,15 +34,14 @@ public partial class CoinGUICollection : Behaviour
     CameraController? cameraController;
     Vector3 collectionPos;
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSource;
+    PauseSubscription pauseSubscription;
 
     protected override void Awake() { instance = this; }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (pauseSource != null) pauseSource.OnPauseGame -= pauseHandler;
-        pauseSource = null;
+        pauseSubscription.Unsubscribe();
     }
 
     protected override void Start()
@@ -55,12 +54,7 @@ public partial class CoinGUICollection : Behaviour
         pool.Clear();
         poolIndex = 0;
         activeCoins.Clear();
-        if (gameManager != null)
-        {
-            pauseHandler ??= GamePaused;
-            gameManager.OnPauseGame += pauseHandler;
-            pauseSource = gameManager;
-        }
+        pauseSubscription.SubscribeOnce(gameManager, pauseHandler ??= GamePaused);
     }
 
     Vector3 CollectionPointPosition()

@@ -37,6 +37,8 @@ public class GUIManager : Behaviour
     public Node? pausePopup;
     public Node? revivePopup;
     public UIText? reviveCost;
+    /// <summary>The revive offer's title: what ended the run.</summary>
+    public UIText? reviveTitle;
     public UISlider? reviveSlider;
     public float reviveTime = 2f;
     public Node? gameoverPopup;
@@ -116,6 +118,8 @@ public class GUIManager : Behaviour
 
     protected override void Update()
     {
+        // A replay plays alone.
+        if (ReplayPlayer.PlayingIn(World) != null) return;
         var input = World!.Input;
         if (input.GetActionDown(GameAction.Pause) && TogglePauseByKey()) return;
         if (input.GetActionDown(GameAction.Back)) BackByKey();
@@ -208,12 +212,22 @@ public class GUIManager : Behaviour
                 Show(pauseButton, false);
                 if (powerUpSlider != null) World!.Tweens.Pause(powerUpSlider);
                 Show(revivePopup, true);
+                if (reviveTitle != null) reviveTitle.text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
                 if (reviveCost != null) reviveCost.text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
                 StartReviveCountdown();
                 break;
         }
         guiState = state;
     }
+
+    /// <summary>The revive offer's title for what ended the run, so players learn what to avoid.</summary>
+    public static string CrashTitle(RunEndCause cause) => cause switch
+    {
+        RunEndCause.Obstacle => "CRASHED!",
+        RunEndCause.Shark => "THE SHARK GOT YOU!",
+        RunEndCause.Wall => "HIT THE REEF WALL!",
+        _ => "OUT OF BREATH!",
+    };
 
     void HideAllPopups()
     {
@@ -412,7 +426,7 @@ public class GUIManager : Behaviour
         Show(howToPlayPopup, false);
         var gm = GameManager.instance!;
         if (helpFromMenu) gm.BackToMainMenu(false);
-        else gm.StartGame(false);
+        else gm.BeginRun(false);
     }
 
     public void OpenCreditsPopup(bool isOpen) => Show(creditsPopup, isOpen);
@@ -437,6 +451,8 @@ public class GUIManager : Behaviour
             Show(storeCharacter, false);
             SetSprite(imgButtonPowerUp, btnYellow);
             SetSprite(imgButtonCharacter, btnGreen);
+            // Only the fish tab (and its popups) shows the store's models.
+            SetCamera(shopFishCamera, false);
             InitStorePowerUp();
         }
         else

@@ -119,7 +119,8 @@ public static class InterfaceScreens
                 if (g.rateUsObj != null) g.rateUsObj.LocalScale = Vector3.One;
                 break;
             case 7: g.OpenStorePopup(false); break;
-            case 8: g.OpenStorePopup(true); break;
+            // As a player reaches it: the store opens on the fish tab, then POWER-UPS is pressed.
+            case 8: g.OpenStorePopup(false); g.OpenStorePopup(true); break;
             case 9:
             case 10:
                 g.OpenStorePopup(false);

@@ -31,6 +31,11 @@ public class AutoplayBot : Behaviour
 
     /// <summary>Runs started by the bot (for soak reports).</summary>
     public int runsStarted;
+    /// <summary>Who is playing: the expert (the default) or a new player.</summary>
+    public BotModel model = BotModel.Expert;
+    NoviceSteering? novice;
+    /// <summary>The new-player model's settings (used when <see cref="model"/> is the novice).</summary>
+    public NoviceSteering Novice => novice ??= new NoviceSteering(0x5eed);
     public int revives;
 
     enum Blocker { None, Jump, Duck, Wall, Other }
@@ -45,16 +50,18 @@ public class AutoplayBot : Behaviour
     readonly float[] laneClosing = new float[3];
     readonly float[] coinDistance = new float[3];
     readonly float[] refillDistance = new float[3];
+    readonly float[] powerUpDistance = new float[3];
     readonly List<RaycastHit> hits = new();
     // Nearest blocker at the height a jump passes through.
     readonly float[] highDistance = new float[3];
     bool airborne;
 
     /// <summary>Puts a bot into <paramref name="world"/> that lives through scene loads.</summary>
-    public static AutoplayBot Install(World world)
+    public static AutoplayBot Install(World world, BotModel model = BotModel.Expert)
     {
         var node = new Node("Autoplay Bot");
         var bot = node.AddComponent<AutoplayBot>();
+        bot.model = model;
         world.Add(node);
         world.DontDestroyOnLoad(node);
         return bot;
@@ -80,8 +87,9 @@ public class AutoplayBot : Behaviour
                 if (!actedInState && !gm.GameActive && inState >= menuDelay)
                 {
                     actedInState = true;
+                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
-                    gm.StartGame(false);
+                    gm.BeginRun(false);
                 }
                 break;
             case GUIState.Revive:
@@ -92,23 +100,29 @@ public class AutoplayBot : Behaviour
                     if (inState < reviveDelay) break;
                     actedInState = true;
                     revives++;
+                    RunRecorder.instance?.Note(RunCommand.Revive);
                     gm.TryRevive();
                 }
                 else if (inState >= reviveOfferTimeout)
                 {
                     // Nobody ran the countdown out: settle the run as it would (once), then go again.
                     actedInState = true;
-                    if (data is { RunSettled: false }) gm.GameOver(GameOverType.Quit, false, false);
+                    if (data is { RunSettled: false })
+                    {
+                        RunRecorder.instance?.Note(RunCommand.Decline);
+                        gm.GameOver(GameOverType.Quit, false, false);
+                    }
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.EndGame:
                 if (!actedInState && inState >= gameOverDelay)
                 {
                     actedInState = true;
+                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.InGame:
@@ -117,12 +131,33 @@ public class AutoplayBot : Behaviour
         }
     }
 
+    /// <summary>A new player visits the store between runs and unlocks the cheapest locked power-up it can pay for.</summary>
+    static void UnlockAffordablePowerUp(GameManager gm)
+    {
+        var data = DataManager.instance;
+        if (data == null) return;
+        int best = -1, bestCost = int.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var type = (PowerUpTypes)i;
+            if (data.GetPowerUpLevel(type) != 0) continue;
+            int cost = data.GetPowerUpCost(type);
+            if (cost >= 0 && cost <= data.GetTotalCoins(true) && cost < bestCost) { best = i; bestCost = cost; }
+        }
+        if (best >= 0) gm.UpgradePowerUp((PowerUpTypes)best);
+    }
+
     void Steer()
     {
         var pc = PlayerController.instance;
         var input = InputController.instance;
         var generator = InfiniteObjectGenerator.instance;
         if (pc == null || input == null || generator == null || !input.IsActiveAndEnabled) return;
+        if (model == BotModel.Novice)
+        {
+            Novice.Steer(pc, input, generator);
+            return;
+        }
         float dt = GameTime.DeltaTime;
         if (dt <= 0f) return;
         float speed = MathF.Max(pc.ForwardSpeed / dt, 1f);
@@ -149,7 +184,8 @@ public class AutoplayBot : Behaviour
                 ? h.distance : float.PositiveInfinity;
             coinDistance[k] = coinMask != 0 && Physics3D.Raycast(origin, Vector3.UnitZ, out var c, speed * coinLookAheadTime, coinMask)
                 ? c.distance : float.PositiveInfinity;
-            refillDistance[k] = wantAir ? RefillAhead(origin, speed * refillLookAheadTime, refillMask) : float.PositiveInfinity;
+            PickupsAhead(origin, speed * refillLookAheadTime, refillMask, out refillDistance[k], out powerUpDistance[k]);
+            if (!wantAir) refillDistance[k] = float.PositiveInfinity;
         }
 
         airborne = pc.InAir();
@@ -190,6 +226,18 @@ public class AutoplayBot : Behaviour
                 return;
             }
         }
+        // Then power-ups, then diamonds.
+        if (powerUpDistance[lane] < float.PositiveInfinity) return;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int n = lane + side;
+            if (n < 0 || n > 2) continue;
+            if (powerUpDistance[n] < float.PositiveInfinity && laneDistance[n] > powerUpDistance[n])
+            {
+                input.IssueCommand(side < 0 ? GameAction.Left : GameAction.Right);
+                return;
+            }
+        }
         if (coinDistance[lane] < float.PositiveInfinity) return;
         // A clear stretch: drift toward diamonds in a neighbouring lane that is clear as well.
         for (int side = -1; side <= 1; side += 2)
@@ -208,14 +256,17 @@ public class AutoplayBot : Behaviour
     static bool WantsAir(GameManager? gm) =>
         gm != null && gm.userLifeBar && gm.currentLifeBarValue <= gm.maxLifeBarValue - gm.additionalBarValue;
 
-    /// <summary>Distance to the nearest air refill along a lane, at any height a swimming fish reaches.</summary>
-    float RefillAhead(Vector3 origin, float length, int mask)
+    /// <summary>Distances to the nearest air refill and power-up along a lane, at the height a swimming fish takes them.</summary>
+    void PickupsAhead(Vector3 origin, float length, int mask, out float refill, out float powerUp)
     {
-        float nearest = float.PositiveInfinity;
+        refill = powerUp = float.PositiveInfinity;
         Physics3D.RaycastAll(origin, Vector3.UnitZ, hits, length, mask);
         foreach (var hit in hits)
-            if (hit.distance < nearest && hit.collider.Node.GetComponentInParent<LifeObject>() != null) nearest = hit.distance;
-        return nearest;
+        {
+            var n = hit.collider.Node;
+            if (hit.distance < refill && n.GetComponentInParent<LifeObject>() != null) refill = hit.distance;
+            else if (hit.distance < powerUp && n.GetComponentInParent<PowerUpObject>() != null) powerUp = hit.distance;
+        }
     }
 
     void Evade(InputController input, Blocker blocker, float timeToHit)

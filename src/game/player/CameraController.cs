@@ -42,6 +42,7 @@ public class CameraController : Behaviour
     PlayerController? playerController;
     Node? playerTransform;
     float pauseTime;
+    bool frozen, enabledBeforePause;
     bool runStarted;
 
     GameManager.PauseHandler? pauseHandler;
@@ -210,13 +211,18 @@ public class CameraController : Behaviour
     {
         if (paused)
         {
+            if (frozen) return;
+            frozen = true;
+            enabledBeforePause = Enabled;
             pauseTime = GameTime.Time;
             Enabled = false;
             return;
         }
-        if (!isShaking) return;
-        shakeStartTime += GameTime.Time - pauseTime;
-        Enabled = true;
+        if (!frozen) return;
+        frozen = false;
+        if (isShaking) shakeStartTime += GameTime.Time - pauseTime;
+        // Resuming gives back what ran before: the shake, or the steady-height follow.
+        Enabled = enabledBeforePause || isShaking;
     }
 
     void Subscribe() => pauseSubscription.Subscribe(GameManager.instance, pauseHandler ??= GamePaused);

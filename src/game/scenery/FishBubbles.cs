@@ -23,7 +23,7 @@ public class FishBubbles : Behaviour
     bool isGamePaused;
     Action? emit;
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSource;
+    PauseSubscription pauseSubscription;
 
     public bool IsGamePaused => isGamePaused;
 
@@ -37,24 +37,14 @@ public class FishBubbles : Behaviour
 
     protected override void OnEnable()
     {
-        var gm = GameManager.instance;
-        if (gm != null && pauseSource == null)
-        {
-            pauseHandler ??= GamePaused;
-            gm.OnPauseGame += pauseHandler;
-            pauseSource = gm;
-        }
+        pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
         emit ??= Emit;
         InvokeRepeating(emit, emitEverySecond, emitEverySecond);
     }
 
     protected override void OnDisable()
     {
-        if (pauseSource != null)
-        {
-            pauseSource.OnPauseGame -= pauseHandler;
-            pauseSource = null;
-        }
+        pauseSubscription.Unsubscribe();
         CancelInvoke();
     }
 

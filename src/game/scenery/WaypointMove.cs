@@ -34,7 +34,7 @@ public class WaypointMove : Behaviour
     CharacterMover? mover;
     GameManager? gameManager;
     GameManager.PauseHandler? pauseHandler;
-    GameManager? pauseSource;
+    PauseSubscription pauseSubscription;
 
     protected override void Start()
     {
@@ -47,22 +47,14 @@ public class WaypointMove : Behaviour
 
     protected override void OnEnable()
     {
-        var gm = GameManager.instance;
-        if (gm != null && pauseSource == null)
-        {
-            pauseHandler ??= GamePaused;
-            gm.OnPauseGame += pauseHandler;
-            pauseSource = gm;
-        }
+        pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
         Node.LocalPosition = Vector3.Zero;
         currentDelayTime = 0f;
     }
 
     protected override void OnDisable()
     {
-        if (pauseSource == null) return;
-        pauseSource.OnPauseGame -= pauseHandler;
-        pauseSource = null;
+        pauseSubscription.Unsubscribe();
     }
 
     protected override void Update()

@@ -1,4 +1,6 @@
+using FinRush.Game.Art.Feel;
 using FinRush.Game.Art.Interface;
+using FinRush.Game.Feel;
 using FinRush.Game.Services;
 using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
@@ -41,6 +43,7 @@ public static partial class MainGameScene
 
         BuildTitle(s, gui);
         BuildMainMenu(hud, gui);
+        BuildFeedback(hud);
         BuildInGame(hud, gui);
         BuildGameOver(screens, gui);
         BuildStore(s, screens, gui);
@@ -69,7 +72,10 @@ public static partial class MainGameScene
     {
         var n = new Node(name) { Layer = GameLayers.UI };
         n.SetParent(parent, false);
-        n.AddComponent<Canvas>().sortOrder = order;
+        var canvas = n.AddComponent<Canvas>();
+        canvas.sortOrder = order;
+        // Any window shape: the canvas spans it, counters stay in its corners.
+        canvas.expand = true;
         return n;
     }
 
@@ -170,7 +176,11 @@ public static partial class MainGameScene
 
         var row = Rect(sheet, "Row", Center, new Vector2(0, -90), new Vector2(680, 180));
         RoundWithCaption(row, "Shop", art.Bag, "STORE", -255, () => gui.OpenStorePopup(false));
-        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () => GameServices?.ShowLeaderBoard());
+        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.ShowLeaderBoard();
+        });
         RoundWithCaption(row, "Settings", art.Gear, "SETTINGS", 85, () => gui.OpenSettingsPopup(true));
         RoundWithCaption(row, "HowToPlay", art.Question, "HOW TO", 255, () => gui.OpenHowToPlayPopup(true));
 
@@ -190,8 +200,7 @@ public static partial class MainGameScene
     static void BuildInGame(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var inGame = Stretch(canvas, "InGame");
-        inGame.SetActive(false);
+        var inGame = Popup(canvas, "InGame", veil: false);
         gui.uguiInGameUI = inGame;
 
         var scorePill = Image(inGame, "Score", art.Pill, Color.White, Top, new Vector2(0, -62), new Vector2(280, 88), sliced: true);
@@ -229,13 +238,27 @@ public static partial class MainGameScene
         BuildRevive(inGame, gui);
     }
 
+    /// <summary>The red flash of a hit, the shark's warning pulse at the bottom edge, and the near-miss word.</summary>
+    static void BuildFeedback(Node canvas)
+    {
+        var node = Stretch(canvas, "Feedback");
+        var edge = Fill(node, "EdgeFlash", FeelSprites.EdgeFlash(), Color.Clear);
+        var pulse = Image(node, "WarningPulse", FeelSprites.BottomGlow(), Color.Clear, Bottom, Vector2.Zero, new Vector2(720, 300), pivot: Bottom);
+        var word = Text(node, "NearMiss", "CLOSE ONE!", 54, Color.Clear, Center, new Vector2(0, 160), new Vector2(600, 80));
+        word.wrap = false;
+        var feedback = node.AddComponent<HitFeedback>();
+        feedback.edgeFlash = edge;
+        feedback.bottomPulse = pulse;
+        feedback.nearMissText = word;
+        feedback.heartbeat = FinRush.Game.Art.Audio.GameAudioLibrary.Heartbeat;
+        feedback.nearMissClip = FinRush.Game.Art.Audio.GameAudioLibrary.NearMiss;
+    }
+
     static void BuildPause(Node parent, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(parent, "PausePopup");
-        popup.SetActive(false);
+        var popup = Popup(parent, "PausePopup");
         gui.pausePopup = popup;
-        Veil(popup);
         var panel = Panel(popup, "Panel", Center, new Vector2(0, 20), new Vector2(540, 600)).Node;
         Title(panel, "Title", "PAUSED", 70, Color.White, Top, new Vector2(0, -82), new Vector2(500, 90));
         ClickButton(Button(panel, "Resume", art.ButtonYellow, "RESUME", art.Play, Center, new Vector2(0, 60), new Vector2(400, 120), null,
@@ -250,12 +273,10 @@ public static partial class MainGameScene
     static void BuildRevive(Node parent, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(parent, "RevivePopup");
-        popup.SetActive(false);
+        var popup = Popup(parent, "RevivePopup");
         gui.revivePopup = popup;
-        Veil(popup);
         var panel = Panel(popup, "Panel", Center, new Vector2(0, 30), new Vector2(580, 640)).Node;
-        Title(panel, "Title", "OUT OF BREATH!", 56, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
+        gui.reviveTitle = Title(panel, "Title", GUIManager.CrashTitle(RunEndCause.EmptyTank), 52, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
         Text(panel, "Ask", "Keep swimming for", 32, UIPalette.Foam, Top, new Vector2(0, -150), new Vector2(520, 50), bold: false);
 
         var cost = Image(panel, "Cost", art.Pill, Color.White, Center, new Vector2(0, 60), new Vector2(230, 110), sliced: true);
@@ -273,8 +294,7 @@ public static partial class MainGameScene
     static void BuildGameOver(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(canvas, "GameOver");
-        popup.SetActive(false);
+        var popup = Popup(canvas, "GameOver", veil: false);
         gui.gameoverPopup = popup;
         Backdrop(popup, 11);
         Title(popup, "Title", "GAME OVER", 88, Color.White, Top, new Vector2(0, -140), new Vector2(700, 110));
@@ -324,8 +344,7 @@ public static partial class MainGameScene
     static void BuildStore(MainScene s, Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var store = Stretch(canvas, "Store");
-        store.SetActive(false);
+        var store = Popup(canvas, "Store", veil: false);
         gui.storePopup = store;
         Backdrop(store, 23);
         Title(store, "Title", "STORE", 76, Color.White, Top, new Vector2(0, -80), new Vector2(400, 100));
@@ -353,6 +372,8 @@ public static partial class MainGameScene
         // The list: one page per character, as wide as the screen.
         var viewport = Rect(tab, "List", Center, new Vector2(0, -150), new Vector2(720, 820));
         Decorate(viewport, null, Color.Clear, raycast: true);
+        // In a wide window the neighbouring pages would show beside the one in view.
+        viewport.AddComponent<UIRectMask>();
         var content = Rect(viewport, "Content", Left, Vector2.Zero, new Vector2(720, 820), pivot: Left);
         var scroll = viewport.AddComponent<UIScrollSnap>();
         scroll.content = content.GetComponent<UIRect>();
@@ -384,7 +405,7 @@ public static partial class MainGameScene
         {
             var page = Rect(content, "Fish" + i, Left, new Vector2(i * 720f, 0), new Vector2(720, 820), pivot: Left);
             var card = Panel(page, "Card", Center, new Vector2(0, 0), new Vector2(520, 780)).Node;
-            string name = i < CharacterNames.Length ? CharacterNames[i] : "FISH " + (i + 1);
+            string name = tables.GetCharacterName(i);
             Title(card, "Name", name, 60, UIPalette.Sun, Top, new Vector2(0, -70), new Vector2(480, 80));
             Image(card, "Glow", art.Circle, new Color(0.3f, 0.9f, 1f, 0.12f), Center, new Vector2(0, 40), new Vector2(400, 400));
             Image(card, "Floor", art.Circle, new Color(0.0f, 0.05f, 0.12f, 0.35f), Center, new Vector2(0, -140), new Vector2(300, 50));
@@ -431,8 +452,7 @@ public static partial class MainGameScene
     static void BuildStorePowerUps(StaticData tables, Node store, GUIManager gui)
     {
         var art = Sprites;
-        var tab = Stretch(store, "PowerUps");
-        tab.SetActive(false);
+        var tab = Popup(store, "PowerUps", veil: false);
         gui.storePowerUp = tab;
         var icons = new[] { art.DoubleCoin, art.Magnet, art.Shield, art.Turbo };
         var items = new ShopPowerUpItem[4];
@@ -474,8 +494,7 @@ public static partial class MainGameScene
     static void BuildHowToPlay(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(canvas, "HowToPlay");
-        popup.SetActive(false);
+        var popup = Popup(canvas, "HowToPlay", veil: false);
         gui.howToPlayPopup = popup;
         Backdrop(popup, 37);
         Title(popup, "Title", "HOW TO PLAY", 76, Color.White, Top, new Vector2(0, -110), new Vector2(700, 100));
@@ -503,16 +522,25 @@ public static partial class MainGameScene
     static void BuildCredits(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(canvas, "Credits");
-        popup.SetActive(false);
+        var popup = Popup(canvas, "Credits");
         gui.creditsPopup = popup;
-        Veil(popup);
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 90), new Vector2(580, 700)).Node;
+        var panel = Panel(popup, "Panel", Center, new Vector2(0, 60), new Vector2(580, 840)).Node;
         Title(panel, "Title", "CREDITS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
         Text(panel, "Game", "FIN RUSH", 48, UIPalette.Sun, Top, new Vector2(0, -180), new Vector2(500, 60));
         Text(panel, "Lines",
             "An underwater endless runner.\n\nEvery fish, reef, sound and tune is made by code.\n\nBuilt with C# and .NET.\n\nThanks for swimming with us!",
             30, UIPalette.Foam, Top, new Vector2(0, -390), new Vector2(500, 320), bold: false);
+        // Where players look for the game's pages.
+        Button(panel, "Facebook", art.ButtonBlue, "FACEBOOK", null, Bottom, new Vector2(-132, 235), new Vector2(250, 96), () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.OpenFacebookPage();
+        }, fontSize: 30);
+        Button(panel, "Twitter", art.ButtonBlue, "TWITTER", null, Bottom, new Vector2(132, 235), new Vector2(250, 96), () =>
+        {
+            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+            GameServices?.OpenTwitterPage();
+        }, fontSize: 30);
         Button(panel, "Close", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(280, 110), () =>
         {
             AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);

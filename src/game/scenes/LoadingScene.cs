@@ -31,7 +31,7 @@ public static class LoadingScene
         loader.ti_waves = animator;
 
         var canvasNode = ctx.CreateRoot("LoadingCanvas");
-        canvasNode.AddComponent<Canvas>();
+        canvasNode.AddComponent<Canvas>().expand = true;
         var background = BootUi.Child(canvasNode, "Background");
         background.AddComponent<UIImage>().color = new Color(0.01f, 0.22f, 0.4f);
         background.GetComponent<UIRect>()!.Stretch();

@@ -13,7 +13,7 @@ public static class LogoScene
     public static void Build(SceneContext ctx)
     {
         var root = ctx.CreateRoot("Logo");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().expand = true;
 
         var background = BootUi.Child(root, "Background");
         background.AddComponent<UIImage>().color = Color.Black;

@@ -1,5 +1,3 @@
-using FinRush.Game.GameSession;
-
 namespace FinRush.Game.Scenes;
 
 public static partial class MainGameScene
@@ -31,6 +29,22 @@ public static partial class MainGameScene
         powerUpNode.AddComponent<PowerUpManager>();
         s.Managers.AddChild(powerUpNode);
 
+        var tallyNode = new Node("RunTally");
+        tallyNode.AddComponent<RunTally>();
+        s.Managers.AddChild(tallyNode);
+
+        var recorderNode = new Node("RunRecorder");
+        recorderNode.AddComponent<RunRecorder>();
+        s.Managers.AddChild(recorderNode);
+
+        var dailyNode = new Node("DailyReef");
+        dailyNode.AddComponent<DailyReef>();
+        s.Managers.AddChild(dailyNode);
+
+        var missionNode = new Node("MissionManager");
+        missionNode.AddComponent<MissionManager>();
+        s.Managers.AddChild(missionNode);
+
         var lifeNode = new Node("LifeBarManager");
         lifeNode.AddComponent<LifeBarManager>();
         s.Managers.AddChild(lifeNode);
@@ -39,7 +53,7 @@ public static partial class MainGameScene
     /// <summary>The scene's session tables, for the steps that add templates to them.</summary>
     public static StaticData SessionTables(MainScene s) => s.Managers.GetComponentInChildren<StaticData>(true)!;
 
-    static void FillTables(StaticData t)
+    internal static void FillTables(StaticData t)
     {
         t.reviveSecondaryCoinCost = 2;
         t.revivePowerupTime = 2;
@@ -82,6 +96,7 @@ public static partial class MainGameScene
         // Character templates and the chaser template come from the player step.
         t.characterPrefab = new Node[CharacterCount];
         t.characterCost = new[] { 0, 1500, 4000, 8000 };
+        t.characterName = CharacterNames;
         t.chaseObjectPrefab = null;
     }
 }

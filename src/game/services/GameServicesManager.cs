@@ -121,12 +121,13 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
         isLoading = false;
     }
 
-    // What the local leaderboard shows beside a score: the character swum with.
+    // What the leaderboard shows beside a score: the name of the fish swum with.
     static string CharacterLabel()
     {
         int character = DataManager.instance is { IsDestroyed: false } data
             ? data.GetSelectedCharacter()
             : Prefs.GetInt(DataManager.SelectedCharacterKey);
-        return "Character " + (character + 1);
+        var tables = StaticData.instance;
+        return tables != null && !tables.IsDestroyed ? tables.GetCharacterName(character) : "FISH " + (character + 1);
     }
 }

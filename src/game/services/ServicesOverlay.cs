@@ -238,7 +238,9 @@ public class ServicesOverlay : Behaviour
     {
         var root = new Node("ServicesOverlay");
         root.SetParent(parent, false);
-        root.AddComponent<Canvas>().sortOrder = SortOrder;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortOrder = SortOrder;
+        canvas.expand = true;
         var overlay = root.AddComponent<ServicesOverlay>();
         var white = Color.White;
         var panelColor = new Color(0.02f, 0.2f, 0.36f, 0.97f);

@@ -7,27 +7,36 @@ public interface ILogSink { void Write(LogLevel level, string message); }
 
 /// <summary>
 /// The debug log: information and error lines to the console, a file in the data folder,
-/// and any added sink (tests add one that fails on unexpected errors).
+/// and any added sink (tests add one that fails on unexpected errors). The file of the run
+/// before is kept as <see cref="PreviousFileName"/>, so a crash's log survives the next start,
+/// and a file stops growing at <see cref="MaxFileBytes"/> (the console and sinks still get every line).
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The log lives as long as its process; every line is flushed as written and the file closes with the process.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The log lives as long as its world; every line is flushed as written and World.Shutdown closes the file.")]
 public sealed class Log
 {
     readonly List<ILogSink> sinks = new();
-    readonly StreamWriter? file;
+    StreamWriter? file;
     readonly bool console;
+    readonly long maxFileBytes;
+    long fileBytes;
     public int ErrorCount { get; private set; }
     public int InfoCount { get; private set; }
     public const string FileName = "fin-rush.log";
+    public const string PreviousFileName = FileName + ".1";
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
-    internal Log(string? dataFolder, bool toConsole)
+    internal Log(string? dataFolder, bool toConsole, long maxFileBytes = MaxFileBytes)
     {
         console = toConsole;
+        this.maxFileBytes = maxFileBytes;
         if (dataFolder != null)
         {
             try
             {
                 Directory.CreateDirectory(dataFolder);
-                file = new StreamWriter(new FileStream(Path.Combine(dataFolder, FileName), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                string path = Path.Combine(dataFolder, FileName);
+                if (File.Exists(path)) File.Move(path, Path.Combine(dataFolder, PreviousFileName), overwrite: true);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -46,11 +55,31 @@ public sealed class Log
     {
         string line = level == LogLevel.Error ? "[error] " + message : "[info] " + message;
         if (console) { if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line); }
-        try { file?.WriteLine(line); } catch (IOException) { }
+        if (file != null) WriteToFile(line);
         for (int i = 0; i < sinks.Count; i++) sinks[i].Write(level, message);
     }
 
+    void WriteToFile(string line)
+    {
+        try
+        {
+            fileBytes += line.Length + 1;
+            if (fileBytes <= maxFileBytes) { file!.WriteLine(line); return; }
+            file!.WriteLine($"[info] The log file reached its limit of {maxFileBytes:N0} bytes; later lines are not written to it.");
+            Close();
+        }
+        catch (IOException) { }
+    }
+
     public void Flush() { try { file?.Flush(); } catch (IOException) { } }
+
+    /// <summary>Flushes and closes the file; later lines still reach the console and the sinks.</summary>
+    public void Close()
+    {
+        var f = file;
+        file = null;
+        try { f?.Dispose(); } catch (IOException) { }
+    }
 
     // Old static spellings, forwarding to GameLog (see Debug below).
     public static void I(string message) => GameLog.Info(message);

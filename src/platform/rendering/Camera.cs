@@ -23,6 +23,19 @@ public sealed class Camera : Behaviour, ILiveItem
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>
+    /// The narrowest view kept (width over height; 0: none): on a screen narrower than this the
+    /// vertical field of view opens so the sides stay in view. Wider screens simply see more to the sides.
+    /// </summary>
+    public float minAspect;
+
+    /// <summary>The vertical field of view used at <paramref name="aspect"/>: <see cref="fieldOfView"/>, opened for screens narrower than <see cref="minAspect"/>.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (minAspect <= 0f || aspect >= minAspect || aspect <= 0f) return fieldOfView;
+        float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f) * minAspect / aspect;
+        return MathF.Min(170f, 2f * MathF.Atan(t) * Mathf.Rad2Deg);
+    }
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
     public bool orthographic;
@@ -85,7 +98,7 @@ public sealed class Camera : Behaviour, ILiveItem
 
     public Matrix4x4 ProjectionFor(float aspect) => orthographic
         ? Orthographic(orthographicSize, aspect, nearClipPlane, farClipPlane)
-        : Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+        : Perspective(FieldOfViewFor(aspect), aspect, nearClipPlane, farClipPlane);
 
     /// <summary>View matrix of a node looking along its +z; scale is ignored.</summary>
     public static Matrix4x4 ViewMatrixOf(Node n)
@@ -146,7 +159,7 @@ public sealed class Camera : Behaviour, ILiveItem
         }
         else
         {
-            float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+            float t = MathF.Tan(FieldOfViewFor(Aspect) * Mathf.Deg2Rad * 0.5f);
             view = new Vector3(ndcX * t * Aspect * viewport.Z, ndcY * t * viewport.Z, -viewport.Z);
         }
         Matrix4x4.Invert(WorldToCameraMatrix, out var inv);

@@ -29,7 +29,7 @@ public static class RenderResolution
 }
 
 /// <summary>
-/// The screen as the game sees it: the native size (on the desktop, the 9:16 area of the window),
+/// The screen as the game sees it: the native size (on the desktop, the whole window),
 /// the render resolution the game chose, dots per inch, and a full-screen cover colour that
 /// screen fades set. Headless it is a 540 × 960 screen at 96 dpi unless a test sets it.
 /// </summary>
@@ -68,19 +68,41 @@ public sealed class DisplaySettings
         Resolve();
     }
 
+    /// <summary>
+    /// How the game picks its render size from the native size; once set (with a chosen resolution)
+    /// the render size follows every change of the window.
+    /// </summary>
+    public Func<int, int, (int Width, int Height)>? ResolutionPolicy { get; private set; }
+
+    /// <summary>Chooses the render resolution by a rule of the native size, now and whenever the window changes.</summary>
+    public void SetResolutionPolicy(Func<int, int, (int Width, int Height)> policy, bool fullScreen)
+    {
+        ResolutionPolicy = policy;
+        FullScreen = fullScreen;
+        ResolutionChosen = true;
+        Resolve();
+    }
+
     /// <summary>The game's choice of render resolution (capped by the quality). On the desktop the window keeps its own size and mode; the frame is scaled into it.</summary>
     public void SetResolution(int width, int height, bool fullScreen)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Resolution {width}×{height} is not a size.");
         chosenWidth = width; chosenHeight = height; FullScreen = fullScreen; ResolutionChosen = true;
+        ResolutionPolicy = null;
         Resolve();
     }
 
     /// <summary>Forgets a chosen resolution: the render size follows the native size again.</summary>
-    public void ResetResolution() { ResolutionChosen = false; Resolve(); }
+    public void ResetResolution() { ResolutionChosen = false; ResolutionPolicy = null; Resolve(); }
 
-    void Resolve() =>
-        (Width, Height) = RenderResolution.Fit(ResolutionChosen ? chosenWidth : NativeWidth, ResolutionChosen ? chosenHeight : NativeHeight, quality);
+    /// <summary>The render size: the native size, the policy's pick or the chosen size, under the quality's pixel cap.</summary>
+    void Resolve()
+    {
+        var (w, h) = !ResolutionChosen ? (NativeWidth, NativeHeight)
+            : ResolutionPolicy != null ? ResolutionPolicy(NativeWidth, NativeHeight)
+            : (chosenWidth, chosenHeight);
+        (Width, Height) = RenderResolution.Fit(Math.Max(1, w), Math.Max(1, h), quality);
+    }
 }
 
 /// <summary>

@@ -13,7 +13,11 @@ public sealed partial class TweenEngine
 
     readonly List<Tween> running = new(64);
     // One pool per concrete tween class, indexed by the class's kind number.
-    Stack<Tween>[] pools = Array.Empty<Stack<Tween>>();
+    // Kind numbers are handed out process-wide in the order kinds are first used (by any world, on any
+    // thread), so a world's table starts with room for every kind there is: a world meeting a kind
+    // numbered late never grows it in mid-run.
+    Stack<Tween>[] pools = new Stack<Tween>[InitialKinds];
+    const int InitialKinds = 64;
     bool dirty;
 
     /// <summary>Tweens alive now (paused ones included).</summary>

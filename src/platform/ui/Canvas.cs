@@ -14,6 +14,11 @@ public sealed class Canvas : Behaviour
     public float referenceWidth = 720f;
     public float referenceHeight = 1280f;
     public int sortOrder;
+    /// <summary>
+    /// Fill the screen instead of leaving bars: the reference size is the least the canvas spans,
+    /// the screen's longer way it grows, so anchors at the edges reach the screen's edges.
+    /// </summary>
+    public bool expand;
 
     [NonCopied] internal int registration;
 
@@ -37,6 +42,18 @@ public sealed class Canvas : Behaviour
         return MathF.Min(screen.X / referenceWidth, screen.Y / referenceHeight);
     }
 
+    /// <summary>The canvas's size in its own units: the reference size, or with <see cref="expand"/> the whole screen.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (!expand) return new Vector2(referenceWidth, referenceHeight);
+            var screen = Screen;
+            float s = ScaleFor(screen);
+            return s > 0f ? new Vector2(MathF.Max(referenceWidth, screen.X / s), MathF.Max(referenceHeight, screen.Y / s)) : new Vector2(referenceWidth, referenceHeight);
+        }
+    }
+
     /// <summary>Where the canvas's lower-left corner lies on the screen (pixels, y up).</summary>
     public Vector2 ScreenOffset
     {
@@ -44,7 +61,8 @@ public sealed class Canvas : Behaviour
         {
             var screen = Screen;
             float s = ScaleFor(screen);
-            return new Vector2((screen.X - referenceWidth * s) * 0.5f, (screen.Y - referenceHeight * s) * 0.5f);
+            var size = Size;
+            return new Vector2((screen.X - size.X * s) * 0.5f, (screen.Y - size.Y * s) * 0.5f);
         }
     }
 
@@ -62,13 +80,16 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas area on the screen (pixels, y up); outside it are the bars.</summary>
     public RectF ScreenRect
     {
-        get { float s = ScaleFactor; var o = ScreenOffset; return new RectF(o.X, o.Y, referenceWidth * s, referenceHeight * s); }
+        get { float s = ScaleFactor; var o = ScreenOffset; var size = Size; return new RectF(o.X, o.Y, size.X * s, size.Y * s); }
     }
 
     public Vector2 ScreenToCanvas(Vector2 screen) => (screen - ScreenOffset) / ScaleFactor;
     public Vector2 CanvasToScreenPoint(Vector2 canvas) => canvas * ScaleFactor + ScreenOffset;
 
-    internal UIFrame RootFrame => new() { Rect = new RectF(0, 0, referenceWidth, referenceHeight), ToCanvas = Matrix3x2.Identity };
+    internal UIFrame RootFrame
+    {
+        get { var size = Size; return new() { Rect = new RectF(0, 0, size.X, size.Y), ToCanvas = Matrix3x2.Identity }; }
+    }
 }
 
 /// <summary>

@@ -148,6 +148,15 @@ internal static class InterfaceKit
         Image(parent, name, Sprites.Panel, Color.White, anchor, position, size, sliced: true, raycast: true);
 
     /// <summary>A dark veil over the whole screen that also keeps clicks from reaching what lies below.</summary>
+    /// <summary>A screen or popup: stretched over <paramref name="parent"/>, hidden until shown, over a veil unless told otherwise.</summary>
+    public static Node Popup(Node parent, string name, bool veil = true)
+    {
+        var popup = Stretch(parent, name);
+        popup.SetActive(false);
+        if (veil) Veil(popup);
+        return popup;
+    }
+
     public static UIImage Veil(Node parent) => Fill(parent, "Veil", null, UIPalette.Dim, raycast: true);
 
     /// <summary>The underwater backdrop of the full-screen panels: gradient, light rays, bubbles.</summary>
@@ -167,8 +176,9 @@ internal static class InterfaceKit
         {
             float size = 10 + (float)rng.NextDouble() * (i % 4 == 0 ? 46 : 22);
             float x = (float)rng.NextDouble() * 720, y = (float)rng.NextDouble() * 1280;
+            // Anchored across the width, so a wide window gets bubbles all the way over.
             var img = Image(holder, "Bubble" + i, Sprites.Bubble, new Color(1, 1, 1, 0.35f + (float)rng.NextDouble() * 0.4f),
-                Vector2.Zero, new Vector2(x, y), new Vector2(size, size), pivot: Center);
+                new Vector2(x / 720f, 0f), new Vector2(0f, y), new Vector2(size, size), pivot: Center);
             var rise = img.Node.AddComponent<BubbleRise>();
             rise.speed = 18f + (float)rng.NextDouble() * 30f;
             rise.sway = 4f + (float)rng.NextDouble() * 8f;

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+
+namespace FinRush.Game.Tests;
+
+/// <summary>The app as a process: its command line and how it ends.</summary>
+public class CommandLineTests
+{
+    /// <summary>Each bad value, with what the one line must say. FILE is an existing file, DIR an existing folder.</summary>
+    public static IEnumerable<object[]> BadValues() => new[]
+    {
+        new object[] { "--data-dir|", "--data-dir needs a path, not an empty one" },
+        new object[] { "--data-dir|FILE/data", "FILE is a file, not a folder" },
+        new object[] { "--data-dir|/proc/fin-rush-data", "--data-dir /proc/fin-rush-data: cannot write in /proc/fin-rush-data" },
+        new object[] { "--headless|--stats|FILE/out/stats.json", "--stats FILE/out/stats.json: FILE is a file, not a folder" },
+        new object[] { "--headless|--stats|DIR", "--stats DIR: that is a folder, not a file" },
+        new object[] { "--render-audio|FILE/wav", "--render-audio FILE/wav: FILE is a file, not a folder" },
+        new object[] { "--screenshot|FILE/shot.png", "--screenshot FILE/shot.png: FILE is a file, not a folder" },
+        new object[] { "--headless|--screenshot|FILE/shot.png", "--screenshot FILE/shot.png: FILE is a file, not a folder" },
+        new object[] { "--screens|FILE", "--screens FILE: that is a file, not a folder" },
+        new object[] { "--frames|0", "--frames needs a positive whole number" },
+        new object[] { "--seed|twelve", "--seed needs a whole number" },
+        new object[] { "--window|10x10", "--window needs a size like 540x960" },
+        new object[] { "--stats", "--stats needs a file name" },
+        new object[] { "--fast", "unknown option '--fast'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_is_one_line_and_exit_code_2(string args, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-cli-").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "a-file");
+            File.WriteAllText(file, "x");
+            string Fill(string s) => s.Replace("FILE", file, StringComparison.Ordinal).Replace("DIR", dir, StringComparison.Ordinal);
+            var argv = args.Split('|').Select(Fill).ToList();
+            if (!argv.Contains("--data-dir")) argv.AddRange(new[] { "--data-dir", Path.Combine(dir, "data") });
+            // Should a check let a bad value through, the run still ends.
+            if (!argv.Contains("--frames")) argv.AddRange(new[] { "--frames", "2" });
+            var (code, output) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.AppDll }.Concat(argv).ToArray(), removeDisplay: true, TimeSpan.FromMinutes(1));
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.True(code == 2, $"exit code {code}:\n{output}");
+            Assert.Single(lines);
+            Assert.StartsWith("FinRush: ", lines[0], StringComparison.Ordinal);
+            Assert.Contains(Fill(message), lines[0], StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
+            // Nothing was started: no game ran, so no data folder or log was made.
+            Assert.False(File.Exists(Path.Combine(dir, "data", "fin-rush.log")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Help_lists_each_option_on_its_own_line_and_version_says_which_build()
+    {
+        var (code, output) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.AppDll, "--help" }, removeDisplay: true, TimeSpan.FromMinutes(1));
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var option in new[] { "--headless", "--frames N", "--seed S", "--data-dir DIR", "--autoplay", "--screenshot FILE", "--stats FILE",
+                     "--skip-intro", "--window WxH", "--screens DIR", "--render-audio DIR", "--help", "--version" })
+            Assert.Single(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
+
+        (code, output) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.AppDll, "--version" }, removeDisplay: true, TimeSpan.FromMinutes(1));
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Fin Rush \d+\.\d+", output.Trim());
+    }
+
+    [Fact]
+    public async Task SIGTERM_mid_run_saves_the_last_change_and_closes_the_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-sigterm-").FullName;
+        try
+        {
+            string data = Path.Combine(dir, "data"), stats = Path.Combine(dir, "stats.json");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { WindowSmokeTests.AppDll, "--headless", "--autoplay", "--skip-intro", "--seed", "4", "--data-dir", data, "--stats", stats })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            try
+            {
+                // Mid-run: the game is up and the bot has been swimming for a while.
+                string prefs = Path.Combine(data, "prefs.json");
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(prefs) && DateTime.UtcNow < until && !p.HasExited) await Task.Delay(20);
+                Assert.True(File.Exists(prefs), "the game never saved anything");
+                await Task.Delay(1500);
+                Assert.False(p.HasExited, "the run ended by itself");
+                Assert.Equal(0, kill(p.Id, 15));
+                Assert.True(p.WaitForExit(30_000), "the app did not stop after SIGTERM");
+            }
+            finally { if (!p.HasExited) p.Kill(true); }
+            p.WaitForExit();
+            string output = await stdout + await stderr;
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output[^Math.Min(2000, output.Length)..]}");
+
+            // The stats are written after the last frame from the store in memory: the file on disk must hold the same.
+            var summary = JsonNode.Parse(File.ReadAllText(stats))!;
+            var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;
+            Assert.True(summary["frames"]!.GetValue<int>() > 0);
+            Assert.Equal(summary["playCount"]!.GetValue<int>(), saved["PlayCount"]?.GetValue<int>() ?? 0);
+            Assert.Equal(summary["highScore"]!.GetValue<int>(), saved["HighScore"]?.GetValue<int>() ?? 0);
+            Assert.Equal(summary["totalCoins"]!.GetValue<int>(), saved["Coins"]?.GetValue<int>() ?? 0);
+            var log = File.ReadAllLines(Path.Combine(data, "fin-rush.log"));
+            Assert.Contains(log, l => l.Contains("Stopping on SIGTERM", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
+}
