@@ -50,6 +50,14 @@ public class MissionManager : Behaviour
     /// <summary>Progress of the current run toward the slot's target (the target once done).</summary>
     public int ProgressOf(int slot) { EnsureLoaded(); return done[slot] && slots[slot] != null ? slots[slot]!.TargetAt(Level) : progress[slot]; }
     public int SkipCost => skipCostPerLevel * Level;
+    /// <summary>Diamonds paid for finished missions since the game started (less skips), for the accounts.</summary>
+    public int RewardsPaid { get; private set; }
+    /// <summary>Missions finished since the game started.</summary>
+    public int CompletedCount { get; private set; }
+    /// <summary>Settled runs since the game started, and those in which at least one mission was finished.</summary>
+    public int RunsCounted { get; private set; }
+    public int RunsWithACompletion { get; private set; }
+    int completedThisRun;
 
     protected override void Awake() { instance = this; }
 
@@ -126,6 +134,7 @@ public class MissionManager : Behaviour
     void OnRunStarted(RunTally t)
     {
         EnsureLoaded();
+        completedThisRun = 0;
         Array.Clear(progress);
         // The multiplier of the run is the one it started with.
         var data = DataManager.instance;
@@ -135,7 +144,13 @@ public class MissionManager : Behaviour
 
     void OnProgressed(RunTally t) => Count(t, runOver: false);
 
-    void OnRunSettled(RunTally t) => Count(t, runOver: true);
+    void OnRunSettled(RunTally t)
+    {
+        Count(t, runOver: true);
+        RunsCounted++;
+        if (completedThisRun > 0) RunsWithACompletion++;
+        completedThisRun = 0;
+    }
 
     /// <summary>Counts the run toward each open mission; finishing one pays it, finishing the set raises the multiplier.</summary>
     public void Count(RunTally t, bool runOver)
@@ -153,6 +168,9 @@ public class MissionManager : Behaviour
             done[i] = true;
             Save(i);
             DataManager.instance?.AdjustTotalCoins(m.Reward, true);
+            RewardsPaid += m.Reward;
+            CompletedCount++;
+            completedThisRun++;
             Completed?.Invoke(i, m, level);
             changed = true;
         }
@@ -193,6 +211,7 @@ public class MissionManager : Behaviour
         EnsureLoaded();
         var data = DataManager.instance;
         if (data == null || done[slot] || data.GetTotalCoins(true) < SkipCost) return false;
+        RewardsPaid -= SkipCost;
         data.AdjustTotalCoins(-SkipCost, true);
         var old = slots[slot];
         slots[slot] = null;
