@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using FinRush.Game.Boot;
 using FinRush.Game.Course;
 using FinRush.Game.Player;
+using FinRush.Game.Replay;
 using FinRush.Game.Services;
 using FinRush.Platform;
 
@@ -9,17 +10,27 @@ namespace FinRush.App;
 
 public static partial class GameSetup
 {
+    /// <summary>The player of --replay, once configured.</summary>
+    public static ReplayPlayer? Replay { get; private set; }
+
     static void ConfigureGame(World world, AppOptions o, bool windowed)
     {
         // Only a real window may write to the pictures folder or start the browser.
-        if (windowed) world.Services.UseDesktop();
+        if (windowed) world.Services.UseDesktop(FinRush.Platform.Storage.SystemFolders.Current.Pictures);
         StatsReport.Providers.Add(CourseFigures);
         StatsReport.Providers.Add(RunFigures);
         if (o.DisplayName != null) world.Prefs.SetString(OnlineGamesService.DisplayNameKey, o.DisplayName);
         // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
         OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
             world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
-        if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
+        if (o.Replay != null)
+        {
+            // The replay plays the run; no bot.
+            ReplayPlayer.ApplyProgress(world.Prefs, o.Replay);
+            Replay = ReplayPlayer.Install(world, o.Replay);
+            StatsReport.Providers.Add(w => ReplayRun.Figures(Replay));
+        }
+        else if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);
     }
@@ -87,6 +98,16 @@ public static partial class GameSetup
                 ["HighScore"] = data.GetHighScore(),
             };
         yield return new("banked", totals);
+        var missions = FinRush.Game.Missions.MissionManager.instance;
+        yield return new("missionRewardsPaid", missions?.RewardsPaid ?? 0);
+        if (missions != null)
+        {
+            yield return new("missionLevel", missions.Level);
+            yield return new("scoreMultiplier", missions.Multiplier);
+            yield return new("missionsCompleted", missions.CompletedCount);
+            yield return new("runsWithAMissionCompleted", missions.RunsWithACompletion);
+            yield return new("runsCounted", missions.RunsCounted);
+        }
     }
 
     static IEnumerable<KeyValuePair<string, JsonNode?>> BotFigures(AutoplayBot bot)

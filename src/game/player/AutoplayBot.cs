@@ -93,7 +93,7 @@ public class AutoplayBot : Behaviour
                     actedInState = true;
                     if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
                     runsStarted++;
-                    gm.StartGame(false);
+                    gm.BeginRun(false);
                 }
                 break;
             case GUIState.Revive:
@@ -104,15 +104,20 @@ public class AutoplayBot : Behaviour
                     if (inState < reviveDelay) break;
                     actedInState = true;
                     revives++;
+                    RunRecorder.instance?.Note(RunCommand.Revive);
                     gm.TryRevive();
                 }
                 else if (inState >= reviveOfferTimeout)
                 {
                     // Nobody ran the countdown out: settle the run as it would (once), then go again.
                     actedInState = true;
-                    if (data is { RunSettled: false }) gm.GameOver(GameOverType.Quit, false, false);
+                    if (data is { RunSettled: false })
+                    {
+                        RunRecorder.instance?.Note(RunCommand.Decline);
+                        gm.GameOver(GameOverType.Quit, false, false);
+                    }
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.EndGame:
@@ -121,7 +126,7 @@ public class AutoplayBot : Behaviour
                     actedInState = true;
                     if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.InGame:
