@@ -283,10 +283,15 @@ public static partial class MainGameScene
         Image(cost.Node, "Key", art.Key, Color.White, Left, new Vector2(14, 0), new Vector2(96, 96), pivot: Left);
         gui.reviveCost = Text(cost.Node, "Value", "2", 64, Color.White, Right, new Vector2(-30, 3), new Vector2(110, 100), TextAnchor.MiddleRight, pivot: Right);
 
+        // Said plainly when the keys cannot pay, so nobody waits on an offer they cannot take.
+        gui.reviveNote = Text(panel, "Note", "", 28, UIPalette.Coral, Center, new Vector2(0, -16), new Vector2(540, 44), bold: true);
+        gui.reviveNote.Node.SetActive(false);
         ClickButton(Button(panel, "Revive", art.ButtonGreen, "REVIVE", art.Heart, Center, new Vector2(0, -100), new Vector2(420, 124), null,
             fontSize: 52, isDefault: true), ClickType.Revive);
+        // Straight to the results, as Escape does.
+        Button(panel, "NoThanks", art.ButtonBlue, "NO THANKS", null, Center, new Vector2(0, -212), new Vector2(300, 76), gui.DeclineRevive, fontSize: 32);
 
-        gui.reviveSlider = Bar(panel, "Countdown", Bottom, new Vector2(0, 62), new Vector2(460, 34), UIPalette.Sun, out _);
+        gui.reviveSlider = Bar(panel, "Countdown", Bottom, new Vector2(0, 36), new Vector2(460, 28), UIPalette.Sun, out _);
     }
 
     // ---------- game over ----------
