@@ -15,6 +15,11 @@ public class GhostFishTests
     {
         using var t = new TestHost(4, tempData: true);
         t.World.MakeCurrent();
+        // Runs are cut at 20 s, as a player leaving through the pause screen would.
+        var cutNode = new Node("Short runs");
+        cutNode.AddComponent<ShortRuns>().lengths = new[] { 20f };
+        t.World.Add(cutNode);
+        t.World.DontDestroyOnLoad(cutNode);
         var bot = AutoplayBot.Install(t.World);
         BootScenes.Start(t.World, skipIntro: true);
         // A first run makes the best run to race.

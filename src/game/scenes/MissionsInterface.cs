@@ -28,6 +28,8 @@ public static partial class MainGameScene
             if (!withSkips) continue;
             int slot = i;
             var skip = Button(panel, "Skip" + i, art.ButtonBlue, "", art.Diamond, TopRight, new Vector2(-66, y), new Vector2(104, 48), () => p.Skip(slot), fontSize: 22);
+            // Pointer only: the keyboard's walk through the menu stays Play, the round buttons, Daily, Credits.
+            skip.navigable = false;
             p.skips[i] = skip;
             p.skipPrices[i] = Text(skip.Node, "Price", "40", 22, Color.White, Right, new Vector2(-10, 1), new Vector2(60, 40), TextAnchor.MiddleRight, pivot: Right);
         }
