@@ -16,7 +16,7 @@ public sealed record BotRun(byte[] Replay, long Score, double Seconds, string En
 /// </summary>
 public static class BotRuns
 {
-    static readonly Lazy<IReadOnlyList<BotRun>> twenty = new(() => Record(20, firstSeed: 7, lengths: [2.5f, 4f, 3f, 5f, 7f], clumsyEvery: 19));
+    static readonly Lazy<IReadOnlyList<BotRun>> twenty = new(() => Record(20, firstSeed: 7, lengths: [2f, 3.5f, 2.5f, 4.5f, 6f], clumsyEvery: 19));
 
     /// <summary>Twenty short bot runs, recorded once per test run.</summary>
     public static IReadOnlyList<BotRun> Twenty => twenty.Value;
