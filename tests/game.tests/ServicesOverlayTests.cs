@@ -41,7 +41,7 @@ public sealed class ServicesOverlayTests : IDisposable
 
     Game Build(TestHost t)
     {
-        t.World.Services.UseDesktop(pictures, _ => true);
+        t.World.Services.UseDesktop(pictures, _ => true, FakeOpener.Folder);
         t.World.UI.ScreenSize = new Vector2(720, 1280);
         t.World.Scenes.Register(MainGameScene.Name, ctx =>
         {

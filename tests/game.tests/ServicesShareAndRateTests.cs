@@ -21,7 +21,7 @@ public sealed class ServicesShareAndRateTests : IDisposable
 
     Setup Build(TestHost t)
     {
-        t.World.Services.UseDesktop(pictures, _ => true);
+        t.World.Services.UseDesktop(pictures, _ => true, FakeOpener.Folder);
         var root = new Node("Services");
         var m = root.AddComponent<GameServicesManager>();
         var hidden = new Node("ShareBanner");

@@ -66,6 +66,11 @@ public class ServicesShareRateTests
     [InlineData(null, "/home/u", "/home/u/Pictures/Fin Rush")]
     [InlineData("", "/home/u", "/home/u/Pictures/Fin Rush")]
     [InlineData("relative/dir", "/home/u", "/home/u/Pictures/Fin Rush")]
+    [InlineData("/home/u/../../etc", "/home/u", "/home/u/Pictures/Fin Rush")]
+    [InlineData("/home/u/Pictures/..", "/home/u", "/home/u/Pictures/Fin Rush")]
+    [InlineData("/home/u/./Pictures", "/home/u", "/home/u/Pictures/Fin Rush")]
+    [InlineData("../Pictures", "/home/u", "/home/u/Pictures/Fin Rush")]
+    [InlineData("/home/p/Bilder/", "/home/u", "/home/p/Bilder/Fin Rush")]
     public void PicturesFolderFollowsXdgThenHome(string? xdg, string home, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;

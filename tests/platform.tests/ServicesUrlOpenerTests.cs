@@ -54,9 +54,10 @@ public class ServicesUrlOpenerTests
     {
         using var t = new TestHost();
         var starter = new Starter();
-        Assert.True(new UrlOpener(t.World.Log, starter.Start).Open(url));
+        using var bin = new OpenerFolder();
+        Assert.True(new UrlOpener(t.World.Log, starter.Start, bin.Path).Open(url));
         var psi = Assert.Single(starter.Started);
-        Assert.Equal(UrlOpener.OpenerCommand, psi.FileName);
+        Assert.Equal(bin.Opener, psi.FileName);
         Assert.False(psi.UseShellExecute);
         Assert.Equal(new[] { url }, psi.ArgumentList);
         Assert.Equal("", psi.Arguments);
@@ -67,8 +68,24 @@ public class ServicesUrlOpenerTests
     {
         using var t = new TestHost();
         var starter = new Starter { Throw = new Win32Exception(2, "No such file or directory") };
+        using var bin = new OpenerFolder();
         t.ExpectError("Could not open https://example.com/");
-        Assert.False(new UrlOpener(t.World.Log, starter.Start).Open("https://example.com/"));
+        Assert.False(new UrlOpener(t.World.Log, starter.Start, bin.Path).Open("https://example.com/"));
+        Assert.Single(t.Errors);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("bin:.::relative/bin")]
+    public void An_opener_in_no_absolute_folder_of_the_PATH_is_not_looked_for_elsewhere(string searchPath)
+    {
+        using var t = new TestHost();
+        var starter = new Starter();
+        t.ExpectError($"no {UrlOpener.OpenerCommand} in the folders of PATH");
+        Assert.False(new UrlOpener(t.World.Log, starter.Start, searchPath).Open("https://example.com/"));
+        Assert.Empty(starter.Started);
+        Assert.Single(t.Errors);
     }
 
     [Fact]
@@ -80,7 +97,8 @@ public class ServicesUrlOpenerTests
 
         var starter = new Starter();
         using var pics = new TempDir();
-        t.World.Services.UseDesktop(pics.Path, starter.Start);
+        using var bin = new OpenerFolder();
+        t.World.Services.UseDesktop(pics.Path, starter.Start, bin.Path);
         Assert.True(t.World.Services.Urls.Open("https://example.com/"));
         Assert.Single(starter.Started);
         // The rate dialog's "Rate now" goes through the same opener.
@@ -90,9 +108,62 @@ public class ServicesUrlOpenerTests
     }
 }
 
+/// <summary>A folder holding an executable named as the desktop's opener, which records that it ran.</summary>
+sealed class OpenerFolder : IDisposable
+{
+    readonly TempDir dir = new();
+    public string Path => dir.Path;
+    public string Opener => System.IO.Path.Combine(dir.Path, UrlOpener.OpenerCommand);
+    public string Marker => System.IO.Path.Combine(dir.Path, "ran");
+
+    public OpenerFolder()
+    {
+        File.WriteAllText(Opener, $"#!/bin/sh\necho \"$@\" > '{Marker}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    public void Dispose() => dir.Dispose();
+}
+
 sealed class TempDir : IDisposable
 {
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "finrush-test-" + Guid.NewGuid().ToString("N"));
     public TempDir() { Directory.CreateDirectory(Path); }
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
+
+[CollectionDefinition(nameof(CurrentFolderCollection), DisableParallelization = true)]
+public sealed class CurrentFolderCollection { }
+
+/// <summary>Changes the process's current folder and PATH, so it runs alone.</summary>
+[Collection(nameof(CurrentFolderCollection))]
+public class UrlOpenerCurrentFolderTests
+{
+    [Fact]
+    public void An_opener_in_the_current_folder_is_never_run()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var here = new OpenerFolder();   // the folder the game is started from, with a planted opener
+        using var system = new OpenerFolder(); // the system's opener, in an absolute folder of PATH
+        string oldDir = Environment.CurrentDirectory, oldPath = Environment.GetEnvironmentVariable("PATH") ?? "";
+        try
+        {
+            Environment.CurrentDirectory = here.Path;
+            Environment.SetEnvironmentVariable("PATH", $".::{system.Path}");
+            using var t = new TestHost();
+            var started = new List<string>();
+            var opener = new UrlOpener(t.World.Log, psi => { started.Add(psi.FileName); return UrlOpener.StartProcess(psi); });
+            Assert.True(opener.Open("https://example.com/fin-rush"));
+            for (int i = 0; i < 500 && !File.Exists(system.Marker); i++) Thread.Sleep(10);
+            Assert.True(File.Exists(system.Marker), "the system's opener did not run");
+            Assert.Equal("https://example.com/fin-rush", File.ReadAllText(system.Marker).Trim());
+            Assert.False(File.Exists(here.Marker), "the opener planted in the current folder ran");
+            Assert.Equal(new[] { system.Opener }, started);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = oldDir;
+            Environment.SetEnvironmentVariable("PATH", oldPath);
+        }
+    }
 }

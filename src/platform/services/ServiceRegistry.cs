@@ -51,10 +51,11 @@ namespace FinRush.Platform.Services
         /// </summary>
         /// <param name="picturesFolder">Overrides <see cref="PicturesFolder.Resolve"/>.</param>
         /// <param name="startProcess">Overrides starting the opener for real.</param>
-        public void UseDesktop(string? picturesFolder = null, Func<ProcessStartInfo, bool>? startProcess = null)
+        /// <param name="openerSearchPath">Overrides PATH as the folders the opener is looked for in.</param>
+        public void UseDesktop(string? picturesFolder = null, Func<ProcessStartInfo, bool>? startProcess = null, string? openerSearchPath = null)
         {
             PngShare.Folder = picturesFolder ?? PicturesFolder.Resolve();
-            var opener = new UrlOpener(world.Log, startProcess ?? UrlOpener.StartProcess);
+            var opener = new UrlOpener(world.Log, startProcess ?? UrlOpener.StartProcess, openerSearchPath);
             if (ReferenceEquals(Urls, UrlOpener)) Urls = opener;
             UrlOpener = opener;
             if (ReferenceEquals(Rate, RateDialog)) { RateDialog.UseOpener(Urls); }

@@ -8,19 +8,43 @@ public static class PicturesFolder
 {
     public const string SubFolder = "Fin Rush";
 
-    /// <summary>$XDG_PICTURES_DIR, else ~/Pictures (the system's pictures folder off Linux), plus "Fin Rush".</summary>
+    /// <summary>
+    /// $XDG_PICTURES_DIR when it <see cref="IsAcceptable"/>, else ~/Pictures (the system's pictures
+    /// folder off Linux), plus "Fin Rush".
+    /// </summary>
     public static string Resolve(Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         var xdg = env("XDG_PICTURES_DIR");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, SubFolder);
-        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (xdg != null && IsAcceptable(xdg)) return Path.Combine(Path.TrimEndingDirectorySeparator(xdg), SubFolder);
+        string home = env("HOME") is { } h && IsAcceptable(h) ? Path.TrimEndingDirectorySeparator(h) : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (!OperatingSystem.IsLinux())
         {
             var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
             if (!string.IsNullOrEmpty(pics)) return Path.Combine(pics, SubFolder);
         }
         return Path.Combine(home, "Pictures", SubFolder);
+    }
+
+    /// <summary>
+    /// A folder taken from the environment is used only when it is absolute and already in its
+    /// resolved form: no "." or ".." steps, which could lead the pictures anywhere.
+    /// </summary>
+    public static bool IsAcceptable(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder) || folder.Contains('\0', StringComparison.Ordinal) || !Path.IsPathFullyQualified(folder)) return false;
+        try
+        {
+            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) == Path.TrimEndingDirectorySeparator(folder);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
+    /// <summary>True when <paramref name="file"/>, resolved, lies inside <paramref name="folder"/>.</summary>
+    public static bool Contains(string folder, string file)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(file).StartsWith(root, StringComparison.Ordinal);
     }
 }
 
@@ -66,6 +90,7 @@ public sealed class PngShareService : IShareService
         try
         {
             string path = FreeName(Folder, clock());
+            if (!PicturesFolder.Contains(Folder, path)) throw new IOException($"{path} is not inside {Folder}");
             AtomicFile.Write(path, png, overwrite: false);
             LastPath = path;
             log.Info($"Screenshot saved to {path}");

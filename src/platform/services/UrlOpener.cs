@@ -7,18 +7,23 @@ namespace FinRush.Platform.Services;
 /// <summary>
 /// Opens http and https addresses with the desktop's opener (xdg-open, open, explorer), the
 /// address passed as one argument and never through a shell. Everything else is refused.
+/// The opener is started by its full path, found by <see cref="FindOpener"/> in the PATH's
+/// absolute folders only: a bare name would let .NET try the current folder first.
 /// </summary>
 public sealed class UrlOpener : IUrlOpener
 {
     const int MaxLength = 2048;
     readonly Log log;
     readonly Func<ProcessStartInfo, bool>? starter;
+    readonly string? searchPath;
 
     /// <param name="starter">Starts the process and says whether it started; null opens nothing and only logs (headless runs, tests).</param>
-    public UrlOpener(Log log, Func<ProcessStartInfo, bool>? starter)
+    /// <param name="searchPath">The folder list to find the opener in, as in PATH; null reads PATH at each open.</param>
+    public UrlOpener(Log log, Func<ProcessStartInfo, bool>? starter, string? searchPath = null)
     {
         this.log = log;
         this.starter = starter;
+        this.searchPath = searchPath;
     }
 
     /// <summary>Starts a process for real, for the desktop.</summary>
@@ -32,6 +37,28 @@ public sealed class UrlOpener : IUrlOpener
     public static string OpenerCommand =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
+    /// <summary>
+    /// The full path of <see cref="OpenerCommand"/> in the first absolute folder of
+    /// <paramref name="searchPath"/> (PATH when null) that has it as an executable file; null when none has.
+    /// Empty and relative entries ("", ".", "bin") are skipped: they mean the current folder, which
+    /// anyone who can put a file where the game is started from controls.
+    /// </summary>
+    public static string? FindOpener(string? searchPath = null)
+    {
+        searchPath ??= Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var entry in searchPath.Split(Path.PathSeparator))
+        {
+            if (entry.Length == 0 || !Path.IsPathFullyQualified(entry)) continue;
+            string candidate;
+            try { candidate = Path.Combine(Path.GetFullPath(entry), OpenerCommand); }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { continue; }
+            if (!File.Exists(candidate)) continue;
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(candidate) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) == 0) continue;
+            return candidate;
+        }
+        return null;
+    }
+
     public bool Open(string url)
     {
         if (!IsAllowed(url, out var reason))
@@ -44,7 +71,13 @@ public sealed class UrlOpener : IUrlOpener
             log.Info($"Not opening {url}: no opener in this run.");
             return false;
         }
-        var psi = new ProcessStartInfo(OpenerCommand)
+        var opener = FindOpener(searchPath);
+        if (opener == null)
+        {
+            log.Error($"Could not open {url}: no {OpenerCommand} in the folders of PATH.");
+            return false;
+        }
+        var psi = new ProcessStartInfo(opener)
         {
             UseShellExecute = false,
             CreateNoWindow = true,
@@ -54,7 +87,7 @@ public sealed class UrlOpener : IUrlOpener
         try
         {
             if (starter(psi)) { log.Info($"Opened {url}"); return true; }
-            log.Error($"Could not open {url}: {OpenerCommand} did not start.");
+            log.Error($"Could not open {url}: {opener} did not start.");
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
