@@ -101,24 +101,13 @@ internal sealed unsafe class GpuResources : IDisposable
         Rlgl.EnableVertexArray(g.Vao);
 
         FillPositions(mesh, g.Expanded);
-        fixed (Vector3* p = v3) g.VboPosition = Rlgl.LoadVertexBuffer(p, count * 12, dynamic);
-        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(0);
-
+        g.VboPosition = LoadAttribute(v3, count, dynamic, 0, 3, Rlgl.FLOAT, false);
         FillUvs(mesh, g.Expanded);
-        fixed (Vector2* p = v2) g.VboUv = Rlgl.LoadVertexBuffer(p, count * 8, false);
-        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(1);
-
+        g.VboUv = LoadAttribute(v2, count, false, 1, 2, Rlgl.FLOAT, false);
         FillNormals(mesh, g.Expanded);
-        fixed (Vector3* p = v3) g.VboNormal = Rlgl.LoadVertexBuffer(p, count * 12, dynamic);
-        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(2);
-
+        g.VboNormal = LoadAttribute(v3, count, dynamic, 2, 3, Rlgl.FLOAT, false);
         FillColors(mesh, g.Expanded);
-        fixed (byte* p = rgba) g.VboColor = Rlgl.LoadVertexBuffer(p, count * 4, false);
-        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
-        Rlgl.EnableVertexAttribute(3);
+        g.VboColor = LoadAttribute(rgba, count, false, 3, 4, Rlgl.UNSIGNED_BYTE, true);
 
         if (!g.Expanded)
         {
@@ -161,36 +150,37 @@ internal sealed unsafe class GpuResources : IDisposable
         fixed (Vector2* p = v2) Rlgl.UpdateVertexBuffer(g.VboUv, p, g.VertexCount * 8, 0);
     }
 
+    /// <summary>Uploads one vertex attribute (<paramref name="count"/> vertices of <paramref name="components"/> values) and binds it to <paramref name="index"/>.</summary>
+    static uint LoadAttribute<T>(T[] data, int count, bool dynamic, uint index, int components, int glType, bool normalized) where T : unmanaged
+    {
+        uint vbo;
+        // Colours come as bytes, four to a vertex; the other attributes one element per vertex.
+        int bytes = typeof(T) == typeof(byte) ? count * components : count * sizeof(T);
+        fixed (T* p = data) vbo = Rlgl.LoadVertexBuffer(p, bytes, dynamic);
+        Rlgl.SetVertexAttribute(index, components, glType, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(index);
+        return vbo;
+    }
+
     // The fill helpers tolerate attribute arrays shorter than the vertex list (missing data reads as defaults).
-    void FillPositions(Mesh mesh, bool expanded)
-    {
-        var src = mesh.VertexSpan; var tri = mesh.TriangleSpan;
-        int count = expanded ? tri.Length : src.Length;
-        Grow(ref v3, count);
-        for (int i = 0; i < count; i++) v3[i] = src[expanded ? tri[i] : i];
-    }
+    void FillPositions(Mesh mesh, bool expanded) => Fill(mesh.VertexSpan, mesh.TriangleSpan, mesh.VertexSpan.Length, expanded, ref v3, Vector3.Zero);
 
-    void FillNormals(Mesh mesh, bool expanded)
+    void FillNormals(Mesh mesh, bool expanded) => Fill(mesh.NormalSpan, mesh.TriangleSpan, mesh.VertexCount, expanded, ref v3, Vector3.UnitY);
+
+    void FillUvs(Mesh mesh, bool expanded) => Fill(mesh.UvSpan, mesh.TriangleSpan, mesh.VertexCount, expanded, ref v2, Vector2.Zero);
+
+    /// <summary>
+    /// One attribute per vertex (or, expanded, per triangle corner) into <paramref name="dst"/>;
+    /// a vertex past the end of <paramref name="src"/> gets <paramref name="missing"/>.
+    /// </summary>
+    static void Fill<T>(ReadOnlySpan<T> src, ReadOnlySpan<int> tri, int vertexCount, bool expanded, ref T[] dst, T missing)
     {
-        var src = mesh.NormalSpan; var tri = mesh.TriangleSpan;
-        int count = expanded ? tri.Length : mesh.VertexCount;
-        Grow(ref v3, count);
+        int count = expanded ? tri.Length : vertexCount;
+        Grow(ref dst, count);
         for (int i = 0; i < count; i++)
         {
             int k = expanded ? tri[i] : i;
-            v3[i] = k < src.Length ? src[k] : Vector3.UnitY;
-        }
-    }
-
-    void FillUvs(Mesh mesh, bool expanded)
-    {
-        var src = mesh.UvSpan; var tri = mesh.TriangleSpan;
-        int count = expanded ? tri.Length : mesh.VertexCount;
-        Grow(ref v2, count);
-        for (int i = 0; i < count; i++)
-        {
-            int k = expanded ? tri[i] : i;
-            v2[i] = k < src.Length ? src[k] : Vector2.Zero;
+            dst[i] = k < src.Length ? src[k] : missing;
         }
     }
 

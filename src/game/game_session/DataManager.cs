@@ -103,16 +103,9 @@ public class DataManager : Behaviour
 
     public void AddToCoins(int amount, bool primaryCoin)
     {
-        if (primaryCoin)
-        {
-            levelCoins = ClampedSum(levelCoins, amount);
-            guiManager.SetInGameCoinCount(levelCoins, true);
-        }
-        else
-        {
-            levelSecondaryCoins = ClampedSum(levelSecondaryCoins, amount);
-            guiManager.SetInGameCoinCount(levelSecondaryCoins, false);
-        }
+        ref int count = ref primaryCoin ? ref levelCoins : ref levelSecondaryCoins;
+        count = ClampedSum(count, amount);
+        guiManager.SetInGameCoinCount(count, primaryCoin);
     }
 
     public int GetLevelCoins(bool primaryCoin) => primaryCoin ? levelCoins : levelSecondaryCoins;
@@ -120,16 +113,9 @@ public class DataManager : Behaviour
     /// <summary>Adds to (or, negative, spends from) a stored total.</summary>
     public void AdjustTotalCoins(int amount, bool primaryCoin)
     {
-        if (primaryCoin)
-        {
-            totalCoins = ClampedSum(totalCoins, amount);
-            Prefs.SetInt(CoinsKey, totalCoins);
-        }
-        else
-        {
-            totalSecondaryCoins = ClampedSum(totalSecondaryCoins, amount);
-            Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
-        }
+        ref int total = ref primaryCoin ? ref totalCoins : ref totalSecondaryCoins;
+        total = ClampedSum(total, amount);
+        Prefs.SetInt(primaryCoin ? CoinsKey : SecondaryCoinsKey, total);
     }
 
     public int GetTotalCoins(bool primaryCoin) => primaryCoin ? totalCoins : totalSecondaryCoins;

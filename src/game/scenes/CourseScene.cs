@@ -1,5 +1,4 @@
 using FinRush.Game.Art.Course;
-using FinRush.Game.Course;
 
 namespace FinRush.Game.Scenes;
 

@@ -197,8 +197,7 @@ public static partial class MainGameScene
     static void BuildInGame(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var inGame = Stretch(canvas, "InGame");
-        inGame.SetActive(false);
+        var inGame = Popup(canvas, "InGame", veil: false);
         gui.uguiInGameUI = inGame;
 
         var scorePill = Image(inGame, "Score", art.Pill, Color.White, Top, new Vector2(0, -62), new Vector2(280, 88), sliced: true);
@@ -239,10 +238,8 @@ public static partial class MainGameScene
     static void BuildPause(Node parent, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(parent, "PausePopup");
-        popup.SetActive(false);
+        var popup = Popup(parent, "PausePopup");
         gui.pausePopup = popup;
-        Veil(popup);
         var panel = Panel(popup, "Panel", Center, new Vector2(0, 20), new Vector2(540, 600)).Node;
         Title(panel, "Title", "PAUSED", 70, Color.White, Top, new Vector2(0, -82), new Vector2(500, 90));
         ClickButton(Button(panel, "Resume", art.ButtonYellow, "RESUME", art.Play, Center, new Vector2(0, 60), new Vector2(400, 120), null,
@@ -257,10 +254,8 @@ public static partial class MainGameScene
     static void BuildRevive(Node parent, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(parent, "RevivePopup");
-        popup.SetActive(false);
+        var popup = Popup(parent, "RevivePopup");
         gui.revivePopup = popup;
-        Veil(popup);
         var panel = Panel(popup, "Panel", Center, new Vector2(0, 30), new Vector2(580, 640)).Node;
         gui.reviveTitle = Title(panel, "Title", GUIManager.CrashTitle(RunEndCause.EmptyTank), 52, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
         Text(panel, "Ask", "Keep swimming for", 32, UIPalette.Foam, Top, new Vector2(0, -150), new Vector2(520, 50), bold: false);
@@ -280,8 +275,7 @@ public static partial class MainGameScene
     static void BuildGameOver(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(canvas, "GameOver");
-        popup.SetActive(false);
+        var popup = Popup(canvas, "GameOver", veil: false);
         gui.gameoverPopup = popup;
         Backdrop(popup, 11);
         Title(popup, "Title", "GAME OVER", 88, Color.White, Top, new Vector2(0, -140), new Vector2(700, 110));
@@ -331,8 +325,7 @@ public static partial class MainGameScene
     static void BuildStore(MainScene s, Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var store = Stretch(canvas, "Store");
-        store.SetActive(false);
+        var store = Popup(canvas, "Store", veil: false);
         gui.storePopup = store;
         Backdrop(store, 23);
         Title(store, "Title", "STORE", 76, Color.White, Top, new Vector2(0, -80), new Vector2(400, 100));
@@ -440,8 +433,7 @@ public static partial class MainGameScene
     static void BuildStorePowerUps(StaticData tables, Node store, GUIManager gui)
     {
         var art = Sprites;
-        var tab = Stretch(store, "PowerUps");
-        tab.SetActive(false);
+        var tab = Popup(store, "PowerUps", veil: false);
         gui.storePowerUp = tab;
         var icons = new[] { art.DoubleCoin, art.Magnet, art.Shield, art.Turbo };
         var items = new ShopPowerUpItem[4];
@@ -483,8 +475,7 @@ public static partial class MainGameScene
     static void BuildHowToPlay(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(canvas, "HowToPlay");
-        popup.SetActive(false);
+        var popup = Popup(canvas, "HowToPlay", veil: false);
         gui.howToPlayPopup = popup;
         Backdrop(popup, 37);
         Title(popup, "Title", "HOW TO PLAY", 76, Color.White, Top, new Vector2(0, -110), new Vector2(700, 100));
@@ -512,10 +503,8 @@ public static partial class MainGameScene
     static void BuildCredits(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(canvas, "Credits");
-        popup.SetActive(false);
+        var popup = Popup(canvas, "Credits");
         gui.creditsPopup = popup;
-        Veil(popup);
         var panel = Panel(popup, "Panel", Center, new Vector2(0, 60), new Vector2(580, 840)).Node;
         Title(panel, "Title", "CREDITS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
         Text(panel, "Game", "FIN RUSH", 48, UIPalette.Sun, Top, new Vector2(0, -180), new Vector2(500, 60));

@@ -63,19 +63,15 @@ public static class GameLayers
     public const int Default = 0, Player = 8, Platform = 9, PlatformJump = 10, Floor = 11, Wall = 12,
         Coin = 13, CoinMagnet = 14, Obstacle = 15, Scenery = 16, UI = 5, ShopCharacter = 17;
 
+    static readonly (int Layer, string Name)[] Names =
+    {
+        (Default, "Default"), (UI, "UI"), (Player, "Player"), (Platform, "Platform"), (PlatformJump, "PlatformJump"),
+        (Floor, "Floor"), (Wall, "Wall"), (Coin, "Coin"), (CoinMagnet, "CoinMagnet"), (Obstacle, "Obstacle"),
+        (Scenery, "Scenery"), (ShopCharacter, "ShopCharacter"),
+    };
+
     public static void Define(LayerTable t)
     {
-        t.Define(Default, "Default");
-        t.Define(UI, "UI");
-        t.Define(Player, "Player");
-        t.Define(Platform, "Platform");
-        t.Define(PlatformJump, "PlatformJump");
-        t.Define(Floor, "Floor");
-        t.Define(Wall, "Wall");
-        t.Define(Coin, "Coin");
-        t.Define(CoinMagnet, "CoinMagnet");
-        t.Define(Obstacle, "Obstacle");
-        t.Define(Scenery, "Scenery");
-        t.Define(ShopCharacter, "ShopCharacter");
+        foreach (var (layer, name) in Names) t.Define(layer, name);
     }
 }

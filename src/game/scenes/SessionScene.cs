@@ -1,5 +1,3 @@
-using FinRush.Game.GameSession;
-
 namespace FinRush.Game.Scenes;
 
 public static partial class MainGameScene

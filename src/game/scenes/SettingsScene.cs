@@ -17,10 +17,8 @@ public static partial class MainGameScene
     static void BuildSettings(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Stretch(canvas, "Settings");
-        popup.SetActive(false);
+        var popup = Popup(canvas, "Settings");
         gui.settingsPopup = popup;
-        Veil(popup);
         var rows = new SettingsList(popup);
         var settings = gui.Node.GetComponent<PlayerSettings>() ?? gui.Node.AddComponent<PlayerSettings>();
 

@@ -148,6 +148,15 @@ internal static class InterfaceKit
         Image(parent, name, Sprites.Panel, Color.White, anchor, position, size, sliced: true, raycast: true);
 
     /// <summary>A dark veil over the whole screen that also keeps clicks from reaching what lies below.</summary>
+    /// <summary>A screen or popup: stretched over <paramref name="parent"/>, hidden until shown, over a veil unless told otherwise.</summary>
+    public static Node Popup(Node parent, string name, bool veil = true)
+    {
+        var popup = Stretch(parent, name);
+        popup.SetActive(false);
+        if (veil) Veil(popup);
+        return popup;
+    }
+
     public static UIImage Veil(Node parent) => Fill(parent, "Veil", null, UIPalette.Dim, raycast: true);
 
     /// <summary>The underwater backdrop of the full-screen panels: gradient, light rays, bubbles.</summary>
