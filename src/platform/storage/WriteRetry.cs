@@ -36,7 +36,7 @@ internal sealed class WriteRetry
         failures++;
         if (reason == Problem) return;
         Problem = reason;
-        log.Error($"Could not save {what} to {path}: {reason}. Playing on without saving; trying again later.");
+        log.Error($"Could not save {what} to {path}: {reason.TrimEnd('.')}. Playing on without saving; trying again later.");
     }
 
     public void Succeeded(string path)

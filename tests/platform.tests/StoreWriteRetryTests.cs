@@ -1,0 +1,67 @@
+using FinRush.Platform.Services;
+using FinRush.Platform.Storage;
+using FinRush.Tests;
+
+namespace FinRush.Platform.Tests;
+
+/// <summary>A store that cannot be written: how often it tries again and what it logs.</summary>
+public class StoreWriteRetryTests
+{
+    [Fact]
+    public void Failed_saves_are_retried_at_most_once_a_minute_and_logged_when_the_reason_changes_or_saving_works_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-retry-").FullName;
+        try
+        {
+            using var t = new TestHost(dataFolder: dir);
+            var prefs = t.World.Prefs;
+            int attempts = 0;
+            string reason = "disk full";
+            prefs.BeforeReplace = () => { attempts++; if (reason != "") throw new IOException(reason); };
+            t.ExpectError("Could not save preferences");
+            prefs.SetInt("Coins", 1);
+            t.Step();
+            Assert.Equal(1, attempts);
+            Assert.Equal("disk full", prefs.WriteProblem);
+
+            // Changes keep coming every frame; the file is tried again only after the back-off.
+            for (int i = 0; i < 59 * 60; i++) { prefs.SetInt("Coins", i + 2); t.Step(); }
+            Assert.Equal(1, attempts);
+            for (int i = 0; i < 2 * 60; i++) { prefs.SetInt("Coins", i + 10_000); t.Step(); }
+            Assert.Equal(2, attempts);
+            Assert.Single(t.Errors); // same reason: no new line
+
+            reason = "read-only file system";
+            t.ExpectError("read-only file system");
+            t.RunSeconds(121f);
+            Assert.Equal(3, attempts);
+            Assert.Equal(2, t.Errors.Count);
+
+            reason = "";
+            t.RunSeconds(241f);
+            Assert.Equal(4, attempts);
+            Assert.Null(prefs.WriteProblem);
+            Assert.Contains(t.Infos, l => l.Contains("Saved preferences to", StringComparison.Ordinal));
+            using var again = new TestHost(dataFolder: dir);
+            Assert.Equal(prefs.GetInt("Coins"), again.World.Prefs.GetInt("Coins"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Temp_files_left_by_an_interrupted_save_are_removed_at_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-tmp-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName + ".tmp"), "{\"ints\":{\"Co");
+            File.WriteAllText(Path.Combine(dir, LocalGamesService.FileName + ".tmp"), "{\"sco");
+            using var t = new TestHost(dataFolder: dir);
+            _ = t.World.Services.LocalGames;
+            Assert.False(File.Exists(Path.Combine(dir, PreferenceStore.FileName + ".tmp")));
+            Assert.False(File.Exists(Path.Combine(dir, LocalGamesService.FileName + ".tmp")));
+            Assert.Equal(2, t.Infos.Count(l => l.Contains("left over from an interrupted save", StringComparison.Ordinal)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
