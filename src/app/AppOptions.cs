@@ -11,7 +11,11 @@ public sealed class AppOptions
     public bool SeedGiven;
     public string? DataDir;
     public bool Autoplay;
+    /// <summary>"expert" (the default) or "novice": who the bot plays like.</summary>
+    public string AutoplayModel = "expert";
     public string? Screenshot;
+    /// <summary>Frames after which a numbered copy of --screenshot is saved as well (moments of a run).</summary>
+    public int[] ScreenshotFrames = Array.Empty<int>();
     public string? StatsFile;
     public bool SkipIntro;
     public int WindowWidth = 540, WindowHeight = 960;
@@ -32,8 +36,9 @@ public sealed class AppOptions
         "  --frames N          stop after N frames (window runs then step 1/60 s per frame)",
         "  --seed S            the random seed (a whole number); a run is the same for the same seed",
         "  --data-dir DIR      keep saves and the log in DIR instead of $XDG_DATA_HOME/fin-rush",
-        "  --autoplay          let the bot play",
+        "  --autoplay [MODEL]  let the bot play: expert (the default) or novice, a new player",
         "  --screenshot FILE   save the last frame as a PNG",
+        "  --screenshot-at F,F also save FILE-<frame>.png after each of these frames (window runs)",
         "  --stats FILE        write a JSON summary of the run",
         "  --skip-intro        go straight to the loading screen",
         "  --window WxH        open the window at this size (at least 90x160)",
@@ -72,7 +77,7 @@ public sealed class AppOptions
     }
 
     public const string Usage =
-        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay] [--screenshot FILE] " +
+        "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay [expert|novice]] [--screenshot FILE] [--screenshot-at F,F...] " +
         "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--name NAME] [--help] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
@@ -93,7 +98,16 @@ public sealed class AppOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.ShowVersion = true; break;
                 case "--headless": o.Headless = true; break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    // The model is optional: a following word that is not an option names it.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        string m = args[++i];
+                        if (m != "expert" && m != "novice") { error = "--autoplay takes expert or novice"; return null; }
+                        o.AutoplayModel = m;
+                    }
+                    break;
                 case "--skip-intro": o.SkipIntro = true; break;
                 case "--frames":
                     {
@@ -119,6 +133,19 @@ public sealed class AppOptions
                             w < 90 || h < 160 || w > 8192 || h > 8192)
                         { error = "--window needs a size like 540x960 (at least 90x160)"; return null; }
                         o.WindowWidth = w; o.WindowHeight = h; o.WindowGiven = true; break;
+                    }
+                case "--screenshot-at":
+                    {
+                        var parts = Value()?.Split(',');
+                        var frames = new List<int>();
+                        foreach (var p in parts ?? Array.Empty<string>())
+                        {
+                            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f <= 0)
+                            { frames.Clear(); break; }
+                            frames.Add(f);
+                        }
+                        if (frames.Count == 0) { error = "--screenshot-at needs frame numbers like 180,600"; return null; }
+                        o.ScreenshotFrames = frames.ToArray(); break;
                     }
                 case "--data-dir": if ((o.DataDir = Value()) == null) { error = "--data-dir needs a folder"; return null; } break;
                 case "--screenshot": if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; } break;

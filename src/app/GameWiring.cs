@@ -19,7 +19,7 @@ public static partial class GameSetup
         // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
         OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
             world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
-        if (o.Autoplay) { var bot = AutoplayBot.Install(world); StatsReport.Providers.Add(w => BotFigures(bot)); }
+        if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);
     }
@@ -48,6 +48,7 @@ public static partial class GameSetup
                 ["seconds"] = Math.Round(r.seconds, 2),
                 ["endedBy"] = r.EndedBy.ToString(),
                 ["crashes"] = new JsonArray(r.crashes.Select(c => (JsonNode?)JsonValue.Create(c.ToString())).ToArray()),
+                ["crashSeconds"] = new JsonArray(r.crashSeconds.Select(c => (JsonNode?)JsonValue.Create(Math.Round(c, 2))).ToArray()),
                 ["hits"] = r.hits,
                 ["revives"] = r.revives,
                 ["keysSpentOnRevives"] = r.keysSpentOnRevives,

@@ -19,6 +19,7 @@ namespace FinRush.App
             }
             var world = new World(new WorldOptions { Seed = o.Seed, DataFolder = o.ResolveDataDir(), LogToConsole = true });
             DesktopHost host;
+            DesktopHost? shotHost = null;
             // The window opens as it was left, unless the command line gives its size.
             var stored = FinRush.Game.Interface.PlayerSettings.StoredWindow(world.Prefs);
             bool useStored = !o.WindowGiven && stored.Width > 0 && stored.Height > 0;
@@ -37,7 +38,13 @@ namespace FinRush.App
                     VSync = o.Frames == null,
                     FixedFrameTime = o.Frames == null && o.ScreensDir == null ? null : 1f / 60f,
                     StopWhen = o.ScreensDir == null ? null : () => InterfaceReady(world),
+                    AfterFrame = o.ScreenshotFrames.Length == 0 ? null : n =>
+                    {
+                        if (shotHost != null && Array.IndexOf(o.ScreenshotFrames, n) >= 0)
+                            shotHost.SaveScreenshot($"{Path.ChangeExtension(o.Screenshot ?? "frame.png", null)}-{n:D6}.png");
+                    },
                 });
+                shotHost = host;
             }
             catch (InvalidOperationException ex)
             {

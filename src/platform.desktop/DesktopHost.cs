@@ -26,6 +26,8 @@ public sealed class DesktopHostOptions
     public float? FixedFrameTime;
     /// <summary>Checked after every frame: the run ends when it says so (e.g. a scene has loaded).</summary>
     public Func<bool>? StopWhen;
+    /// <summary>Called after every frame with the number of frames run so far (e.g. captures of chosen moments).</summary>
+    public Action<int>? AfterFrame;
 }
 
 /// <summary>
@@ -156,6 +158,7 @@ public sealed class DesktopHost : IDisposable
             Stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, a1 - a0);
             FramePresented?.Invoke();
             frames++;
+            options.AfterFrame?.Invoke(frames);
             if (options.StopWhen?.Invoke() == true) break;
         }
         if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);

@@ -9,12 +9,13 @@ namespace FinRush.Game.Tests;
 
 public class AudioLibraryTests
 {
-    public static TheoryData<string> Loops => new() { "Bubbles", "MenuMusic", "RunMusic" };
+    public static TheoryData<string> Loops => new() { "Bubbles", "MenuMusic", "RunMusic", "RunMusicLayer" };
 
     static AudioClip Loop(string name) => name switch
     {
         "Bubbles" => GameAudioLibrary.Bubbles,
         "MenuMusic" => GameAudioLibrary.MenuMusic,
+        "RunMusicLayer" => GameAudioLibrary.RunMusicLayer,
         _ => GameAudioLibrary.RunMusic,
     };
 
@@ -45,10 +46,11 @@ public class AudioLibraryTests
 
     [Theory]
     [MemberData(nameof(Loops))]
-    public void LoopsAreShortLevelAndNeverClip(string name)
+    public void LoopsAreLevelAndNeverClip(string name)
     {
         var clip = Loop(name);
-        Assert.InRange(clip.Length, 8f, 16.01f);
+        // The ambience is a short bed; the music lasts (see the lengths below).
+        if (name == "Bubbles") Assert.InRange(clip.Length, 8f, 16.01f);
         Assert.Equal(AudioMixer.DefaultSampleRate, clip.Frequency);
         double sum = 0;
         float peak = 0f;
@@ -56,6 +58,7 @@ public class AudioLibraryTests
         float rms = (float)Math.Sqrt(sum / clip.Data.Length);
         Assert.True(peak < 0.95f, $"peak {peak}");
         if (name == "Bubbles") Assert.InRange(rms, 0.02f, 0.08f); // a quiet bed under the menus
+        else if (name == "RunMusicLayer") Assert.InRange(rms, 0.04f, 0.1f); // it sits on top of the run track
         else Assert.InRange(rms, 0.1f, 0.2f);
     }
 
@@ -126,6 +129,19 @@ public class AudioLibraryTests
     }
 
     [Fact]
+    public void TheTracksLastAndTheLayerSitsOnTheRunGrid()
+    {
+        Assert.InRange(GameAudioLibrary.MenuMusic.Length, 45f, 90f);
+        Assert.InRange(GameAudioLibrary.RunMusic.Length, 60f, 120f);
+        // The layer plays in step with the run track: the same number of frames, so it never drifts.
+        Assert.Equal(GameAudioLibrary.RunMusic.Samples, GameAudioLibrary.RunMusicLayer.Samples);
+        // The run's sections tile the loop.
+        int bar = 0;
+        foreach (var (_, start, bars) in Music.RunSections) { Assert.Equal(bar, start); bar += bars; }
+        Assert.Equal(GameAudioLibrary.RunMusic.Length, bar * 4 * 60f / 120f, 2);
+    }
+
+    [Fact]
     public void MusicRendersToOneMinuteWavFiles()
     {
         using var t = new TestHost();
@@ -134,7 +150,7 @@ public class AudioLibraryTests
         {
             var files = AudioRender.RenderMusic(dir, seconds: 3f);
             Assert.Same(t.World, World.Current); // the render leaves a running game alone
-            Assert.Equal(2, files.Count);
+            Assert.Equal(4, files.Count);
             foreach (var f in files)
             {
                 var b = File.ReadAllBytes(f);

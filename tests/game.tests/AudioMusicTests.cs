@@ -271,3 +271,49 @@ public class AudioMusicTests
         Assert.Same(B, Source.Clip);
     }
 }
+
+/// <summary>The run music's intensity layer: in step with the run track, louder with speed, gone off it.</summary>
+public class MusicIntensityLayerTests
+{
+    [Fact]
+    public void TheLayerComesInWithSpeedStaysInStepAndLeavesWithTheRun()
+    {
+        var r = new PlayerRig(new PlayerRigOptions
+        {
+            // Top speed after ten units, so a few seconds of swimming reach it.
+            fish = p => p.forwardSpeeds = new FinRush.Game.Course.DistanceValueList(
+                new FinRush.Game.Course.DistanceValue(0, 15f, 10, 24f, true), FinRush.Game.Course.DistanceValue.Open(10, 24f)),
+        });
+        using var _ = r;
+        var run = AudioTestKit.Level(0.25f, 2f, "run");
+        var layerClip = AudioTestKit.Level(0.1f, 2f, "layer");
+        var node = new Node("Music Intensity");
+        var layer = node.AddComponent<MusicIntensityLayer>();
+        layer.baseClip = run;
+        layer.layerClip = layerClip;
+        r.World.Add(node);
+        MusicManager.setVolume(0.6f, 0f);
+        MusicManager.play(run, 0f, 0f);
+        r.Seconds(0.5f);
+        var main = MusicManager.CurrentSource!;
+        Assert.True(layer.Player!.IsPlaying);
+        Assert.Equal(0f, layer.Level);
+        Assert.Equal(0f, layer.Player.Volume);
+
+        r.StartRun();
+        r.Seconds(3f);
+        Assert.Equal(1f, layer.Level);
+        Assert.Equal(main.Volume, layer.Player.Volume, 4);
+        AudioTestKit.Render(r.T, 4096);
+        Assert.InRange(Math.Abs(layer.Player.TimeSamples - main.TimeSamples), 0, layer.resyncFrames);
+
+        r.InFrame(() => r.Gm.GameOver(FinRush.Game.GameSession.GameOverType.Quit, false, false));
+        r.Seconds(2f);
+        Assert.Equal(0f, layer.Level);
+
+        // Over another track the layer stops.
+        MusicManager.play(AudioTestKit.Level(0.5f, 1f, "menu"), 0f, 0f);
+        r.Seconds(0.5f);
+        Assert.False(layer.Player.IsPlaying);
+    }
+}

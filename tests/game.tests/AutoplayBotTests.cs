@@ -123,6 +123,40 @@ public class AutoplayBotTests
     }
 }
 
+/// <summary>The new-player model: the right move mostly, a wrong one when it errs, nothing before it sees.</summary>
+public class NoviceBotTests
+{
+    [Theory]
+    [InlineData(true, 0f, 0)]
+    [InlineData(false, 0f, 0)]
+    [InlineData(true, 1f, 1)]
+    [InlineData(false, 1f, 1)]
+    public void ARowIsPassedUnlessTheNoviceErrs(bool isJump, float mistakes, int hits)
+    {
+        var r = new PlayerRig();
+        using var _ = r;
+        var bot = AutoplayBot.Install(r.World, BotModel.Novice);
+        bot.Novice.mistakeChance = mistakes;
+        r.Seconds(1.5f);
+        var size = isJump ? new Vector3(1.6f, 1.2f, 1f) : new Vector3(1.6f, 2.45f, 1f);
+        float centre = isJump ? 0.6f : 0.55f + 2.45f / 2f;
+        foreach (var lane in new[] { -1f, 0f, 1f })
+            r.Obstacle(new Vector3(lane * 2.5f, centre, 35f), size, isJump).Node.AddComponent<CourseDrift>();
+        bool moved = false;
+        float movedAt = float.PositiveInfinity;
+        r.Late.onLate = () =>
+        {
+            if (!moved && r.Player.IsJumpingOrSliding()) { moved = true; movedAt = r.Time; }
+        };
+        float start = r.Time;
+        r.Seconds(3.5f);
+        Assert.True(moved);
+        // 35 units at 15 a second: seen at 15 units (1.33 s in), acted on a little before the row.
+        Assert.InRange(movedAt - start, 1.33f + bot.Novice.reactionTime, 2.33f);
+        Assert.Equal(hits, r.Hits);
+    }
+}
+
 /// <summary>The bot on the real game scene: the generated course, its obstacles and pickups.</summary>
 public class AutoplayBotSceneTests
 {

@@ -35,7 +35,8 @@ public class UnwritableDataFolderTests
                 t.ExpectError("Could not save the leaderboard");
                 t.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
                 t.World.Scenes.Load(MainGameScene.Name);
-                var bot = AutoplayBot.Install(t.World);
+                // The new-player model ends runs often enough for several to settle in these frames.
+                var bot = AutoplayBot.Install(t.World, BotModel.Novice);
                 var toasts = new List<string>();
                 int version = -1;
                 for (int i = 0; i < 10_000; i++)

@@ -153,6 +153,9 @@ public class AudioManager : Behaviour
         _ => null,
     };
 
+    /// <summary>The level effects play at now: nothing with sound off, else the designer level times the player's slider.</summary>
+    public float EffectsLevel => isSoundOff ? 0f : Math.Clamp(soundEffectsVolume, 0f, 1f) * effectsVolumeScale;
+
     public void SetSoundOff(bool isOff)
     {
         float effects = isOff ? 0f : Math.Clamp(soundEffectsVolume, 0f, 1f) * effectsVolumeScale;

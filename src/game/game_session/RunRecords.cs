@@ -11,6 +11,8 @@ public sealed class RunRecord
     public int score;
     /// <summary>Every crash of the run in order; all but the last were revived.</summary>
     public readonly List<RunEndCause> crashes = new();
+    /// <summary>Seconds swum when each crash came: the first is how long the first life lasted.</summary>
+    public readonly List<float> crashSeconds = new();
     public int hits;
     public int revives;
     public int keysSpentOnRevives;
@@ -72,6 +74,7 @@ public sealed class RunRecords
         if (!crashPending) return;
         crashPending = false;
         current?.crashes.Add(pendingCause);
+        current?.crashSeconds.Add(current.seconds);
     }
 
     public void Revived(int keysSpent, int fromStore)

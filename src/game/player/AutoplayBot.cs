@@ -31,6 +31,11 @@ public class AutoplayBot : Behaviour
 
     /// <summary>Runs started by the bot (for soak reports).</summary>
     public int runsStarted;
+    /// <summary>Who is playing: the expert (the default) or a new player.</summary>
+    public BotModel model = BotModel.Expert;
+    NoviceSteering? novice;
+    /// <summary>The new-player model's settings (used when <see cref="model"/> is the novice).</summary>
+    public NoviceSteering Novice => novice ??= new NoviceSteering(0x5eed);
     public int revives;
 
     enum Blocker { None, Jump, Duck, Wall, Other }
@@ -52,10 +57,11 @@ public class AutoplayBot : Behaviour
     bool airborne;
 
     /// <summary>Puts a bot into <paramref name="world"/> that lives through scene loads.</summary>
-    public static AutoplayBot Install(World world)
+    public static AutoplayBot Install(World world, BotModel model = BotModel.Expert)
     {
         var node = new Node("Autoplay Bot");
         var bot = node.AddComponent<AutoplayBot>();
+        bot.model = model;
         world.Add(node);
         world.DontDestroyOnLoad(node);
         return bot;
@@ -81,6 +87,7 @@ public class AutoplayBot : Behaviour
                 if (!actedInState && !gm.GameActive && inState >= menuDelay)
                 {
                     actedInState = true;
+                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
                     gm.StartGame(false);
                 }
@@ -108,6 +115,7 @@ public class AutoplayBot : Behaviour
                 if (!actedInState && inState >= gameOverDelay)
                 {
                     actedInState = true;
+                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
                     gm.RestartGame(true);
                 }
@@ -118,12 +126,33 @@ public class AutoplayBot : Behaviour
         }
     }
 
+    /// <summary>A new player visits the store between runs and unlocks the cheapest locked power-up it can pay for.</summary>
+    static void UnlockAffordablePowerUp(GameManager gm)
+    {
+        var data = DataManager.instance;
+        if (data == null) return;
+        int best = -1, bestCost = int.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var type = (PowerUpTypes)i;
+            if (data.GetPowerUpLevel(type) != 0) continue;
+            int cost = data.GetPowerUpCost(type);
+            if (cost >= 0 && cost <= data.GetTotalCoins(true) && cost < bestCost) { best = i; bestCost = cost; }
+        }
+        if (best >= 0) gm.UpgradePowerUp((PowerUpTypes)best);
+    }
+
     void Steer()
     {
         var pc = PlayerController.instance;
         var input = InputController.instance;
         var generator = InfiniteObjectGenerator.instance;
         if (pc == null || input == null || generator == null || !input.IsActiveAndEnabled) return;
+        if (model == BotModel.Novice)
+        {
+            Novice.Steer(pc, input, generator);
+            return;
+        }
         float dt = GameTime.DeltaTime;
         if (dt <= 0f) return;
         float speed = MathF.Max(pc.ForwardSpeed / dt, 1f);

@@ -69,6 +69,7 @@ public class PlayerController : Behaviour
     float targetSlotValue;
     float platformDistance = -1f;
     float minForwardSpeed, maxForwardSpeed;
+    float speedFraction;
     float forwardSpeedDelta;
     float forwardSpeed;
     bool isJumping;
@@ -100,6 +101,8 @@ public class PlayerController : Behaviour
     public Rigidbody ThisRigidbody => thisRigidbody;
     /// <summary>The distance moved in the last frame.</summary>
     public float ForwardSpeed => forwardSpeed;
+    /// <summary>Where the swimming speed stands between the table's slowest (0) and fastest (1); more with Turbo Fins.</summary>
+    public float SpeedFraction => speedFraction;
     public float TotalMoveDistance => totalMoveDistance;
     public float PlatformDistance => platformDistance;
     public Vector3 StartPosition => startPosition;
@@ -170,7 +173,8 @@ public class PlayerController : Behaviour
     {
         float speed = forwardSpeeds.GetValue(totalMoveDistance);
         if (powerUpManager != null && powerUpManager.activePowerUp == PowerUpTypes.SpeedIncrease) speed += powerUpSpeedIncrease;
-        playerAnimation.SetRunSpeed(forwardSpeedDelta == 0f ? 1f : (speed - minForwardSpeed) / forwardSpeedDelta);
+        speedFraction = forwardSpeedDelta == 0f ? 1f : (speed - minForwardSpeed) / forwardSpeedDelta;
+        playerAnimation.SetRunSpeed(speedFraction);
         forwardSpeed = speed * GameTime.DeltaTime;
         totalMoveDistance += forwardSpeed;
         infiniteObjectGenerator?.MoveObjects(forwardSpeed);

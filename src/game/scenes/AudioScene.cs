@@ -40,5 +40,12 @@ public static partial class MainGameScene
         bubbles.Clip = GameAudioLibrary.Bubbles;
         bubbles.Loop = true;
         manager.audioPlayers = holder;
+
+        // The run music gains a driving layer as the fish speeds up.
+        var layerNode = new Node("Music Intensity");
+        layerNode.SetParent(node, false);
+        var intensity = layerNode.AddComponent<MusicIntensityLayer>();
+        intensity.baseClip = GameAudioLibrary.RunMusic;
+        intensity.layerClip = GameAudioLibrary.RunMusicLayer;
     }
 }

@@ -1,5 +1,7 @@
 using FinRush.Game.Art.Course;
+using FinRush.Game.Art.Feel;
 using FinRush.Game.Art.Hazards;
+using FinRush.Game.Feel;
 using FinRush.Platform.Physics;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
@@ -101,6 +103,23 @@ public static partial class MainGameScene
         return n;
     }
 
+    /// <summary>A soft round shadow on the sand <paramref name="height"/> below the node, <paramref name="size"/> across (x, z).</summary>
+    static Node ShadowUnder(Node node, HazardArt art, float height, Vector2 size)
+    {
+        var feel = art.Feel;
+        var n = new Node("Shadow") { LocalPosition = new Vector3(0f, -height + 0.02f, 0f), LocalScale = new Vector3(size.X, 1f, size.Y) };
+        MeshRenderer.Create(n, feel.ShadowDisc, feel.Shadow);
+        node.AddChild(n);
+        return n;
+    }
+
+    /// <summary>Hides the named hanging parts of a dive piece once the fish is under them.</summary>
+    static void HideWhenPassed(Node piece, params Node[] parts)
+    {
+        var fade = piece.AddComponent<PassedFade>();
+        fade.parts = parts.Select(p => (Renderer)p.GetComponent<MeshRenderer>()!).ToArray();
+    }
+
     static BoxCollider Box(Node node, Vector3 center, Vector3 size, bool trigger = true)
     {
         var box = node.AddComponent<BoxCollider>();
@@ -141,7 +160,9 @@ public static partial class MainGameScene
         Box(chest.Node, new Vector3(0f, 0.55f, 0f), new Vector3(1.6f, JumpObstacleTop, 0.9f));
 
         var arch = Obstacle("Stone Arch", jump: false, LaneMask.All, Ramp((100, 0f), (250, 1f), (800, 2f)), new CollidableAppearanceRules());
-        Visual(arch.Node, "Arch", art.StoneArch(DiveObstacleBottom), art.Solid, Vector3.Zero);
+        var archVisual = Visual(arch.Node, "Arch", art.StoneArch(DiveObstacleBottom), art.Solid, Vector3.Zero);
+        ShadowUnder(arch.Node, art, 0f, new Vector2(2.6f, 1.3f));
+        HideWhenPassed(arch.Node, archVisual);
         Box(arch.Node, new Vector3(0f, DiveObstacleBottom + 0.65f, 0f), new Vector3(2.1f, 1.3f, 0.9f));
 
         // Two-lane pieces stand on the lane they are given and the one to its right.
@@ -152,12 +173,16 @@ public static partial class MainGameScene
 
         var net = Obstacle("Hanging Net", jump: false, LaneMask.Left | LaneMask.Center, Ramp((250, 0f), (600, 1.5f)),
             OnlyOnPlatforms(new CollidableAppearanceRules(), platforms, wide), xOffset: lane / 2f);
-        Visual(net.Node, "Net", art.HangingNet(twoLaneWidth, DiveObstacleBottom, 3.2f), art.Solid, Vector3.Zero);
+        var netVisual = Visual(net.Node, "Net", art.HangingNet(twoLaneWidth, DiveObstacleBottom, 3.2f), art.Solid, Vector3.Zero);
+        ShadowUnder(net.Node, art, 0f, new Vector2(twoLaneWidth + 0.6f, 1.1f));
+        HideWhenPassed(net.Node, netVisual);
         Box(net.Node, new Vector3(0f, (DiveObstacleBottom + 3.2f) / 2f, 0f), new Vector3(twoLaneWidth, 3.2f - DiveObstacleBottom, 0.4f));
 
         var jelly = Obstacle("Jellyfish Curtain", jump: false, LaneMask.Left | LaneMask.Center, Ramp((350, 0f), (700, 1.5f)),
             OnlyOnPlatforms(new CollidableAppearanceRules(), platforms, wide), xOffset: lane / 2f);
-        Visual(jelly.Node, "Jellyfish", art.JellyfishCurtain(twoLaneWidth, DiveObstacleBottom, 4), art.Jelly, Vector3.Zero);
+        var jellyVisual = Visual(jelly.Node, "Jellyfish", art.JellyfishCurtain(twoLaneWidth, DiveObstacleBottom, 4), art.Jelly, Vector3.Zero);
+        ShadowUnder(jelly.Node, art, 0f, new Vector2(twoLaneWidth + 0.6f, 1.3f));
+        HideWhenPassed(jelly.Node, jellyVisual);
         Box(jelly.Node, new Vector3(0f, DiveObstacleBottom + 1.1f, 0f), new Vector3(twoLaneWidth, 2.2f, 0.8f));
 
         var puffer = Pufferfish(art);
@@ -260,6 +285,7 @@ public static partial class MainGameScene
         Ball(node, Vector3.Zero, 0.6f);
         Visual(node, "Heart", art.Heart(), art.Glow, Vector3.Zero);
         Visual(node, "Bubble", art.PickupBubble(0.62f), art.Bubble, Vector3.Zero);
+        ShadowUnder(node, art, RefillHeight, new Vector2(1.3f, 1.3f));
         return life;
     }
 
@@ -291,6 +317,7 @@ public static partial class MainGameScene
         key.rotationSpeed = 2.5f;
         Ball(keyNode, Vector3.Zero, 0.6f);
         key.rotateObj = Visual(keyNode, "Key Shape", art.Key(), art.Glow, Vector3.Zero);
+        ShadowUnder(keyNode, art, PickupHeight + 0.1f, new Vector2(0.9f, 0.9f));
         // Keys are rare: counted over coins, ten others in between.
         NotSoon(key, key, 10);
         return new InfiniteObject[] { diamond, row, key };
@@ -304,6 +331,7 @@ public static partial class MainGameScene
         c.rotationDelay = delay;
         Ball(c.Node, Vector3.Zero, 0.5f);
         c.rotateObj = Visual(c.Node, "Gem", gem, art.Glow, Vector3.Zero);
+        ShadowUnder(c.Node, art, PickupHeight, new Vector2(0.9f, 0.9f));
     }
 
     // ---------- power-ups ----------
@@ -322,6 +350,7 @@ public static partial class MainGameScene
             Ball(node, Vector3.Zero, 0.65f);
             pickup.scaleObj = Visual(node, "Icon", icon, art.Glow, Vector3.Zero);
             Visual(node, "Bubble", bubble, art.Bubble, Vector3.Zero);
+            ShadowUnder(node, art, PickupHeight + 0.2f, new Vector2(1.4f, 1.4f));
             // Counted over power-ups: three others in between.
             NotSoon(pickup, pickup, 3);
             list.Add(pickup);

@@ -1,4 +1,6 @@
+using FinRush.Game.Art.Feel;
 using FinRush.Game.Art.Interface;
+using FinRush.Game.Feel;
 using FinRush.Game.Services;
 using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
@@ -41,6 +43,7 @@ public static partial class MainGameScene
 
         BuildTitle(s, gui);
         BuildMainMenu(hud, gui);
+        BuildFeedback(hud);
         BuildInGame(hud, gui);
         BuildGameOver(screens, gui);
         BuildStore(s, screens, gui);
@@ -233,6 +236,22 @@ public static partial class MainGameScene
 
         BuildPause(inGame, gui);
         BuildRevive(inGame, gui);
+    }
+
+    /// <summary>The red flash of a hit, the shark's warning pulse at the bottom edge, and the near-miss word.</summary>
+    static void BuildFeedback(Node canvas)
+    {
+        var node = Stretch(canvas, "Feedback");
+        var edge = Fill(node, "EdgeFlash", FeelSprites.EdgeFlash(), Color.Clear);
+        var pulse = Image(node, "WarningPulse", FeelSprites.BottomGlow(), Color.Clear, Bottom, Vector2.Zero, new Vector2(720, 300), pivot: Bottom);
+        var word = Text(node, "NearMiss", "CLOSE ONE!", 54, Color.Clear, Center, new Vector2(0, 160), new Vector2(600, 80));
+        word.wrap = false;
+        var feedback = node.AddComponent<HitFeedback>();
+        feedback.edgeFlash = edge;
+        feedback.bottomPulse = pulse;
+        feedback.nearMissText = word;
+        feedback.heartbeat = FinRush.Game.Art.Audio.GameAudioLibrary.Heartbeat;
+        feedback.nearMissClip = FinRush.Game.Art.Audio.GameAudioLibrary.NearMiss;
     }
 
     static void BuildPause(Node parent, GUIManager gui)

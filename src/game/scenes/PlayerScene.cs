@@ -1,4 +1,6 @@
+using FinRush.Game.Art.Feel;
 using FinRush.Game.Art.Player;
+using FinRush.Game.Feel;
 using FinRush.Platform.Animation;
 using FinRush.Platform.Particles;
 using FinRush.Platform.Physics;
@@ -23,8 +25,10 @@ public static partial class MainGameScene
     /// <summary>The camera's menu pose: behind and beside the fish, looking past it and the shark down the reef.</summary>
     public static readonly Vector3 MenuCameraPosition = new(2.4f, 1.6f, -4.6f);
     public static readonly Vector3 MenuCameraLookAt = new(-0.9f, 0.7f, 0.8f);
-    public static readonly Vector3 InGameCameraPosition = new(0f, 3f, -5.8f);
-    public static readonly Vector3 InGameCameraRotation = new(15f, 0f, 0f);
+    // Higher, closer and looking further down the course: the fish sits low in the frame with the
+    // course ahead of it filling the view.
+    public static readonly Vector3 InGameCameraPosition = new(0f, 3.2f, -5.3f);
+    public static readonly Vector3 InGameCameraRotation = new(11f, 0f, 0f);
     public static readonly Color WaterColour = new(0.04f, 0.3f, 0.44f);
 
     static void BuildPlayer(MainScene s)
@@ -47,6 +51,7 @@ public static partial class MainGameScene
 
         s.MainCamera = GameCamera();
         s.Set.AddChild(s.MainCamera);
+        s.Set.AddChild(SpeedFeelSet());
         s.Set.AddChild(Sunlight());
         var rs = s.World.RenderSettings;
         rs.fog = true;
@@ -142,6 +147,18 @@ public static partial class MainGameScene
         pc.jumpUpDuration = 0.35f;
         pc.jumpDownDuration = 0.45f;
         pc.repeatedJumpDelay = 0f;
+
+        // Feel: a shadow on the sand under the fish, the knock-back and blinking of a hit, near misses.
+        var feel = new FeelArt();
+        var shadow = Child(fish, "Shadow", Vector3.Zero);
+        MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);
+        var blob = fish.AddComponent<BlobShadow>();
+        blob.shadow = shadow;
+        blob.size = new Vector2(l.Height * 1.6f + 0.4f, l.Length * 1.1f);
+        var recoil = fish.AddComponent<HitRecoil>();
+        recoil.body = bodyNode;
+        recoil.blinking = bodyNode.GetComponentsInChildren<Renderer>(true).ToArray();
+        fish.AddComponent<NearMissSensor>();
         return fish;
     }
 
@@ -238,12 +255,42 @@ public static partial class MainGameScene
         chase.chaseObjectYPos = 0.1f;
         // Hidden well behind the camera; visible just behind the fish, low in the view.
         chase.hiddenDistance = new Vector3(0f, 0.1f, -15f);
-        chase.visibleDistance = new Vector3(0f, FishRestHeight + 0.12f, -3f);
+        // Right behind the fish, jaws first, where the raised camera still sees it.
+        chase.visibleDistance = new Vector3(0f, FishRestHeight + 0.12f, -1.75f);
         chase.moveSpeed = 0.22f;
         chase.rotateSpeed = 3f;
         chase.previewDuration = 2.2f;
         chase.visibleDuration = 5f;
+        var feel = new FeelArt();
+        var shadow = Child(shark, "Shadow", Vector3.Zero);
+        MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);
+        var blob = shark.AddComponent<BlobShadow>();
+        blob.shadow = shadow;
+        blob.size = new Vector2(1.3f, SharkArt.Length * 0.9f);
         return shark;
+    }
+
+    /// <summary>Plankton motes and light streaks around the fish's lanes, and the field of view that opens with speed.</summary>
+    public static Node SpeedFeelSet(int motes = 70, int streaks = 28)
+    {
+        var feel = new FeelArt();
+        var node = new Node("Speed Feel");
+        var c = node.AddComponent<SpeedFeel>();
+        c.motes = new Node[motes];
+        for (int i = 0; i < motes; i++)
+        {
+            var m = Child(node, "Mote", Vector3.Zero);
+            MeshRenderer.Create(m, feel.PlanktonMote, feel.Plankton);
+            c.motes[i] = m;
+        }
+        c.streaks = new Node[streaks];
+        for (int i = 0; i < streaks; i++)
+        {
+            var st = Child(node, "Streak", Vector3.Zero);
+            MeshRenderer.Create(st, feel.StreakLine, feel.Streak);
+            c.streaks[i] = st;
+        }
+        return node;
     }
 
     // ---------- camera and light ----------
@@ -267,8 +314,9 @@ public static partial class MainGameScene
         controller.rotationSpeed = 60f;
         // The view stays level while the fish jumps.
         controller.steadyHeight = true;
+        // A hit is felt: a short, strong shake.
         controller.shakeDuration = 0.35f;
-        controller.shakeIntensity = 2.5f;
+        controller.shakeIntensity = 4.5f;
         return node;
     }
 

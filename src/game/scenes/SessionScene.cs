@@ -37,7 +37,7 @@ public static partial class MainGameScene
     /// <summary>The scene's session tables, for the steps that add templates to them.</summary>
     public static StaticData SessionTables(MainScene s) => s.Managers.GetComponentInChildren<StaticData>(true)!;
 
-    static void FillTables(StaticData t)
+    internal static void FillTables(StaticData t)
     {
         t.reviveSecondaryCoinCost = 2;
         t.revivePowerupTime = 2;

@@ -10,15 +10,26 @@ public static class AudioRender
 {
     public const string MenuMusicFile = "menu-music.wav";
     public const string RunMusicFile = "run-music.wav";
+    public const string RunMusicLayerFile = "run-music-layer.wav";
+    public const string RunMusicFullFile = "run-music-full.wav";
 
-    /// <summary>One minute each of the menu and the run music, looping as in the game. Returns the files written.</summary>
-    public static IReadOnlyList<string> RenderMusic(string dir, float seconds = 60f)
+    /// <summary>
+    /// Each track once through and on past its loop point by <paramref name="past"/> seconds, looping as
+    /// in the game (the join can be heard and checked); the run music once more with its intensity
+    /// layer at full. <paramref name="seconds"/> renders that long instead. Returns the files written.
+    /// </summary>
+    public static IReadOnlyList<string> RenderMusic(string dir, float? seconds = null, float past = 8f)
     {
         Directory.CreateDirectory(dir);
+        var menu = GameAudioLibrary.MenuMusic;
+        var run = GameAudioLibrary.RunMusic;
+        var layer = GameAudioLibrary.RunMusicLayer;
         var files = new List<string>
         {
-            RenderClip(Path.Combine(dir, MenuMusicFile), GameAudioLibrary.MenuMusic, 1f, loop: true, seconds),
-            RenderClip(Path.Combine(dir, RunMusicFile), GameAudioLibrary.RunMusic, 1f, loop: true, seconds),
+            RenderClip(Path.Combine(dir, MenuMusicFile), menu, 1f, loop: true, seconds ?? menu.Length + past),
+            RenderClip(Path.Combine(dir, RunMusicFile), run, 1f, loop: true, seconds ?? run.Length + past),
+            RenderClip(Path.Combine(dir, RunMusicLayerFile), layer, 1f, loop: true, seconds ?? layer.Length + past),
+            RenderClip(Path.Combine(dir, RunMusicFullFile), run, 1f, loop: true, seconds ?? run.Length + past, layer),
         };
         return files;
     }
@@ -38,6 +49,8 @@ public static class AudioRender
             files.Add(RenderClip(Path.Combine(dir, $"effect-{(int)effect}-{effect}.wav"), clip, pitch, loop: false, clip.Length / pitch + 0.05f));
         }
         files.Add(RenderClip(Path.Combine(dir, "bubbles.wav"), GameAudioLibrary.Bubbles, 1f, loop: true, 16f));
+        files.Add(RenderClip(Path.Combine(dir, "heartbeat.wav"), GameAudioLibrary.Heartbeat, 1f, loop: true, 4f));
+        files.Add(RenderClip(Path.Combine(dir, "near-miss.wav"), GameAudioLibrary.NearMiss, 1f, loop: false, GameAudioLibrary.NearMiss.Length + 0.05f));
         return files;
     }
 
@@ -49,7 +62,7 @@ public static class AudioRender
         return files;
     }
 
-    static string RenderClip(string path, AudioClip clip, float pitch, bool loop, float seconds)
+    static string RenderClip(string path, AudioClip clip, float pitch, bool loop, float seconds, AudioClip? with = null)
     {
         int rate = AudioMixer.DefaultSampleRate;
         var samples = new float[(int)(seconds * rate) * AudioMixer.OutputChannels];
@@ -66,6 +79,16 @@ public static class AudioRender
             source.Pitch = pitch;
             source.Loop = loop;
             source.Play();
+            if (with != null)
+            {
+                // Two loops at full would crowd full scale; the game plays music well below it.
+                source.Volume = 0.8f;
+                var second = node.AddComponent<AudioSource>();
+                second.Volume = 0.8f;
+                second.Clip = with;
+                second.Loop = loop;
+                second.Play();
+            }
             world.Audio.Render(samples);
         }
         finally

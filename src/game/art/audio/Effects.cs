@@ -20,23 +20,56 @@ internal static class Effects
     public static AudioClip ObstacleHit()
     {
         var rng = new Noise(101);
-        int n = Dsp.Frames(0.45f);
+        int n = Dsp.Frames(0.6f);
         var x = new float[n];
-        double ph = 0, pk = 0;
-        float grit = 0f, ga = Dsp.OnePole(1800f);
+        double ph = 0, pk = 0, ps = 0;
+        float grit = 0f, ga = Dsp.OnePole(1400f);
         for (int i = 0; i < n; i++)
         {
             float t = T(i);
-            ph += (52f + 110f * MathF.Exp(-t * 22f)) / Dsp.Rate;
-            pk += 330f / Dsp.Rate;
+            // A heavy thud: a low body dropping in pitch, a sub-bass push under it, a short knock and grit.
+            ph += (42f + 120f * MathF.Exp(-t * 18f)) / Dsp.Rate;
+            ps += (34f + 20f * MathF.Exp(-t * 10f)) / Dsp.Rate;
+            pk += 260f / Dsp.Rate;
             grit += ga * (rng.Next() - grit);
-            float body = MathF.Sin((float)(Dsp.TwoPi * ph)) * MathF.Exp(-t * 9f);
-            float knock = 0.35f * MathF.Sin((float)(Dsp.TwoPi * pk)) * MathF.Exp(-t * 45f);
-            float burst = 0.9f * grit * MathF.Exp(-t * 35f);
-            x[i] = MathF.Tanh(1.5f * (body + knock + burst)) * MathF.Min(1f, t / 0.001f);
+            float body = MathF.Sin((float)(Dsp.TwoPi * ph)) * MathF.Exp(-t * 7f);
+            float sub = 0.6f * MathF.Sin((float)(Dsp.TwoPi * ps)) * MathF.Exp(-t * 5f);
+            float knock = 0.4f * MathF.Sin((float)(Dsp.TwoPi * pk)) * MathF.Exp(-t * 40f);
+            float burst = 1.1f * grit * MathF.Exp(-t * 28f);
+            x[i] = MathF.Tanh(1.8f * (body + sub + knock + burst)) * MathF.Min(1f, t / 0.001f);
         }
-        Dsp.FadeTail(x, 0.05f);
-        return Mono("ObstacleHit", x, 0.85f);
+        Dsp.FadeTail(x, 0.06f);
+        return Mono("ObstacleHit", x, 0.9f);
+    }
+
+    /// <summary>A heartbeat, lub-dub, about 0.8 s: played in a loop while one more hit ends the run.</summary>
+    public static AudioClip Heartbeat()
+    {
+        var x = new float[Dsp.Frames(0.8f)];
+        foreach (var (start, hz, level) in new[] { (0f, 55f, 1f), (0.2f, 48f, 0.7f) })
+        {
+            double ph = 0;
+            int from = Dsp.Frames(start);
+            for (int i = from; i < x.Length; i++)
+            {
+                float t = T(i - from);
+                if (t > 0.25f) break;
+                ph += (hz + 30f * MathF.Exp(-t * 30f)) / Dsp.Rate;
+                x[i] += level * MathF.Sin((float)(Dsp.TwoPi * ph)) * MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * 16f);
+            }
+        }
+        Dsp.FadeTail(x, 0.02f);
+        return Mono("Heartbeat", x, 0.9f);
+    }
+
+    /// <summary>A near miss: a quick airy swish with a bright little ping on top.</summary>
+    public static AudioClip NearMiss()
+    {
+        var x = Whoosh(111, 0.28f, 900f, 3200f, 2f);
+        for (int i = 0; i < x.Length; i++) x[i] *= 0.6f;
+        AddChime(x, 0.05f, Dsp.Midi(88), 0.35f, 0.06f);
+        Dsp.FadeTail(x, 0.03f);
+        return Mono("NearMiss", x, 0.6f);
     }
 
     /// <summary>The hit that ends the run: a deeper boom, a crunch sweeping down and a sour low interval fading out.</summary>

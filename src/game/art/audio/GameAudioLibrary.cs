@@ -13,7 +13,9 @@ public static class GameAudioLibrary
     public const string RunMusicPath = "Audio/Music/Feeling Great! - Corporate Loop";
 
     static AudioClip? obstacleHit, obstacleHitHard, coin, powerUp, gameOver, tap, swipeLane, swipeJump, titlePop, startRun, bubbles;
-    static AudioClip? menuMusic, runMusic;
+    static AudioClip? heartbeat, nearMiss;
+    public const string RunMusicLayerPath = "Audio/Music/Feeling Great! - Drive Layer";
+    static AudioClip? menuMusic, runMusic, runMusicLayer;
     static readonly object gate = new();
 
     public static AudioClip ObstacleHit => Get(ref obstacleHit);
@@ -28,10 +30,16 @@ public static class GameAudioLibrary
     public static AudioClip StartRun => Get(ref startRun);
     /// <summary>The looping bubble ambience of the menus.</summary>
     public static AudioClip Bubbles => Get(ref bubbles);
+    /// <summary>The shark's warning, looped while one more hit ends the run.</summary>
+    public static AudioClip Heartbeat => Get(ref heartbeat);
+    /// <summary>The small reward cue of passing a piece within a hair.</summary>
+    public static AudioClip NearMiss => Get(ref nearMiss);
     /// <summary>Calm menu music, found under <see cref="MenuMusicPath"/>.</summary>
     public static AudioClip MenuMusic => Get(ref menuMusic);
     /// <summary>Upbeat run music, found under <see cref="RunMusicPath"/>.</summary>
     public static AudioClip RunMusic => Get(ref runMusic);
+    /// <summary>The run music's intensity layer: same length and grid, faded in with speed.</summary>
+    public static AudioClip RunMusicLayer => Get(ref runMusicLayer);
 
     static AudioClip Get(ref AudioClip? slot)
     {
@@ -42,8 +50,8 @@ public static class GameAudioLibrary
     /// <summary>The run music is made last, so once it exists everything does.</summary>
     public static bool IsGenerated => runMusic != null;
 
-    const int EffectSteps = 11;
-    const int TotalSteps = EffectSteps + Music.MenuSteps + Music.RunSteps;
+    const int EffectSteps = 13;
+    const int TotalSteps = EffectSteps + Music.MenuSteps + Music.RunLayerSteps + Music.RunSteps;
 
     /// <summary>Makes what is still missing, one piece or one music layer per step, yielding progress 0 … 1.</summary>
     public static IEnumerable<float> GenerateSteps()
@@ -57,6 +65,9 @@ public static class GameAudioLibrary
         if (menuMusic == null)
             foreach (var _ in Music.Menu(c => menuMusic = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
         else step += Music.MenuSteps;
+        if (runMusicLayer == null)
+            foreach (var _ in Music.RunLayer(c => runMusicLayer = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
+        else step += Music.RunLayerSteps;
         if (runMusic == null)
             foreach (var _ in Music.Run(c => runMusic = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
     }
@@ -74,6 +85,8 @@ public static class GameAudioLibrary
         yield return () => Make(ref titlePop, Effects.TitlePop);
         yield return () => Make(ref startRun, Effects.StartRun);
         yield return () => Make(ref bubbles, Effects.Bubbles);
+        yield return () => Make(ref heartbeat, Effects.Heartbeat);
+        yield return () => Make(ref nearMiss, Effects.NearMiss);
     }
 
     static bool Make(ref AudioClip? slot, Func<AudioClip> make)
@@ -102,6 +115,7 @@ public static class GameAudioLibrary
     {
         resources.Register(MenuMusicPath, MenuMusic);
         resources.Register(RunMusicPath, RunMusic);
+        resources.Register(RunMusicLayerPath, RunMusicLayer);
     }
 
     /// <summary>The ten effects in the order of the game's sound-effect list, then the ambience.</summary>

@@ -22,6 +22,9 @@ public sealed class HazardArt
     /// <summary>Jellyfish bells and tentacles.</summary>
     public readonly Material Jelly = new(MaterialKind.Transparent, new Color(1f, 1f, 1f, 0.78f), "Jellyfish");
 
+    /// <summary>The shadows under what floats.</summary>
+    public readonly Feel.FeelArt Feel = new();
+
     public static readonly Color DiamondCyan = new(0.25f, 0.95f, 1f);
     public static readonly Color KeyGold = new(1f, 0.8f, 0.18f);
     static readonly Color CoralRed = new(0.95f, 0.33f, 0.30f);
