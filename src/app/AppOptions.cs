@@ -24,6 +24,9 @@ public sealed class AppOptions
     public string? RenderAudioDir;
     /// <summary>The leaderboard server for this run (http or https), over the one in the settings.</summary>
     public string? Server;
+    public string? ReplayFile;
+    /// <summary>The replay read from <see cref="ReplayFile"/>.</summary>
+    public FinRush.Game.Replay.ReplayData? Replay;
     /// <summary>The display name for the online boards; kept in the settings for later runs.</summary>
     public string? DisplayName;
 
@@ -45,6 +48,7 @@ public sealed class AppOptions
         "  --screens DIR       render every screen and popup to PNG files in DIR",
         "  --render-audio DIR  write the music and sound effects as WAV files in DIR and exit",
         "  --server URL        the leaderboard server (http or https) for this run",
+        "  --replay FILE       play a recorded run back (in the window, or with --headless) and report it",
         "  --name NAME         your name on the online boards (3-16 letters, digits, spaces), kept for later runs",
         "  --help              show this help and exit",
         "  --version           show the version and exit",
@@ -73,12 +77,13 @@ public sealed class AppOptions
         if (Screenshot != null && PathCheck.ForFile("--screenshot", Screenshot) is { } p) return p;
         if (ScreensDir != null && PathCheck.ForFolder("--screens", ScreensDir) is { } f) return f;
         if (RenderAudioDir != null && PathCheck.ForFolder("--render-audio", RenderAudioDir) is { } a) return a;
+        if (ReplayFile != null && !File.Exists(ReplayFile)) return $"--replay: no file {ReplayFile}";
         return null;
     }
 
     public const string Usage =
         "usage: FinRush [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autoplay [expert|novice]] [--screenshot FILE] [--screenshot-at F,F...] " +
-        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--name NAME] [--help] [--version]";
+        "[--stats FILE] [--skip-intro] [--window WxH] [--screens DIR] [--render-audio DIR] [--server URL] [--name NAME] [--replay FILE] [--help] [--version]";
 
     /// <summary>Parses the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(string[] args, out string? error)
@@ -158,6 +163,7 @@ public sealed class AppOptions
                         { error = "--server needs an http or https address"; return null; }
                         o.Server = v; break;
                     }
+                case "--replay": if ((o.ReplayFile = Value()) == null) { error = "--replay needs a file name"; return null; } break;
                 case "--name":
                     {
                         var v = Value();

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using FinRush.Game.Boot;
 using FinRush.Game.Course;
 using FinRush.Game.Player;
+using FinRush.Game.Replay;
 using FinRush.Game.Services;
 using FinRush.Platform;
 
@@ -9,6 +10,9 @@ namespace FinRush.App;
 
 public static partial class GameSetup
 {
+    /// <summary>The player of --replay, once configured.</summary>
+    public static ReplayPlayer? Replay { get; private set; }
+
     static void ConfigureGame(World world, AppOptions o, bool windowed)
     {
         // Only a real window may write to the pictures folder or start the browser.
@@ -19,7 +23,14 @@ public static partial class GameSetup
         // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
         OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
             world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
-        if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
+        if (o.Replay != null)
+        {
+            // The replay plays the run; no bot.
+            ReplayPlayer.ApplyProgress(world.Prefs, o.Replay);
+            Replay = ReplayPlayer.Install(world, o.Replay);
+            StatsReport.Providers.Add(w => ReplayRun.Figures(Replay));
+        }
+        else if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
         // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
         BootScenes.Start(world, o.SkipIntro);
     }

@@ -24,6 +24,7 @@ try
         foreach (var file in FinRush.Game.Art.Audio.AudioRender.RenderAll(options.RenderAudioDir)) Console.WriteLine(file);
         return 0;
     }
+    if (options.ReplayFile != null && !ReplayRun.Load(options)) return 2;
     return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -38,13 +39,23 @@ static class HeadlessRun
 {
     public static int Run(AppOptions o)
     {
-        string dataDir = o.ResolveDataDir();
-        using var host = new HeadlessHost(new WorldOptions { Seed = o.Seed, DataFolder = dataDir, LogToConsole = true });
+        // A replay keeps its progress in a store of its own, never the player's.
+        string? dataDir = o.Replay != null ? null : o.ResolveDataDir();
+        using var host = new HeadlessHost(new WorldOptions { Seed = o.Replay?.Seed ?? o.Seed, DataFolder = dataDir, LogToConsole = true });
         var world = host.World;
         using var signals = new ShutdownSignals(world);
         GameSetup.Configure(world, o, windowed: false);
-        int frames = o.Frames ?? int.MaxValue;
-        for (int i = 0; i < frames && !world.QuitRequested; i++) host.Step();
+        if (GameSetup.Replay is { } replay)
+        {
+            int limit = o.Frames ?? FinRush.Game.Replay.ReplayCheck.BootFrameLimit + replay.Data.FrameTimes.Count + 2;
+            for (int i = 0; i < limit && !replay.Finished && !world.QuitRequested; i++) host.StepWith(replay.NextFrameTime());
+            ReplayRun.Report(world, replay);
+        }
+        else
+        {
+            int frames = o.Frames ?? int.MaxValue;
+            for (int i = 0; i < frames && !world.QuitRequested; i++) host.Step();
+        }
         signals.LogReason();
         // Nothing is drawn headless: the picture is the capture's black frame of the render size.
         if (o.Screenshot != null) File.WriteAllBytes(o.Screenshot, PngEncoder.Encode(ScreenCapture.Capture(world)));

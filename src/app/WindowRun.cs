@@ -17,7 +17,8 @@ namespace FinRush.App
                 Console.Error.WriteLine($"FinRush: cannot open a window: {why}; pass --headless or set DISPLAY.");
                 return 2;
             }
-            var world = new World(new WorldOptions { Seed = o.Seed, DataFolder = o.ResolveDataDir(), LogToConsole = true });
+            // A replay keeps its progress in a store of its own, never the player's.
+            var world = new World(new WorldOptions { Seed = o.Replay?.Seed ?? o.Seed, DataFolder = o.Replay != null ? null : o.ResolveDataDir(), LogToConsole = true });
             DesktopHost host;
             DesktopHost? shotHost = null;
             // The window opens as it was left, unless the command line gives its size.
@@ -37,7 +38,8 @@ namespace FinRush.App
                     // Runs with a frame limit are measurements or smoke tests: no waiting for the display.
                     VSync = o.Frames == null,
                     FixedFrameTime = o.Frames == null && o.ScreensDir == null ? null : 1f / 60f,
-                    StopWhen = o.ScreensDir == null ? null : () => InterfaceReady(world),
+                    StopWhen = o.ScreensDir != null ? () => InterfaceReady(world) : o.Replay != null ? () => ReplayRun.Over(world) : null,
+                    FrameTimeSource = o.Replay == null ? null : () => GameSetup.Replay?.NextFrameTime() ?? 1f / 60f,
                     AfterFrame = o.ScreenshotFrames.Length == 0 ? null : n =>
                     {
                         if (shotHost != null && Array.IndexOf(o.ScreenshotFrames, n) >= 0)
@@ -68,6 +70,7 @@ namespace FinRush.App
                 }
                 FinRush.Game.Interface.PlayerSettings.instance?.RememberWindow();
                 if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
+                if (GameSetup.Replay is { } replay) ReplayRun.Report(world, replay);
                 if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
                 world.Log.Info(Summary(host));
                 world.Shutdown();

@@ -7,3 +7,6 @@ global using FinRush.Game.Player;
 global using FinRush.Game.Interface;
 global using FinRush.Game.Audio;
 global using Color = FinRush.Platform.Color;
+global using FinRush.Game.Replay;
+global using FinRush.Game.Daily;
+global using FinRush.Game.Missions;

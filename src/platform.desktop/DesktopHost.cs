@@ -24,6 +24,8 @@ public sealed class DesktopHostOptions
     /// <summary>When set, every frame advances the game by this much, whatever the wall clock says
     /// (runs with a frame limit: the same frames show the same moment of play).</summary>
     public float? FixedFrameTime;
+    /// <summary>When set, gives every frame its time (a replay plays with the recorded ones); beats <see cref="FixedFrameTime"/>.</summary>
+    public Func<float>? FrameTimeSource;
     /// <summary>Checked after every frame: the run ends when it says so (e.g. a scene has loaded).</summary>
     public Func<bool>? StopWhen;
     /// <summary>Called after every frame with the number of frames run so far (e.g. captures of chosen moments).</summary>
@@ -149,7 +151,7 @@ public sealed class DesktopHost : IDisposable
             World.MakeCurrent();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            World.Step(options.FixedFrameTime ?? (frames == 0 ? 1f / 60f : dt));
+            World.Step(options.FrameTimeSource?.Invoke() ?? options.FixedFrameTime ?? (frames == 0 ? 1f / 60f : dt));
             long p0 = Stopwatch.GetTimestamp();
             Present();
             if (World.FrameCount > Stats.WarmupFrames) PresentMsTotal += (Stopwatch.GetTimestamp() - p0) * 1000.0 / Stopwatch.Frequency;

@@ -30,6 +30,8 @@ public class GUIClickTests
         }
         r.Log.Clear();
         r.InFrame(() => GUIClickEventReceiver.Perform(click));
+        // A run asked for starts at the beginning of the next frame.
+        if (click == ClickType.Restart) r.Step();
         Assert.Equal(after, r.Gui.guiState);
         Assert.Equal(sounds.Split(',').Select(x => $"audio.PlaySoundEffect({x})"), r.Sounds);
         switch (click)
@@ -62,6 +64,8 @@ public class GUIClickTests
 
         r.InFrame(() => r.Gui.CloseHowToPlayPopup());
         Assert.False(Shown(r.Gui.howToPlayPopup));
+        Assert.True(r.Gm.RunPending);
+        r.Step();
         Assert.Equal(GUIState.InGame, r.Gui.guiState);
         Assert.True(r.Gm.GameActive);
         Assert.True(r.Gui.mainCamera.Enabled);
@@ -69,6 +73,7 @@ public class GUIClickTests
         // Later starts go straight to the run.
         r.InFrame(() => r.Gm.BackToMainMenu(true));
         r.InFrame(() => GUIClickEventReceiver.Perform(ClickType.StartGame));
+        r.Step();
         Assert.Equal(GUIState.InGame, r.Gui.guiState);
         Assert.False(Shown(r.Gui.howToPlayPopup));
     }

@@ -122,6 +122,7 @@ public class SettleOnceTests
         Assert.Equal(1, r.Data.GetPlayCount());
         Assert.Equal(3, r.Data.totalCoins);
         Assert.Equal(1, bot.runsStarted);
-        Assert.True(r.Gm.GameActive);
+        // The next run is asked for: it starts at the beginning of the next frame.
+        Assert.True(r.Gm.RunPending);
     }
 }

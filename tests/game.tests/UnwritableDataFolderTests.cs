@@ -30,7 +30,7 @@ public class UnwritableDataFolderTests
             TaskManager.singleton = null;
             using (NoPermissionOverride.Begin())
             {
-                using var t = new TestHost(seed: 2, dataFolder: data);
+                using var t = new TestHost(seed: 3, dataFolder: data);
                 t.ExpectError("Could not save preferences");
                 t.ExpectError("Could not save the leaderboard");
                 t.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);

@@ -19,7 +19,7 @@ public class AppearanceProbability : Component
         if (noOccurProbabilities.Count() > 0)
         {
             float v = noOccurProbabilities.GetValue(distance);
-            if (Rand.Value < v) return 0f;
+            if (CourseRand.Value < v) return 0f;
         }
         return occurProbabilities.GetValue(distance);
     }

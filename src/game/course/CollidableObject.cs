@@ -103,7 +103,7 @@ public class CollidableObject : InfiniteObject
         for (int i = 0; i < count; i++) { lanes[i] = slotPositions[i]; bits[i] = slotPositionsPow[i]; }
         while (count > 0)
         {
-            int pick = Rand.Range(0, count);
+            int pick = CourseRand.Range(0, count);
             int bit = 1 << bits[pick];
             if ((platformSlots & bit) == bit) return platformPosition * lanes[pick];
             for (int j = pick; j < count - 1; j++) { lanes[j] = lanes[j + 1]; bits[j] = bits[j + 1]; }

@@ -76,13 +76,29 @@ public partial class InfiniteObject : Behaviour
     public virtual void Activate()
     {
         placedHidden = false;
-        if (!optimizeDeactivation)
+        if (!optimizeDeactivation) TovalenUtility.ActiveRecursively(GetTransform(), true);
+        else
         {
-            TovalenUtility.ActiveRecursively(GetTransform(), true);
-            return;
+            SetSwitchables(true);
+            Enabled = true;
         }
-        SetSwitchables(true);
-        Enabled = true;
+        TellShown();
+    }
+
+    static readonly List<ICourseShown> shownScratch = new(64);
+
+    /// <summary>Tells the moving parts under this object (those of objects placed on it included) that it is shown.</summary>
+    void TellShown()
+    {
+        // Only a course laid from a run's seed needs its timings from it.
+        if (InfiniteObjectGenerator.instance?.CourseRandom == null) return;
+        shownScratch.Clear();
+        GetTransform().GetComponentsInChildren(true, shownScratch);
+        for (int i = 0; i < shownScratch.Count; i++)
+        {
+            shownScratch[i].OnCourseShown();
+        }
+        shownScratch.Clear();
     }
 
     public virtual void Deactivate()

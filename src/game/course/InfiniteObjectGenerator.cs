@@ -43,6 +43,16 @@ public class InfiniteObjectGenerator : Behaviour
 
     protected override void Awake() { instance = this; }
 
+    /// <summary>The course's source once a run has been seeded (<see cref="CourseRand"/>); null before.</summary>
+    public GameRandom? CourseRandom { get; private set; }
+
+    /// <summary>Lays every later course from <paramref name="seed"/>.</summary>
+    public void SeedCourse(int seed)
+    {
+        if (CourseRandom == null) CourseRandom = new GameRandom(seed);
+        else CourseRandom.Reseed(seed);
+    }
+
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
     protected override void Start()
@@ -360,10 +370,29 @@ public class InfiniteObjectGenerator : Behaviour
         }
     }
 
+    /// <summary>
+    /// Between the first and the last step of a restart for a run that must replay: the old course goes
+    /// away at once and every pool starts over, so the new course is laid from the same copies in the
+    /// same order however many runs came before.
+    /// </summary>
+    public void PutAwayForRun()
+    {
+        if (!courseReady) return;
+        HideSavedCourse();
+        infiniteObjectHistory!.ForgetSavedObjects();
+        infiniteObjectManager!.RewindPools();
+    }
+
     /// <summary>Last step of a restart: hides the whole old course and shows the new one, within this one call.</summary>
     public virtual void ReadyFromReset()
     {
         if (!courseReady) return;
+        HideSavedCourse();
+        ShowNewCourse();
+    }
+
+    void HideSavedCourse()
+    {
         var holder = infiniteObjectHistory!.GetSavedInfiniteObjects();
         if (holder != null && !holder.IsDestroyed)
         {
@@ -376,7 +405,11 @@ public class InfiniteObjectGenerator : Behaviour
             for (int i = 0; i < platformScratch.Count; i++) platformScratch[i].Deactivate();
             platformScratch.Clear();
         }
-        var sceneTop = infiniteObjectHistory.GetTopInfiniteObject(true);
+    }
+
+    void ShowNewCourse()
+    {
+        var sceneTop = infiniteObjectHistory!.GetTopInfiniteObject(true);
         if (sceneTop != null)
         {
             sceneScratch.Clear();

@@ -101,6 +101,9 @@ public class InfiniteObjectHistory : Behaviour
 
     public InfiniteObject? GetSavedInfiniteObjects() => savedInfiniteObjects;
 
+    /// <summary>The saved course has been put away already: the restart's last step has nothing to hide.</summary>
+    public void ForgetSavedObjects() => savedInfiniteObjects = null;
+
     /// <summary>First step of a restart: gathers the whole course under its top platform and clears the history.</summary>
     public void SaveObjectsReset()
     {

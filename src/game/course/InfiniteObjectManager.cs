@@ -234,7 +234,7 @@ public class InfiniteObjectManager : Behaviour
             }
         }
         if (total == 0f) return -1;
-        float r = float.IsNaN(forcedDraw) ? Rand.Value : forcedDraw;
+        float r = float.IsNaN(forcedDraw) ? CourseRand.Value : forcedDraw;
         if (n < 2) return n - 1;
         float running = 0f;
         for (int l = 0; l < n - 1; l++)
@@ -297,6 +297,12 @@ public class InfiniteObjectManager : Behaviour
 
     public int GetPoolSize(int objectIndex) => objectsPool[objectIndex].Count;
     public int GetPoolCursor(int objectIndex) => objectPoolIndex[objectIndex];
+
+    /// <summary>Every cursor back to the start of its ring (with every copy free, the same copies come out in the same order).</summary>
+    public void RewindPools()
+    {
+        for (int i = 0; i < objectPoolIndex.Count; i++) objectPoolIndex[i] = 0;
+    }
     public InfiniteObject GetPooledObject(int objectIndex, int position) => objectsPool[objectIndex][position];
     public bool GetCanSpawnCache(int objectIndex) => objectCanSpawnCache[objectIndex];
     public float GetProbabilityCache(int objectIndex) => probabilityCache[objectIndex];

@@ -175,6 +175,7 @@ public partial class GameManager : Behaviour
         playerController.ObstacleCollision(obstacle.Node, position);
         dataManager.ObstacleCollision();
         Records.Hit();
+        RunTally.instance?.NoteHit();
         var type = obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle;
         int maxCollisions = playerController.maxCollisions;
         int collisions = dataManager.GetCollisionCount();
@@ -195,11 +196,11 @@ public partial class GameManager : Behaviour
                 audioManager.PlaySoundEffect(SoundEffects.ObstacleCollision2SoundEffect);
                 return;
             }
-            if (chaseController != null) chaseController.approachTime = GameTime.Time;
+            if (chaseController != null) { chaseController.approachTime = GameTime.Time; RunTally.instance?.NoteSharkShown(); }
             audioManager.PlaySoundEffect(SoundEffects.ObstacleCollisionSoundEffect);
             return;
         }
-        if (chaseController != null && collisions == maxCollisions - 1) chaseController.approachTime = GameTime.Time;
+        if (chaseController != null && collisions == maxCollisions - 1) { chaseController.approachTime = GameTime.Time; RunTally.instance?.NoteSharkShown(); }
         audioManager.PlaySoundEffect(SoundEffects.ObstacleCollisionSoundEffect);
     }
 
@@ -236,6 +237,7 @@ public partial class GameManager : Behaviour
         gameActive = false;
         if (waitForFrame)
         {
+            NoteCrash(gameOverType);
             Records.CrashReported(CauseOf(gameOverType, sharkCaught));
             sharkCaught = false;
             StartSequence(WaitForFrameGameOver(gameOverType, fromRevive), nameof(WaitForFrameGameOver));
@@ -246,7 +248,11 @@ public partial class GameManager : Behaviour
         else
         {
             audioManager.StopBackgroundMusic();
-            if (dataManager.GameOver()) Records.Settled(dataManager.GetScore(), dataManager.levelCoins, dataManager.levelSecondaryCoins);
+            if (dataManager.GameOver())
+            {
+                Records.Settled(dataManager.GetScore(), dataManager.levelCoins, dataManager.levelSecondaryCoins);
+                NoteSettled(gameOverType);
+            }
         }
         chaseController?.GameOver(gameOverType);
         playerController.GameOver(gameOverType);
@@ -297,6 +303,8 @@ public partial class GameManager : Behaviour
 
     IEnumerator Revive()
     {
+        crashed = false;
+        RunTally.instance?.NoteRevive();
         int price = dataManager.GetLevelReviveCount() * dataManager.GetReviveCost();
         Records.Revived(price, Math.Max(0, price - dataManager.GetLevelCoins(false)));
         dataManager.Revive();
@@ -335,7 +343,10 @@ public partial class GameManager : Behaviour
     /// <summary>True while a bought revive is putting the fish back on the course.</summary>
     public bool ReviveUnderway => IsSequenceRunning(nameof(Revive));
 
-    public void RestartGame(bool start)
+    public void RestartGame(bool start) => RestartCourse(start, false);
+
+    /// <summary>A restart; <paramref name="fromFreshPools"/> lays the course from pools started over (a replayable run).</summary>
+    void RestartCourse(bool start, bool fromFreshPools)
     {
         if (gamePaused) SettleAbandonedRun();
         // A crash reported in this frame belongs to the run being thrown away.
@@ -343,6 +354,7 @@ public partial class GameManager : Behaviour
         Records.RunReset();
         dataManager.Reset();
         infiniteObjectGenerator.Reset();
+        if (fromFreshPools) infiniteObjectGenerator.PutAwayForRun();
         powerUpManager.Reset();
         playerController.Reset(false);
         cameraController.Reset();
@@ -396,6 +408,7 @@ public partial class GameManager : Behaviour
             // Ends the running one first; that comes back here with activate false.
             powerUpManager.DeactivatePowerUp();
             powerUpManager.ActivatePowerUp(powerUpType, isRevive);
+            if (!isRevive) RunTally.instance?.NotePowerUp(powerUpType);
             audioManager.PlaySoundEffect(SoundEffects.PowerUpSoundEffect);
             float length = isRevive ? StaticData.instance!.revivePowerupTime : dataManager.GetPowerUpLength(powerUpType);
             guiManager.ActivePowerUp(true, powerUpType, length);
@@ -420,12 +433,14 @@ public partial class GameManager : Behaviour
     {
         Records.CoinCredited(primaryCoin, coinValue);
         dataManager.AddToCoins(coinValue, primaryCoin);
+        RunTally.instance?.NoteCoin(coinValue, primaryCoin);
     }
 
     public void LifeObjectCollision()
     {
         Records.RefillTaken();
         currentLifeBarValue = MathF.Min(currentLifeBarValue + additionalBarValue, maxLifeBarValue);
+        RunTally.instance?.NoteRefill();
     }
 
     // ---------- shop ----------

@@ -25,7 +25,7 @@ public class GUIClickEventReceiver : Behaviour
                     gui.OpenHowToPlayPopup(false);
                     data.RemoveFirstTimePlay();
                 }
-                else gm.StartGame(false);
+                else gm.BeginRun(false);
                 audio?.PlaySoundEffect(SoundEffects.StartGame);
                 return;
             }
@@ -33,16 +33,20 @@ public class GUIClickEventReceiver : Behaviour
                 gui.guiState = GUIState.EndGame;
                 break;
             case ClickType.Restart:
-                gm.RestartGame(true);
+                if (gm.GamePaused) RunRecorder.instance?.Note(RunCommand.Abandon);
+                gm.BeginRun(true);
                 break;
             case ClickType.MainMenu:
+                if (gm.GamePaused) RunRecorder.instance?.Note(RunCommand.Abandon);
                 gm.BackToMainMenu(true);
                 break;
             case ClickType.Pause:
                 // The pause operation plays the tap itself.
+                RunRecorder.instance?.Note(RunCommand.Pause);
                 gm.PauseGame(true);
                 return;
             case ClickType.Resume:
+                RunRecorder.instance?.Note(RunCommand.Resume);
                 gm.PauseGame(false);
                 break;
             case ClickType.Facebook:
@@ -52,6 +56,7 @@ public class GUIClickEventReceiver : Behaviour
                 World.Current.Services.Urls.Open(GameServicesManager.TWITTER_URL);
                 break;
             case ClickType.Revive:
+                RunRecorder.instance?.Note(RunCommand.Revive);
                 gm.TryRevive();
                 break;
         }

@@ -118,6 +118,8 @@ public class GUIManager : Behaviour
 
     protected override void Update()
     {
+        // A replay plays alone.
+        if (ReplayPlayer.PlayingIn(World) != null) return;
         var input = World!.Input;
         if (input.GetActionDown(GameAction.Pause) && TogglePauseByKey()) return;
         if (input.GetActionDown(GameAction.Back)) BackByKey();
@@ -424,7 +426,7 @@ public class GUIManager : Behaviour
         Show(howToPlayPopup, false);
         var gm = GameManager.instance!;
         if (helpFromMenu) gm.BackToMainMenu(false);
-        else gm.StartGame(false);
+        else gm.BeginRun(false);
     }
 
     public void OpenCreditsPopup(bool isOpen) => Show(creditsPopup, isOpen);

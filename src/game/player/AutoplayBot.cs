@@ -89,7 +89,7 @@ public class AutoplayBot : Behaviour
                     actedInState = true;
                     if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
-                    gm.StartGame(false);
+                    gm.BeginRun(false);
                 }
                 break;
             case GUIState.Revive:
@@ -100,15 +100,20 @@ public class AutoplayBot : Behaviour
                     if (inState < reviveDelay) break;
                     actedInState = true;
                     revives++;
+                    RunRecorder.instance?.Note(RunCommand.Revive);
                     gm.TryRevive();
                 }
                 else if (inState >= reviveOfferTimeout)
                 {
                     // Nobody ran the countdown out: settle the run as it would (once), then go again.
                     actedInState = true;
-                    if (data is { RunSettled: false }) gm.GameOver(GameOverType.Quit, false, false);
+                    if (data is { RunSettled: false })
+                    {
+                        RunRecorder.instance?.Note(RunCommand.Decline);
+                        gm.GameOver(GameOverType.Quit, false, false);
+                    }
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.EndGame:
@@ -117,7 +122,7 @@ public class AutoplayBot : Behaviour
                     actedInState = true;
                     if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
                     runsStarted++;
-                    gm.RestartGame(true);
+                    gm.BeginRun(true);
                 }
                 break;
             case GUIState.InGame:

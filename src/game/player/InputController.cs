@@ -1,5 +1,6 @@
 using FinRush.Platform.Input;
 using FinRush.Platform.UI;
+using FinRush.Game.Replay;
 
 namespace FinRush.Game.Player;
 
@@ -29,6 +30,8 @@ public class InputController : Behaviour
 
     // A touch that began on the interface belongs to the interface until the finger lifts.
     bool touchOnInterface;
+    // Commands given from this component's own update are recorded as such, so a replay gives them at the same moment.
+    bool inUpdate;
 
     protected override void Awake() { instance = this; }
 
@@ -49,9 +52,22 @@ public class InputController : Behaviour
         // Nothing to steer before the first run.
         if (playerController == null || playerController.IsDestroyed) return;
         var input = World!.Input;
-        if (input.TouchCount == 1) HandleTouch(input.GetTouch(0));
-        if (!swipeToChangeSlots) CheckSlotPosition(input.Acceleration.X);
-        HandleButtons(input);
+        inUpdate = true;
+        try
+        {
+            var replay = ReplayPlayer.PlayingIn(World);
+            if (replay != null)
+            {
+                // A replay steers alone; the desktop's tilt is always level.
+                replay.GiveInputCommands(this);
+                if (!swipeToChangeSlots) CheckSlotPosition(0f);
+                return;
+            }
+            if (input.TouchCount == 1) HandleTouch(input.GetTouch(0));
+            if (!swipeToChangeSlots) CheckSlotPosition(input.Acceleration.X);
+            HandleButtons(input);
+        }
+        finally { inUpdate = false; }
     }
 
     void HandleTouch(Touch touch)
@@ -79,14 +95,14 @@ public class InputController : Behaviour
         float steepness = MathF.Abs(d.Y / dx);
         if (steepness > swipeSensitivty && MathF.Abs(d.Y) > swipeDistance.Y)
         {
-            if (d.Y > 0f) playerController!.Jump(false);
-            else if (d.Y < 0f) playerController!.Slide();
+            if (d.Y > 0f) IssueCommand(GameAction.Jump);
+            else if (d.Y < 0f) IssueCommand(GameAction.Dive);
             acceptInput = false;
             touchStartPosition = position;
         }
         else if (steepness < 1f / swipeSensitivty && MathF.Abs(dx) > swipeDistance.X)
         {
-            if (swipeToChangeSlots) playerController!.ChangeSlots(dx > 0f);
+            if (swipeToChangeSlots) IssueCommand(dx > 0f ? GameAction.Right : GameAction.Left);
             acceptInput = false;
         }
     }
@@ -126,6 +142,7 @@ public class InputController : Behaviour
     public void IssueCommand(GameAction action)
     {
         if (!IsActiveAndEnabled || playerController == null || playerController.IsDestroyed) return;
+        RunRecorder.instance?.NoteSteer(action, inUpdate);
         switch (action)
         {
             case GameAction.Left: playerController.ChangeSlots(false); break;

@@ -316,6 +316,7 @@ public class PlayerController : Behaviour
         if (targetSlot == currentSlotPosition) return;
         playerAnimation.Strafe(currentSlotPosition < targetSlot);
         currentSlotPosition = targetSlot;
+        RunTally.instance?.NoteLaneChange();
         targetSlotValue = (int)targetSlot * (infiniteObjectGenerator?.slotDistance ?? 0f);
         audioManager?.PlaySoundEffect(SoundEffects.SwipeLR);
         UpdateTargetPosition();

@@ -13,7 +13,7 @@ public enum TweenPathType
 /// An obstacle part that swings from one side of the course to the other and back without end,
 /// turning to face its way at each end. Only one with an animation freezes during a pause.
 /// </summary>
-public class TweenPathMoving : Behaviour
+public class TweenPathMoving : Behaviour, FinRush.Game.Course.ICourseShown
 {
     /// <summary>Seconds of one leg of the swing.</summary>
     public const float LegDuration = 1.2f;
@@ -33,10 +33,41 @@ public class TweenPathMoving : Behaviour
     public bool isLeft = true;
 
     Action? turnAtEnd;
+    TweenHandle swingTween, turnTween;
     GameManager.PauseHandler? pauseHandler;
     PauseSubscription pauseSubscription;
 
     protected override void OnEnable()
+    {
+        // Off the course (pool warm-up, the menu set) the swing may start anywhere.
+        Place(Rand.Range(minDelayTime, maxDelayTime));
+        pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
+    }
+
+    /// <summary>Shown on the course: the swing starts over from its first side.</summary>
+    public void OnCourseShown()
+    {
+        if (!IsActiveAndEnabled) return;
+        float delay = CourseRand.Range(minDelayTime, maxDelayTime);
+        turnTween.Kill();
+        // The running swing starts over (no new tween while swimming); only a lost one is made again.
+        if (swingTween.TryGet(out var swing))
+        {
+            Pose();
+            swing.Restart(delay);
+            return;
+        }
+        Tweens.Kill(Node);
+        Place(delay);
+    }
+
+    void Place(float delay)
+    {
+        Pose();
+        Swing(delay);
+    }
+
+    void Pose()
     {
         var node = Node;
         if (pathType == TweenPathType.MoveRightFirst)
@@ -53,8 +84,6 @@ public class TweenPathMoving : Behaviour
             endValue = leftPos;
             isLeft = false;
         }
-        Swing();
-        pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
     }
 
     protected override void OnDisable()
@@ -63,25 +92,26 @@ public class TweenPathMoving : Behaviour
         pauseSubscription.Unsubscribe();
     }
 
-    void Swing()
+    void Swing(float delay)
     {
         turnAtEnd ??= TurnAtEnd;
-        Tweens.LocalMoveX(Node, endValue.X, LegDuration)
+        swingTween = Tweens.LocalMoveX(Node, endValue.X, LegDuration)
             .SetLoops(-1, LoopType.Yoyo)
-            .SetDelay(Rand.Range(minDelayTime, maxDelayTime))
-            .OnStepComplete(turnAtEnd);
+            .SetDelay(delay)
+            .OnStepComplete(turnAtEnd)
+            .Handle;
     }
 
     void TurnAtEnd()
     {
         if (isLeft)
         {
-            Tweens.LocalRotate(Node, moveLeftAngle, TurnDuration);
+            turnTween = Tweens.LocalRotate(Node, moveLeftAngle, TurnDuration).Handle;
             isLeft = false;
         }
         else
         {
-            Tweens.LocalRotate(Node, moveRightAngle, TurnDuration);
+            turnTween = Tweens.LocalRotate(Node, moveRightAngle, TurnDuration).Handle;
             isLeft = true;
         }
     }

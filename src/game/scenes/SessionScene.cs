@@ -29,6 +29,22 @@ public static partial class MainGameScene
         powerUpNode.AddComponent<PowerUpManager>();
         s.Managers.AddChild(powerUpNode);
 
+        var tallyNode = new Node("RunTally");
+        tallyNode.AddComponent<RunTally>();
+        s.Managers.AddChild(tallyNode);
+
+        var recorderNode = new Node("RunRecorder");
+        recorderNode.AddComponent<RunRecorder>();
+        s.Managers.AddChild(recorderNode);
+
+        var dailyNode = new Node("DailyReef");
+        dailyNode.AddComponent<DailyReef>();
+        s.Managers.AddChild(dailyNode);
+
+        var missionNode = new Node("MissionManager");
+        missionNode.AddComponent<MissionManager>();
+        s.Managers.AddChild(missionNode);
+
         var lifeNode = new Node("LifeBarManager");
         lifeNode.AddComponent<LifeBarManager>();
         s.Managers.AddChild(lifeNode);

@@ -69,6 +69,18 @@ public sealed partial class World
     /// <summary>Mirrors the phone's "run in background" switch: when false a lost focus pauses the app.</summary>
     public bool RunInBackground { get; set; }
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
+    /// <summary>Frame time not yet spent on fixed steps (before the physics phase: the earlier frames' remainder).</summary>
+    public float FixedAccumulator => fixedAccumulator;
+
+    /// <summary>
+    /// Sets the game clock and the fixed-step remainder, so that a recorded run played back in another
+    /// world sees exactly the times it saw when it was recorded. Meant for the input phase of a frame.
+    /// </summary>
+    public void RestoreClock(double time, float fixedRemainder)
+    {
+        this.time = time;
+        fixedAccumulator = fixedRemainder;
+    }
 
     public World(WorldOptions? options = null)
     {

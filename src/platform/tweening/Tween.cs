@@ -101,6 +101,14 @@ public abstract class Tween
     public void Pause() { if (active) playing = false; }
     public void Play() { if (active) playing = true; }
 
+    /// <summary>Back to the start value and playing, after a new delay.</summary>
+    public void Restart(float newDelay)
+    {
+        if (!active) return;
+        delay = MathF.Max(0f, newDelay);
+        Restart();
+    }
+
     /// <summary>Back to the start value, delay included, and playing.</summary>
     public void Restart()
     {

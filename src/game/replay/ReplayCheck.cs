@@ -1,0 +1,58 @@
+using FinRush.Game.Boot;
+
+namespace FinRush.Game.Replay;
+
+/// <summary>
+/// The one way to check a replay: plays it headless in a fresh world of its own (no window, nothing
+/// written anywhere) and says what the run ends with. The app's --replay and the score server both use it.
+/// </summary>
+/// <remarks>
+/// Replays run one at a time in a process: the game's managers are still one per process.
+/// A replay of a two-minute run takes well under a second of a core.
+/// </remarks>
+public static class ReplayCheck
+{
+    static readonly object gate = new();
+
+    /// <summary>The build version replays must carry to be played here.</summary>
+    public static string BuildVersion => ReplayData.CurrentBuild;
+
+    /// <summary>
+    /// Plays <paramref name="replay"/> and returns score, distance, pickups and end cause as the game
+    /// computes them (the file's own claims are not trusted). A damaged, truncated or foreign-build file
+    /// throws <see cref="ReplayFormatException"/> with a one-line reason.
+    /// </summary>
+    public static ReplayResult Run(byte[] replay) => Run(ReplayData.Read(replay));
+
+    public static ReplayResult Run(ReplayData data)
+    {
+        lock (gate)
+        {
+            var previous = World.CurrentOrNull;
+            using var host = new HeadlessHost(new WorldOptions { Seed = data.Seed });
+            try
+            {
+                var player = Prepare(host.World, data);
+                int limit = BootFrameLimit + data.FrameTimes.Count + 2;
+                for (int i = 0; i < limit && !player.Finished && !host.World.QuitRequested; i++) host.StepWith(player.NextFrameTime());
+                if (!player.Finished)
+                    throw new ReplayFormatException(player.FramesPlayed == 0 ? "the game did not come up for the replay" : "replay ends before its run does");
+                return player.Result;
+            }
+            finally { previous?.MakeCurrent(); }
+        }
+    }
+
+    /// <summary>Frames a fresh world may take to reach the main menu.</summary>
+    public const int BootFrameLimit = 3600;
+
+    /// <summary>Sets up <paramref name="world"/> to play <paramref name="data"/>: progress, the player, the game's scenes.</summary>
+    public static ReplayPlayer Prepare(World world, ReplayData data)
+    {
+        world.MakeCurrent();
+        ReplayPlayer.ApplyProgress(world.Prefs, data);
+        var player = ReplayPlayer.Install(world, data);
+        BootScenes.Start(world, skipIntro: true);
+        return player;
+    }
+}

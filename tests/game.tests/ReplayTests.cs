@@ -1,0 +1,169 @@
+using FinRush.Platform;
+using FinRush.Game.GameSession;
+using FinRush.Game.Player;
+using FinRush.Game.Interface;
+using FinRush.Game.Boot;
+using FinRush.Game.Replay;
+using FinRush.Tests;
+
+namespace FinRush.Game.Tests;
+
+/// <summary>
+/// Cuts the bot's runs short, as a player leaving through the pause screen: pauses a run after its
+/// length, then leaves it. Installed before the game loads, so it acts at the front of the frame, where
+/// a replay gives such commands back.
+/// </summary>
+sealed class ShortRuns : Behaviour
+{
+    public float[] lengths = { 4f };
+    /// <summary>Frames between the clumsy commands given on top of the bot's (0: none), so runs also end in crashes.</summary>
+    public int clumsyEvery;
+    public int runs;
+    public AutoplayBot? bot;
+    readonly System.Random clumsy = new(3);
+    public readonly List<ReplayData> recorded = new();
+    float startedAt = -1f;
+
+    protected override void Update()
+    {
+        var gm = GameManager.instance;
+        var rec = RunRecorder.instance;
+        if (gm == null || rec == null || rec.World != World || gm.World != World) return;
+        if (rec.LastRun != null && (recorded.Count == 0 || recorded[^1] != rec.LastRun)) recorded.Add(rec.LastRun);
+        if (!gm.GameActive) { startedAt = -1f; }
+        else if (startedAt < 0f) startedAt = GameTime.Time;
+        if (gm.GamePaused)
+        {
+            rec.Note(RunCommand.Abandon);
+            gm.BackToMainMenu(true);
+            runs++;
+            return;
+        }
+        if (clumsyEvery > 0 && gm.GameActive && World!.FrameCount % clumsyEvery == 0)
+            InputController.instance?.IssueCommand((FinRush.Platform.Input.GameAction)clumsy.Next(4));
+        if (startedAt >= 0f && gm.GameActive && GUIManager.instance?.guiState == GUIState.InGame
+            && GameTime.Time - startedAt >= lengths[runs % lengths.Length])
+        {
+            rec.Note(RunCommand.Pause);
+            gm.PauseGame(true);
+        }
+    }
+}
+
+/// <summary>Runs recorded and played back: the same score, distance, pickups and end; bad files refused.</summary>
+public class ReplayTests
+{
+    static (TestHost host, ShortRuns cut) BotSession(int seed, float[] lengths)
+    {
+        var t = new TestHost(seed);
+        t.World.MakeCurrent();
+        var node = new Node("Short runs");
+        var cut = node.AddComponent<ShortRuns>();
+        cut.lengths = lengths;
+        t.World.Add(node);
+        t.World.DontDestroyOnLoad(node);
+        cut.bot = AutoplayBot.Install(t.World);
+        BootScenes.Start(t.World, skipIntro: true);
+        return (t, cut);
+    }
+
+    [Fact]
+    public void TwentyBotRunsReplayToTheSameEnd()
+    {
+        var (t, cut) = BotSession(7, new[] { 2f, 3f, 2.5f, 4f, 20f });
+        cut.clumsyEvery = 19;
+        var runs = new List<ReplayData>();
+        using (t)
+        {
+            for (int i = 0; i < 60 * 60 * 8 && cut.recorded.Count < 20; i++) t.Step();
+        }
+        runs.AddRange(cut.recorded);
+        Assert.Equal(20, runs.Count);
+        Assert.Equal(20, runs.Select(r => r.Seed).Distinct().Count());
+        Assert.Contains(runs, r => r.Result.Coins > 0);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            var bytes = run.Write();
+            ReplayResult replayed;
+            try { replayed = ReplayCheck.Run(bytes); }
+            catch (ReplayFormatException ex) { throw new Xunit.Sdk.XunitException($"run {i} (seed {run.Seed}, {run.Result}, from restart {run.FromRestart}, commands {string.Join(",", run.Commands)}): {ex.Message}"); }
+            var want = run.Result;
+            Assert.True(want == replayed, $"seed {run.Seed}: recorded {want}, replayed {replayed}");
+        }
+    }
+
+    [Fact]
+    public void ARunToItsCrashWithARevivePlaysBackTheSame()
+    {
+        ReplayData run;
+        var (t, cut) = BotSession(5, new[] { 60f });
+        // Clumsy steering on top of the bot's brings the crashes on sooner; the keys pay for a revive.
+        cut.clumsyEvery = 13;
+        t.World.Prefs.SetInt(DataManager.SecondaryCoinsKey, 2);
+        using (t)
+        {
+            for (int i = 0; i < 60 * 60 * 2 && cut.recorded.Count == 0; i++) t.Step();
+        }
+        Assert.True(cut.recorded.Count > 0, $"no run: scene {t.World.Scenes.ActiveScene}, gm ours {GameManager.instance?.World == t.World}, gui {GUIManager.instance?.guiState} ours {GUIManager.instance?.World == t.World}, active {GameManager.instance?.GameActive}, runs cut {cut.runs}, pending {GameManager.instance?.RunPending}, bot {cut.bot?.runsStarted} {cut.bot?.World == t.World} {cut.bot?.Enabled}, hooks {t.World.InputHook?.GetInvocationList().Length}, recorder ours {RunRecorder.instance?.World == t.World} last {RunRecorder.instance?.LastRun?.Result}");
+        run = cut.recorded[0];
+        Assert.Contains(run.Commands, c => c.Command == RunCommand.Revive);
+        Assert.NotEqual("Quit", run.Result.EndCause);
+        var replayed = ReplayCheck.Run(run.Write());
+        Assert.Equal(run.Result, replayed);
+    }
+
+    [Fact]
+    public void ABadFileIsRefusedWithOneLine()
+    {
+        var good = new ReplayData { Seed = 3 };
+        good.FrameTimes.AddRange(Enumerable.Repeat(1f / 60f, 100));
+        good.Commands.Add(new ReplayCommand(10, RunCommand.Jump, false));
+        var bytes = good.Write();
+        Assert.Equal(3, ReplayData.Read(bytes).Seed);
+
+        var foreign = new ReplayData { Seed = 3, BuildVersion = "0.9.0+0123456789abcdef" };
+        foreign.FrameTimes.Add(1f / 60f);
+        var cases = new (string what, byte[] file, string says)[]
+        {
+            ("truncated", bytes[..(bytes.Length - 5)], "truncated"),
+            ("cut after the header", bytes[..12], "truncated"),
+            ("not a replay", "hello world"u8.ToArray(), "not a Fin Rush replay"),
+            ("another build", foreign.Write(), "recorded by build 0.9.0+0123456789abcdef"),
+            ("another format", Patched(bytes, 4, 9), "format 9"),
+        };
+        foreach (var (what, file, says) in cases)
+        {
+            var ex = Assert.Throws<ReplayFormatException>(() => ReplayCheck.Run(file));
+            Assert.True(ex.Message.Contains(says, StringComparison.Ordinal), $"{what}: {ex.Message}");
+            Assert.DoesNotContain('\n', ex.Message);
+        }
+    }
+
+    static byte[] Patched(byte[] b, int at, byte value)
+    {
+        var c = (byte[])b.Clone();
+        c[at] = value;
+        c[at + 1] = 0;
+        return c;
+    }
+
+    [Fact]
+    public void TheAppRefusesAForeignReplayWithOneLineAndCodeTwo()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-replay-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "old.frr");
+            var foreign = new ReplayData { Seed = 3, BuildVersion = "0.9.0+0123456789abcdef" };
+            foreign.FrameTimes.Add(1f / 60f);
+            File.WriteAllBytes(file, foreign.Write());
+            var (code, output) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.App, "--headless", "--replay", file }, removeDisplay: true, TimeSpan.FromMinutes(1));
+            Assert.Equal(2, code);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("recorded by build 0.9.0", lines[0]);
+        }
+        finally { dir.Delete(true); }
+    }
+}
