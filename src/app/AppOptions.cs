@@ -177,13 +177,10 @@ public sealed class AppOptions
         return o;
     }
 
-    /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/fin-rush, else ~/.local/share/fin-rush.</summary>
+    /// <summary>The data folder: --data-dir, else the system's own (Linux: $XDG_DATA_HOME/fin-rush or ~/.local/share/fin-rush).</summary>
     public string ResolveDataDir()
     {
         if (DataDir != null) return Path.GetFullPath(DataDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "fin-rush");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "fin-rush");
+        return FinRush.Platform.Storage.SystemFolders.Current.Data;
     }
 }

@@ -33,6 +33,7 @@ namespace FinRush.App
                     WindowX = useStored && stored.X != int.MinValue ? stored.X : null,
                     WindowY = useStored && stored.Y != int.MinValue ? stored.Y : null,
                     FullScreen = !o.WindowGiven && stored.FullScreen,
+                    IconPng = FinRush.Game.Art.Interface.AppIconArt.Png(64),
                     MaxFrames = o.Frames,
                     ScreenshotPath = o.Screenshot,
                     // Runs with a frame limit are measurements or smoke tests: no waiting for the display.

@@ -13,6 +13,8 @@ public sealed class DesktopHostOptions
     public int? WindowX, WindowY;
     /// <summary>Open full screen (borderless, the size of the monitor).</summary>
     public bool FullScreen;
+    /// <summary>The window's icon as a PNG (null: the system's default).</summary>
+    public byte[]? IconPng;
     public string Title = "Fin Rush";
     /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
     public int? MaxFrames;
@@ -117,6 +119,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         if (this.options.TargetFps > 0) Raylib.SetTargetFPS(this.options.TargetFps);
+        if (this.options.IconPng is { } icon) SetIcon(icon);
         if (this.options.WindowX is { } wx && this.options.WindowY is { } wy && OnSomeMonitor(wx, wy)) Raylib.SetWindowPosition(wx, wy);
         world.Log.Info($"Window open: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL through raylib.");
         ReportWindow();
@@ -208,6 +211,21 @@ public sealed class DesktopHost : IDisposable
             windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight();
         }
         World.Display.Window.Report(windowedX, windowedY, windowedW, windowedH, focused);
+    }
+
+    static unsafe void SetIcon(byte[] png)
+    {
+        fixed (byte* p = png)
+        {
+            var ext = ".png"u8;
+            fixed (byte* e = ext)
+            {
+                var image = Raylib.LoadImageFromMemory((sbyte*)e, p, png.Length);
+                if (image.Data == null) return;
+                Raylib.SetWindowIcon(image);
+                Raylib.UnloadImage(image);
+            }
+        }
     }
 
     static bool OnSomeMonitor(int x, int y)

@@ -16,10 +16,17 @@ public static class PngEncoder
     public static byte[] Encode(RgbImage image, IReadOnlyList<KeyValuePair<string, string>>? texts = null) =>
         Encode(image.Width, image.Height, image.Pixels, texts);
 
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgbTopDown, IReadOnlyList<KeyValuePair<string, string>>? texts = null)
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgbTopDown, IReadOnlyList<KeyValuePair<string, string>>? texts = null) =>
+        Encode(width, height, rgbTopDown, 3, texts);
+
+    /// <summary>8-bit RGBA, top row first (icons with transparent corners).</summary>
+    public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgbaTopDown, IReadOnlyList<KeyValuePair<string, string>>? texts = null) =>
+        Encode(width, height, rgbaTopDown, 4, texts);
+
+    static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgbTopDown, int channels, IReadOnlyList<KeyValuePair<string, string>>? texts)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        int stride = width * 3;
+        int stride = width * channels;
         if (rgbTopDown.Length < stride * height) throw new ArgumentException("Not enough pixel data.", nameof(rgbTopDown));
 
         using var ms = new MemoryStream();
@@ -29,7 +36,7 @@ public static class PngEncoder
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
         ihdr[8] = 8;  // bit depth
-        ihdr[9] = 2;  // colour type: truecolour
+        ihdr[9] = (byte)(channels == 4 ? 6 : 2);  // colour type: truecolour (with alpha)
         ihdr[10] = 0; // deflate
         ihdr[11] = 0; // adaptive filtering
         ihdr[12] = 0; // no interlace
@@ -38,7 +45,7 @@ public static class PngEncoder
         if (texts != null)
             foreach (var kv in texts) WriteChunk(ms, "tEXt", TextChunk(kv.Key, kv.Value));
 
-        WriteChunk(ms, "IDAT", Compress(width, height, rgbTopDown));
+        WriteChunk(ms, "IDAT", Compress(width, height, rgbTopDown, channels));
         WriteChunk(ms, "IEND", ReadOnlySpan<byte>.Empty);
         return ms.ToArray();
     }
@@ -69,9 +76,9 @@ public static class PngEncoder
         return sb.ToString();
     }
 
-    static byte[] Compress(int width, int height, ReadOnlySpan<byte> rgb)
+    static byte[] Compress(int width, int height, ReadOnlySpan<byte> rgb, int bpp)
     {
-        int stride = width * 3;
+        int stride = width * bpp;
         var prev = new byte[stride];
         var cur = new byte[stride];
         var best = new byte[stride];
@@ -86,7 +93,7 @@ public static class PngEncoder
                 byte bestFilter = 0;
                 for (byte f = 0; f <= 4; f++)
                 {
-                    long score = Filter(f, cur, prev, trial);
+                    long score = Filter(f, cur, prev, trial, bpp);
                     if (score < bestScore) { bestScore = score; bestFilter = f; (best, trial) = (trial, best); }
                 }
                 z.WriteByte(bestFilter);
@@ -98,9 +105,8 @@ public static class PngEncoder
     }
 
     /// <summary>Filters one row into <paramref name="output"/>; returns the sum of residuals as signed bytes.</summary>
-    static long Filter(byte type, byte[] row, byte[] prev, byte[] output)
+    static long Filter(byte type, byte[] row, byte[] prev, byte[] output, int bpp)
     {
-        const int bpp = 3;
         long sum = 0;
         for (int i = 0; i < row.Length; i++)
         {
