@@ -4,6 +4,11 @@ using FinRush.Platform.Physics;
 using FinRush.Platform.Tweening;
 using FinRush.Platform.Storage;
 using FinRush.Platform.Scenes;
+using FinRush.Platform.Services;
+using FinRush.Platform.UI;
+using FinRush.Platform.Input;
+using FinRush.Platform.Audio;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform;
 
@@ -11,7 +16,7 @@ namespace FinRush.Platform;
 /// One running game: the loaded scene's nodes, the frame loop, clocks, randomness and the
 /// facilities behaviours reach through it. Hosts (headless or desktop) own and step it.
 /// </summary>
-public sealed partial class World
+public sealed class World
 {
     [ThreadStatic] static World? _current;
     /// <summary>The world whose frame is running (or which was made current last on this thread).</summary>
@@ -42,6 +47,33 @@ public sealed partial class World
     public PreferenceStore Prefs { get; }
     public SceneManager Scenes { get; }
     public LayerTable Layers { get; } = new();
+
+    // The facilities below are made on first use: a world in a test that never draws, plays or
+    // shows an interface pays for none of them, and the games service reads its file only when asked.
+    RenderWorld? rendering;
+    AudioMixer? audio;
+    ResourceRegistry? resources;
+    InputState? input;
+    UISystem? ui;
+    ScreenFade? fade;
+    ServiceRegistry? services;
+
+    /// <summary>Live renderers, cameras and lights, render settings and the display of this world.</summary>
+    public RenderWorld Rendering => rendering ??= new RenderWorld(this);
+    public RenderSettings RenderSettings => Rendering.Settings;
+    public DisplaySettings Display => Rendering.Display;
+    /// <summary>Mixes every playing audio player; an output (the sound device, a file) pulls from it.</summary>
+    public AudioMixer Audio => audio ??= new AudioMixer();
+    /// <summary>Assets by resource path, registered by scene data.</summary>
+    public ResourceRegistry Resources => resources ??= new ResourceRegistry();
+    /// <summary>This frame's touches, keys, gamepad and game actions.</summary>
+    public InputState Input => input ??= new InputState(this);
+    /// <summary>The interface canvases, screen size, pointer and event system of this world.</summary>
+    public UISystem UI => ui ??= new UISystem(this);
+    /// <summary>The full-screen cover used for scene changes.</summary>
+    public ScreenFade Fade => fade ??= new ScreenFade(this);
+    /// <summary>The platform services of this world: games service, share, rate dialog, URL opener.</summary>
+    public ServiceRegistry Services => services ??= new ServiceRegistry(this);
     /// <summary>Folder for saves and logs; null keeps everything in memory (tests).</summary>
     public string? DataFolder { get; }
 

@@ -62,13 +62,3 @@ namespace FinRush.Platform.Services
         }
     }
 }
-
-namespace FinRush.Platform
-{
-    public sealed partial class World
-    {
-        ServiceRegistry? services;
-        /// <summary>The platform services of this world (created on first use).</summary>
-        public ServiceRegistry Services => services ??= new ServiceRegistry(this);
-    }
-}

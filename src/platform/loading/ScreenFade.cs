@@ -141,13 +141,3 @@ namespace FinRush.Platform.Scenes
         protected override void Update() => fade.Advance(World!.UnscaledDeltaTime);
     }
 }
-
-namespace FinRush.Platform
-{
-    public sealed partial class World
-    {
-        ScreenFade? fade;
-        /// <summary>The full-screen cover used for scene changes.</summary>
-        public ScreenFade Fade => fade ??= new ScreenFade(this);
-    }
-}
