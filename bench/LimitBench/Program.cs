@@ -33,6 +33,7 @@ using (var host = new DesktopHost(world, new DesktopHostOptions
         $"window {f.WindowWidth}x{f.WindowHeight}, render {f.RenderWidth}x{f.RenderHeight}, after {frames} frames: " +
         $"{f.DrawCalls} draw calls, {f.Triangles} triangles, {f.Fragments} depth-passing fragments"));
     Console.WriteLine(string.Create(inv, $"  game frame        {f.Game.MedianFps,7:0.0} fps, {f.Game.MedianCpuMs,6:0.00} ms processor time  ({Rounds(f.Game)})"));
+    Console.WriteLine(string.Create(inv, $"  scene, no UI      {f.Scene.MedianFps,7:0.0} fps, {f.Scene.MedianCpuMs,6:0.00} ms processor time  ({Rounds(f.Scene)})"));
     Console.WriteLine(string.Create(inv, $"  trivial shader    {f.Trivial.MedianFps,7:0.0} fps, {f.Trivial.MedianCpuMs,6:0.00} ms processor time  ({Rounds(f.Trivial)})"));
     Console.WriteLine(string.Create(inv, $"  clear, offscreen  {f.ClearOffscreen.MedianFps,7:0.0} fps, {f.ClearOffscreen.MedianCpuMs,6:0.00} ms processor time  ({Rounds(f.ClearOffscreen)})"));
     Console.WriteLine(string.Create(inv, $"  clear, back buf.  {f.ClearBackBuffer.MedianFps,7:0.0} fps, {f.ClearBackBuffer.MedianCpuMs,6:0.00} ms processor time  ({Rounds(f.ClearBackBuffer)})"));

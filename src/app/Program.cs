@@ -25,6 +25,8 @@ try
         return 0;
     }
     if (options.ReplayFile != null && !ReplayRun.Load(options)) return 2;
+    // Skipping the intro starts making the sounds and caustic sheets at once, while the window opens.
+    if (options.SkipIntro) FinRush.Game.Boot.BootScenes.PrepareFastStart();
     return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -64,7 +64,7 @@ public readonly record struct FrameRate(double MedianFps, double[] RoundFps, dou
 public sealed record FrameLimitFigures(
     int RenderWidth, int RenderHeight, int WindowWidth, int WindowHeight,
     int DrawCalls, long Triangles, long Fragments,
-    FrameRate Game, FrameRate Trivial, FrameRate ClearOffscreen, FrameRate ClearBackBuffer)
+    FrameRate Game, FrameRate Scene, FrameRate Trivial, FrameRate ClearOffscreen, FrameRate ClearBackBuffer)
 {
     /// <summary>The game's frame rate as a share of the same 3D load drawn with a trivial shader.</summary>
     public double Ratio => Trivial.MedianFps > 0 ? Game.MedianFps / Trivial.MedianFps : 0;
@@ -74,7 +74,7 @@ public sealed record FrameLimitFigures(
 
 /// <summary>
 /// The limit benchmark: holds the world still and draws its current frame over and over — as the
-/// game draws it (scene, interface, present), then the same draw calls, triangles and fragments with
+/// game draws it (scene, interface, present), its 3D scene alone, then the same draw calls, triangles and fragments with
 /// a shader that does nothing but write a colour, then frames that only clear (through an offscreen
 /// target and straight to the back buffer). Rounds alternate the kinds, so a noisy machine slows all
 /// of them alike; the medians and the ratio come from one run.
@@ -130,7 +130,7 @@ public sealed unsafe class FrameLimitProbe : IDisposable
 
         var rw = host.World.Display;
         clearTarget = Raylib.LoadRenderTexture(rw.Width, rw.Height);
-        var kinds = new Action[] { () => host.DrawFrame(), () => DrawTrivial(rec), DrawClearOffscreen, DrawClearBack };
+        var kinds = new Action[] { () => host.DrawFrame(), DrawScene, () => DrawTrivial(rec), DrawClearOffscreen, DrawClearBack };
         var fps = new double[kinds.Length][];
         var cpu = new double[kinds.Length][];
         for (int k = 0; k < kinds.Length; k++) { fps[k] = new double[rounds]; cpu[k] = new double[rounds]; }
@@ -154,7 +154,7 @@ public sealed unsafe class FrameLimitProbe : IDisposable
         static double Median(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return c[c.Length / 2]; }
         FrameRate Rate(int k) => new(Median(fps[k]), fps[k], Median(cpu[k]));
         return new FrameLimitFigures(rw.Width, rw.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            drawCalls, triangles, fragments, Rate(0), Rate(1), Rate(2), Rate(3));
+            drawCalls, triangles, fragments, Rate(0), Rate(1), Rate(2), Rate(3), Rate(4));
     }
 
     long CountFragments(DrawRecorder rec)
@@ -171,6 +171,16 @@ public sealed unsafe class FrameLimitProbe : IDisposable
         uint n;
         getQueryResult(q, QueryResult, &n);
         return n;
+    }
+
+    /// <summary>The game's 3D scene alone (its shaders, no interface), straight into the back buffer.</summary>
+    void DrawScene()
+    {
+        var d = host.World.Display;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        host.Renderer.RenderFrame(host.World, d.Width, d.Height, Array.Empty<IOverlayPainter>());
+        Raylib.EndDrawing();
     }
 
     /// <summary>The recorded 3D load with the trivial shader, straight into the back buffer.</summary>

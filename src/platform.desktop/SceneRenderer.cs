@@ -330,11 +330,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A fogged surface whose nearest point keeps less than this share of its colour is not drawn.</summary>
+    public const float FogCullFraction = 0.02f;
+
     void Collect(World world, Camera cam)
     {
         opaqueCount = 0; transparentCount = 0;
         var rw = world.Rendering;
         int mask = cam.cullingMask;
+        // The background (the fog's colour under water) takes the place of what the fog all but hides.
+        float fogFar = world.RenderSettings.FogDistanceFor(FogCullFraction);
+        float fogFar2 = fogFar * fogFar;
         var list = rw.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -345,8 +351,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null || mesh.TriangleCount == 0) continue;
             var b = r.Bounds;
             if (!InFrustum(planes, b)) { CulledRenderers++; continue; }
-            VisibleRenderers++;
             var mat = r.SharedMaterial ?? defaultMaterial;
+            if (mat.Fog && Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos) > fogFar2) { CulledRenderers++; continue; }
+            VisibleRenderers++;
             int pm = ProjectorMask(n.Layer, mat, b);
             if (mat.IsTransparent)
             {

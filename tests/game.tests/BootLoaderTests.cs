@@ -170,6 +170,20 @@ public sealed class BootLoaderTests : IDisposable
     }
 
     [Fact]
+    public void SkippingTheIntroSkipsTheLoadersWaitsToo()
+    {
+        using var t = new TestHost();
+        ScreenManager.skipIntro = true;
+        var f = LoadingFixture(t);
+        int frames = 0;
+        while (!f.Loader.Loaded && frames < 100) { t.Step(); frames++; }
+        Assert.True(f.Loader.Loaded);
+        // No second after either sheet (two in all): painting the sheets a few frames at a time and the build's slices are left.
+        Assert.True(t.World.Time < 1.5f, $"the load took {t.World.Time} s of game time");
+        Assert.Equal(64, f.Loader.plane!.DiffuseTexture.Count(x => x != null));
+    }
+
+    [Fact]
     public void SkippingTheIntroStillChoosesTheResolution()
     {
         using var t = new TestHost();

@@ -125,5 +125,11 @@ public class BootSheetTests
         a.PaintNext(64);
         foreach (var _ in b.Paint(3)) { }
         Assert.Equal(a.Texture.Pixels, b.Texture.Pixels);
+        // Painted on a worker thread, the sheet is the same, and the frame-by-frame painter only waits for it.
+        var c = new CausticSheetArt(CausticStyle.Water, 64, 8);
+        c.PaintInBackground();
+        Assert.Equal(1f, c.PaintNext(2));
+        Assert.True(c.IsDone);
+        Assert.Equal(a.Texture.Pixels, c.Texture.Pixels);
     }
 }

@@ -218,6 +218,31 @@ public class RenderModelTests
         Assert.Throws<ArgumentOutOfRangeException>(() => d.SetResolution(0, 10, false));
     }
 
+    [Theory]
+    // Under each quality's cap the size is kept; above it the shape is kept and the pixels fit.
+    [InlineData(RenderQuality.Medium, 540, 960, 540, 960)]
+    [InlineData(RenderQuality.Medium, 720, 1280, 720, 1280)]
+    [InlineData(RenderQuality.Medium, 1080, 1920, 720, 1280)]
+    [InlineData(RenderQuality.Medium, 1920, 1080, 1280, 720)]
+    [InlineData(RenderQuality.Medium, 3440, 1440, 1483, 621)]
+    [InlineData(RenderQuality.Low, 1280, 720, 960, 540)]
+    [InlineData(RenderQuality.High, 3840, 2160, 1920, 1080)]
+    [InlineData(RenderQuality.High, 1280, 720, 1280, 720)]
+    public void TheQualityCapsThePixelsOfTheRenderSize(RenderQuality q, int w, int h, int ew, int eh)
+    {
+        var fit = RenderResolution.Fit(w, h, q);
+        Assert.Equal((ew, eh), fit);
+        Assert.True((long)fit.Width * fit.Height <= RenderResolution.MaxPixels(q));
+        // The display applies it to the native size and to a chosen resolution alike, and again when the quality changes.
+        var d = new DisplaySettings { Quality = q };
+        d.SetNative(w, h, 96);
+        Assert.Equal((ew, eh), (d.Width, d.Height));
+        d.SetResolution(w, h, false);
+        Assert.Equal((ew, eh), (d.Width, d.Height));
+        d.Quality = RenderQuality.High;
+        Assert.Equal(RenderResolution.Fit(w, h, RenderQuality.High), (d.Width, d.Height));
+    }
+
     [Fact]
     public void ProjectorCoversWhatLiesInsideItsFrustum()
     {
@@ -246,6 +271,19 @@ public class RenderModelTests
         Assert.Equal(expected, s.FogFactor(distance), 4);
         s.fog = false;
         Assert.Equal(1f, s.FogFactor(distance));
+    }
+
+    [Theory]
+    [InlineData(FogMode.Exponential, 0.016f)]
+    [InlineData(FogMode.ExponentialSquared, 0.009f)]
+    public void FogDistanceIsWhereTheShareLeftFallsToTheFraction(FogMode mode, float density)
+    {
+        var s = new RenderSettings { fog = true, fogDensity = density, fogMode = mode };
+        float d = s.FogDistanceFor(0.02f);
+        Assert.Equal(0.02f, s.FogFactor(d), 4);
+        Assert.True(s.FogFactor(d * 1.01f) < 0.02f);
+        s.fog = false;
+        Assert.Equal(float.PositiveInfinity, s.FogDistanceFor(0.02f));
     }
 
     [Fact]

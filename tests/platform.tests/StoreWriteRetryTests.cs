@@ -65,3 +65,37 @@ public class StoreWriteRetryTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class StoreReadOnlyFolderTests
+{
+    [Fact]
+    public void A_corrupt_file_in_a_folder_that_cannot_be_written_is_kept_as_it_is_and_play_goes_on()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-rofolder-").FullName;
+        string file = Path.Combine(dir, PreferenceStore.FileName);
+        const string content = "{\"ints\":{\"Coins\":12,\"HighScore\":\"lots\"}}";
+        File.WriteAllText(file, content);
+        try
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            using (NoPermissionOverride.Begin())
+            using (var t = new TestHost(dataFolder: dir))
+            {
+                t.ExpectError("could not be moved aside");
+                t.ExpectError("Could not save preferences");
+                Assert.Equal(12, t.World.Prefs.GetInt("Coins")); // the good key is played with
+                t.World.Prefs.SetInt("Coins", 13);
+                t.Step(600);
+                Assert.Equal(13, t.World.Prefs.GetInt("Coins"));
+                Assert.Equal(2, t.Errors.Count);
+            }
+            Assert.Equal(content, File.ReadAllText(file)); // never written over
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,3 +1,4 @@
+using FinRush.Game.Art.Audio;
 using FinRush.Game.Scenes;
 
 namespace FinRush.Game.Boot;
@@ -21,6 +22,16 @@ public static class BootScenes
         world.Scenes.Register(LogoScene.Name, LogoScene.Build);
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         if (!world.Scenes.IsRegistered(MainGameScene.Name)) world.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
+    }
+
+    /// <summary>
+    /// The fast start behind --skip-intro: the sounds and the caustic sheets are made on worker threads
+    /// from now on, so the loading scene only waits for what is not ready yet. Call it as early as possible.
+    /// </summary>
+    public static void PrepareFastStart()
+    {
+        GameAudioLibrary.StartInBackground();
+        LoadingScene.PrepareSheetsInBackground();
     }
 
     /// <summary>Registers the scenes and loads the first one.</summary>

@@ -48,11 +48,12 @@ public class GameLoader : SingletonBehaviour<GameLoader>
         // The tween engine lives with the world and needs no set-up of its own.
         yield return Paint(water, 0f, 0f, SheetsShare * 0.5f);
         water?.InitSpriteTexture();
-        // The second sheet is painted during the pause after the first.
-        yield return Paint(plane, 1f, SheetsShare * 0.5f, SheetsShare);
+        // The second sheet is painted during the pause after the first; a skipped intro skips the waits too.
+        bool fast = BootScenes.SkipIntro;
+        yield return Paint(plane, fast ? 0f : 1f, SheetsShare * 0.5f, SheetsShare);
         plane?.InitSpriteTexture();
         float pauseStart = World.Time;
-        while (World.Time < pauseStart + PauseSeconds - 1e-4f)
+        while (!fast && World.Time < pauseStart + PauseSeconds - 1e-4f)
         {
             ShowBar(SheetsShare + PauseShare * (World.Time - pauseStart) / PauseSeconds);
             yield return null;

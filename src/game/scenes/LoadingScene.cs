@@ -42,6 +42,35 @@ public static class LoadingScene
         BootUi.Text(canvasNode, "Loading", "Loading…", 30f, new Vector2(0f, -360f), new Vector2(400f, 50f), new Color(0.75f, 0.9f, 1f));
     }
 
+    static CausticSheetArt? preparedWater, preparedPlane;
+
+    /// <summary>
+    /// Starts painting both caustic sheets on worker threads (the fast start): the loading scene built
+    /// next takes them, and its loader waits for them instead of painting a few frames per game frame.
+    /// </summary>
+    public static void PrepareSheetsInBackground()
+    {
+        preparedWater ??= Prepared(CausticStyle.Water, "Water");
+        preparedPlane ??= Prepared(CausticStyle.Plane, "Plane");
+
+        static CausticSheetArt Prepared(CausticStyle style, string name)
+        {
+            var art = NewArt(style, name);
+            art.PaintInBackground();
+            return art;
+        }
+    }
+
+    static CausticSheetArt NewArt(CausticStyle style, string name) => new(style, SheetSize, SheetTiles, name.ToLowerInvariant() + " caustics");
+
+    static CausticSheetArt TakeArt(CausticStyle style, string name)
+    {
+        ref var prepared = ref ReferenceEquals(style, CausticStyle.Water) ? ref preparedWater : ref preparedPlane;
+        var art = prepared ?? NewArt(style, name);
+        prepared = null;
+        return art;
+    }
+
     static LiquidSpriteSheet Sheet(Node parent, string name, CausticStyle style)
     {
         var n = new Node(name);
@@ -50,7 +79,7 @@ public static class LoadingScene
         sheet.uvAnimationTileX = SheetTiles;
         sheet.uvAnimationTileY = SheetTiles;
         sheet.spriteCount = SheetTiles * SheetTiles;
-        sheet.proceduralSheet = new CausticSheetArt(style, SheetSize, SheetTiles, name.ToLowerInvariant() + " caustics");
+        sheet.proceduralSheet = TakeArt(style, name);
         return sheet;
     }
 

@@ -1,5 +1,33 @@
 namespace FinRush.Platform.Rendering;
 
+/// <summary>How many pixels the frame may have at most; a larger render size is scaled down to fit, keeping its shape.</summary>
+public enum RenderQuality { Low = 0, Medium = 1, High = 2 }
+
+/// <summary>The render-resolution policy: the pixel cap of each quality and the size that fits under it.</summary>
+public static class RenderResolution
+{
+    /// <summary>The default: the 720 × 1280 frame of a phone-sized screen, in any shape.</summary>
+    public const RenderQuality DefaultQuality = RenderQuality.Medium;
+
+    /// <summary>Most pixels a frame of this quality draws (540 × 960, 720 × 1280, 1080 × 1920).</summary>
+    public static int MaxPixels(RenderQuality q) => q switch
+    {
+        RenderQuality.Low => 540 * 960,
+        RenderQuality.High => 1080 * 1920,
+        _ => 720 * 1280,
+    };
+
+    /// <summary>The size drawn for a wanted size: itself when under the cap, else scaled down evenly to fit.</summary>
+    public static (int Width, int Height) Fit(int width, int height, RenderQuality q)
+    {
+        long max = MaxPixels(q), have = (long)width * height;
+        if (have <= max) return (width, height);
+        double s = Math.Sqrt((double)max / have);
+        int w = Math.Max(1, (int)Math.Floor(width * s)), h = Math.Max(1, (int)Math.Floor(height * s));
+        return (w, h);
+    }
+}
+
 /// <summary>
 /// The screen as the game sees it: the native size (on the desktop, the whole window),
 /// the render resolution the game chose, dots per inch, and a full-screen cover colour that
@@ -10,7 +38,7 @@ public sealed class DisplaySettings
     public int NativeWidth { get; private set; } = 540;
     public int NativeHeight { get; private set; } = 960;
     public float Dpi { get; private set; } = 96f;
-    /// <summary>Render resolution: what the game draws at and what screen positions are measured in.</summary>
+    /// <summary>Render resolution: what the game draws at and what screen positions are measured in (the chosen or native size under the quality's pixel cap).</summary>
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool FullScreen { get; private set; }
@@ -21,14 +49,23 @@ public sealed class DisplaySettings
     /// <summary>The desktop window: what the game asks of it and where it stands (no window headless).</summary>
     public WindowState Window { get; } = new();
 
+    int chosenWidth, chosenHeight;
+    RenderQuality quality = RenderResolution.DefaultQuality;
+
+    /// <summary>The player's quality choice: caps the pixels of the render size (<see cref="RenderResolution"/>).</summary>
+    public RenderQuality Quality
+    {
+        get => quality;
+        set { quality = value; Resolve(); }
+    }
+
     /// <summary>Called by a backend (or a test) when the screen's size is known or changes.</summary>
     public void SetNative(int width, int height, float dpi)
     {
         NativeWidth = Math.Max(1, width);
         NativeHeight = Math.Max(1, height);
         if (dpi > 0f) Dpi = dpi;
-        if (!ResolutionChosen) { Width = NativeWidth; Height = NativeHeight; }
-        else if (ResolutionPolicy != null) ApplyPolicy();
+        Resolve();
     }
 
     /// <summary>
@@ -43,25 +80,29 @@ public sealed class DisplaySettings
         ResolutionPolicy = policy;
         FullScreen = fullScreen;
         ResolutionChosen = true;
-        ApplyPolicy();
+        Resolve();
     }
 
-    void ApplyPolicy()
-    {
-        var (w, h) = ResolutionPolicy!(NativeWidth, NativeHeight);
-        Width = Math.Max(1, w); Height = Math.Max(1, h);
-    }
-
-    /// <summary>The game's choice of render resolution. On the desktop the window keeps its own size and mode; the frame is scaled into it.</summary>
+    /// <summary>The game's choice of render resolution (capped by the quality). On the desktop the window keeps its own size and mode; the frame is scaled into it.</summary>
     public void SetResolution(int width, int height, bool fullScreen)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Resolution {width}×{height} is not a size.");
-        Width = width; Height = height; FullScreen = fullScreen; ResolutionChosen = true;
+        chosenWidth = width; chosenHeight = height; FullScreen = fullScreen; ResolutionChosen = true;
         ResolutionPolicy = null;
+        Resolve();
     }
 
     /// <summary>Forgets a chosen resolution: the render size follows the native size again.</summary>
-    public void ResetResolution() { ResolutionChosen = false; ResolutionPolicy = null; Width = NativeWidth; Height = NativeHeight; }
+    public void ResetResolution() { ResolutionChosen = false; ResolutionPolicy = null; Resolve(); }
+
+    /// <summary>The render size: the native size, the policy's pick or the chosen size, under the quality's pixel cap.</summary>
+    void Resolve()
+    {
+        var (w, h) = !ResolutionChosen ? (NativeWidth, NativeHeight)
+            : ResolutionPolicy != null ? ResolutionPolicy(NativeWidth, NativeHeight)
+            : (chosenWidth, chosenHeight);
+        (Width, Height) = RenderResolution.Fit(Math.Max(1, w), Math.Max(1, h), quality);
+    }
 }
 
 /// <summary>

@@ -23,4 +23,13 @@ public sealed class RenderSettings
         float d = fogDensity * MathF.Max(0f, distance);
         return fogMode == FogMode.Exponential ? MathF.Exp(-d) : MathF.Exp(-d * d);
     }
+
+    /// <summary>The distance beyond which fog leaves less than <paramref name="fraction"/> of a surface's colour (infinite without fog).</summary>
+    public float FogDistanceFor(float fraction)
+    {
+        if (!fog || fogDensity <= 0f || fraction <= 0f) return float.PositiveInfinity;
+        if (fraction >= 1f) return 0f;
+        float d = -MathF.Log(fraction);
+        return (fogMode == FogMode.Exponential ? d : MathF.Sqrt(d)) / fogDensity;
+    }
 }

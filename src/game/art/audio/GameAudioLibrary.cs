@@ -1,4 +1,5 @@
 using FinRush.Platform.Audio;
+using Task = System.Threading.Tasks.Task;
 
 namespace FinRush.Game.Art.Audio;
 
@@ -47,8 +48,31 @@ public static class GameAudioLibrary
         return slot!;
     }
 
-    /// <summary>The run music is made last, so once it exists everything does.</summary>
-    public static bool IsGenerated => runMusic != null;
+    /// <summary>The run music is made last, so once it exists everything does (made on worker threads: all three parts).</summary>
+    public static bool IsGenerated => runMusic != null && menuMusic != null && bubbles != null;
+
+    static Task? background;
+    static readonly object startGate = new();
+
+    /// <summary>The making of every sound on worker threads, once <see cref="StartInBackground"/> was called.</summary>
+    public static Task? Background => background;
+
+    /// <summary>
+    /// Makes every sound on worker threads (the fast start): the effects, the menu music and the run
+    /// music at once. Whoever needs a sound afterwards waits for them.
+    /// </summary>
+    public static Task StartInBackground()
+    {
+        lock (startGate)
+        {
+            if (background != null) return background;
+            if (IsGenerated) return background = Task.CompletedTask;
+            return background = Task.WhenAll(
+                Task.Run(() => { foreach (var make in EffectMakers()) make(); }),
+                Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => menuMusic = c)) { } }),
+                Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => runMusic = c)) { } }));
+        }
+    }
 
     const int EffectSteps = 13;
     const int TotalSteps = EffectSteps + Music.MenuSteps + Music.RunLayerSteps + Music.RunSteps;
@@ -56,6 +80,8 @@ public static class GameAudioLibrary
     /// <summary>Makes what is still missing, one piece or one music layer per step, yielding progress 0 … 1.</summary>
     public static IEnumerable<float> GenerateSteps()
     {
+        // Sounds being made on worker threads are waited for, not made a second time.
+        background?.Wait();
         int step = 0;
         foreach (var make in EffectMakers())
         {
@@ -102,6 +128,7 @@ public static class GameAudioLibrary
     public static void EnsureGenerated()
     {
         if (IsGenerated) return;
+        if (background != null) { background.Wait(); return; }
         // Worlds on other threads (tests) wait for one to finish rather than making the music twice.
         lock (gate)
         {

@@ -1,4 +1,5 @@
 using FinRush.Platform.Rendering;
+using Task = System.Threading.Tasks.Task;
 
 namespace FinRush.Game.Art;
 
@@ -46,8 +47,25 @@ public sealed class CausticSheetArt
         fine = new Layer(style.FineCells, rng);
     }
 
+    Task? worker;
+
+    /// <summary>Paints the whole sheet on a worker thread; <see cref="PaintNext"/> then waits for it.</summary>
+    public Task PaintInBackground()
+    {
+        return worker ??= Task.Run(() =>
+        {
+            while (!IsDone) PaintFrames(FrameCount);
+        });
+    }
+
     /// <summary>Paints the next <paramref name="frames"/> frames; returns the share of the sheet done.</summary>
     public float PaintNext(int frames)
+    {
+        if (worker != null) { worker.Wait(); return 1f; }
+        return PaintFrames(frames);
+    }
+
+    float PaintFrames(int frames)
     {
         int end = Math.Min(FrameCount, FramesPainted + Math.Max(1, frames));
         for (int k = FramesPainted; k < end; k++) PaintFrame(k);
