@@ -96,6 +96,16 @@ public static partial class GameSetup
                 ["HighScore"] = data.GetHighScore(),
             };
         yield return new("banked", totals);
+        var missions = FinRush.Game.Missions.MissionManager.instance;
+        yield return new("missionRewardsPaid", missions?.RewardsPaid ?? 0);
+        if (missions != null)
+        {
+            yield return new("missionLevel", missions.Level);
+            yield return new("scoreMultiplier", missions.Multiplier);
+            yield return new("missionsCompleted", missions.CompletedCount);
+            yield return new("runsWithAMissionCompleted", missions.RunsWithACompletion);
+            yield return new("runsCounted", missions.RunsCounted);
+        }
     }
 
     static IEnumerable<KeyValuePair<string, JsonNode?>> BotFigures(AutoplayBot bot)

@@ -45,7 +45,7 @@ public class StatsRunRecordTests
             var store = banked["store"]!;
             Assert.Equal(settled, (int)banked["runsSettled"]!);
             Assert.Equal(settled, (int)store["PlayCount"]!);
-            Assert.Equal(diamonds, (int)store["Coins"]!);
+            Assert.Equal(diamonds + (int)o["missionRewardsPaid"]!, (int)store["Coins"]!);
             Assert.Equal(best, (int)store["HighScore"]!);
             Assert.True((int)runs[0]!["taken"]!["airRefills"]! > 0, "the bot's first run took no air refill");
         }

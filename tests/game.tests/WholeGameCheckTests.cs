@@ -181,8 +181,9 @@ public class WholeGameCheckTests
             Check(r.creditedAfterSettling == 0, $"run {r.index} credited {r.creditedAfterSettling} after it was settled");
             Check(r.diamondValueTaken >= r.diamondsTaken, $"run {r.index} took diamonds worth less than one each");
         }
-        // The store holds what the settled runs banked, less what revives took from it; nothing is spent in the shop.
-        Check(g.Data.GetTotalCoins(true) == g.StartCoins + settled.Sum(r => r.diamondsBanked), $"store diamonds {g.Data.GetTotalCoins(true)}, banked {g.StartCoins}+{settled.Sum(r => r.diamondsBanked)}");
+        // The store holds what the settled runs banked and the missions paid, less what revives took from it; nothing is spent in the shop.
+        int missionRewards = FinRush.Game.Missions.MissionManager.instance?.RewardsPaid ?? 0;
+        Check(g.Data.GetTotalCoins(true) == g.StartCoins + settled.Sum(r => r.diamondsBanked) + missionRewards, $"store diamonds {g.Data.GetTotalCoins(true)}, banked {g.StartCoins}+{settled.Sum(r => r.diamondsBanked)}, missions paid {missionRewards}");
         Check(g.T.World.Prefs.GetInt(DataManager.CoinsKey) == g.Data.GetTotalCoins(true), "stored diamonds differ from the total");
         Check(g.Data.GetTotalCoins(false) == g.StartKeys + settled.Sum(r => r.keysBanked) - runs.Sum(r => r.keysSpentFromStore),
             $"store keys {g.Data.GetTotalCoins(false)}");

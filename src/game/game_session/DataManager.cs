@@ -40,6 +40,8 @@ public class DataManager : Behaviour
 
     /// <summary>Score per unit of distance swum.</summary>
     public float scoreMult = 0f;
+    /// <summary>The missions' multiplier for the current run (1 plus the sets completed, set when a run starts).</summary>
+    public float runScoreMultiplier = 1f;
 
     public float score;
     public int totalCoins;
@@ -91,7 +93,7 @@ public class DataManager : Behaviour
     /// <summary>Called by the course with the distance of every move.</summary>
     public void AddToScore(float amount)
     {
-        score += scoreMult * amount;
+        score += scoreMult * runScoreMultiplier * amount;
         guiManager.SetInGameScore(GetScore());
     }
 

@@ -139,8 +139,22 @@ public class RunTally : Behaviour
     void UpdateDistance()
     {
         var generator = InfiniteObjectGenerator.instance;
-        if (generator != null && !generator.IsDestroyed) distance = generator.GetDistanceMoved();
+        if (generator != null && !generator.IsDestroyed) SetDistance(generator.GetDistanceMoved());
+    }
+
+    /// <summary>The distance swum so far; a revive's step back does not take any away.</summary>
+    public void SetDistance(float metres)
+    {
+        if (metres > distance) distance = metres;
         if (distance - hitAt > longestCleanStretch) longestCleanStretch = distance - hitAt;
+    }
+
+    /// <summary>The fish passed over (<paramref name="jumped"/>) or under an obstacle.</summary>
+    public void NotePiecePassed(bool jumped)
+    {
+        if (!active) return;
+        if (jumped) jumpedPieces++; else divedPieces++;
+        Progressed?.Invoke(this);
     }
 
     protected override void Update()
@@ -164,8 +178,7 @@ public class RunTally : Behaviour
                 {
                     recentPieces[recentHead] = piece;
                     recentHead = (recentHead + 1) % recentPieces.Length;
-                    if (pc.IsJumping) jumpedPieces++; else divedPieces++;
-                    moved = true;
+                    NotePiecePassed(pc.IsJumping);
                 }
             }
         }

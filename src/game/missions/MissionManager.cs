@@ -2,22 +2,225 @@ using FinRush.Platform.Storage;
 
 namespace FinRush.Game.Missions;
 
-/// <summary>The missions of the player and the score multiplier their completed sets earn.</summary>
+/// <summary>
+/// Three active missions drawn from <see cref="MissionPool"/>, scaled by the player's level, counted during each
+/// run from the <see cref="RunTally"/>. A finished mission pays its diamonds once; when all three of a set are
+/// done the level and the score multiplier rise by one (at most 30) and a new set is drawn. A mission can be
+/// skipped for diamonds. Everything is kept in the progress store, one key at a time: an old save without
+/// these keys starts at level 1, and a bad mission key is replaced alone.
+/// </summary>
 public class MissionManager : Behaviour
 {
     public static MissionManager? instance { get => WorldSlots.Get<MissionManager>(); set => WorldSlots.Set(value); }
 
+    public const string LevelKey = "MissionLevel";
     public const string MultiplierKey = "ScoreMultiplier";
     public const int MaxMultiplier = 30;
+    public const int SlotCount = 3;
 
-    /// <summary>The score multiplier: 1 plus one per completed set of three, at most 30.</summary>
+    /// <summary>Diamonds a skip costs per level.</summary>
+    public int skipCostPerLevel = 40;
+
+    readonly MissionDef?[] slots = new MissionDef?[SlotCount];
+    readonly bool[] done = new bool[SlotCount];
+    readonly int[] progress = new int[SlotCount];
+    bool loaded;
+    RunTally? tally;
+
+    static readonly string[] slotKeys = { "Mission0", "Mission1", "Mission2" };
+    static readonly string[] doneKeys = { "Mission0Done", "Mission1Done", "Mission2Done" };
+    public static string SlotKey(int i) => slotKeys[i];
+    public static string DoneKey(int i) => doneKeys[i];
+
+    /// <summary>A mission finished during a run (for the banner): slot, mission, level it was set at.</summary>
+    public event Action<int, MissionDef, int>? Completed;
+    /// <summary>A whole set was done: the new multiplier.</summary>
+    public event Action<int>? SetCompleted;
+    /// <summary>Anything shown changed (progress, a new set, a skip).</summary>
+    public event Action? Changed;
+
+    /// <summary>The player's level: 1 plus the sets completed.</summary>
+    public int Level { get { EnsureLoaded(); return Math.Max(1, Prefs.GetInt(LevelKey, 1)); } }
+
+    /// <summary>The score multiplier: 1 plus one per completed set, at most 30.</summary>
     public int Multiplier => Math.Clamp(Prefs.GetInt(MultiplierKey, 1), 1, MaxMultiplier);
+
+    public MissionDef? Mission(int slot) { EnsureLoaded(); return slots[slot]; }
+    public bool IsDone(int slot) { EnsureLoaded(); return done[slot]; }
+    /// <summary>Progress of the current run toward the slot's target (the target once done).</summary>
+    public int ProgressOf(int slot) { EnsureLoaded(); return done[slot] && slots[slot] != null ? slots[slot]!.TargetAt(Level) : progress[slot]; }
+    public int SkipCost => skipCostPerLevel * Level;
+    /// <summary>Diamonds paid for finished missions since the game started (less skips), for the accounts.</summary>
+    public int RewardsPaid { get; private set; }
+    /// <summary>Missions finished since the game started.</summary>
+    public int CompletedCount { get; private set; }
+    /// <summary>Settled runs since the game started, and those in which at least one mission was finished.</summary>
+    public int RunsCounted { get; private set; }
+    public int RunsWithACompletion { get; private set; }
+    int completedThisRun;
 
     protected override void Awake() { instance = this; }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (tally != null) { tally.RunStarted -= OnRunStarted; tally.Progressed -= OnProgressed; tally.RunSettled -= OnRunSettled; }
+    }
+
+    protected override void Start()
+    {
+        EnsureLoaded();
+        tally = RunTally.instance;
+        if (tally == null) return;
+        tally.RunStarted += OnRunStarted;
+        tally.Progressed += OnProgressed;
+        tally.RunSettled += OnRunSettled;
+    }
 
     /// <summary>A replay's multiplier, written into the replay's own store.</summary>
     public static void ApplyReplayMultiplier(PreferenceStore prefs, int multiplier) =>
         prefs.SetInt(MultiplierKey, Math.Clamp(multiplier, 1, MaxMultiplier));
+
+    void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            string raw = Prefs.GetString(SlotKey(i));
+            MissionDef? def = null;
+            if (raw.Length > 0 && int.TryParse(raw, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                def = MissionPool.ById(id);
+            if (def == null || Array.IndexOf(slots, def) >= 0)
+            {
+                if (raw.Length > 0) Debug.Log($"Mission key {SlotKey(i)} ('{raw}') is not a mission of this game; a new one is drawn for it.");
+                slots[i] = Draw(i);
+                done[i] = false;
+                Save(i);
+                continue;
+            }
+            slots[i] = def;
+            done[i] = Prefs.GetInt(DoneKey(i)) == 1;
+        }
+    }
+
+    void Save(int i)
+    {
+        Prefs.SetString(SlotKey(i), slots[i]!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Prefs.SetInt(DoneKey(i), done[i] ? 1 : 0);
+    }
+
+    /// <summary>A goal unlike the other two, and one this player can reach (a power-up mission only for bought power-ups).</summary>
+    MissionDef Draw(int slot)
+    {
+        var data = DataManager.instance;
+        int level = Math.Max(1, Prefs.GetInt(LevelKey, 1));
+        // A draw of its own, not the game's: missions never change how a course is laid.
+        var rng = new Random(unchecked(level * 7919 + slot * 104729 + Prefs.GetInt(PlayCountKey) * 31 + drawCount++ * 613));
+        var candidates = new List<MissionDef>();
+        foreach (var m in MissionPool.All)
+        {
+            if (m.Kind == MissionKind.PowerUp && (data == null || data.GetPowerUpLevel(m.PowerUp) <= 0)) continue;
+            bool clash = false;
+            for (int k = 0; k < SlotCount; k++) if (k != slot && slots[k] is { } o && o.Kind == m.Kind) clash = true;
+            if (!clash) candidates.Add(m);
+        }
+        return candidates[rng.Next(candidates.Count)];
+    }
+
+    int drawCount;
+    const string PlayCountKey = DataManager.PlayCountKey;
+
+    void OnRunStarted(RunTally t)
+    {
+        EnsureLoaded();
+        completedThisRun = 0;
+        Array.Clear(progress);
+        // The multiplier of the run is the one it started with.
+        var data = DataManager.instance;
+        if (data != null) data.runScoreMultiplier = Multiplier;
+        Changed?.Invoke();
+    }
+
+    void OnProgressed(RunTally t) => Count(t, runOver: false);
+
+    void OnRunSettled(RunTally t)
+    {
+        Count(t, runOver: true);
+        RunsCounted++;
+        if (completedThisRun > 0) RunsWithACompletion++;
+        completedThisRun = 0;
+    }
+
+    /// <summary>Counts the run toward each open mission; finishing one pays it, finishing the set raises the multiplier.</summary>
+    public void Count(RunTally t, bool runOver)
+    {
+        EnsureLoaded();
+        int level = Level;
+        bool changed = false;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            var m = slots[i];
+            if (m == null || done[i]) continue;
+            int p = m.Progress(t);
+            if (p != progress[i]) { progress[i] = p; changed = true; }
+            if (p < m.TargetAt(level) || (m.AtRunEnd && !runOver)) continue;
+            done[i] = true;
+            Save(i);
+            DataManager.instance?.AdjustTotalCoins(m.Reward, true);
+            RewardsPaid += m.Reward;
+            CompletedCount++;
+            completedThisRun++;
+            Completed?.Invoke(i, m, level);
+            changed = true;
+        }
+        if (done[0] && done[1] && done[2]) CompleteSet();
+        if (changed) Changed?.Invoke();
+    }
+
+    void CompleteSet()
+    {
+        int level = Level + 1;
+        Prefs.SetInt(LevelKey, level);
+        int mult = Math.Min(MaxMultiplier, Multiplier + 1);
+        Prefs.SetInt(MultiplierKey, mult);
+        for (int i = 0; i < SlotCount; i++) slots[i] = null;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            slots[i] = Draw(i);
+            done[i] = false;
+            progress[i] = 0;
+            Save(i);
+        }
+        SetCompleted?.Invoke(mult);
+    }
+
+    /// <summary>Puts a given mission in a slot, open (tests, and a designer's fixed first set).</summary>
+    internal void SetSlot(int slot, MissionDef def)
+    {
+        EnsureLoaded();
+        slots[slot] = def;
+        done[slot] = false;
+        progress[slot] = 0;
+        Save(slot);
+    }
+
+    /// <summary>Replaces an open mission with another for <see cref="SkipCost"/> diamonds; false when it cannot be paid or is done.</summary>
+    public bool Skip(int slot)
+    {
+        EnsureLoaded();
+        var data = DataManager.instance;
+        if (data == null || done[slot] || data.GetTotalCoins(true) < SkipCost) return false;
+        RewardsPaid -= SkipCost;
+        data.AdjustTotalCoins(-SkipCost, true);
+        var old = slots[slot];
+        slots[slot] = null;
+        MissionDef next;
+        do next = Draw(slot); while (next == old && MissionPool.All.Length > SlotCount);
+        slots[slot] = next;
+        progress[slot] = 0;
+        Save(slot);
+        Changed?.Invoke();
+        return true;
+    }
 }

@@ -34,21 +34,27 @@ public class TweenPathMoving : Behaviour, FinRush.Game.Course.ICourseShown
 
     Action? turnAtEnd;
     TweenHandle swingTween, turnTween;
+    float? shownDelay;
     GameManager.PauseHandler? pauseHandler;
     PauseSubscription pauseSubscription;
 
     protected override void OnEnable()
     {
-        // Off the course (pool warm-up, the menu set) the swing may start anywhere.
-        Place(Rand.Range(minDelayTime, maxDelayTime));
+        // Shown on a seeded course while still switched off: the delay drawn then; elsewhere (pool warm-up,
+        // the menu set) the swing may start anywhere.
+        float delay = shownDelay ?? Rand.Range(minDelayTime, maxDelayTime);
+        shownDelay = null;
+        Place(delay);
         pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);
     }
 
     /// <summary>Shown on the course: the swing starts over from its first side.</summary>
     public void OnCourseShown()
     {
-        if (!IsActiveAndEnabled) return;
+        // Drawn whether or not the part is switched on yet, so the course's draws never depend on
+        // what flags a pooled copy kept from its last use.
         float delay = CourseRand.Range(minDelayTime, maxDelayTime);
+        if (!IsActiveAndEnabled) { shownDelay = delay; return; }
         turnTween.Kill();
         // The running swing starts over (no new tween while swimming); only a lost one is made again.
         if (swingTween.TryGet(out var swing))

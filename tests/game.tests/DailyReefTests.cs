@@ -1,0 +1,104 @@
+using FinRush.Game.Boot;
+using FinRush.Game.Course;
+using FinRush.Game.Daily;
+using FinRush.Game.GameSession;
+using FinRush.Platform;
+using FinRush.Tests;
+
+namespace FinRush.Game.Tests;
+
+/// <summary>The day's course comes from the date alone; each day keeps a board of its own.</summary>
+public class DailyReefTests
+{
+    /// <summary>Boots the game on a host of its own, starts the day's run and writes down the course ahead after a few seconds.</summary>
+    static string DailyCourse(int hostSeed, DateTime day)
+    {
+        using var t = new TestHost(hostSeed);
+        t.World.MakeCurrent();
+        BootScenes.Start(t.World, skipIntro: true);
+        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GameManager.instance?.Character != null); i++) t.Step();
+        // Hosts differ in how long they stand on the menu.
+        t.Step(30 + hostSeed % 17);
+        DailyReef.instance!.now = () => day;
+        DailyReef.instance.StartDaily();
+        t.Step(1);
+        Assert.True(GameManager.instance!.DailyRun);
+        Assert.Equal(DailyReef.SeedFor(DailyReef.DateOf(day)), GameManager.instance.RunSeed);
+        t.Step(180);
+        var laid = t.World.FindAll<InfiniteObject>()
+            .Where(o => o.Node.ActiveInHierarchy && o.IsActive() && o.GetObjectType() != ObjectType.Scene)
+            // What is laid where; a swinging part's sideways place is its motion, not the course.
+            .Select(o => o.Node.GetComponentInChildren<FinRush.Game.Scenery.TweenPathMoving>(true) != null
+                ? $"{o.Node.Name}@{o.Node.Position.Z:0.00}"
+                : $"{o.Node.Name}@{o.Node.Position.X:0.00},{o.Node.Position.Z:0.00}")
+            .OrderBy(s => s, StringComparer.Ordinal);
+        return string.Join("\n", laid);
+    }
+
+    [Fact]
+    public void TheSameDateLaysTheSameCourseOnTwoHostsAndAnotherDateAnotherCourse()
+    {
+        var day = new DateTime(2026, 12, 24, 9, 30, 0, DateTimeKind.Local);
+        string a = DailyCourse(11, day);
+        string b = DailyCourse(12345, day.AddHours(10));
+        string other = DailyCourse(11, day.AddDays(1));
+        Assert.True(a.Split('\n').Length > 10, a);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, other);
+        Assert.NotEqual(DailyReef.SeedFor(20261224), DailyReef.SeedFor(20261225));
+        Assert.Equal(DailyReef.SeedFor(20261224), DailyReef.SeedFor(DailyReef.DateOf(day)));
+    }
+
+    [Fact]
+    public void TheDailyBoardKeepsEachDaysRunsApart()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-daily-");
+        try
+        {
+            var day = new DateTime(2026, 12, 24, 20, 0, 0, DateTimeKind.Local);
+            using (var r = new SessionRig(new RigOptions
+            {
+                dataFolder = dir.FullName,
+                beforeStart = w =>
+                {
+                    var n = new Node("Daily");
+                    n.AddComponent<RunTally>();
+                    n.AddComponent<DailyReef>().now = () => day;
+                    w.Add(n);
+                },
+            }))
+            {
+                void DailyRun(int score, bool daily = true)
+                {
+                    r.InFrame(() => r.Gm.StartRunNow(false, DailyReef.SeedFor(DailyReef.Today()), daily));
+                    r.InFrame(() => r.Data.AddToScore(score));
+                    r.InFrame(() => r.Gm.GameOver(GameOverType.Quit, false, false));
+                }
+                DailyRun(300);
+                DailyRun(500);
+                DailyRun(400);
+                Assert.Equal((2, 500), (DailyReef.instance!.LastRank, DailyReef.instance.LastDayBest));
+                // Not a daily run: not on the board.
+                DailyRun(900, daily: false);
+                day = day.AddDays(1);
+                DailyRun(100);
+                Assert.Equal((1, 100), (DailyReef.instance.LastRank, DailyReef.instance.LastDayBest));
+            }
+            Assert.Equal(new[] { 500, 400, 300 }, DailyBoard.Load(dir.FullName, 20261224).Scores);
+            Assert.Equal(new[] { 100 }, DailyBoard.Load(dir.FullName, 20261225).Scores);
+            Assert.Empty(DailyBoard.Load(dir.FullName, 20261226).Scores);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void ADayBoardKeepsItsBestAndRanksANewScore()
+    {
+        var b = new DailyBoard();
+        Assert.Equal(1, b.Add(50, 3));
+        Assert.Equal(1, b.Add(80, 3));
+        Assert.Equal(3, b.Add(10, 3));
+        Assert.Equal(0, b.Add(5, 3));
+        Assert.Equal(new[] { 80, 50, 10 }, b.Scores);
+    }
+}
