@@ -38,7 +38,7 @@ public sealed class AppOptions
         "  --headless          run without a window, at fixed 1/60 s frames",
         "  --frames N          stop after N frames (window runs then step 1/60 s per frame)",
         "  --seed S            the random seed (a whole number); a run is the same for the same seed",
-        "  --data-dir DIR      keep saves and the log in DIR instead of $XDG_DATA_HOME/fin-rush",
+        "  --data-dir DIR      keep saves and the log in DIR instead of the system's data folder",
         "  --autoplay [MODEL]  let the bot play: expert (the default) or novice, a new player",
         "  --screenshot FILE   save the last frame as a PNG",
         "  --screenshot-at F,F also save FILE-<frame>.png after each of these frames (window runs)",
