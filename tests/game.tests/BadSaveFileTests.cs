@@ -164,7 +164,8 @@ public class BadSaveFileTests
             Assert.Equal(int.MaxValue, data.GetTotalCoins(true));
             Assert.Equal(int.MaxValue, data.GetPlayCount());
             data.AdjustTotalCoins(1000, true);
-            data.GameOver();
+            data.Reset(); // a fresh run to settle, whatever the bot did
+            Assert.True(data.GameOver());
             Assert.Equal(int.MaxValue, data.GetTotalCoins(true));
             Assert.Equal(int.MaxValue, data.GetPlayCount());
             Assert.Equal(0, GameManager.instance!.ActiveCharacter); // no such character: the first one
