@@ -77,19 +77,14 @@ public sealed class WholeGameRun : IDisposable
         return c.Node.ActiveInHierarchy && c.Node.Position.Y > -100f;
     }
 
-<<<<<<< HEAD
+    /// <summary>Seconds of air a refill gives in these checks.</summary>
+    public const float ShortRefill = 8f;
+
     /// <summary>
     /// Plays frames of 1/60 s, looking at the course every few: <paramref name="frames"/> of them, or on to
     /// <paramref name="maxFrames"/> until <paramref name="settledRuns"/> runs are settled.
     /// </summary>
     public int Play(int frames, int maxFrames, int settledRuns)
-=======
-    /// <summary>Seconds of air a refill gives in these checks.</summary>
-    public const float ShortRefill = 8f;
-
-    /// <summary>Plays <paramref name="frames"/> frames of 1/60 s, looking at the course every few.</summary>
-    public void Play(int frames)
->>>>>>> main
     {
         int f = 0;
         for (; f < maxFrames && (f < frames || Records.Runs.Count(r => r.Settled) < settledRuns); f++)
