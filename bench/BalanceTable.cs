@@ -17,7 +17,7 @@ namespace FinRush.Bench;
 /// </summary>
 public static class BalanceTable
 {
-    sealed record RunRow(int Save, int Index, double Seconds, double FirstLife, List<string> Crashes, int DiamondsBanked, int PowerUps, int Refills);
+    sealed record RunRow(int Save, int Index, double Seconds, double FirstLife, List<string> Crashes, List<string> Dealt, int DiamondsBanked, int PowerUps, int Refills);
 
     public static int Run(string[] args)
     {
@@ -74,10 +74,15 @@ public static class BalanceTable
             sb.Append("ends (every life) ");
             foreach (var g in ends.GroupBy(c => c).OrderByDescending(g => g.Count()))
                 sb.Append(CultureInfo.InvariantCulture, $"{g.Key} {g.Count()} ({100.0 * g.Count() / ends.Count:0}%)  ");
-            sb.Append(CultureInfo.InvariantCulture, $"-> {ends.Distinct().Count()} causes\n");
+            sb.Append(CultureInfo.InvariantCulture, $"-> {ends.Distinct().Count()} kinds\n");
+            var dealt = all.SelectMany(r => r.Dealt).Select(KindOf).ToList();
+            sb.Append("ends dealt by     ");
+            foreach (var g in dealt.GroupBy(c => c).OrderByDescending(g => g.Count()))
+                sb.Append(CultureInfo.InvariantCulture, $"{g.Key} {g.Count()} ({100.0 * g.Count() / dealt.Count:0}%)  ");
+            sb.Append(CultureInfo.InvariantCulture, $"-> {dealt.Distinct().Count()} causes\n");
             var diamonds = all.Select(r => (double)r.DiamondsBanked).OrderBy(x => x).ToList();
             sb.Append(CultureInfo.InvariantCulture, $"diamonds per run  median {Q(diamonds, 0.5):0}  mean {diamonds.Average():0}\n");
-            sb.Append(CultureInfo.InvariantCulture, $"power-ups per run mean {all.Average(r => r.PowerUps):0.00}   air refills per run mean {all.Average(r => r.Refills):0.0}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"power-ups met/run mean {all.Average(r => r.PowerUps):0.00}   air refills per run mean {all.Average(r => r.Refills):0.0}\n");
             sb.Append("per save          ");
             foreach (var g in all.GroupBy(r => r.Save).OrderBy(g => g.Key))
             {
@@ -91,6 +96,19 @@ public static class BalanceTable
         }
         Console.Write(sb.ToString());
         return 0;
+    }
+
+    /// <summary>The kind of thing that ended a life, from the piece's name or the cause.</summary>
+    static string KindOf(string dealt)
+    {
+        foreach (var (name, kind) in new[]
+        {
+            ("Coral Ridge", "jump piece"), ("Sunken Chest", "jump piece"), ("Wreck Beam", "jump piece"),
+            ("Stone Arch", "dive piece"), ("Hanging Net", "dive piece"), ("Jellyfish", "dive piece"),
+            ("Mine", "mine"), ("Pufferfish", "pufferfish"), ("Puffer", "pufferfish"), ("Spines", "pufferfish"), ("Reef Wall", "wall"), ("EmptyTank", "empty tank"),
+        })
+            if (dealt.Contains(name, StringComparison.Ordinal)) return kind;
+        return dealt.Length == 0 ? "unknown" : dealt;
     }
 
     /// <summary>The run after which the diamonds banked so far reach <paramref name="price"/> ("-" if never).</summary>
@@ -119,8 +137,8 @@ public static class BalanceTable
         string dir = Path.Combine(Path.GetTempPath(), $"finrush-balance-{model}-{seed}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         string stats = Path.Combine(dir, "stats.json");
-        // Up to ten minutes a run for the expert, four for the novice, at 60 frames a second.
-        int frames = runs * (model == "expert" ? 600 : 240) * 60;
+        // Up to 25 minutes a run for the expert, four for the novice, at 60 frames a second.
+        int frames = runs * (model == "expert" ? 1500 : 240) * 60;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -148,8 +166,10 @@ public static class BalanceTable
             var crashSeconds = r["crashSeconds"]?.AsArray().Select(c => (double)c!).ToList() ?? new List<double>();
             double seconds = (double)r["seconds"]!;
             var taken = r["taken"]!;
-            int powerUps = taken["powerUps"]!.AsObject().Sum(kv => (int)kv.Value!);
-            result.Add(new RunRow(seed, (int)r["run"]!, seconds, crashSeconds.Count > 0 ? crashSeconds[0] : seconds, crashes,
+            // Met: came up to the fish, taken or swum past (older records: taken).
+            int powerUps = taken["powerUpsMet"] is { } m ? (int)m : taken["powerUps"]!.AsObject().Sum(kv => (int)kv.Value!);
+            var dealtBy = r["crashPieces"]?.AsArray().Select(c => (string)c!).ToList() ?? crashes;
+            result.Add(new RunRow(seed, (int)r["run"]!, seconds, crashSeconds.Count > 0 ? crashSeconds[0] : seconds, crashes, dealtBy,
                 (int)r["banked"]!["diamonds"]!, powerUps, (int)taken["airRefills"]!));
             if (result.Count == runs) break;
         }

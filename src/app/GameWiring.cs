@@ -62,6 +62,7 @@ public static partial class GameSetup
                 ["seconds"] = Math.Round(r.seconds, 2),
                 ["endedBy"] = r.EndedBy.ToString(),
                 ["crashes"] = new JsonArray(r.crashes.Select(c => (JsonNode?)JsonValue.Create(c.ToString())).ToArray()),
+                ["crashPieces"] = new JsonArray(r.crashPieces.Select(c => (JsonNode?)JsonValue.Create(c)).ToArray()),
                 ["crashSeconds"] = new JsonArray(r.crashSeconds.Select(c => (JsonNode?)JsonValue.Create(Math.Round(c, 2))).ToArray()),
                 ["hits"] = r.hits,
                 ["revives"] = r.revives,
@@ -75,6 +76,7 @@ public static partial class GameSetup
                     ["keys"] = r.keysTaken,
                     ["powerUps"] = powerUps,
                     ["airRefills"] = r.refillsTaken,
+                    ["powerUpsMet"] = r.powerUpsMet,
                 },
                 ["creditedAfterSettling"] = r.creditedAfterSettling,
                 ["timesSettled"] = r.timesSettled,
@@ -115,6 +117,8 @@ public static partial class GameSetup
     {
         yield return new("autoplayRunsStarted", bot.runsStarted);
         yield return new("autoplayRevives", bot.revives);
+        yield return new("autoplayModel", bot.model.ToString());
+        yield return new("autoplayDiamondsSpent", bot.diamondsSpent);
         var data = FinRush.Game.GameSession.DataManager.instance;
         if (data != null && !data.IsDestroyed)
         {

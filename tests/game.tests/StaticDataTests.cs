@@ -92,8 +92,8 @@ public class StaticDataTests
             }
 
         var gm = GameManager.instance!;
-        // Designer values: a 45 s tank, 12 s back per air pickup (the component defaults are 10 and 1).
-        Assert.Equal((45f, 12f, true), (gm.maxLifeBarValue, gm.additionalBarValue, gm.userLifeBar));
+        // Designer values: a 45 s tank, 20 s back per air pickup (the component defaults are 10 and 1).
+        Assert.Equal((45f, 20f, true), (gm.maxLifeBarValue, gm.additionalBarValue, gm.userLifeBar));
         Assert.False(gm.godMode || gm.testPurchaseMode || gm.clearData || gm.enableAllPowerUps);
         Assert.True(DataManager.instance!.scoreMult > 0f);
     }

@@ -12,10 +12,10 @@ public class StatsRunRecordTests
         try
         {
             var stats = Path.Combine(dir.FullName, "stats.json");
-            // Two minutes of play: the first run has ended by then.
+            // Two minutes of the new-player bot: its first run has ended by then (the expert swims on).
             var (code, output) = WindowSmokeTests.Run("dotnet", new[]
             {
-                WindowSmokeTests.App, "--headless", "--autoplay", "--seed", "101", "--frames", "7200",
+                WindowSmokeTests.App, "--headless", "--autoplay", "novice", "--seed", "101", "--frames", "7200",
                 "--data-dir", Path.Combine(dir.FullName, "data"), "--stats", stats,
             }, removeDisplay: true, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, output);
@@ -40,12 +40,12 @@ public class StatsRunRecordTests
                 Assert.True((float)r["seconds"]! > 1f);
             }
             Assert.True(settled >= 1);
-            // A fresh save: the store holds exactly what the settled runs banked.
+            // A fresh save: the store holds exactly what the settled runs banked, less what the bot spent there.
             var banked = o["banked"]!;
             var store = banked["store"]!;
             Assert.Equal(settled, (int)banked["runsSettled"]!);
             Assert.Equal(settled, (int)store["PlayCount"]!);
-            Assert.Equal(diamonds + (int)o["missionRewardsPaid"]!, (int)store["Coins"]!);
+            Assert.Equal(diamonds + (int)o["missionRewardsPaid"]! - (int)o["autoplayDiamondsSpent"]!, (int)store["Coins"]!);
             Assert.Equal(best, (int)store["HighScore"]!);
             Assert.True((int)runs[0]!["taken"]!["airRefills"]! > 0, "the bot's first run took no air refill");
         }

@@ -37,6 +37,7 @@ public class UnwritableDataFolderTests
                 t.World.Scenes.Load(MainGameScene.Name);
                 // The new-player model ends runs often enough for several to settle in these frames.
                 var bot = AutoplayBot.Install(t.World, BotModel.Novice);
+                bot.noviceUnlocksPowerUps = false;
                 var toasts = new List<string>();
                 int version = -1;
                 for (int i = 0; i < 10_000; i++)

@@ -77,12 +77,18 @@ public sealed class WholeGameRun : IDisposable
         return c.Node.ActiveInHierarchy && c.Node.Position.Y > -100f;
     }
 
+    /// <summary>Seconds of air a refill gives in these checks.</summary>
+    public const float ShortRefill = 8f;
+
     /// <summary>Plays <paramref name="frames"/> frames of 1/60 s, looking at the course every few.</summary>
     public void Play(int frames)
     {
         for (int f = 0; f < frames; f++)
         {
             T.Step();
+            // The shipped refills keep the expert swimming far past these minutes; the refill of an
+            // shorter refill makes its runs end, so several are settled here.
+            if (GameManager.instance is { } gm && gm.additionalBarValue != ShortRefill) gm.additionalBarValue = ShortRefill;
             if (f % 600 == 0) FindCopies();
             if (f % 3 == 0) Look();
         }

@@ -158,11 +158,11 @@ public class InfiniteObjectGenerator : Behaviour
 
     static int CountActive<T>(Node node) where T : class => node.GetComponentsInChildren<T>(false).Count;
 
-    /// <summary>Startup coins are destroyed, not pooled, when they leave the course.</summary>
+    /// <summary>Startup coins and hazards are destroyed, not pooled, when they leave the course.</summary>
     static void MarkStartupCoins(Node segment)
     {
-        var coins = segment.GetComponentsInChildren<FinRush.Game.Hazards.CoinObject>(true);
-        for (int i = 0; i < coins.Count; i++) coins[i].EnableDestroyOnDeactivation();
+        var pieces = segment.GetComponentsInChildren<CollidableObject>(true);
+        for (int i = 0; i < pieces.Count; i++) pieces[i].EnableDestroyOnDeactivation();
     }
 
     // ---- laying ----

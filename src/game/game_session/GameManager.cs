@@ -174,7 +174,7 @@ public partial class GameManager : Behaviour
             return;
         playerController.ObstacleCollision(obstacle.Node, position);
         dataManager.ObstacleCollision();
-        Records.Hit();
+        Records.Hit(obstacle.Node.Name);
         RunTally.instance?.NoteHit();
         var type = obstacle.isJump ? GameOverType.JumpObstacle : GameOverType.DuckObstacle;
         int maxCollisions = playerController.maxCollisions;

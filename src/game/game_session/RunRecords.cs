@@ -13,6 +13,10 @@ public sealed class RunRecord
     public readonly List<RunEndCause> crashes = new();
     /// <summary>Seconds swum when each crash came: the first is how long the first life lasted.</summary>
     public readonly List<float> crashSeconds = new();
+    /// <summary>What dealt each crash: the piece of the last hit (a shark's catch or an obstacle), the wall, or the cause itself.</summary>
+    public readonly List<string> crashPieces = new();
+    /// <summary>The piece of the latest hit.</summary>
+    public string lastHitPiece = "";
     public int hits;
     public int revives;
     public int keysSpentOnRevives;
@@ -27,6 +31,8 @@ public sealed class RunRecord
     /// <summary>Power-ups switched on by a pickup, by <see cref="PowerUpTypes"/>.</summary>
     public readonly int[] powerUpsTaken = new int[4];
     public int refillsTaken;
+    /// <summary>Power-up pickups that came up to the fish, taken or swum past.</summary>
+    public int powerUpsMet;
     /// <summary>How often the run went into the store: exactly once for a finished run.</summary>
     public int timesSettled;
     /// <summary>Settlements asked for after the first, and refused.</summary>
@@ -64,7 +70,12 @@ public sealed class RunRecords
 
     public void Swum(float seconds) { if (current != null) current.seconds += seconds; }
 
-    public void Hit() { if (current != null) current.hits++; }
+    public void Hit(string piece = "")
+    {
+        if (current == null) return;
+        current.hits++;
+        current.lastHitPiece = piece;
+    }
 
     /// <summary>A crash report; the cause is fixed now, the crash counts once it is handled.</summary>
     public void CrashReported(RunEndCause cause) { crashPending = true; pendingCause = cause; }
@@ -75,6 +86,12 @@ public sealed class RunRecords
         crashPending = false;
         current?.crashes.Add(pendingCause);
         current?.crashSeconds.Add(current.seconds);
+        current?.crashPieces.Add(pendingCause switch
+        {
+            RunEndCause.Shark or RunEndCause.Obstacle => current.lastHitPiece,
+            RunEndCause.Wall => "Reef Wall",
+            _ => pendingCause.ToString(),
+        });
     }
 
     public void Revived(int keysSpent, int fromStore)
@@ -103,6 +120,8 @@ public sealed class RunRecords
     }
 
     public void PowerUpTaken(PowerUpTypes type) { if (current != null && (int)type < 4) current.powerUpsTaken[(int)type]++; }
+
+    public void PowerUpMet() { if (current != null) current.powerUpsMet++; }
 
     public void RefillTaken() { if (current != null) current.refillsTaken++; }
 

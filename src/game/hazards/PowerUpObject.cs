@@ -1,5 +1,6 @@
 using FinRush.Platform.Physics;
 using FinRush.Platform.Tweening;
+using FinRush.Game.Feel;
 
 namespace FinRush.Game.Hazards;
 
@@ -12,6 +13,8 @@ public class PowerUpObject : CollidableObject
 
     GameManager.PauseHandler? pauseHandler;
     PauseSubscription pauseSubscription;
+    // Reported to the run's records once it has come up to the fish (taken or swum past).
+    bool met;
 
     public override void Init()
     {
@@ -31,9 +34,26 @@ public class PowerUpObject : CollidableObject
         if (scaleObj != null) Tweens.Scale(scaleObj, 1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
     }
 
+    public override void Activate()
+    {
+        base.Activate();
+        met = false;
+    }
+
+    protected override void Update()
+    {
+        if (met || gameManager == null || !gameManager.GameActive) return;
+        var pc = PlayerController.instance;
+        if (pc == null || pc.IsDestroyed || Node.Position.Z > pc.Node.Position.Z) return;
+        met = true;
+        gameManager.Records.PowerUpMet();
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.layer != playerLayer || gameManager == null) return;
+        if (!met) { met = true; gameManager.Records.PowerUpMet(); }
+        PickupPop.At(Node.Position, powerUpType);
         gameManager.ActivatePowerUp(powerUpType, true, false);
         // The plain hide: the platform still takes it down (again) when it leaves.
         Deactivate();

@@ -33,10 +33,14 @@ public class AutoplayBot : Behaviour
     public int runsStarted;
     /// <summary>Who is playing: the expert (the default) or a new player.</summary>
     public BotModel model = BotModel.Expert;
+    /// <summary>The new player unlocks a power-up it can pay for between runs (off: the store is left alone).</summary>
+    public bool noviceUnlocksPowerUps = true;
     NoviceSteering? novice;
     /// <summary>The new-player model's settings (used when <see cref="model"/> is the novice).</summary>
     public NoviceSteering Novice => novice ??= new NoviceSteering(0x5eed);
     public int revives;
+    /// <summary>Diamonds the novice spent in the store.</summary>
+    public int diamondsSpent;
 
     enum Blocker { None, Jump, Duck, Wall, Other }
 
@@ -87,7 +91,7 @@ public class AutoplayBot : Behaviour
                 if (!actedInState && !gm.GameActive && inState >= menuDelay)
                 {
                     actedInState = true;
-                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
+                    if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
                     runsStarted++;
                     gm.BeginRun(false);
                 }
@@ -120,7 +124,7 @@ public class AutoplayBot : Behaviour
                 if (!actedInState && inState >= gameOverDelay)
                 {
                     actedInState = true;
-                    if (model == BotModel.Novice) UnlockAffordablePowerUp(gm);
+                    if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
                     runsStarted++;
                     gm.BeginRun(true);
                 }
@@ -132,7 +136,7 @@ public class AutoplayBot : Behaviour
     }
 
     /// <summary>A new player visits the store between runs and unlocks the cheapest locked power-up it can pay for.</summary>
-    static void UnlockAffordablePowerUp(GameManager gm)
+    void UnlockAffordablePowerUp(GameManager gm)
     {
         var data = DataManager.instance;
         if (data == null) return;
@@ -144,7 +148,10 @@ public class AutoplayBot : Behaviour
             int cost = data.GetPowerUpCost(type);
             if (cost >= 0 && cost <= data.GetTotalCoins(true) && cost < bestCost) { best = i; bestCost = cost; }
         }
-        if (best >= 0) gm.UpgradePowerUp((PowerUpTypes)best);
+        if (best < 0) return;
+        int before = data.GetTotalCoins(true);
+        gm.UpgradePowerUp((PowerUpTypes)best);
+        diamondsSpent += before - data.GetTotalCoins(true);
     }
 
     void Steer()

@@ -38,8 +38,10 @@ public static partial class MainGameScene
 
         manager.obstacles = HazardObstacles(art, platforms, wide);
         manager.coins = HazardCoins(art);
+        OpeningStretch(manager);
         var tables = SessionTables(s);
         manager.powerUps = HazardPowerUps(art, tables);
+        s.Set.AddChild(PickupPopEffect(tables));
         manager.scenes = WithMantaPass(manager.scenes, platforms);
         // Obstacles only ever meet the fish: the pufferfish's body then makes no contacts with the
         // course around it (no work and no bookkeeping for pairs nobody listens to).
@@ -50,6 +52,36 @@ public static partial class MainGameScene
         var generator = manager.Node.GetComponent<InfiniteObjectGenerator>();
         if (generator != null) warmer.courseSpan = generator.horizon - generator.removeHorizon + 80f;
         CoinFlight(s);
+    }
+
+    /// <summary>
+    /// The course's opening platforms carry a first lesson: a low ridge in the middle lane a second and
+    /// a half in (jump it or swim round it), then an arch to dive under.
+    /// Copies of the catalogue's own templates, laid as children of the opening platforms, so they go
+    /// with them.
+    /// </summary>
+    static void OpeningStretch(InfiniteObjectManager manager)
+    {
+        var platforms = manager.startupObjects?.Node.Find("Platforms");
+        if (platforms == null || platforms.ChildCount == 0) return;
+        // The newest opening platform holds the older one, which starts at the fish.
+        var newer = platforms.GetChild(0);
+        var older = newer.ChildCount > 0 ? newer.GetComponentsInChildren<PlatformObject>(true).Find(p => p.Node != newer)?.Node : null;
+        if (older == null) return;
+        InfiniteObject? Template(string name) =>
+            manager.obstacles.Concat(manager.coins).FirstOrDefault(o => o.Name == name);
+        void Lay(string name, Node platform, float lane, float worldZ)
+        {
+            var template = Template(name);
+            if (template == null) return;
+            var copy = Instantiator.Copy(template.Node);
+            copy.Name = template.Name + " (opening)";
+            platform.AddChild(copy);
+            var at = template.Node.LocalPosition;
+            copy.Position = new Vector3(lane * CourseSlotDistance + at.X, at.Y, worldZ);
+        }
+        Lay("Coral Ridge", older, 0f, 24f);
+        Lay("Stone Arch", newer, 1f, 50f);
     }
 
     /// <summary>The platforms whose collidable lanes include all of <paramref name="lanes"/>.</summary>
@@ -279,7 +311,7 @@ public static partial class MainGameScene
     internal static LifeObject LifeBubble(HazardArt art)
     {
         var node = new Node("Life Bubble") { Layer = GameLayers.Default };
-        var life = Template<LifeObject>(node, LaneMask.All, new CollidableAppearanceRules(), Ramp((0, 1f), (800, 0.8f)));
+        var life = Template<LifeObject>(node, LaneMask.All, new CollidableAppearanceRules(), Ramp((0, 1.5f), (800, 1.2f)));
         // Level with a swimming fish (its capsule spans 0..0.6 above the platform), so swimming through takes it.
         life.yPos = RefillHeight;
         Ball(node, Vector3.Zero, 0.6f);
@@ -335,6 +367,33 @@ public static partial class MainGameScene
     }
 
     // ---------- power-ups ----------
+
+    /// <summary>The sparkle burst of a power-up taken, in its colour, swelling as it fades.</summary>
+    static Node PickupPopEffect(StaticData tables)
+    {
+        var node = new Node("Pickup Pop");
+        var e = node.AddComponent<FinRush.Platform.Particles.ParticleEmitter>();
+        e.playOnAwake = false;
+        e.looping = false;
+        e.duration = 0.7f;
+        e.rateOverTime = 0f;
+        e.bursts = new[] { new FinRush.Platform.Particles.ParticleBurst(0f, 24) };
+        e.startLifetime = new FinRush.Platform.Particles.FloatRange(0.35f, 0.6f);
+        e.startSpeed = new FinRush.Platform.Particles.FloatRange(2.5f, 4.5f);
+        e.startSize = new FinRush.Platform.Particles.FloatRange(0.12f, 0.24f);
+        e.colorOverLifetime = new[] { new FinRush.Platform.Particles.ColorKey(0f, Color.White), new FinRush.Platform.Particles.ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
+        e.sizeOverLifetimeStart = 1f;
+        e.sizeOverLifetimeEnd = 2.2f;
+        e.shape = FinRush.Platform.Particles.EmitterShape.Sphere;
+        e.radius = 0.4f;
+        e.simulationSpace = FinRush.Platform.Particles.SimulationSpace.World;
+        e.maxParticles = 48;
+        e.material = new Material(MaterialKind.Additive, Color.White, "Pop Sparkle");
+        var pop = node.AddComponent<PickupPop>();
+        pop.sparkle = e;
+        pop.colours = tables.powerUpColor;
+        return node;
+    }
 
     static InfiniteObject[] HazardPowerUps(HazardArt art, StaticData tables)
     {

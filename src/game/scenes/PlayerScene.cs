@@ -260,7 +260,8 @@ public static partial class MainGameScene
         chase.moveSpeed = 0.22f;
         chase.rotateSpeed = 3f;
         chase.previewDuration = 2.2f;
-        chase.visibleDuration = 5f;
+        // The two-hit window: a second hit while the shark is still up ends the run.
+        chase.visibleDuration = 4f;
         var feel = new FeelArt();
         var shadow = Child(shark, "Shadow", Vector3.Zero);
         MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);

@@ -11,9 +11,10 @@ public static partial class MainGameScene
     {
         var gameNode = new Node("GameManager");
         var game = gameNode.AddComponent<GameManager>();
-        // A tank of air lasts 45 s of swimming; each bubble pickup gives back 12 s.
+        // A tank of air lasts 45 s of swimming; each bubble pickup gives back 20 s, so a player who
+        // takes the refills in reach swims on for as long as the course lets them.
         game.maxLifeBarValue = 45f;
-        game.additionalBarValue = 12f;
+        game.additionalBarValue = 20f;
         s.Managers.AddChild(gameNode);
 
         var tablesNode = new Node("StaticData");
@@ -85,17 +86,19 @@ public static partial class MainGameScene
             3f, 4f, 5f, 6f, 7f, 8f,     // SpeedIncrease
         };
         // Diamonds to go from level L to L + 1, for L = 0..4; the first purchase unlocks the power-up.
+        // Priced for a new player's runs: a first unlock after a run or two, each level twice the last.
         t.powerUpCost = new[]
         {
-            250, 500, 1000, 2000, 4000,  // DoubleCoin
-            250, 500, 1000, 2000, 4000,  // CoinMagnet
-            400, 800, 1600, 3200, 6400,  // Invincibility
-            300, 600, 1200, 2400, 4800,  // SpeedIncrease
+            30, 60, 120, 240, 480,   // DoubleCoin
+            30, 60, 120, 240, 480,   // CoinMagnet
+            50, 100, 200, 400, 800,  // Invincibility
+            40, 80, 160, 320, 640,   // SpeedIncrease
         };
         t.characterCount = CharacterCount;
         // Character templates and the chaser template come from the player step.
         t.characterPrefab = new Node[CharacterCount];
-        t.characterCost = new[] { 0, 1500, 4000, 8000 };
+        // The second fish within about ten runs of a new player; each after it dearer.
+        t.characterCost = new[] { 0, 300, 800, 1600 };
         t.characterName = CharacterNames;
         t.chaseObjectPrefab = null;
     }
