@@ -7,8 +7,18 @@ namespace FinRush.App;
 /// <summary>The JSON summary written by --stats.</summary>
 public static class StatsReport
 {
-    /// <summary>Extra figures from the game (distance, score, pools...), filled when the run ends.</summary>
-    public static readonly List<Func<World, IEnumerable<KeyValuePair<string, JsonNode?>>>> Providers = new();
+    /// <summary>A world's providers of extra figures, kept in the world.</summary>
+    sealed class ProviderList : List<Func<World, IEnumerable<KeyValuePair<string, JsonNode?>>>> { }
+
+    /// <summary>Extra figures from the game (distance, score, pools...) of the running world, read when the run ends.</summary>
+    public static List<Func<World, IEnumerable<KeyValuePair<string, JsonNode?>>>> Providers => ProvidersOf(World.Current);
+
+    static ProviderList ProvidersOf(World world)
+    {
+        var list = world.GetSlot<ProviderList>();
+        if (list == null) { list = new ProviderList(); world.SetSlot(list); }
+        return list;
+    }
 
     public static void Write(string file, World world, FrameStats stats, string mode)
     {
@@ -26,7 +36,7 @@ public static class StatsReport
             ["frameTimeP99Ms"] = Math.Round(stats.P99Ms, 4),
             ["managedHeapBytes"] = GC.GetTotalMemory(false),
         };
-        foreach (var p in Providers)
+        foreach (var p in ProvidersOf(world))
         {
             try { foreach (var kv in p(world)) o[kv.Key] = kv.Value; }
             catch (Exception ex) { world.Log.Error($"Stats provider failed: {ex.Message}"); o["errorsLogged"] = world.Log.ErrorCount; }

@@ -98,16 +98,19 @@ namespace FinRush.App
             }
         }
 
-        static float readySince = -1f;
+        /// <summary>Since when the main menu has been up, kept by the world.</summary>
+        sealed class MenuUp { public float since = -1f; }
 
         /// <summary>The main menu has been up for a second: every screen can be shown.</summary>
         static bool InterfaceReady(World world)
         {
+            var menu = world.GetSlot<MenuUp>();
+            if (menu == null) { menu = new MenuUp(); world.SetSlot(menu); }
             var gui = FinRush.Game.Interface.GUIManager.instance;
             bool up = gui != null && !gui.IsDestroyed && world.Scenes.ActiveScene == FinRush.Game.Scenes.MainGameScene.Name;
-            if (!up) { readySince = -1f; return false; }
-            if (readySince < 0f) readySince = world.Time;
-            return world.Time - readySince >= 1f;
+            if (!up) { menu.since = -1f; return false; }
+            if (menu.since < 0f) menu.since = world.Time;
+            return world.Time - menu.since >= 1f;
         }
 
         static void RenderScreens(World world, DesktopHost host, string dir)

@@ -42,8 +42,18 @@ public sealed class DesktopHostOptions
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    /// <summary>Screen-space painters (the interface), called between cameras in canvas sort-order segments.</summary>
-    public static List<IOverlayPainter> OverlayPainters { get; } = new();
+    /// <summary>A world's screen-space painters, kept in the world.</summary>
+    sealed class PainterList : List<IOverlayPainter> { }
+
+    /// <summary>Screen-space painters (the interface) of the running world, called between cameras in canvas sort-order segments.</summary>
+    public static List<IOverlayPainter> OverlayPainters => PaintersOf(FinRush.Platform.World.Current);
+
+    static List<IOverlayPainter> PaintersOf(World world)
+    {
+        var list = world.GetSlot<PainterList>();
+        if (list == null) { list = new PainterList(); world.SetSlot(list); }
+        return list;
+    }
 
     readonly DesktopHostOptions options;
     readonly DesktopInput input;
@@ -291,14 +301,14 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             drawing = true;
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.RenderFrame(world, w, h, OverlayPainters);
+            renderer.RenderFrame(world, w, h, PaintersOf(world));
         }
         else
         {
             EnsureTarget(w, h);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.RenderFrame(world, w, h, OverlayPainters);
+            renderer.RenderFrame(world, w, h, PaintersOf(world));
             Raylib.EndTextureMode();
         }
         haveFrame = true;
@@ -359,7 +369,7 @@ public sealed class DesktopHost : IDisposable
             EnsureTarget(rw, rh);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.RenderFrame(World, rw, rh, OverlayPainters);
+            renderer.RenderFrame(World, rw, rh, PaintersOf(World));
             Raylib.EndTextureMode();
         }
         if (target.Id == 0) return null;

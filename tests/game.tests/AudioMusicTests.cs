@@ -7,6 +7,7 @@ using Status = FinRush.Game.Audio.MusicPlayer.MusicPlayerStatus;
 
 namespace FinRush.Game.Tests;
 
+[Collection(AllocationChecks.Name)]
 public class AudioMusicTests
 {
     static readonly AudioClip A = AudioTestKit.Level(0.5f, 1f, "A");

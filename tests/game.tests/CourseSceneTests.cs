@@ -47,6 +47,7 @@ public class ParkedCamera : CameraController
     public override bool AtTarget => true;
 }
 
+[Collection(AllocationChecks.Name)]
 public class CourseSceneTests
 {
     static TestHost LoadMainScene(int seed)

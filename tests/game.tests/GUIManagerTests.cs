@@ -5,6 +5,7 @@ using static FinRush.Game.Tests.GuiRig;
 
 namespace FinRush.Game.Tests;
 
+[Collection(AllocationChecks.Name)]
 public class GUIManagerTests
 {
     [Fact]

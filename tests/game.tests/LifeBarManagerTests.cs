@@ -4,6 +4,7 @@ using FinRush.Platform;
 namespace FinRush.Game.Tests;
 
 /// <summary>The life bar: drains by game time, refills, freezes in pauses, ends the run once.</summary>
+[Collection(AllocationChecks.Name)]
 public class LifeBarManagerTests
 {
     const float Frame = 0.05f;

@@ -11,6 +11,7 @@ using FinRush.Platform.Rendering;
 namespace FinRush.Game.Tests;
 
 /// <summary>The fish: lanes, jump, dive, the obstacle test, forward speed, pause, game over and reset.</summary>
+[Collection(AllocationChecks.Name)]
 public class PlayerControllerTests
 {
     const float Rest = MainGameScene.FishRestHeight;

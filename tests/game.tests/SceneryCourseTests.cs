@@ -15,6 +15,7 @@ using FinRush.Tests;
 namespace FinRush.Game.Tests;
 
 /// <summary>The scenery of the real game scene: on the course templates, live on the moving course, and its cost per frame.</summary>
+[Collection(AllocationChecks.Name)]
 public class SceneryCourseTests
 {
     /// <summary>The game scene loaded behind a loading scene like the real one, with small caustic sheets.</summary>

@@ -3,6 +3,7 @@ using FinRush.Game.GameSession;
 namespace FinRush.Game.Tests;
 
 /// <summary>The pause and player-spawned notifications: order, snapshots, matching removal.</summary>
+[Collection(AllocationChecks.Name)]
 public class SessionNotificationTests
 {
     sealed class Listener
