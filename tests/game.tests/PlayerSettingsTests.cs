@@ -2,6 +2,7 @@ using FinRush.Game.Audio;
 using FinRush.Game.Interface;
 using FinRush.Game.Scenes;
 using FinRush.Platform;
+using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 using FinRush.Tests;
 
@@ -34,6 +35,11 @@ public class PlayerSettingsTests
                 s.EffectsVolume = 0.7f;
                 s.ReducedMotion = true;
                 s.ShowFps = true;
+                Assert.Equal(RenderQuality.Medium, s.Quality);
+                first.World.Display.SetNative(1920, 1080, 96);
+                first.World.Display.SetResolution(1920, 1080, true);
+                s.Quality = RenderQuality.Low;
+                Assert.Equal((960, 540), (first.World.Display.Width, first.World.Display.Height));
                 // The window is moved and resized, then goes full screen by F11 (the backend flips the wish).
                 first.World.Display.Window.Report(100, 120, 1280, 720, true);
                 first.RunSeconds(1f);
@@ -48,6 +54,7 @@ public class PlayerSettingsTests
                 Assert.Equal((0.4f, 0.7f), (AudioManager.instance!.musicVolumeScale, AudioManager.instance.effectsVolumeScale));
                 Assert.Equal((100, 120, 1280, 720, true), PlayerSettings.StoredWindow(second.World.Prefs));
                 Assert.True(s.fpsHolder!.ActiveSelf);
+                Assert.Equal(RenderQuality.Low, second.World.Display.Quality);
 
                 // The screen reads them back when it opens.
                 var gui = GUIManager.instance!;
@@ -57,6 +64,8 @@ public class PlayerSettingsTests
                 Assert.Equal(new[] { 0.7f, 0.4f }, sliders.Select(x => x.Value).ToArray());
                 var toggles = gui.settingsPopup.GetComponentsInChildren<UIToggle>(true).Select(t => t.IsOn).ToArray();
                 Assert.Equal(new[] { true, true, false, true, true }, toggles);
+                var quality = gui.settingsPopup.Find("Panel/Rows/Quality/Choice/Visual/Label/Text")!.GetComponent<UIText>()!;
+                Assert.Equal("LOW", quality.text);
             }
         }
         finally { Directory.Delete(folder, true); }

@@ -6,7 +6,7 @@ namespace FinRush.Game.Interface;
 
 /// <summary>
 /// The settings a desktop player expects beside the sound and music switches: the two volumes,
-/// full screen, reduced motion and the frame-rate counter, plus the window's placement. Each is
+/// full screen, reduced motion, the frame-rate counter and the quality, plus the window's placement. Each is
 /// kept in the preference store the moment it changes and applied where it acts.
 /// </summary>
 public class PlayerSettings : Behaviour
@@ -18,6 +18,7 @@ public class PlayerSettings : Behaviour
     public const string FullScreenKey = "fullScreen";
     public const string ReducedMotionKey = "reducedMotion";
     public const string ShowFpsKey = "showFps";
+    public const string QualityKey = "renderQuality";
     public const string WindowXKey = "windowX", WindowYKey = "windowY", WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
 
     /// <summary>Seconds a moved or resized window must stay put before its placement is stored.</summary>
@@ -54,6 +55,7 @@ public class PlayerSettings : Behaviour
         effectsVolume = StoredVolume(prefs, EffectsVolumeKey);
         reducedMotion = prefs.GetInt(ReducedMotionKey) != 0;
         showFps = prefs.GetInt(ShowFpsKey) != 0;
+        World.Display.Quality = StoredQuality(prefs);
         var w = World.Display.Window;
         // The host opened the window as stored; what it reports from here on is the player's doing.
         knownFullScreen = w.FullScreen;
@@ -100,6 +102,20 @@ public class PlayerSettings : Behaviour
     {
         get => reducedMotion;
         set { reducedMotion = value; World!.Prefs.SetInt(ReducedMotionKey, value ? 1 : 0); }
+    }
+
+    /// <summary>The stored quality choice (the default when never stored or out of range).</summary>
+    public static RenderQuality StoredQuality(PreferenceStore prefs)
+    {
+        int q = prefs.GetInt(QualityKey, (int)RenderResolution.DefaultQuality);
+        return Enum.IsDefined((RenderQuality)q) ? (RenderQuality)q : RenderResolution.DefaultQuality;
+    }
+
+    /// <summary>The frame's pixel cap (<see cref="RenderResolution"/>): lower draws fewer pixels and scales them up.</summary>
+    public RenderQuality Quality
+    {
+        get => World!.Display.Quality;
+        set { World!.Display.Quality = value; World.Prefs.SetInt(QualityKey, (int)value); }
     }
 
     public bool ShowFps

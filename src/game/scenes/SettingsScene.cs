@@ -1,4 +1,5 @@
 using FinRush.Game.Art.Interface;
+using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 using static FinRush.Game.Art.Interface.InterfaceKit;
 using TextAnchor = FinRush.Platform.UI.TextAnchor;
@@ -7,6 +8,9 @@ namespace FinRush.Game.Scenes;
 
 public static partial class MainGameScene
 {
+    /// <summary>The quality row's choices, in the order of <see cref="RenderQuality"/>.</summary>
+    public static readonly string[] QualityChoices = { "LOW", "MEDIUM", "HIGH" };
+
     /// <summary>The frame-rate counter draws above every screen.</summary>
     public const int OverlayCanvasOrder = 30;
 
@@ -29,6 +33,7 @@ public static partial class MainGameScene
         rows.Toggle("FullScreen", "FULL SCREEN (F11)", () => settings.FullScreen, v => settings.FullScreen = v);
         rows.Toggle("ReducedMotion", "REDUCED MOTION", () => settings.ReducedMotion, v => settings.ReducedMotion = v);
         rows.Toggle("ShowFps", "SHOW FRAME RATE", () => settings.ShowFps, v => settings.ShowFps = v);
+        rows.Choice("Quality", "QUALITY", QualityChoices, () => (int)settings.Quality, v => settings.Quality = (RenderQuality)v);
 
         rows.Finish("SETTINGS", () => gui.OpenSettingsPopup(false));
 

@@ -48,8 +48,8 @@ public static class GameAudioLibrary
         return slot!;
     }
 
-    /// <summary>The run music is made last, so once it exists everything does (made on worker threads: all three parts).</summary>
-    public static bool IsGenerated => runMusic != null && menuMusic != null && bubbles != null;
+    /// <summary>Every sound exists: the run music is made last, and on worker threads the last effect and each track are checked too.</summary>
+    public static bool IsGenerated => runMusic != null && menuMusic != null && runMusicLayer != null && nearMiss != null;
 
     static Task? background;
     static readonly object startGate = new();
@@ -58,8 +58,8 @@ public static class GameAudioLibrary
     public static Task? Background => background;
 
     /// <summary>
-    /// Makes every sound on worker threads (the fast start): the effects, the menu music and the run
-    /// music at once. Whoever needs a sound afterwards waits for them.
+    /// Makes every sound on worker threads (the fast start): the effects, the menu music, the run
+    /// music and its layer at once. Whoever needs a sound afterwards waits for them.
     /// </summary>
     public static Task StartInBackground()
     {
@@ -70,6 +70,7 @@ public static class GameAudioLibrary
             return background = Task.WhenAll(
                 Task.Run(() => { foreach (var make in EffectMakers()) make(); }),
                 Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => menuMusic = c)) { } }),
+                Task.Run(() => { if (runMusicLayer == null) foreach (var _ in Music.RunLayer(c => runMusicLayer = c)) { } }),
                 Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => runMusic = c)) { } }));
         }
     }
