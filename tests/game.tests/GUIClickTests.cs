@@ -127,8 +127,13 @@ public class GUIClickTests
         Assert.Equal(GUIState.InGame, r.Gui.guiState);
         Assert.False(r.Gm.GamePaused);
         r.Crash();
-        r.Tap(Key.Escape);
+        // P does not pause the revive offer; Escape turns it down (the results, at once).
+        r.Tap(Key.P);
         Assert.Equal(GUIState.Revive, r.Gui.guiState);
+        Assert.False(r.Gm.GamePaused);
+        r.Tap(Key.Escape);
+        Assert.Equal(GUIState.EndGame, r.Gui.guiState);
+        Assert.False(r.Gm.GamePaused);
     }
 
     [Fact]

@@ -102,3 +102,32 @@ public class GUIGameOverTests
         Assert.Equal(2, Prefs.GetInt(DataManager.PlayCountKey));
     }
 }
+
+/// <summary>The revive offer can be turned down at once, and says so when the keys cannot pay.</summary>
+public class ReviveDeclineTests
+{
+    [Theory]
+    [InlineData("escape", 0)]
+    [InlineData("no thanks", 0)]
+    [InlineData("escape", 5)]
+    public void TheOfferGoesStraightToTheResultsAndNamesAShortfall(string how, int keys)
+    {
+        using var r = new GuiRig();
+        r.StartRun();
+        r.InFrame(() => r.Data.AddToCoins(keys, false));
+        r.Crash();
+        r.Step(2);
+        var g = r.Gui;
+        Assert.Equal(GUIState.Revive, g.guiState);
+        // 0 keys cannot pay for the first revive (2): the offer says so; 5 can, and it does not.
+        Assert.Equal(keys < 2, g.reviveNote!.Node.ActiveInHierarchy);
+        if (keys < 2) Assert.Equal("Not enough keys: 0 of 2", g.reviveNote.text);
+        if (how == "escape") r.Tap(FinRush.Platform.Input.Key.Escape);
+        else r.ClickOn(g.revivePopup!.Find("Panel/NoThanks")!);
+        // Well before the countdown would have ended.
+        Assert.True(g.gameoverPopup!.ActiveSelf);
+        Assert.Equal(GUIState.EndGame, g.guiState);
+        Assert.True(r.Data.RunSettled);
+        Assert.False(r.Gm.GameActive);
+    }
+}

@@ -40,6 +40,8 @@ public class GUIManager : Behaviour
     /// <summary>The revive offer's title: what ended the run.</summary>
     public UIText? reviveTitle;
     public UISlider? reviveSlider;
+    /// <summary>The revive offer's line saying the keys cannot pay (hidden when they can).</summary>
+    public UIText? reviveNote;
     public float reviveTime = 2f;
     public Node? gameoverPopup;
     public UIImage? imgNewScore;
@@ -175,6 +177,7 @@ public class GUIManager : Behaviour
         if (confirmPopup != null && confirmPopup.Node.ActiveSelf) { confirmPopup.ClosePopup(confirmPopup.PopupType); return; }
         if (IsShown(gameoverPopup)) { GUIClickEventReceiver.Perform(ClickType.MainMenu); return; }
         if (guiState == GUIState.Pause && GameManager.instance is { GamePaused: true }) { GUIClickEventReceiver.Perform(ClickType.Resume); return; }
+        if (guiState == GUIState.Revive && IsShown(revivePopup)) { DeclineRevive(); return; }
         if (IsShown(howToPlayPopup)) { CloseHowToPlayPopup(); return; }
         if (guiState != GUIState.MainMenu) return;
         if (IsShown(storePopup)) CloseStorePopup();
@@ -214,6 +217,7 @@ public class GUIManager : Behaviour
                 Show(revivePopup, true);
                 if (reviveTitle != null) reviveTitle.text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
                 if (reviveCost != null) reviveCost.text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
+                ShowReviveNote();
                 StartReviveCountdown();
                 break;
         }
@@ -237,6 +241,27 @@ public class GUIManager : Behaviour
         // A running power-up keeps its slider across the change.
         if (PowerUpManager.instance is not { } timer || timer.GetActivePowerUp() == PowerUpTypes.None)
             Show(powerUpSlider?.Node, false);
+    }
+
+    void ShowReviveNote()
+    {
+        if (reviveNote == null) return;
+        var data = Data;
+        bool short_ = !data.CanPurchaseRevive();
+        Show(reviveNote.Node, short_);
+        if (!short_) return;
+        int cost = data.GetReviveCost() * data.levelReviveCount;
+        int have = data.GetTotalCoins(false) + data.GetLevelCoins(false);
+        reviveNote.text = $"Not enough keys: {have} of {cost}";
+    }
+
+    /// <summary>"No thanks" (or Escape) on the revive offer: the results at once.</summary>
+    public void DeclineRevive()
+    {
+        if (guiState != GUIState.Revive) return;
+        AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+        reviveCountdown.Kill();
+        ReviveTimeEnd();
     }
 
     void StartReviveCountdown()

@@ -283,10 +283,15 @@ public static partial class MainGameScene
         Image(cost.Node, "Key", art.Key, Color.White, Left, new Vector2(14, 0), new Vector2(96, 96), pivot: Left);
         gui.reviveCost = Text(cost.Node, "Value", "2", 64, Color.White, Right, new Vector2(-30, 3), new Vector2(110, 100), TextAnchor.MiddleRight, pivot: Right);
 
+        // Said plainly when the keys cannot pay, so nobody waits on an offer they cannot take.
+        gui.reviveNote = Text(panel, "Note", "", 28, UIPalette.Coral, Center, new Vector2(0, -16), new Vector2(540, 44), bold: true);
+        gui.reviveNote.Node.SetActive(false);
         ClickButton(Button(panel, "Revive", art.ButtonGreen, "REVIVE", art.Heart, Center, new Vector2(0, -100), new Vector2(420, 124), null,
             fontSize: 52, isDefault: true), ClickType.Revive);
+        // Straight to the results, as Escape does.
+        Button(panel, "NoThanks", art.ButtonBlue, "NO THANKS", null, Center, new Vector2(0, -212), new Vector2(300, 76), gui.DeclineRevive, fontSize: 32);
 
-        gui.reviveSlider = Bar(panel, "Countdown", Bottom, new Vector2(0, 62), new Vector2(460, 34), UIPalette.Sun, out _);
+        gui.reviveSlider = Bar(panel, "Countdown", Bottom, new Vector2(0, 36), new Vector2(460, 28), UIPalette.Sun, out _);
     }
 
     // ---------- game over ----------
@@ -498,21 +503,41 @@ public static partial class MainGameScene
         gui.howToPlayPopup = popup;
         Backdrop(popup, 37);
         Title(popup, "Title", "HOW TO PLAY", 76, Color.White, Top, new Vector2(0, -110), new Vector2(700, 100));
-        var rows = new (Sprite icon, string title, string text)[]
+        // The pictures are the objects' own: the pickups' icons and the shark the player will meet.
+        var rows = new (Sprite icon, Sprite? inner, string title, string text)[]
         {
-            (art.SwipeSides, "CHANGE LANES", "Swipe left or right, or press A / D or the arrow keys."),
-            (art.SwipeUp, "JUMP", "Swipe up, or press W, Space or the up arrow."),
-            (art.SwipeDown, "DIVE", "Swipe down, or press S or the down arrow."),
-            (art.Diamond, "DIAMONDS AND KEYS", "Diamonds buy fish and power-ups. Keys buy a second chance."),
-            (art.Oxygen, "OXYGEN", "Your air runs out as you swim: grab bubbles to refill it."),
+            (art.SwipeSides, null, "SWIM", "Swipe or A / D and the arrows change lanes; up or W / Space jumps, down or S dives."),
+            (art.SwipeUp, null, "JUMP OR DIVE", "Low pieces on the sand: jump them. Pieces hanging over open water: dive under."),
+            (FeelSprites.SharkFace(), null, "THE SHARK", "A hit brings the shark up behind you. A second hit while it is there ends the run."),
+            (art.Bubble, art.Heart, "AIR", "Your air runs down as you swim. Swim through the heart bubbles to fill it up."),
+            (art.Diamond, art.Key, "DIAMONDS AND KEYS", "Diamonds buy new fish and power-ups in the store. Keys pay for a second chance."),
+            (art.Shield, null, "POWER-UPS", "Unlock in the store, then grab them:"),
         };
         for (int i = 0; i < rows.Length; i++)
         {
-            var row = Panel(popup, "Row" + i, Top, new Vector2(0, -260 - i * 170), new Vector2(660, 150)).Node;
-            var back = Image(row, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.85f), Left, new Vector2(22, 0), new Vector2(110, 110), pivot: Left);
-            Image(back.Node, "Icon", rows[i].icon, Color.White, Center, Vector2.Zero, new Vector2(84, 84));
-            Text(row, "Title", rows[i].title, 32, UIPalette.Sun, TopLeft, new Vector2(152, -22), new Vector2(480, 40), TextAnchor.MiddleLeft, pivot: TopLeft);
-            Text(row, "Text", rows[i].text, 26, UIPalette.Foam, TopLeft, new Vector2(152, -64), new Vector2(484, 70), TextAnchor.UpperLeft, bold: false, pivot: TopLeft);
+            var row = Panel(popup, "Row" + i, Top, new Vector2(0, -232 - i * 138), new Vector2(680, 128)).Node;
+            var back = Image(row, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.85f), Left, new Vector2(18, 0), new Vector2(100, 100), pivot: Left);
+            if (rows[i].inner is { } inner && rows[i].icon == art.Bubble)
+            {
+                Image(back.Node, "Icon", inner, Color.White, Center, Vector2.Zero, new Vector2(54, 54));
+                Image(back.Node, "Bubble", art.Bubble, Color.White, Center, Vector2.Zero, new Vector2(88, 88));
+            }
+            else if (rows[i].inner is { } second)
+            {
+                Image(back.Node, "Icon", rows[i].icon, Color.White, Center, new Vector2(-16, 8), new Vector2(60, 60));
+                Image(back.Node, "Second", second, Color.White, Center, new Vector2(18, -14), new Vector2(52, 52));
+            }
+            else Image(back.Node, "Icon", rows[i].icon, Color.White, Center, Vector2.Zero, new Vector2(80, 80));
+            Text(row, "Title", rows[i].title, 30, UIPalette.Sun, TopLeft, new Vector2(134, -14), new Vector2(520, 36), TextAnchor.MiddleLeft, pivot: TopLeft);
+            Text(row, "Text", rows[i].text, 23, UIPalette.Foam, TopLeft, new Vector2(134, -46), new Vector2(530, 72), TextAnchor.UpperLeft, bold: false, pivot: TopLeft);
+        }
+        // The four power-ups as they float on the course.
+        var powerRow = popup.Find("Row5")!;
+        var icons = new[] { art.DoubleCoin, art.Magnet, art.Shield, art.Turbo };
+        for (int k = 0; k < icons.Length; k++)
+        {
+            var holder = Image(powerRow, "PowerUp" + k, art.Bubble, Color.White, BottomLeft, new Vector2(170 + k * 58, 26), new Vector2(50, 50));
+            Image(holder.Node, "Icon", icons[k], Color.White, Center, Vector2.Zero, new Vector2(36, 36));
         }
         Text(popup, "Pause", KeysHelp, 21, new Color(0.8f, 0.95f, 1f, 0.85f), Bottom, new Vector2(0, 221), new Vector2(700, 86), bold: false);
         Button(popup, "Close", art.ButtonYellow, "GOT IT!", art.Play, Bottom, new Vector2(0, 110), new Vector2(420, 130), gui.CloseHowToPlayPopup,

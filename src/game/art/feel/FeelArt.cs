@@ -91,4 +91,34 @@ public static class FeelSprites
         }
         return p.ToSprite();
     }
+
+    /// <summary>The chasing shark's head from the front, jaws open: the picture of the two-hit rule.</summary>
+    public static Sprite SharkFace()
+    {
+        const int S = 128;
+        var p = new IconPainter(S, S, "feel-shark");
+        var back = new Color(0.34f, 0.42f, 0.52f);
+        var belly = new Color(0.9f, 0.92f, 0.94f);
+        // Head: a wide rounded wedge, dorsal fin on top.
+        p.Polygon(new[] { new Vector2(64, 124), new Vector2(50, 92), new Vector2(78, 92) }, back);
+        p.Circle(64, 64, 44, back);
+        p.Polygon(new[] { new Vector2(22, 60), new Vector2(106, 60), new Vector2(96, 30), new Vector2(32, 30) }, belly);
+        // The open mouth with teeth along both jaws.
+        p.Polygon(new[] { new Vector2(34, 56), new Vector2(94, 56), new Vector2(84, 30), new Vector2(44, 30) }, new Color(0.55f, 0.12f, 0.16f));
+        for (int i = 0; i < 6; i++)
+        {
+            float x = 38 + i * 10;
+            p.Polygon(new[] { new Vector2(x, 56), new Vector2(x + 8, 56), new Vector2(x + 4, 46) }, Color.White);
+            p.Polygon(new[] { new Vector2(x + 3, 30), new Vector2(x + 11, 30), new Vector2(x + 7, 39) }, Color.White);
+        }
+        // Eyes: white with dark pupils, angry brows.
+        foreach (float x in new[] { 44f, 84f })
+        {
+            p.Circle(x, 80, 9, Color.White);
+            p.Circle(x + (x < 64 ? 2 : -2), 79, 5, new Color(0.05f, 0.05f, 0.08f));
+        }
+        p.Polygon(new[] { new Vector2(32, 96), new Vector2(56, 88), new Vector2(56, 92), new Vector2(34, 100) }, new Color(0.15f, 0.2f, 0.28f));
+        p.Polygon(new[] { new Vector2(96, 96), new Vector2(72, 88), new Vector2(72, 92), new Vector2(94, 100) }, new Color(0.15f, 0.2f, 0.28f));
+        return p.ToSprite();
+    }
 }
