@@ -110,6 +110,13 @@ public static partial class GameSetup
             yield return new("missionsCompleted", missions.CompletedCount);
             yield return new("runsWithAMissionCompleted", missions.RunsWithACompletion);
             yield return new("runsCounted", missions.RunsCounted);
+            yield return new("missionsCompletedPerRun", new JsonArray(missions.CompletedPerRun.Select(n => (JsonNode?)n).ToArray()));
+            var tally = FinRush.Game.GameSession.RunTally.instance;
+            if (tally != null) yield return new("lastRunTally", new JsonObject
+            {
+                ["jumpedPieces"] = tally.jumpedPieces, ["divedPieces"] = tally.divedPieces, ["laneChangesIn10s"] = tally.laneChangesInWindow,
+                ["refills"] = tally.refills, ["hits"] = tally.hits, ["sharkShown"] = tally.sharkShown, ["distance"] = Math.Round(tally.distance, 1),
+            });
         }
     }
 

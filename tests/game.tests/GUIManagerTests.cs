@@ -281,12 +281,12 @@ public class InterfaceScreensTests
             return true;
         }, settleSeconds: 0.1f);
         Directory.Delete(dir, true);
-        Assert.Equal(13, n);
+        Assert.Equal(15, n);
         Assert.Equal(new[]
         {
             "01-main-menu:M", "02-how-to-play:T", "03-heads-up-display:H", "04-pause:HP", "05-revive:HR", "06-not-enough-keys:HRC",
             "07-game-over:G", "08-store-fish:F", "09-store-power-ups:U", "10-confirm-purchase:FC", "11-not-enough-diamonds:FC",
-            "12-settings:MS", "13-credits:MK",
+            "12-settings:MS", "13-credits:MK", "14-mission-banner:H", "15-daily-game-over:G",
         }, shown);
         Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
         Assert.True(GuiRig.Shown(r.Gui.uguiMainMenuUI));

@@ -20,7 +20,8 @@ public class InterfaceLoopTests
         r.Run(1f);
         r.Tap(Key.Enter);                       // play: the first time shows how to play
         Assert.True(GuiRig.Shown(g.howToPlayPopup));
-        r.Tap(Key.Enter);                       // got it: the run starts
+        r.Tap(Key.Enter);                       // got it: the run starts (at the next frame)
+        r.Run(1f / 30f);
         Assert.Equal(GUIState.InGame, g.guiState);
         r.Run(0.5f);
         r.Tap(Key.Escape);

@@ -243,8 +243,8 @@ public class KeyboardNavigationTests
         using var g = new Driver(Keyboard);
         var order = new List<string>();
         g.Input.TapKey(Key.Tab); g.T.Step(2);
-        for (int i = 0; i < 7; i++) { order.Add(g.Focus); g.Input.TapKey(Key.Tab); g.T.Step(2); }
-        Assert.Equal(new[] { "Play", "Shop", "Leaderboard", "Settings", "HowToPlay", "Credits", "Play" }, order.Take(7));
+        for (int i = 0; i < 8; i++) { order.Add(g.Focus); g.Input.TapKey(Key.Tab); g.T.Step(2); }
+        Assert.Equal(new[] { "Play", "Shop", "Leaderboard", "Settings", "HowToPlay", "Daily", "Credits", "Play" }, order.Take(8));
         g.Input.KeyDown(Key.LeftShift);
         g.Input.TapKey(Key.Tab); g.T.Step(2);
         g.Input.KeyUp(Key.LeftShift);

@@ -141,10 +141,12 @@ public class MissionTests
         // The run's diamonds are banked as well; the reward is not paid again, nor in the next run.
         Assert.Equal(before + def.Reward + 46, r.Data.GetTotalCoins(true));
         m.StartRun(6);
+        // The finished one gave its place to a new mission; here one the next run does not reach.
+        Assert.NotSame(def, m.Missions.Mission(0));
+        m.Missions.SetSlot(0, Of(MissionKind.Diamonds, 150));
         r.InFrame(() => { for (int i = 0; i < 40; i++) r.Gm.CoinCollected(1, true); });
         m.EndRun();
         Assert.Equal(before + def.Reward + 86, r.Data.GetTotalCoins(true));
-        Assert.True(m.Missions.IsDone(0));
     }
 
     [Fact]
@@ -162,12 +164,11 @@ public class MissionTests
         r.InFrame(() => { for (int i = 0; i < 30; i++) r.Gm.CoinCollected(1, true); r.Gm.LifeObjectCollision(); });
         Assert.Equal(1, m.Missions.Multiplier);
         r.InFrame(() => r.Gm.CoinCollected(1, false));
-        // The set is done: level and multiplier up, kept in the store, and a fresh set drawn.
+        // The set is done: level and multiplier up, kept in the store.
         Assert.Equal((2, 2), (m.Missions.Level, m.Missions.Multiplier));
         Assert.Equal(2, r.World.Prefs.GetInt(MissionManager.MultiplierKey));
         Assert.Equal(2, r.World.Prefs.GetInt(MissionManager.LevelKey));
-        Assert.All(Enumerable.Range(0, 3), i => Assert.False(m.Missions.IsDone(i)));
-        Assert.Equal(3, Enumerable.Range(0, 3).Select(i => m.Missions.Mission(i)!.Kind).Distinct().Count());
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(m.Missions.IsDone(i)));
         // This run keeps the multiplier it started with; the next one scores double.
         r.InFrame(() => r.Data.AddToScore(10f));
         Assert.Equal(20, r.Data.GetScore());
@@ -175,6 +176,31 @@ public class MissionTests
         m.StartRun(6);
         r.InFrame(() => r.Data.AddToScore(10f));
         Assert.Equal(20, r.Data.GetScore());
+        // The finished ones made room for three new ones, unlike each other.
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(m.Missions.IsDone(i)));
+        Assert.Equal(3, Enumerable.Range(0, 3).Select(i => m.Missions.Mission(i)!.Kind).Distinct().Count());
+    }
+
+    [Fact]
+    public void EveryThirdFinishedMissionCompletesASetAcrossRuns()
+    {
+        using var m = new MissionRig();
+        var r = m.R;
+        m.Missions.SetSlot(0, Of(MissionKind.Refills, 1));
+        m.Missions.SetSlot(1, Of(MissionKind.Distance, 1500));
+        m.Missions.SetSlot(2, Of(MissionKind.Diamonds, 150));
+        m.StartRun();
+        r.InFrame(() => r.Gm.LifeObjectCollision());
+        m.EndRun();
+        Assert.Equal(1, r.World.Prefs.GetInt(MissionManager.SetProgressKey));
+        // The next run brings a new mission where the refill was; two more finished ones make the set.
+        m.StartRun(6);
+        Assert.False(m.Missions.IsDone(0));
+        m.Missions.SetSlot(0, Of(MissionKind.Keys, 1));
+        r.InFrame(() => r.Gm.CoinCollected(1, false));
+        Assert.Equal(1, m.Missions.Multiplier);
+        r.InFrame(() => { for (int i = 0; i < 150; i++) r.Gm.CoinCollected(1, true); });
+        Assert.Equal((2, 2, 0), (m.Missions.Level, m.Missions.Multiplier, r.World.Prefs.GetInt(MissionManager.SetProgressKey)));
     }
 
     [Fact]

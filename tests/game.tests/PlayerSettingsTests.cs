@@ -63,7 +63,8 @@ public class PlayerSettingsTests
                 var sliders = gui.settingsPopup!.GetComponentsInChildren<UISlider>(true);
                 Assert.Equal(new[] { 0.7f, 0.4f }, sliders.Select(x => x.Value).ToArray());
                 var toggles = gui.settingsPopup.GetComponentsInChildren<UIToggle>(true).Select(t => t.IsOn).ToArray();
-                Assert.Equal(new[] { true, true, false, true, true }, toggles);
+                // The last switch is the ghost's, on by default.
+                Assert.Equal(new[] { true, true, false, true, true, true }, toggles);
                 var quality = gui.settingsPopup.Find("Panel/Rows/Quality/Choice/Visual/Label/Text")!.GetComponent<UIText>()!;
                 Assert.Equal("LOW", quality.text);
             }

@@ -13,7 +13,7 @@ public static class InterfaceScreens
     {
         "01-main-menu", "02-how-to-play", "03-heads-up-display", "04-pause", "05-revive", "06-not-enough-keys",
         "07-game-over", "08-store-fish", "09-store-power-ups", "10-confirm-purchase", "11-not-enough-diamonds",
-        "12-settings", "13-credits",
+        "12-settings", "13-credits", "14-mission-banner", "15-daily-game-over",
     };
 
     /// <summary>
@@ -130,6 +130,16 @@ public static class InterfaceScreens
                 break;
             case 11: Menu(g); On(g.settingsPopup); SyncToggles(g); break;
             case 12: Menu(g); On(g.creditsPopup); break;
+            case 13:
+                Hud(g);
+                g.uguiInGameUI?.GetComponentInChildren<MissionBanner>(true)?.Show(0, MissionPool.All[4], 1);
+                break;
+            case 14:
+                On(g.gameoverPopup);
+                if (g.mainCamera != null) g.mainCamera.Enabled = false;
+                Set(g.gameoverScore, 2480); Set(g.gameoverCoins, 57); Set(g.gameoverKeys, 3);
+                g.gameoverPopup?.GetComponentInChildren<DailyResultLine>(true)?.ShowSample(3120, 2);
+                break;
         }
     }
 

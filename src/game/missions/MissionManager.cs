@@ -4,9 +4,9 @@ namespace FinRush.Game.Missions;
 
 /// <summary>
 /// Three active missions drawn from <see cref="MissionPool"/>, scaled by the player's level, counted during each
-/// run from the <see cref="RunTally"/>. A finished mission pays its diamonds once; when all three of a set are
-/// done the level and the score multiplier rise by one (at most 30) and a new set is drawn. A mission can be
-/// skipped for diamonds. Everything is kept in the progress store, one key at a time: an old save without
+/// run from the <see cref="RunTally"/>. A finished mission pays its diamonds once and gives its place to a new
+/// one when the next run starts; every third finished mission completes a set, which raises the level and the
+/// score multiplier by one (at most 30). A mission can be skipped for diamonds. Everything is kept in the progress store, one key at a time: an old save without
 /// these keys starts at level 1, and a bad mission key is replaced alone.
 /// </summary>
 public class MissionManager : Behaviour
@@ -14,6 +14,8 @@ public class MissionManager : Behaviour
     public static MissionManager? instance { get => WorldSlots.Get<MissionManager>(); set => WorldSlots.Set(value); }
 
     public const string LevelKey = "MissionLevel";
+    /// <summary>Missions finished toward the current set (0..2).</summary>
+    public const string SetProgressKey = "MissionSetDone";
     public const string MultiplierKey = "ScoreMultiplier";
     public const int MaxMultiplier = 30;
     public const int SlotCount = 3;
@@ -57,6 +59,8 @@ public class MissionManager : Behaviour
     /// <summary>Settled runs since the game started, and those in which at least one mission was finished.</summary>
     public int RunsCounted { get; private set; }
     public int RunsWithACompletion { get; private set; }
+    /// <summary>Missions finished in each settled run since the game started, in order.</summary>
+    public readonly List<int> CompletedPerRun = new();
     int completedThisRun;
 
     protected override void Awake() { instance = this; }
@@ -121,6 +125,8 @@ public class MissionManager : Behaviour
         foreach (var m in MissionPool.All)
         {
             if (m.Kind == MissionKind.PowerUp && (data == null || data.GetPowerUpLevel(m.PowerUp) <= 0)) continue;
+            // The harder goals of a kind wait for the levels that ask for them.
+            if (m.FirstLevel > level) continue;
             bool clash = false;
             for (int k = 0; k < SlotCount; k++) if (k != slot && slots[k] is { } o && o.Kind == m.Kind) clash = true;
             if (!clash) candidates.Add(m);
@@ -136,6 +142,15 @@ public class MissionManager : Behaviour
         EnsureLoaded();
         completedThisRun = 0;
         Array.Clear(progress);
+        // Finished missions make room for new ones at the level reached.
+        for (int i = 0; i < SlotCount; i++)
+        {
+            if (!done[i]) continue;
+            slots[i] = null;
+            slots[i] = Draw(i);
+            done[i] = false;
+            Save(i);
+        }
         // The multiplier of the run is the one it started with.
         var data = DataManager.instance;
         if (data != null) data.runScoreMultiplier = Multiplier;
@@ -149,6 +164,7 @@ public class MissionManager : Behaviour
         Count(t, runOver: true);
         RunsCounted++;
         if (completedThisRun > 0) RunsWithACompletion++;
+        CompletedPerRun.Add(completedThisRun);
         completedThisRun = 0;
     }
 
@@ -173,8 +189,10 @@ public class MissionManager : Behaviour
             completedThisRun++;
             Completed?.Invoke(i, m, level);
             changed = true;
+            int toward = Math.Clamp(Prefs.GetInt(SetProgressKey), 0, SlotCount - 1) + 1;
+            if (toward >= SlotCount) { Prefs.SetInt(SetProgressKey, 0); CompleteSet(); }
+            else Prefs.SetInt(SetProgressKey, toward);
         }
-        if (done[0] && done[1] && done[2]) CompleteSet();
         if (changed) Changed?.Invoke();
     }
 
@@ -184,14 +202,6 @@ public class MissionManager : Behaviour
         Prefs.SetInt(LevelKey, level);
         int mult = Math.Min(MaxMultiplier, Multiplier + 1);
         Prefs.SetInt(MultiplierKey, mult);
-        for (int i = 0; i < SlotCount; i++) slots[i] = null;
-        for (int i = 0; i < SlotCount; i++)
-        {
-            slots[i] = Draw(i);
-            done[i] = false;
-            progress[i] = 0;
-            Save(i);
-        }
         SetCompleted?.Invoke(mult);
     }
 

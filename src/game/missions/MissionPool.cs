@@ -7,8 +7,17 @@ public enum MissionKind
 }
 
 /// <summary>One goal of the pool: its kind, its target at level 1 and the diamonds it pays.</summary>
-public sealed record MissionDef(int Id, MissionKind Kind, int BaseTarget, int Reward, PowerUpTypes PowerUp = PowerUpTypes.None)
+public sealed record MissionDef(int Id, MissionKind Kind, int BaseTarget, int Reward, PowerUpTypes PowerUp = PowerUpTypes.None, int Tier = 0)
 {
+    /// <summary>
+    /// The first level at which this goal is drawn: the easiest of each kind come first, a harder one every
+    /// second level, and the goals that ask for a skill (jumping, diving, weaving, not being hit) from the third set on.
+    /// </summary>
+    public int FirstLevel => 1 + 2 * Tier + (IsSkill ? 2 : 0);
+
+    bool IsSkill => Kind is MissionKind.JumpPieces or MissionKind.DivePieces or MissionKind.LaneChanges
+        or MissionKind.CleanDistance or MissionKind.NoShark;
+
     /// <summary>The target at a player level: a quarter more per level, so later sets ask for more.</summary>
     public int TargetAt(int level) =>
         Kind == MissionKind.LaneChanges
@@ -72,7 +81,8 @@ public static class MissionPool
     static MissionDef[] Build()
     {
         var list = new List<MissionDef>();
-        void Add(MissionKind k, int target, int reward, PowerUpTypes p = PowerUpTypes.None) => list.Add(new MissionDef(list.Count, k, target, reward, p));
+        void Add(MissionKind k, int target, int reward, PowerUpTypes p = PowerUpTypes.None) =>
+            list.Add(new MissionDef(list.Count, k, target, reward, p, list.Count(m => m.Kind == k && m.PowerUp == p)));
         foreach (var n in new[] { 30, 60, 100, 150 }) Add(MissionKind.Diamonds, n, n / 2 + 20);
         foreach (var n in new[] { 300, 600, 1000, 1500 }) Add(MissionKind.Distance, n, n / 10 + 20);
         foreach (var n in new[] { 200, 400, 700 }) Add(MissionKind.CleanDistance, n, n / 8 + 30);

@@ -38,7 +38,9 @@ public sealed class ReplayFormatException : Exception
 /// </remarks>
 public sealed class ReplayData
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+    /// <summary>Seconds of run between two samples of the fish's path (the ghost's track).</summary>
+    public const float TrackStep = 0.1f;
     static readonly byte[] Magic = "FRRP"u8.ToArray();
 
     public string BuildVersion = CurrentBuild;
@@ -56,6 +58,13 @@ public sealed class ReplayData
     public readonly List<float> FrameTimes = new();
     public readonly List<ReplayCommand> Commands = new();
     public ReplayResult Result;
+    /// <summary>
+    /// Where the fish was every <see cref="TrackStep"/> seconds of play: distance swum, and its sideways and
+    /// height position in centimetres. Only the ghost uses it; a replay check never trusts it.
+    /// </summary>
+    public readonly List<float> TrackDistance = new();
+    public readonly List<short> TrackX = new();
+    public readonly List<short> TrackY = new();
 
     static string? currentBuild;
 
@@ -117,6 +126,9 @@ public sealed class ReplayData
             w.Write7BitEncodedInt(Result.PowerUps);
             w.Write(Result.EndCause ?? "");
             w.Write7BitEncodedInt(Result.Frames);
+
+            w.Write7BitEncodedInt(TrackDistance.Count);
+            for (int k = 0; k < TrackDistance.Count; k++) { w.Write(TrackDistance[k]); w.Write(TrackX[k]); w.Write(TrackY[k]); }
         }
         var raw = body.ToArray();
         var file = new MemoryStream();
@@ -206,6 +218,9 @@ public sealed class ReplayData
         }
         Result = new ReplayResult(r.ReadInt32(), r.ReadSingle(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt(),
             r.Read7BitEncodedInt(), r.ReadString(), r.Read7BitEncodedInt());
+        int samples = r.Read7BitEncodedInt();
+        if (samples < 0 || samples > 10_000_000) throw new ReplayFormatException("replay has a bad track");
+        for (int k = 0; k < samples; k++) { TrackDistance.Add(r.ReadSingle()); TrackX.Add(r.ReadInt16()); TrackY.Add(r.ReadInt16()); }
     }
 
     static uint[]? crcTable;

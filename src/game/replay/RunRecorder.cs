@@ -61,6 +61,8 @@ public class RunRecorder : Behaviour
         if (data != null)
             for (int i = 0; i < d.PowerUpLevels.Length; i++) d.PowerUpLevels[i] = data.GetPowerUpLevel((PowerUpTypes)i);
         current = d;
+        trackTime = 0f;
+        nextSample = 0f;
         startFrame = world.FrameCount;
         recording = true;
         Sync();
@@ -74,7 +76,27 @@ public class RunRecorder : Behaviour
         while (current.FrameTimes.Count <= k) current.FrameTimes.Add(world.UnscaledDeltaTime);
     }
 
-    protected override void Update() { if (recording) Sync(); }
+    float trackTime, nextSample;
+
+    protected override void Update()
+    {
+        if (!recording) return;
+        Sync();
+        // The ghost's track: the fish's place every step of play time (paused and crashed time left out).
+        var gm = GameManager.instance;
+        var pc = PlayerController.instance;
+        var generator = InfiniteObjectGenerator.instance;
+        if (current == null || gm == null || pc == null || generator == null || !gm.GameActive || gm.GamePaused) return;
+        trackTime += GameTime.DeltaTime;
+        while (trackTime >= nextSample)
+        {
+            var p = pc.ThisTransform.Position;
+            current.TrackDistance.Add(generator.GetDistanceMoved());
+            current.TrackX.Add((short)Math.Clamp(MathF.Round(p.X * 100f), short.MinValue, short.MaxValue));
+            current.TrackY.Add((short)Math.Clamp(MathF.Round(p.Y * 100f), short.MinValue, short.MaxValue));
+            nextSample += ReplayData.TrackStep;
+        }
+    }
 
     /// <summary>A steering command that reached the fish; <paramref name="fromInput"/>: given in the input controller's update.</summary>
     public void NoteSteer(GameAction action, bool fromInput)

@@ -184,8 +184,13 @@ public static partial class MainGameScene
         RoundWithCaption(row, "Settings", art.Gear, "SETTINGS", 85, () => gui.OpenSettingsPopup(true));
         RoundWithCaption(row, "HowToPlay", art.Question, "HOW TO", 255, () => gui.OpenHowToPlayPopup(true));
 
-        Button(sheet, "Credits", art.ButtonBlue, "CREDITS", art.Info, Center, new Vector2(0, -250), new Vector2(250, 76),
+        Button(sheet, "Credits", art.ButtonBlue, "CREDITS", art.Info, Center, new Vector2(150, -250), new Vector2(250, 76),
             () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); gui.OpenCreditsPopup(true); }, fontSize: 30);
+        // The day's course, the same for every player of this build.
+        Button(sheet, "Daily", art.ButtonGreen, "DAILY", art.Trophy, Center, new Vector2(-150, -250), new Vector2(250, 76),
+            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.StartGame); DailyReef.instance?.StartDaily(); }, fontSize: 30);
+
+        BuildMissionsPanel(menu, "Missions", Top, new Vector2(0, -500), withSkips: true);
     }
 
     static UIButton RoundWithCaption(Node parent, string name, Sprite icon, string caption, float x, Action onClick)
@@ -234,6 +239,7 @@ public static partial class MainGameScene
         slider.Node.SetActive(false);
         gui.powerUpSlider = slider;
 
+        BuildMissionBanner(inGame);
         BuildPause(inGame, gui);
         BuildRevive(inGame, gui);
     }
@@ -267,6 +273,7 @@ public static partial class MainGameScene
             fontSize: 40), ClickType.Restart);
         ClickButton(Button(panel, "MainMenu", art.ButtonBlue, "MENU", art.Home, Center, new Vector2(0, -205), new Vector2(400, 104), null,
             fontSize: 40), ClickType.MainMenu);
+        BuildMissionsPanel(popup, "Missions", Top, new Vector2(0, -140), withSkips: false);
         Text(popup, "Hint", PauseHelp, 24, new Color(0.8f, 0.95f, 1f, 0.8f), Center, new Vector2(0, -345), new Vector2(640, 70), bold: false);
     }
 
@@ -310,8 +317,13 @@ public static partial class MainGameScene
         gui.gameoverScore.wrap = false;
         Image(panel, "Divider", art.White, new Color(0.5f, 0.9f, 1f, 0.25f), Center, new Vector2(0, -40), new Vector2(500, 3));
 
-        gui.gameoverCoins = ResultRow(panel, "Diamonds", art.Diamond, -120);
-        gui.gameoverKeys = ResultRow(panel, "Keys", art.Key, -200);
+        // Diamonds and keys side by side, leaving the panel's foot to the day's board and the missions.
+        gui.gameoverCoins = ResultRow(panel, "Diamonds", art.Diamond, -120, -140);
+        gui.gameoverKeys = ResultRow(panel, "Keys", art.Key, -120, 140);
+        var daily = Text(panel, "Daily", "", 21, UIPalette.Sun, Top, new Vector2(0, -380), new Vector2(580, 34));
+        daily.wrap = false;
+        panel.AddComponent<DailyResultLine>().line = daily;
+        BuildMissionsStrip(panel, new Vector2(0, -450));
 
         // The badge sits in the panel's upper right corner, beside the score.
         var badge = Image(panel, "NewBest", art.NewBest, Color.White, TopRight, new Vector2(-62, -66), new Vector2(150, 150));
@@ -335,11 +347,11 @@ public static partial class MainGameScene
             fontSize: 40), ClickType.MainMenu);
     }
 
-    static UIText ResultRow(Node panel, string name, Sprite icon, float y)
+    static UIText ResultRow(Node panel, string name, Sprite icon, float y, float x = 0f)
     {
-        var row = Rect(panel, name, Top, new Vector2(0, y - 190), new Vector2(420, 70));
+        var row = Rect(panel, name, Top, new Vector2(x, y - 190), new Vector2(x == 0f ? 420 : 260, 70));
         Image(row, "Icon", icon, Color.White, Left, new Vector2(0, 0), new Vector2(70, 70), pivot: Left);
-        var value = Text(row, "Value", "0", 56, Color.White, Right, new Vector2(0, 2), new Vector2(300, 70), TextAnchor.MiddleRight, pivot: Right);
+        var value = Text(row, "Value", "0", 56, Color.White, Right, new Vector2(0, 2), new Vector2(x == 0f ? 300 : 180, 70), TextAnchor.MiddleRight, pivot: Right);
         value.wrap = false;
         return value;
     }

@@ -42,6 +42,10 @@ public static partial class MainGameScene
         dailyNode.AddComponent<DailyReef>();
         s.Managers.AddChild(dailyNode);
 
+        var ghostNode = new Node("Ghost");
+        ghostNode.AddComponent<GhostFish>();
+        s.Managers.AddChild(ghostNode);
+
         var missionNode = new Node("MissionManager");
         missionNode.AddComponent<MissionManager>();
         s.Managers.AddChild(missionNode);
