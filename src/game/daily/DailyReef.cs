@@ -100,7 +100,7 @@ public sealed class DailyBoard
         }
         catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
         {
-            Debug.Log($"Daily board {path} unreadable ({ex.Message}); starting it again.");
+            GameLog.Info($"Daily board {path} unreadable ({ex.Message}); starting it again.");
             b.Scores.Clear();
         }
         return b;
@@ -130,7 +130,7 @@ public sealed class DailyBoard
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"Daily board not saved: {ex.Message}");
+            GameLog.Info($"Daily board not saved: {ex.Message}");
         }
     }
 }

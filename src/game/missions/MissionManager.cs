@@ -97,7 +97,7 @@ public class MissionManager : Behaviour
                 def = MissionPool.ById(id);
             if (def == null || Array.IndexOf(slots, def) >= 0)
             {
-                if (raw.Length > 0) Debug.Log($"Mission key {SlotKey(i)} ('{raw}') is not a mission of this game; a new one is drawn for it.");
+                if (raw.Length > 0) GameLog.Info($"Mission key {SlotKey(i)} ('{raw}') is not a mission of this game; a new one is drawn for it.");
                 slots[i] = Draw(i);
                 done[i] = false;
                 Save(i);

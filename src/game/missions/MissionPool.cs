@@ -11,18 +11,18 @@ public sealed record MissionDef(int Id, MissionKind Kind, int BaseTarget, int Re
 {
     /// <summary>
     /// The first level at which this goal is drawn: the easiest of each kind come first, a harder one every
-    /// second level, and the goals that ask for a skill (jumping, diving, weaving, not being hit) from the third set on.
+    /// third level, and the goals that ask for a skill (jumping, diving, weaving, not being hit) from the third set on.
     /// </summary>
-    public int FirstLevel => 1 + 2 * Tier + (IsSkill ? 2 : 0);
+    public int FirstLevel => 1 + 3 * Tier + (IsSkill ? 2 : 0);
 
     bool IsSkill => Kind is MissionKind.JumpPieces or MissionKind.DivePieces or MissionKind.LaneChanges
         or MissionKind.CleanDistance or MissionKind.NoShark;
 
-    /// <summary>The target at a player level: a quarter more per level, so later sets ask for more.</summary>
+    /// <summary>The target at a player level: a sixth more per level, so later sets ask for more.</summary>
     public int TargetAt(int level) =>
         Kind == MissionKind.LaneChanges
-            ? BaseTarget + (Math.Max(1, level) - 1) / 2
-            : (int)MathF.Round(BaseTarget * (1f + 0.25f * (Math.Max(1, level) - 1)));
+            ? BaseTarget + (Math.Max(1, level) - 1) / 3
+            : (int)MathF.Round(BaseTarget * (1f + 0.15f * (Math.Max(1, level) - 1)));
 
     /// <summary>The player-facing text at a level.</summary>
     public string Text(int level)

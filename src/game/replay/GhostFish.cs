@@ -112,7 +112,7 @@ public class GhostFish : Behaviour
         }
         runTime = 0f;
         swimming = true;
-        Debug.Log($"The ghost of the best run ({best.Result.Score} points) swims along.");
+        GameLog.Info($"The ghost of the best run ({best.Result.Score} points) swims along.");
     }
 
     void Hide()

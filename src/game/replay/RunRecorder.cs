@@ -145,8 +145,8 @@ public class RunRecorder : Behaviour
             if (Better(Path.Combine(dir, BestFile), run.Result.Score)) Save(dir, BestFile, bytes ??= run.Write());
             if (run.Daily && Better(Path.Combine(dir, DailyFile(run.DailyDate)), run.Result.Score)) Save(dir, DailyFile(run.DailyDate), bytes ??= run.Write());
         }
-        catch (IOException ex) { Debug.Log($"Replay not kept: {ex.Message}"); }
-        catch (UnauthorizedAccessException ex) { Debug.Log($"Replay not kept: {ex.Message}"); }
+        catch (IOException ex) { GameLog.Info($"Replay not kept: {ex.Message}"); }
+        catch (UnauthorizedAccessException ex) { GameLog.Info($"Replay not kept: {ex.Message}"); }
     }
 
     /// <summary>Whether a score beats the replay kept in <paramref name="path"/> (a file of another build always loses).</summary>

@@ -80,10 +80,6 @@ public sealed class Log
         file = null;
         try { f?.Dispose(); } catch (IOException) { }
     }
-
-    // Old static spellings, forwarding to GameLog (see Debug below).
-    public static void I(string message) => GameLog.Info(message);
-    public static void E(string message) => GameLog.Error(message);
 }
 
 /// <summary>The running world's log, for code that has no world at hand; without one, the console.</summary>
@@ -91,12 +87,4 @@ public static class GameLog
 {
     public static void Info(string message) { var w = World.CurrentOrNull; if (w != null) w.Log.Info(message); else Console.WriteLine("[info] " + message); }
     public static void Error(string message) { var w = World.CurrentOrNull; if (w != null) w.Log.Error(message); else Console.Error.WriteLine("[error] " + message); }
-}
-
-// Old spellings, forwarding to GameLog while branches written against them land; new code uses GameLog.
-// `Debug` clashes with System.Diagnostics.Debug, so it goes once nothing calls it.
-public static class Debug
-{
-    public static void Log(string message) => GameLog.Info(message);
-    public static void LogError(string message) => GameLog.Error(message);
 }
