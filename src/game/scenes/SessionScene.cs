@@ -102,7 +102,7 @@ public static partial class MainGameScene
         // Character templates and the chaser template come from the player step.
         t.characterPrefab = new Node[CharacterCount];
         // The second fish within about ten runs of a new player; each after it dearer.
-        t.characterCost = new[] { 0, 300, 800, 1600 };
+        t.characterCost = new[] { 0, 200, 600, 1200 };
         t.characterName = CharacterNames;
         t.chaseObjectPrefab = null;
     }
