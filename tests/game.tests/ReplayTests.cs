@@ -114,6 +114,34 @@ public class ReplayTests
     }
 
     [Fact]
+    public void AKeyboardSteeredRunPlaysBackTheSame()
+    {
+        // The keys are read in the input controller's own update: the replay gives them back there.
+        ReplayData run;
+        using (var t = new TestHost(21))
+        {
+            t.World.MakeCurrent();
+            var keys = FinRush.Platform.Input.ScriptedInput.Attach(t.World);
+            BootScenes.Start(t.World, skipIntro: true);
+            for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GameManager.instance?.Character != null); i++) t.Step();
+            t.Step(20);
+            GameManager.instance!.BeginRun(false);
+            var press = new[] { FinRush.Platform.Input.Key.A, FinRush.Platform.Input.Key.D, FinRush.Platform.Input.Key.W, FinRush.Platform.Input.Key.S };
+            var pick = new System.Random(4);
+            for (int i = 0; i < 60 * 120 && RunRecorder.instance?.LastRun == null; i++)
+            {
+                if (i == 70 || i == 130) keys.TapKey(FinRush.Platform.Input.Key.Escape);
+                else if (i % 23 == 0) keys.TapKey(press[pick.Next(press.Length)]);
+                t.Step();
+            }
+            run = RunRecorder.instance!.LastRun!;
+        }
+        Assert.Contains(run.Commands, c => c.FromInput);
+        Assert.True(run.Commands.Any(c => c.Command == RunCommand.Pause), $"{run.Result}");
+        Assert.Equal(run.Result, ReplayCheck.Run(run.Write()));
+    }
+
+    [Fact]
     public void ABadFileIsRefusedWithOneLine()
     {
         var good = new ReplayData { Seed = 3 };

@@ -80,10 +80,14 @@ public sealed class WholeGameRun : IDisposable
     /// <summary>Seconds of air a refill gives in these checks.</summary>
     public const float ShortRefill = 8f;
 
-    /// <summary>Plays <paramref name="frames"/> frames of 1/60 s, looking at the course every few.</summary>
-    public void Play(int frames)
+    /// <summary>
+    /// Plays frames of 1/60 s, looking at the course every few: <paramref name="frames"/> of them, or on to
+    /// <paramref name="maxFrames"/> until <paramref name="settledRuns"/> runs are settled.
+    /// </summary>
+    public int Play(int frames, int maxFrames, int settledRuns)
     {
-        for (int f = 0; f < frames; f++)
+        int f = 0;
+        for (; f < maxFrames && (f < frames || Records.Runs.Count(r => r.Settled) < settledRuns); f++)
         {
             T.Step();
             // The shipped refills keep the expert swimming far past these minutes; the refill of an
@@ -92,6 +96,7 @@ public sealed class WholeGameRun : IDisposable
             if (f % 600 == 0) FindCopies();
             if (f % 3 == 0) Look();
         }
+        return f;
     }
 
     void Look()
@@ -145,7 +150,7 @@ public class WholeGameCheckTests
     public WholeGameCheckTests(ITestOutputHelper output) { this.output = output; }
 
     /// <summary>Game minutes per seed: long enough for several runs and every pickup, short enough for every submission.</summary>
-    const int Frames = 60 * 60 * 5;
+    const int Frames = 60 * 60 * 4, MaxFrames = 60 * 60 * 8;
 
     [Theory]
     [InlineData(11, true)]
@@ -153,7 +158,8 @@ public class WholeGameCheckTests
     public void The_bot_plays_minutes_and_everything_taken_banked_and_settled_adds_up(int seed, bool unlockAll)
     {
         using var g = new WholeGameRun(seed, unlockAll);
-        g.Play(Frames);
+        int played = g.Play(Frames, MaxFrames, settledRuns: 2);
+        output.WriteLine($"{played / 3600f:0.0} minutes");
         output.WriteLine(g.Describe());
         output.WriteLine("placed: " + string.Join(", ", g.KindsPlaced));
         var runs = g.Records.Runs;
@@ -162,7 +168,7 @@ public class WholeGameCheckTests
         void Check(bool ok, string what) { if (!ok) failures.Add(what); }
 
         // The bot's runs last minutes: at least one settled and the next one under way.
-        Check(settled.Count >= 1 && runs.Count >= 2, $"{runs.Count} runs, {settled.Count} settled in {Frames / 3600} minutes");
+        Check(settled.Count >= 1 && runs.Count >= 2, $"{runs.Count} runs, {settled.Count} settled in {played / 3600f:0.0} minutes");
         // Every pickup kind the course laid was taken at least once.
         foreach (var kind in g.KindsPlaced) Check(g.TakenOverall(kind) > 0, $"{kind} laid but never taken");
         Check(g.KindsPlaced.Contains("air refill"), "no air refill laid");

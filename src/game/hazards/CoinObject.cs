@@ -27,7 +27,7 @@ public class CoinObject : CollidableObject
 
     PauseSubscription pauseSubscription;
     // The spin's delay is still running: switching the coin off stops it, so it is picked up again on the next show.
-    bool spinPending;
+    bool spinPending, spinResuming;
     float spinStartsAt, spinDelayLeft;
     GameManager.PauseHandler? pauseHandler;
 
@@ -71,18 +71,27 @@ public class CoinObject : CollidableObject
     protected override void OnEnable()
     {
         // A copy put away before its delay ran out (the pool warmer's) starts the rest of it when shown again.
-        if (spinPending && !IsSequenceRunning(nameof(SpinStart)) && Node.ActiveInHierarchy) StartSpin(spinDelayLeft);
+        // Counted down in Update, so that laying a copy allocates nothing.
+        if (!spinPending || IsSequenceRunning(nameof(SpinStart))) return;
+        spinResuming = true;
+        spinStartsAt = GameTime.Time + spinDelayLeft;
     }
 
     IEnumerator SpinStart(float delay)
     {
         if (delay > 0f) yield return new WaitForSeconds(delay);
         spinPending = false;
+        spinResuming = false;
         canRotate = true;
     }
 
     protected override void Update()
     {
+        if (spinResuming && GameTime.Time >= spinStartsAt && (gameManager == null || !gameManager.GamePaused))
+        {
+            spinResuming = spinPending = false;
+            canRotate = true;
+        }
         if (canRotate && rotateObj != null && (gameManager == null || !gameManager.GamePaused))
             rotateObj.Rotate(new Vector3(0f, rotationSpeed, 0f));
         if (!collect) return;
@@ -143,6 +152,7 @@ public class CoinObject : CollidableObject
     protected override void OnDisable()
     {
         if (spinPending) spinDelayLeft = MathF.Max(0f, spinStartsAt - GameTime.Time);
+        spinResuming = false;
         // Heard only until the first time the coin is switched off; from then on it polls the pause flag.
         pauseSubscription.Unsubscribe();
     }

@@ -66,10 +66,10 @@ public sealed class ReplayData
     public readonly List<short> TrackX = new();
     public readonly List<short> TrackY = new();
 
-    static string? currentBuild;
+    static readonly Lazy<string> currentBuild = new(MakeBuild);
 
     /// <summary>The build this game is: its version and the identity of the game and runtime code.</summary>
-    public static string CurrentBuild => currentBuild ??= MakeBuild();
+    public static string CurrentBuild => currentBuild.Value;
 
     static string MakeBuild()
     {
@@ -223,25 +223,6 @@ public sealed class ReplayData
         for (int k = 0; k < samples; k++) { TrackDistance.Add(r.ReadSingle()); TrackX.Add(r.ReadInt16()); TrackY.Add(r.ReadInt16()); }
     }
 
-    static uint[]? crcTable;
-
-    static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var table = crcTable ??= MakeTable();
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
-    }
-
-    static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
+    // The platform's CRC-32 (the one PNG chunks use): the same polynomial, start and finish.
+    static uint Crc32(ReadOnlySpan<byte> data) => FinRush.Platform.Services.Crc32.Compute(data);
 }

@@ -193,7 +193,7 @@ public sealed partial class TweenEngine
         return t;
     }
 
-    NodeTween MakeNode(Node node, NodeProperty property, Vector3 end, int axes, float duration)
+    NodeTween MakeNode(Node node, NodeProperty property, Vector3 end, Axes axes, float duration)
     {
         ArgumentNullException.ThrowIfNull(node);
         var t = Make<NodeTween>(duration, node);
@@ -205,22 +205,22 @@ public sealed partial class TweenEngine
         return t;
     }
 
-    public Tween Move(Node node, Vector3 end, float duration) => MakeNode(node, NodeProperty.Position, end, 7, duration);
-    public Tween MoveX(Node node, float x, float duration) => MakeNode(node, NodeProperty.Position, new Vector3(x, 0, 0), 1, duration);
-    public Tween MoveY(Node node, float y, float duration) => MakeNode(node, NodeProperty.Position, new Vector3(0, y, 0), 2, duration);
-    public Tween MoveZ(Node node, float z, float duration) => MakeNode(node, NodeProperty.Position, new Vector3(0, 0, z), 4, duration);
-    public Tween LocalMove(Node node, Vector3 end, float duration) => MakeNode(node, NodeProperty.LocalPosition, end, 7, duration);
-    public Tween LocalMoveX(Node node, float x, float duration) => MakeNode(node, NodeProperty.LocalPosition, new Vector3(x, 0, 0), 1, duration);
-    public Tween LocalMoveY(Node node, float y, float duration) => MakeNode(node, NodeProperty.LocalPosition, new Vector3(0, y, 0), 2, duration);
-    public Tween LocalMoveZ(Node node, float z, float duration) => MakeNode(node, NodeProperty.LocalPosition, new Vector3(0, 0, z), 4, duration);
+    public Tween Move(Node node, Vector3 end, float duration) => MakeNode(node, NodeProperty.Position, end, Axes.All, duration);
+    public Tween MoveX(Node node, float x, float duration) => MakeNode(node, NodeProperty.Position, new Vector3(x, 0, 0), Axes.X, duration);
+    public Tween MoveY(Node node, float y, float duration) => MakeNode(node, NodeProperty.Position, new Vector3(0, y, 0), Axes.Y, duration);
+    public Tween MoveZ(Node node, float z, float duration) => MakeNode(node, NodeProperty.Position, new Vector3(0, 0, z), Axes.Z, duration);
+    public Tween LocalMove(Node node, Vector3 end, float duration) => MakeNode(node, NodeProperty.LocalPosition, end, Axes.All, duration);
+    public Tween LocalMoveX(Node node, float x, float duration) => MakeNode(node, NodeProperty.LocalPosition, new Vector3(x, 0, 0), Axes.X, duration);
+    public Tween LocalMoveY(Node node, float y, float duration) => MakeNode(node, NodeProperty.LocalPosition, new Vector3(0, y, 0), Axes.Y, duration);
+    public Tween LocalMoveZ(Node node, float z, float duration) => MakeNode(node, NodeProperty.LocalPosition, new Vector3(0, 0, z), Axes.Z, duration);
     /// <summary>Tweens the local scale.</summary>
-    public Tween Scale(Node node, Vector3 end, float duration) => MakeNode(node, NodeProperty.LocalScale, end, 7, duration);
-    public Tween Scale(Node node, float end, float duration) => MakeNode(node, NodeProperty.LocalScale, new Vector3(end), 7, duration);
+    public Tween Scale(Node node, Vector3 end, float duration) => MakeNode(node, NodeProperty.LocalScale, end, Axes.All, duration);
+    public Tween Scale(Node node, float end, float duration) => MakeNode(node, NodeProperty.LocalScale, new Vector3(end), Axes.All, duration);
 
     /// <summary>Turns the world rotation to Euler angles (degrees).</summary>
     public Tween Rotate(Node node, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast)
     {
-        var t = MakeNode(node, NodeProperty.Rotation, euler, 7, duration);
+        var t = MakeNode(node, NodeProperty.Rotation, euler, Axes.All, duration);
         t.rotateMode = mode;
         return t;
     }
@@ -228,7 +228,7 @@ public sealed partial class TweenEngine
     /// <summary>Turns the local rotation to Euler angles (degrees).</summary>
     public Tween LocalRotate(Node node, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast)
     {
-        var t = MakeNode(node, NodeProperty.LocalRotation, euler, 7, duration);
+        var t = MakeNode(node, NodeProperty.LocalRotation, euler, Axes.All, duration);
         t.rotateMode = mode;
         return t;
     }

@@ -84,6 +84,10 @@ internal sealed class ValueTween<T, TMath> : Tween where T : struct where TMath 
 
 internal enum NodeProperty : byte { Position, LocalPosition, LocalScale, Rotation, LocalRotation }
 
+/// <summary>Which components of a vector a node tween writes; the others keep their current value.</summary>
+[Flags]
+public enum Axes : byte { None = 0, X = 1, Y = 2, Z = 4, All = X | Y | Z }
+
 /// <summary>Position, scale and rotation tweens of a node, with no delegates at all.</summary>
 internal sealed class NodeTween : Tween
 {
@@ -91,7 +95,7 @@ internal sealed class NodeTween : Tween
     internal NodeProperty property;
     // Which components the tween owns: 1 = x, 2 = y, 4 = z. Single-axis tweens leave the others to
     // whoever else moves the node (a jump tweens the height while physics changes lanes).
-    internal int axes = 7;
+    internal Axes axes = Axes.All;
     internal RotateMode rotateMode;
     internal Vector3 endValue, from, to, baseFrom;
     Quaternion fromQ, toQ;
@@ -112,8 +116,8 @@ internal sealed class NodeTween : Tween
         baseFrom = from;
     }
 
-    Vector3 Merge(Vector3 cur, Vector3 v) => axes == 7 ? v : new Vector3(
-        (axes & 1) != 0 ? v.X : cur.X, (axes & 2) != 0 ? v.Y : cur.Y, (axes & 4) != 0 ? v.Z : cur.Z);
+    Vector3 Merge(Vector3 cur, Vector3 v) => axes == Axes.All ? v : new Vector3(
+        (axes & Axes.X) != 0 ? v.X : cur.X, (axes & Axes.Y) != 0 ? v.Y : cur.Y, (axes & Axes.Z) != 0 ? v.Z : cur.Z);
 
     Vector3 Read() => property switch
     {
@@ -140,7 +144,7 @@ internal sealed class NodeTween : Tween
             return;
         }
         var v = k == 1f ? to : k == 0f ? from : from + (to - from) * k;
-        if (axes != 7) v = Merge(Read(), v);
+        if (axes != Axes.All) v = Merge(Read(), v);
         switch (property)
         {
             case NodeProperty.Position: node.Position = v; break;
@@ -161,7 +165,7 @@ internal sealed class NodeTween : Tween
     internal override void Recycle()
     {
         node = null!;
-        axes = 7;
+        axes = Axes.All;
         rotateMode = RotateMode.Fast;
         engine.Return(this);
     }
