@@ -284,6 +284,8 @@ public static partial class MainGameScene
         mine.useSweepTest = false;
         Visual(mine.Node, "Core", art.MineCore(height), art.Solid, Vector3.Zero);
         var spikes = Visual(mine.Node, "Horns", art.MineSpikes(), art.Solid, new Vector3(0f, height, 0f));
+        // Its shadow right under it ties it to the sand: a low piece, to be jumped.
+        ShadowUnder(mine.Node, art, 0f, new Vector2(1.5f, 1.5f));
         Ball(spikes, Vector3.Zero, 0.72f);
         var part = spikes.AddComponent<ChildObstacleObject>();
         part.isRotate = true;

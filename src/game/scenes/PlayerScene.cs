@@ -255,8 +255,8 @@ public static partial class MainGameScene
         chase.chaseObjectYPos = 0.1f;
         // Hidden well behind the camera; visible just behind the fish, low in the view.
         chase.hiddenDistance = new Vector3(0f, 0.1f, -15f);
-        // Right behind the fish, jaws first, where the raised camera still sees it.
-        chase.visibleDistance = new Vector3(0f, FishRestHeight + 0.12f, -1.75f);
+        // Close behind the fish: its jaws rise into the bottom of the raised view, its fin below the line to the fish.
+        chase.visibleDistance = new Vector3(0f, FishRestHeight + 0.12f, -2.4f);
         chase.moveSpeed = 0.22f;
         chase.rotateSpeed = 3f;
         chase.previewDuration = 2.2f;
