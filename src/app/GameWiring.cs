@@ -16,7 +16,10 @@ public static partial class GameSetup
     static void ConfigureGame(World world, AppOptions o, bool windowed)
     {
         // Only a real window may write to the pictures folder or start the browser.
-        if (windowed) world.Services.UseDesktop(FinRush.Platform.Storage.SystemFolders.Current.Pictures);
+        // On Linux the share service's own pictures-folder rule (XDG, checked) decides; elsewhere the system's folder.
+        if (windowed)
+            world.Services.UseDesktop(FinRush.Platform.Storage.SystemFolders.CurrentSystem == FinRush.Platform.Storage.DesktopSystem.Linux
+                ? null : FinRush.Platform.Storage.SystemFolders.Current.Pictures);
         StatsReport.Providers.Add(CourseFigures);
         StatsReport.Providers.Add(RunFigures);
         if (o.DisplayName != null) world.Prefs.SetString(OnlineGamesService.DisplayNameKey, o.DisplayName);

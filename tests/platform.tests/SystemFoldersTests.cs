@@ -13,6 +13,9 @@ public class SystemFoldersTests
     // Relative XDG folders are to be ignored.
     [InlineData(DesktopSystem.Linux, "XDG_DATA_HOME=data;XDG_PICTURES_DIR=pics", "/home/bo",
         "/home/bo/.local/share/fin-rush", "/home/bo/.local/share/fin-rush", "/home/bo/Pictures/Fin Rush")]
+    // Folders with "." or ".." steps could lead anywhere: ignored.
+    [InlineData(DesktopSystem.Linux, "HOME=/home/cy;XDG_DATA_HOME=/home/cy/../../etc;XDG_PICTURES_DIR=/home/cy/./x", "/home/cy",
+        "/home/cy/.local/share/fin-rush", "/home/cy/.local/share/fin-rush", "/home/cy/Pictures/Fin Rush")]
     [InlineData(DesktopSystem.Windows, @"APPDATA=C:\Users\Ann\AppData\Roaming;USERPROFILE=C:\Users\Ann", @"C:\Users\Ann",
         @"C:\Users\Ann\AppData\Roaming\Fin Rush", @"C:\Users\Ann\AppData\Roaming\Fin Rush", @"C:\Users\Ann\Pictures\Fin Rush")]
     [InlineData(DesktopSystem.Windows, "", @"D:\Home\Bo",

@@ -43,20 +43,49 @@ public sealed class UrlOpener : IUrlOpener
     /// Empty and relative entries ("", ".", "bin") are skipped: they mean the current folder, which
     /// anyone who can put a file where the game is started from controls.
     /// </summary>
-    public static string? FindOpener(string? searchPath = null)
+    public static string? FindOpener(string? searchPath = null) =>
+        FindIn(searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "", Path.PathSeparator, OpenerCommand, IsExecutableFile);
+
+    static string? FindIn(string searchPath, char separator, string command, Func<string, bool> isExecutable)
     {
-        searchPath ??= Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var entry in searchPath.Split(Path.PathSeparator))
+        foreach (var entry in searchPath.Split(separator))
         {
             if (entry.Length == 0 || !Path.IsPathFullyQualified(entry)) continue;
             string candidate;
-            try { candidate = Path.Combine(Path.GetFullPath(entry), OpenerCommand); }
+            try { candidate = Path.Combine(Path.GetFullPath(entry), command); }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { continue; }
-            if (!File.Exists(candidate)) continue;
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(candidate) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) == 0) continue;
-            return candidate;
+            if (isExecutable(candidate)) return candidate;
         }
         return null;
+    }
+
+    static bool IsExecutableFile(string path)
+    {
+        if (!File.Exists(path)) return false;
+        return OperatingSystem.IsWindows() || (File.GetUnixFileMode(path) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
+    }
+
+    /// <summary>
+    /// The opener's full path on <paramref name="system"/>: Linux looks for xdg-open in the PATH's absolute
+    /// folders (<see cref="FindOpener"/>); macOS uses the system's /usr/bin/open; Windows the explorer.exe of
+    /// %SystemRoot% (never a PATH entry, which any installer may put first). Null when there is none.
+    /// </summary>
+    public static string? OpenerFor(FinRush.Platform.Storage.DesktopSystem system, Func<string, string?> env, Func<string, bool> isExecutable)
+    {
+        switch (system)
+        {
+            case FinRush.Platform.Storage.DesktopSystem.Windows:
+            {
+                var root = env("SystemRoot") ?? env("windir");
+                if (root == null || root.Length < 3 || !char.IsAsciiLetter(root[0]) || root[1] != ':' || root[2] is not ('\\' or '/')) return null;
+                var explorer = root.TrimEnd('\\', '/') + "\\explorer.exe";
+                return isExecutable(explorer) ? explorer : null;
+            }
+            case FinRush.Platform.Storage.DesktopSystem.MacOS:
+                return isExecutable("/usr/bin/open") ? "/usr/bin/open" : null;
+            default:
+                return FindIn(env("PATH") ?? "", ':', "xdg-open", isExecutable);
+        }
     }
 
     public bool Open(string url)
@@ -71,10 +100,15 @@ public sealed class UrlOpener : IUrlOpener
             log.Info($"Not opening {url}: no opener in this run.");
             return false;
         }
-        var opener = FindOpener(searchPath);
+        var system = FinRush.Platform.Storage.SystemFolders.CurrentSystem;
+        var opener = system == FinRush.Platform.Storage.DesktopSystem.Linux
+            ? FindOpener(searchPath)
+            : OpenerFor(system, Environment.GetEnvironmentVariable, IsExecutableFile);
         if (opener == null)
         {
-            log.Error($"Could not open {url}: no {OpenerCommand} in the folders of PATH.");
+            log.Error(system == FinRush.Platform.Storage.DesktopSystem.Linux
+                ? $"Could not open {url}: no {OpenerCommand} in the folders of PATH."
+                : $"Could not open {url}: no {OpenerCommand} where the system keeps it.");
             return false;
         }
         var psi = new ProcessStartInfo(opener)

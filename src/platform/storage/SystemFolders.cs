@@ -32,7 +32,8 @@ public sealed record SystemFolders(string Data, string Logs, string Pictures)
         string? Abs(string name)
         {
             var v = env(name);
-            return !string.IsNullOrWhiteSpace(v) && IsRooted(system, v) ? v : null;
+            // Absolute and already resolved (no "." or ".." steps), as the share folder check asks.
+            return !string.IsNullOrWhiteSpace(v) && IsRooted(system, v) && !HasDotSteps(v) ? v : null;
         }
         switch (system)
         {
@@ -58,6 +59,13 @@ public sealed record SystemFolders(string Data, string Logs, string Pictures)
                 return new SystemFolders(data, data, pictures);
             }
         }
+    }
+
+    static bool HasDotSteps(string path)
+    {
+        foreach (var step in path.Split('/', '\\'))
+            if (step is "." or "..") return true;
+        return false;
     }
 
     static bool IsRooted(DesktopSystem system, string path) => system == DesktopSystem.Windows
