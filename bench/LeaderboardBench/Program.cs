@@ -23,7 +23,8 @@ if (clients == 0) clients = workers * 3;
 
 Console.WriteLine($"Leaderboard load: {runs} submissions per setup, {replays} bot runs, {workers} workers per server, {clients} clients, at most {seconds} s per setup");
 var watch = Stopwatch.StartNew();
-var recorded = BotRuns.Record(replays, firstSeed: 4100);
+// The bot may swim for many minutes: its runs are left after one to two minutes, as a player would.
+var recorded = BotRuns.Record(replays, firstSeed: 4100, lengths: [60f, 90f, 75f, 120f, 45f, 105f]);
 double gameSeconds = recorded.Sum(r => r.Seconds);
 int distinct = recorded.Select(r => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(r.Replay))).Distinct().Count();
 if (distinct < recorded.Count) Console.WriteLine($"note: only {distinct} of the recorded runs differ");

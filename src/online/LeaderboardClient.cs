@@ -19,7 +19,8 @@ public sealed record OnlineResult<T>(T? Value, RunVerdict? Refusal, HttpStatusCo
 /// </summary>
 public sealed class LeaderboardClient : IDisposable
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+    /// <summary>Longer than a server takes to check a replay (its time limit and a wait for a free checker).</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
 
     readonly HttpClient http;
 

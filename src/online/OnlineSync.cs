@@ -20,6 +20,8 @@ public sealed class OnlineSync : IDisposable
     readonly LeaderboardClient client;
     readonly string accountPath;
     readonly Action<string> info, error;
+    // Passes run off the game's thread; their messages wait here until the game's next poll.
+    readonly System.Collections.Concurrent.ConcurrentQueue<(bool Error, string Text)> messages = new();
     readonly Func<DateTime> clock;
     readonly Lock gate = new();
     readonly CancellationTokenSource stopping = new();
@@ -70,9 +72,18 @@ public sealed class OnlineSync : IDisposable
         lock (gate) { nextTry = DateTime.MinValue; retry = FirstRetry; }
     }
 
-    /// <summary>Starts a pass when runs wait and the back-off allows. Call once a frame.</summary>
+    void Say(bool isError, string text) => messages.Enqueue((isError, text));
+
+    /// <summary>Hands what the passes had to say to the log, on the caller's thread.</summary>
+    public void FlushMessages()
+    {
+        while (messages.TryDequeue(out var m)) (m.Error ? error : info)(m.Text);
+    }
+
+    /// <summary>Starts a pass when runs wait and the back-off allows. Call once a frame, from the game's thread.</summary>
     public void Poll()
     {
+        FlushMessages();
         lock (gate)
         {
             if (pass is { IsCompleted: false } || stopping.IsCancellationRequested || clock() < nextTry) return;
@@ -107,7 +118,7 @@ public sealed class OnlineSync : IDisposable
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or JsonException)
         {
-            if (!ct.IsCancellationRequested) info($"Leaderboard server {client.Server} not reachable ({ex.Message}); {Queue.Count} run(s) wait.");
+            if (!ct.IsCancellationRequested) Say(false, $"Leaderboard server {client.Server} not reachable ({ex.Message}); {Queue.Count} run(s) wait.");
         }
         lock (gate)
         {
@@ -129,7 +140,7 @@ public sealed class OnlineSync : IDisposable
             if (verdict.Accepted)
             {
                 Queue.Remove(key);
-                info($"Run of {verdict.Score} accepted by the leaderboard: #{verdict.AllTimeRank} all time, #{verdict.DailyRank} on {verdict.Day}.");
+                Say(false, $"Run of {verdict.Score} accepted by the leaderboard: #{verdict.AllTimeRank} all time, #{verdict.DailyRank} on {verdict.Day}.");
                 continue;
             }
             if (verdict.Reason == RefusalReasons.BadToken)
@@ -139,8 +150,9 @@ public sealed class OnlineSync : IDisposable
                 return false;
             }
             if (LeaderboardClient.IsTransient(verdict)) return false;
+            // Final: the run can never count (another build, a replay that does not reproduce, a damaged file).
             Queue.Remove(key);
-            error($"The leaderboard refused a run of {run.Score}: {verdict.Reason} ({verdict.Message}).");
+            Say(false, $"The leaderboard refused a run of {run.Score}: {verdict.Reason} ({verdict.Message}).");
         }
         return true;
     }
@@ -155,12 +167,12 @@ public sealed class OnlineSync : IDisposable
             var r = await client.RegisterAsync(name, ct).ConfigureAwait(false);
             if (!r.Ok)
             {
-                if (r.Refusal?.Reason == RefusalReasons.BadName) error($"The leaderboard refused the name \"{name}\": {r.Refusal.Message}.");
+                if (r.Refusal?.Reason == RefusalReasons.BadName) Say(true, $"The leaderboard refused the name \"{name}\": {r.Refusal.Message}.");
                 return null;
             }
             me = new OnlineAccount(client.Server.ToString(), r.Value!.PlayerId, r.Value.Token, r.Value.Name);
             SaveAccount(me);
-            info($"Registered on the leaderboard as {me.Name}.");
+            Say(false, $"Registered on the leaderboard as {me.Name}.");
         }
         else if (me.Name != name && DisplayNames.Normalize(name, out _) is { } wanted && wanted != me.Name)
         {
@@ -189,7 +201,7 @@ public sealed class OnlineSync : IDisposable
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
         {
-            error($"Could not read {accountPath} ({ex.Message}); a new leaderboard account will be made.");
+            Say(true, $"Could not read {accountPath} ({ex.Message}); a new leaderboard account will be made.");
             return null;
         }
     }
@@ -216,6 +228,7 @@ public sealed class OnlineSync : IDisposable
         Task? running;
         lock (gate) running = pass;
         try { running?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        FlushMessages();
         client.Dispose();
         stopping.Dispose();
     }

@@ -3,7 +3,8 @@ namespace FinRush.Server;
 /// <summary>Where the server gets the game's replay check from.</summary>
 public static class DefaultVerifier
 {
-    public static IReplayVerifier Create(LeaderboardOptions options) => throw new InvalidOperationException("No replay check is built into this server yet.");
+    public static IReplayVerifier Create(LeaderboardOptions options) => options.CheckInWorkers ? ReplayChecks.InWorkers() : ReplayChecks.InProcess();
 
-    public static IReplayVerifier InProcess() => throw new InvalidOperationException("No replay check is built into this server yet.");
+    /// <summary>The check a worker process runs.</summary>
+    public static IReplayVerifier InProcess() => ReplayChecks.InProcess();
 }

@@ -10,7 +10,7 @@ namespace FinRush.Server.Tests;
 /// </summary>
 public abstract class LeaderboardContract
 {
-    protected const int TestLimitMs = 120_000;
+    protected const int TestLimitMs = 240_000;
     protected abstract Backend Backend { get; }
     /// <summary>A database for one server: a fresh one unless a test hands it the same one twice.</summary>
     protected abstract string? NewDatabase();

@@ -27,7 +27,7 @@ public sealed class OfflineQueueTests : IDisposable
         return port;
     }
 
-    [Fact(Timeout = 120_000)]
+    [Fact(Timeout = 240_000)]
     public async Task Runs_queue_while_the_server_is_away_and_go_through_after_a_restart()
     {
         int port = FreePort();
@@ -45,7 +45,7 @@ public sealed class OfflineQueueTests : IDisposable
                 var (replay, score) = runs.Make(i);
                 service.SubmitRun(runs.Build, score, replay);
             }
-            await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(150));
             Assert.False(service.Sync.Reachable);
             Assert.Equal(3, service.Sync.Queue.Count);
             Assert.Null(service.Sync.Account);
@@ -64,12 +64,13 @@ public sealed class OfflineQueueTests : IDisposable
             // A run the server will refuse is dropped, not sent for ever.
             var (good, _) = runs.Make(7);
             service.SubmitRun(runs.Build, 5, good);
-            t.ExpectError("refused a run of 5: not-reproduced");
 
-            await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(150));
             Assert.True(service.Sync.Reachable);
             Assert.Equal(0, service.Sync.Queue.Count);
             Assert.Equal(3, await server.Store.CountRunsAsync());
+            service.Sync.FlushMessages(); // what the pass said reaches the log on the game's thread
+            Assert.Contains(t.Infos, l => l.Contains("refused a run of 5: not-reproduced", StringComparison.Ordinal));
             Assert.Equal("Queue Fish", service.Sync.Account!.Name);
             var best = Enumerable.Range(0, 3).Max(i => runs.Make(i).Score);
             Assert.Equal(best, service.Sync.AllTime!.Top[0].Score);
@@ -85,7 +86,7 @@ public sealed class OfflineQueueTests : IDisposable
             Assert.NotNull(service.Sync.Account);
             var (replay, score) = runs.Make(9);
             service.SubmitRun(runs.Build, score, replay);
-            await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(150));
             Assert.True(service.Sync.LastVerdict!.Accepted);
             Assert.Equal(4, await server.Store.CountRunsAsync());
             Assert.Equal(1, await server.Store.CountPlayersAsync());
@@ -93,7 +94,7 @@ public sealed class OfflineQueueTests : IDisposable
         }
     }
 
-    [Fact(Timeout = 60_000)]
+    [Fact(Timeout = 240_000)]
     public async Task Polling_sends_a_queued_run_and_then_stays_quiet()
     {
         var runs = new StandInRuns();

@@ -33,7 +33,7 @@ public sealed class OnlineBoardsScreenTests : IDisposable
 
     static string[][] Columns(ServicesOverlay o) => o.leaderboardColumns.Select(c => c!.text.Split('\n')).ToArray();
 
-    [Fact(Timeout = 60_000)]
+    [Fact(Timeout = 240_000)]
     public async Task The_screen_shows_the_device_all_time_and_daily_boards()
     {
         var runs = new StandInRuns();
@@ -54,7 +54,7 @@ public sealed class OnlineBoardsScreenTests : IDisposable
         var (replay, score) = runs.Make(1);
         service.SubmitRun(runs.Build, score, replay);
         service.SubmitScore(GameServicesManager.LEADERBOARD_NAME, score, "Character 1");
-        await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await service.Sync.SyncAsync().WaitAsync(TimeSpan.FromSeconds(150));
         t.World.MakeCurrent(); // the await may have moved the test to another thread
 
         GameServicesManager.instance!.ShowLeaderBoard();

@@ -28,7 +28,7 @@ public sealed class ReplayWorkerTests
         using var pool = new VerificationPool(slow, workers: 1, queueLength: 1, limit: TimeSpan.FromSeconds(10));
         var replay = StandInVerifier.Replay(10);
         var first = pool.VerifyAsync(replay);
-        await Task.Delay(100); // the worker has taken the first
+        for (int i = 0; i < 500 && slow.Calls == 0; i++) await Task.Delay(10); // the worker has taken the first
         var second = pool.VerifyAsync(replay);
         var third = pool.VerifyAsync(replay);
         Assert.Equal(VerifyStatus.Busy, (await third).Status);

@@ -82,5 +82,5 @@ public sealed class StandInRuns : IRuns
 /// <summary>Where the tests that want real bot runs get them.</summary>
 public static class TestRuns
 {
-    public static IRuns Bot() => new StandInRuns();
+    public static IRuns Bot() => new RealRuns();
 }

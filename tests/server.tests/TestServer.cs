@@ -55,14 +55,16 @@ public sealed class TestServer : IAsyncDisposable
         {
             if (backend == Backend.Sqlite) o.DataFolder = database;
             else o.PostgresConnection = database;
-            o.Workers = 4;
+            o.Workers = 3;
+            // A busy machine (the whole suite at once) may take long over a check; the limit is not what is tested here.
+            o.ReplayTimeLimitSeconds = 120;
             configure?.Invoke(o);
         }, verifier, clock);
         await app.StartAsync().WaitAsync(TimeSpan.FromSeconds(30));
         return new TestServer(app, temp);
     }
 
-    public LeaderboardClient Client(TimeSpan? timeout = null) => new(Address, timeout ?? TimeSpan.FromSeconds(30));
+    public LeaderboardClient Client(TimeSpan? timeout = null) => new(Address, timeout ?? TimeSpan.FromSeconds(120));
 
     public async ValueTask DisposeAsync()
     {

@@ -359,9 +359,11 @@ public static class SceneryScene
         emitter.shape = EmitterShape.Cone;
         emitter.angle = 30f;
         emitter.radius = 0.08f;
-        emitter.startLifetime = new FloatRange(0.6f, 1.2f);
-        emitter.startSpeed = new FloatRange(1f, 2.5f);
-        emitter.startSize = new FloatRange(0.05f, 0.16f);
+        // Short-lived and fast toward the camera: the trail streams away behind the fish instead of
+        // hanging round it and hiding the lane ahead.
+        emitter.startLifetime = new FloatRange(0.3f, 0.55f);
+        emitter.startSpeed = new FloatRange(5f, 9f);
+        emitter.startSize = new FloatRange(0.04f, 0.11f);
         emitter.gravityModifier = -0.06f;
         emitter.sizeOverLifetimeEnd = 1.4f;
         emitter.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
@@ -371,7 +373,7 @@ public static class SceneryScene
         bubbles.bubbleParticles = emitter;
         bubbles.bubblesParent = bubblesParent;
         bubbles.pos = tail;
-        bubbles.speedEmitMultiplier = 8f;
+        bubbles.speedEmitMultiplier = 4f;
         return bubbles;
     }
 

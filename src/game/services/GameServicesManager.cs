@@ -1,4 +1,5 @@
 using System.Collections;
+using FinRush.Game.Replay;
 using FinRush.Platform.Services;
 using FinRush.Platform.Storage;
 
@@ -28,6 +29,7 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
 
     bool isLoading;
     IGamesService? subscribedTo;
+    RunRecorder? recorder;
     readonly WaitForSeconds shareCooldown = new(ShareCooldown);
 
     /// <summary>True while a share or a rate dialog is in progress.</summary>
@@ -37,6 +39,8 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
 
     protected override void Start()
     {
+        recorder = RunRecorder.instance;
+        if (recorder != null) recorder.RunRecorded += OnRunRecorded;
         subscribedTo = Services.Games;
         subscribedTo.ConnectionResultReceived += ActionConnectionResultReceived;
         ConnectPlayServices();
@@ -58,11 +62,21 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
     {
         if (subscribedTo != null) subscribedTo.ConnectionResultReceived -= ActionConnectionResultReceived;
         subscribedTo = null;
+        if (recorder != null) recorder.RunRecorded -= OnRunRecorded;
+        recorder = null;
         base.OnDestroy();
     }
 
     // The online service sends queued runs when it is due; nothing happens without it.
     protected override void Update() => (Services.Games as OnlineGamesService)?.Poll();
+
+    // Every settled run goes to the online boards with its replay (the server keeps each player's best);
+    // a replay being played back is not a new run.
+    void OnRunRecorded(ReplayData run)
+    {
+        if (ReplayPlayer.instance != null || Services.Games is not OnlineGamesService online) return;
+        online.SubmitRun(run.BuildVersion, run.Result.Score, run.Write());
+    }
 
     public void ConnectPlayServices() => Services.Games.Connect();
 

@@ -270,7 +270,7 @@ public class ServicesOverlay : Behaviour
         overlay.leaderboardEmpty = BootUi.Text(boardPanel.Node, "Empty", EmptyBoardText, 34f, new Vector2(0f, 60f), new Vector2(600f, 140f), white);
         // With a leaderboard server: tabs over the columns and a status line under them.
         var tabs = BootUi.Child(boardPanel.Node, "Tabs");
-        string[] tabNames = { "This device", "All time", "Today" };
+        string[] tabNames = { "Device", "All time", "Today" };
         for (int i = 0; i < tabNames.Length; i++)
         {
             int which = i;
