@@ -34,3 +34,21 @@ public class SpeedFeelTests
         Assert.True(nearest >= 1.5f, $"a mote or streak came within {nearest:0.00} of the camera");
     }
 }
+
+public class RunMusicLoadingTests
+{
+    [Fact]
+    public void The_menu_comes_up_without_the_run_tracks_and_a_run_takes_them_up()
+    {
+        using var t = new TestHost(6);
+        t.World.MakeCurrent();
+        AutoplayBot.Install(t.World);
+        BootScenes.Start(t.World, skipIntro: true);
+        for (int i = 0; i < 3600 && GameManager.instance?.GameActive != true; i++) t.Step();
+        Assert.True(GameManager.instance?.GameActive, "the bot never started a run");
+        t.Step(30);
+        var layer = t.World.FindAll<FinRush.Game.Audio.MusicIntensityLayer>().Single();
+        Assert.Same(FinRush.Game.Art.Audio.GameAudioLibrary.RunMusic, layer.baseClip);
+        Assert.Same(FinRush.Game.Art.Audio.GameAudioLibrary.RunMusicLayer, layer.layerClip);
+    }
+}

@@ -12,6 +12,8 @@ public class MusicIntensityLayer : Behaviour
     /// <summary>The track the layer belongs to; over any other track it is silent.</summary>
     public AudioClip? baseClip;
     public AudioClip? layerClip;
+    /// <summary>Or the two by resource path, loaded once a run is under way (the menu need not wait for them to be made).</summary>
+    public string? baseClipPath, layerClipPath;
     /// <summary>Speed fraction (0 slowest, 1 fastest) below which the layer is silent.</summary>
     public float startFraction = 0.15f;
     /// <summary>Speed fraction at which the layer is at full.</summary>
@@ -37,7 +39,14 @@ public class MusicIntensityLayer : Behaviour
 
     protected override void Update()
     {
-        if (layer == null || layerClip == null) return;
+        if (layer == null) return;
+        if (layerClip == null)
+        {
+            if (layerClipPath == null || !(GameManager.instance?.GameActive ?? false)) return;
+            if (baseClipPath != null) baseClip ??= World!.Resources.Load<AudioClip>(baseClipPath);
+            layerClip = World!.Resources.Load<AudioClip>(layerClipPath);
+            if (layerClip == null) return;
+        }
         var main = MusicManager.CurrentSource;
         if (main == null || main.Clip != baseClip || !main.IsPlaying)
         {

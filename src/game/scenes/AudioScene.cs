@@ -12,7 +12,7 @@ public static partial class MainGameScene
     static void BuildAudio(MainScene s)
     {
         // Normally made by the loading screen already; this only finishes what is left.
-        GameAudioLibrary.EnsureGenerated();
+        GameAudioLibrary.EnsureMenuReady();
         GameAudioLibrary.RegisterResources(s.World.Resources);
 
         var node = new Node("Audio");
@@ -45,7 +45,7 @@ public static partial class MainGameScene
         var layerNode = new Node("Music Intensity");
         layerNode.SetParent(node, false);
         var intensity = layerNode.AddComponent<MusicIntensityLayer>();
-        intensity.baseClip = GameAudioLibrary.RunMusic;
-        intensity.layerClip = GameAudioLibrary.RunMusicLayer;
+        intensity.baseClipPath = GameAudioLibrary.RunMusicPath;
+        intensity.layerClipPath = GameAudioLibrary.RunMusicLayerPath;
     }
 }

@@ -40,7 +40,7 @@ public static partial class MainGameScene
         BuildSession(s);
         yield return 0.1f;
         // The generated sounds take over a second: a step per frame keeps the progress bar moving.
-        foreach (var p in GameAudioLibrary.GenerateSteps()) yield return 0.1f + 0.15f * p;
+        foreach (var p in GameAudioLibrary.GenerateMenuSteps()) yield return 0.1f + 0.15f * p;
         BuildAudio(s);
         yield return 0.25f;
         BuildCourse(s);

@@ -67,12 +67,35 @@ public static class GameAudioLibrary
         {
             if (background != null) return background;
             if (IsGenerated) return background = Task.CompletedTask;
-            return background = Task.WhenAll(
+            menuReady = Task.WhenAll(
                 Task.Run(() => { foreach (var make in EffectMakers()) make(); }),
-                Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => menuMusic = c)) { } }),
+                Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => menuMusic = c)) { } }));
+            return background = Task.WhenAll(
+                menuReady,
                 Task.Run(() => { if (runMusicLayer == null) foreach (var _ in Music.RunLayer(c => runMusicLayer = c)) { } }),
                 Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => runMusic = c)) { } }));
         }
+    }
+
+    /// <summary>The effects and the menu music, made on worker threads beside the run tracks.</summary>
+    static Task? menuReady;
+
+    /// <summary>
+    /// What the menu needs, in steps: with the sounds made on worker threads, only the effects and the
+    /// menu music are waited for, and the run tracks are waited for when a run first plays them (the
+    /// longest track would otherwise hold the menu back). Without them, the same as <see cref="GenerateSteps"/>.
+    /// </summary>
+    public static IEnumerable<float> GenerateMenuSteps()
+    {
+        if (menuReady != null) { menuReady.Wait(); return Array.Empty<float>(); }
+        return GenerateSteps();
+    }
+
+    /// <summary>Makes sure what the menu needs exists (see <see cref="GenerateMenuSteps"/>).</summary>
+    public static void EnsureMenuReady()
+    {
+        if (menuReady != null) menuReady.Wait();
+        else EnsureGenerated();
     }
 
     const int EffectSteps = 13;
@@ -142,8 +165,9 @@ public static class GameAudioLibrary
     public static void RegisterResources(ResourceRegistry resources)
     {
         resources.Register(MenuMusicPath, MenuMusic);
-        resources.Register(RunMusicPath, RunMusic);
-        resources.Register(RunMusicLayerPath, RunMusicLayer);
+        // Found on the first load: a run track still being made is waited for then, not at the scene build.
+        resources.Register<AudioClip>(RunMusicPath, () => RunMusic);
+        resources.Register<AudioClip>(RunMusicLayerPath, () => RunMusicLayer);
     }
 
     /// <summary>The ten effects in the order of the game's sound-effect list, then the ambience.</summary>
