@@ -71,4 +71,25 @@ public class PlayerSettingsTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Fact]
+    public void AWindowOpenedAtASizeNeverStoredIsStoredOnceItSettles()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "finrush-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            SessionRig.ClearSlots();
+            using (var host = new TestHost(dataFolder: folder))
+            {
+                // The host reports the window (opened with --window) before the game scene is there.
+                host.World.Display.Window.Report(610, 90, 700, 900, true);
+                host.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
+                host.World.Scenes.Load(MainGameScene.Name);
+                host.RunSeconds(1f);
+                Assert.Equal((610, 90, 700, 900, false), PlayerSettings.StoredWindow(host.World.Prefs));
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

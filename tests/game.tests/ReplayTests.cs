@@ -98,8 +98,9 @@ public class ReplayTests
     {
         ReplayData run;
         var (t, cut) = BotSession(5, new[] { 60f });
-        // Clumsy steering on top of the bot's brings the crashes on sooner; the keys pay for a revive.
-        cut.clumsyEvery = 13;
+        // Clumsy steering on top of the bot's brings the crashes on sooner (twice within the minute:
+        // one paid for by the keys, one that ends the run).
+        cut.clumsyEvery = 7;
         t.World.Prefs.SetInt(DataManager.SecondaryCoinsKey, 2);
         using (t)
         {

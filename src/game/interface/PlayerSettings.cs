@@ -57,9 +57,10 @@ public class PlayerSettings : Behaviour
         showFps = prefs.GetInt(ShowFpsKey) != 0;
         World.Display.Quality = StoredQuality(prefs);
         var w = World.Display.Window;
-        // The host opened the window as stored; what it reports from here on is the player's doing.
         knownFullScreen = w.FullScreen;
-        placement = (w.X, w.Y, w.Width, w.Height);
+        // What is stored; a window that differs (moved, resized, opened with --window) is stored once it settles.
+        var stored = StoredWindow(prefs);
+        placement = (stored.X, stored.Y, stored.Width, stored.Height);
         ShowFpsLabel();
     }
 
