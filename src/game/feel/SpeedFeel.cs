@@ -23,6 +23,8 @@ public class SpeedFeel : Behaviour
     public float streakLengthSlowest = 0.5f, streakLengthFastest = 3.2f;
     /// <summary>Drift of the motes in the menu, units per second.</summary>
     public float idleDrift = 0.6f;
+    /// <summary>A mote or streak this close to the lens is sent ahead again: so near, a speck covers the screen.</summary>
+    public float cameraClearance = 3f;
     /// <summary>Degrees the vertical field of view opens at top speed, and how fast it follows (per second).</summary>
     public float fovWidening = 7f;
     public float fovResponse = 4f;
@@ -56,11 +58,15 @@ public class SpeedFeel : Behaviour
 
         float step = speed * dt;
         float span = ahead - behind;
+        camera ??= Camera.Main;
+        if (camera != null && camera.IsDestroyed) camera = null;
+        var lens = camera?.Node.Position ?? new Vector3(0f, 0f, float.NegativeInfinity);
+        float clearance = cameraClearance * cameraClearance;
         foreach (var m in motes)
         {
             var p = m.Position;
             p.Z -= step;
-            if (p.Z < behind) { Place(m, p.Z + span); continue; }
+            if (p.Z < behind || Vector3.DistanceSquared(p, lens) < clearance) { Place(m, p.Z + span); continue; }
             m.Position = p;
         }
 
@@ -78,13 +84,14 @@ public class SpeedFeel : Behaviour
             var s = streaks[i];
             var p = s.Position;
             p.Z -= streakStep;
-            if (p.Z < behind) { Place(s, p.Z + span); p = s.Position; }
+            // The streak runs from its centre half its length either way: its near end keeps clear of the lens.
+            var nearEnd = p with { Z = p.Z - length * 0.5f };
+            if (p.Z < behind || Vector3.DistanceSquared(nearEnd, lens) < clearance) { Place(s, p.Z + span); p = s.Position; }
             else s.Position = p;
             s.LocalScale = new Vector3(1f, 1f, length);
         }
 
-        camera ??= Camera.Main;
-        if (camera == null || camera.IsDestroyed) { camera = null; return; }
+        if (camera == null) return;
         if (baseFov < 0f) baseFov = camera.fieldOfView;
         float fovTarget = PlayerSettings.Reduced ? 0f : fovWidening * MathF.Min(1f, fraction);
         fovOffset += (fovTarget - fovOffset) * MathF.Min(1f, dt * fovResponse);
