@@ -11,7 +11,7 @@ namespace FinRush.Platform.Desktop;
 /// <summary>
 /// Draws a world's cameras into the bound render target. Per camera: clear as asked, cull live
 /// renderers by layer mask and view frustum, draw opaque surfaces grouped by mesh and material
-/// (each group one instanced call), then transparent ones (3D text and particles among them)
+/// (each group one instanced call, the nearest groups first), then transparent ones (3D text and particles among them)
 /// back to front. Interface painters run in canvas sort-order segments between the cameras that
 /// draw over canvases. Nothing is allocated per frame once the scratch arrays have grown.
 /// </summary>
@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Material Material;
         public Mesh Mesh;
         public int ProjMask;
+        public float Distance2;
     }
 
     struct Batch
@@ -33,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Mesh Mesh;
         public Material Material;
         public int ProjMask, Start, Count;
+        public float Distance2;
     }
 
     struct TransparentItem
@@ -54,7 +56,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly GpuResources gpu = new();
-    readonly SceneShader?[] programs = new SceneShader?[SceneShader.MaxProjectors + 1];
+    // Two per projector count: without a main texture (most of the scenery) and with one.
+    readonly SceneShader?[] programs = new SceneShader?[(SceneShader.MaxProjectors + 1) * 2];
     readonly TextTextures texts;
     readonly ParticleDrawer particles;
     readonly Mesh quad;
@@ -68,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     long[] opaqueKeys = new long[256];
     int opaqueCount;
     Batch[] batches = new Batch[64];
+    long[] batchKeys = new long[64];
     int batchCount;
     TransparentItem[] transparent = new TransparentItem[64];
     float[] transparentKeys = new float[64];
@@ -118,10 +122,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         b.AddQuad(a, c, d, e);
         quad = b.ToMesh("Quad");
         // Every variant compiles up front, so a driver that rejects one says so at start-up.
-        for (int k = 0; k < programs.Length; k++) programs[k] = new SceneShader(k);
+        for (int k = 0; k < programs.Length; k++) programs[k] = new SceneShader(k >> 1, (k & 1) != 0);
     }
 
-    SceneShader Program(int projectors) => programs[projectors] ??= new SceneShader(projectors);
+    SceneShader Program(int projectors, bool textured) =>
+        programs[projectors * 2 + (textured ? 1 : 0)] ??= new SceneShader(projectors, textured);
 
     /// <summary>Draws the whole frame into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void RenderFrame(World world, int width, int height, IReadOnlyList<IOverlayPainter> painters)
@@ -250,7 +255,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref var b = ref batches[i];
             var g = gpu.Prepare(b.Mesh);
             if (g == null) continue;
-            Use(world, b.ProjMask);
+            Use(world, b.ProjMask, b.Material.MainSlot.Texture != null);
             ApplyMaterial(b.Material);
             DrawInstanced(g, b.Start, b.Count);
         }
@@ -352,7 +357,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var b = r.Bounds;
             if (!InFrustum(planes, b)) { CulledRenderers++; continue; }
             var mat = r.SharedMaterial ?? defaultMaterial;
-            if (mat.Fog && Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos) > fogFar2) { CulledRenderers++; continue; }
+            float near2 = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
+            if (mat.Fog && near2 > fogFar2) { CulledRenderers++; continue; }
             VisibleRenderers++;
             int pm = ProjectorMask(n.Layer, mat, b);
             if (mat.IsTransparent)
@@ -363,10 +369,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2); }
-                opaque[opaqueCount] = new OpaqueItem { Renderer = r, Material = mat, Mesh = mesh, ProjMask = pm };
+                opaque[opaqueCount] = new OpaqueItem { Renderer = r, Material = mat, Mesh = mesh, ProjMask = pm, Distance2 = near2 };
                 // Group by program, projectors, material and mesh, so equal draws sit side by side.
-                opaqueKeys[opaqueCount++] = ((long)BitOperations.PopCount((uint)pm) << 60) | ((long)pm << 56) |
-                    ((long)(RuntimeHelpers.GetHashCode(mat) & 0x7FFFFFF) << 29) | (uint)(RuntimeHelpers.GetHashCode(mesh) & 0x1FFFFFFF);
+                long textured = mat.MainSlot.Texture != null ? 1L << 59 : 0;
+                opaqueKeys[opaqueCount++] = ((long)BitOperations.PopCount((uint)pm) << 60) | textured | ((long)pm << 55) |
+                    ((long)(RuntimeHelpers.GetHashCode(mat) & 0x3FFFFFF) << 29) | (uint)(RuntimeHelpers.GetHashCode(mesh) & 0x1FFFFFFF);
             }
         }
         var tl = rw.Texts;
@@ -411,13 +418,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     PushInstance(it.Renderer.Node.LocalToWorld);
                     last.Count++;
+                    last.Distance2 = MathF.Min(last.Distance2, it.Distance2);
                     continue;
                 }
             }
-            if (batchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
-            batches[batchCount++] = new Batch { Mesh = it.Mesh, Material = it.Material, ProjMask = it.ProjMask, Start = instanceCount, Count = 1 };
+            if (batchCount == batches.Length) { Array.Resize(ref batches, batches.Length * 2); Array.Resize(ref batchKeys, batchKeys.Length * 2); }
+            batches[batchCount++] = new Batch { Mesh = it.Mesh, Material = it.Material, ProjMask = it.ProjMask, Start = instanceCount, Count = 1, Distance2 = it.Distance2 };
             PushInstance(it.Renderer.Node.LocalToWorld);
         }
+        // Nearest first: the depth test then turns away hidden fragments before they are shaded.
+        for (int i = 0; i < batchCount; i++)
+            batchKeys[i] = ((long)BitConverter.SingleToInt32Bits(batches[i].Distance2) << 20) | (uint)i;
+        Array.Sort(batchKeys, batches, 0, batchCount);
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
         for (int i = 0; i < transparentCount; i++)
         {
@@ -497,7 +509,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var r = (Renderer)t.Target;
                     var g = gpu.Prepare(r.RenderMesh!);
                     if (g == null) return;
-                    Use(world, t.ProjMask);
+                    Use(world, t.ProjMask, t.Material.MainSlot.Texture != null);
                     ApplyMaterial(t.Material);
                     DrawInstanced(g, t.Instance, 1);
                     break;
@@ -508,13 +520,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var e = texts.Get(tm);
                     var g = gpu.Prepare(quad);
                     if (e == null || g == null) return;
-                    Use(world, 0);
+                    Use(world, 0, textured: true);
                     ApplyRaw(e.Value.TextureId, tm.color, new Vector4(1, 1, 0, 0), lit: false, fog: true, additive: false, doubleSided: true);
                     DrawInstanced(g, t.Instance, 1);
                     break;
                 }
             case KindParticles:
-                Use(world, 0);
+                Use(world, 0, textured: true);
                 particles.Draw(t.Target, t.Instance, this);
                 break;
         }
@@ -525,9 +537,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// projector is the k-th slot in the mask. Per-pass uniforms are set once per program and pass,
     /// the projectors' whenever the program last held other slots.
     /// </summary>
-    void Use(World world, int projMask)
+    void Use(World world, int projMask, bool textured)
     {
-        var p = Program(BitOperations.PopCount((uint)projMask));
+        var p = Program(BitOperations.PopCount((uint)projMask), textured);
         if (!ReferenceEquals(p, current))
         {
             current = p;
