@@ -31,7 +31,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
     public void Collect(World world, Camera cam, SceneRenderer renderer)
     {
         var list = ParticleEmitter.LiveEmitters(world);
-        int mask = cam.cullingMask;
+        int mask = cam.CullingMask;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];

@@ -73,7 +73,7 @@ public class RefillReachTests
         template.Init();
         float radius = template.Node.GetComponentsInChildren<FinRush.Platform.Physics.SphereCollider>(true).Max(b => b.radius);
         var camera = MainGameScene.GameCamera().GetComponent<FinRush.Platform.Rendering.Camera>()!;
-        float fov = camera.fieldOfView, pitch = MainGameScene.InGameCameraRotation.X;
+        float fov = camera.FieldOfView, pitch = MainGameScene.InGameCameraRotation.X;
         var eye = new Vector3(0f, MainGameScene.FishRestHeight, 0f) + MainGameScene.InGameCameraPosition;
         // The largest the refill looks while its centre is in view, from far ahead until it passes out of the bottom.
         float largest = 0f;

@@ -102,12 +102,12 @@ public static partial class MainGameScene
         var camNode = new Node("TitleCamera") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 0f, -10f) };
         camNode.SetParent(stage, false);
         var cam = camNode.AddComponent<Camera>();
-        cam.fieldOfView = 40f;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = 5f;
-        cam.cullingMask = 1 << GameLayers.UI;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = 30f;
+        cam.FieldOfView = 40f;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.Depth = 5f;
+        cam.CullingMask = 1 << GameLayers.UI;
+        cam.NearClipPlane = 1f;
+        cam.FarClipPlane = 30f;
 
         // Upper part of the screen, above the fish of the menu view.
         var title = new Node("GameName3D") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 2.3f, 0f), LocalScale = Vector3.Zero };
@@ -136,11 +136,11 @@ public static partial class MainGameScene
             };
             n.SetParent(parent, false);
             var t = n.AddComponent<TextMesh3D>();
-            t.text = text;
-            t.characterSize = size;
-            t.fontSize = 128;
-            t.bold = true;
-            t.color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
+            t.Text = text;
+            t.CharacterSize = size;
+            t.FontSize = 128;
+            t.Bold = true;
+            t.Color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
         }
     }
 
@@ -408,13 +408,13 @@ public static partial class MainGameScene
         var camNode = new Node("ShopFishCamera") { Layer = GameLayers.ShopCharacter };
         camNode.SetParent(shopRoot, false);
         var cam = camNode.AddComponent<Camera>();
-        cam.fieldOfView = 30f;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = 10f;
-        cam.cullingMask = 1 << GameLayers.ShopCharacter;
-        cam.drawOverCanvasOrder = ScreenCanvasOrder;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = 40f;
+        cam.FieldOfView = 30f;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.Depth = 10f;
+        cam.CullingMask = 1 << GameLayers.ShopCharacter;
+        cam.DrawOverCanvasOrder = ScreenCanvasOrder;
+        cam.NearClipPlane = 1f;
+        cam.FarClipPlane = 40f;
         cam.Enabled = false;
         gui.shopFishCamera = cam;
 

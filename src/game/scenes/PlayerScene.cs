@@ -54,11 +54,11 @@ public static partial class MainGameScene
         s.Set.AddChild(SpeedFeelSet());
         s.Set.AddChild(Sunlight());
         var rs = s.World.RenderSettings;
-        rs.fog = true;
-        rs.fogMode = FogMode.Exponential;
-        rs.fogColor = WaterColour;
-        rs.fogDensity = 0.016f;
-        rs.ambientLight = new Color(0.38f, 0.48f, 0.56f);
+        rs.Fog = true;
+        rs.FogMode = FogMode.Exponential;
+        rs.FogColor = WaterColour;
+        rs.FogDensity = 0.016f;
+        rs.AmbientLight = new Color(0.38f, 0.48f, 0.56f);
     }
 
     // ---------- the fish ----------
@@ -301,13 +301,13 @@ public static partial class MainGameScene
         var node = new Node("Main Camera") { Tag = Camera.MainCameraTag, LocalPosition = MenuCameraPosition };
         node.LookAt(MenuCameraLookAt);
         var cam = node.AddComponent<Camera>();
-        cam.fieldOfView = 62f;
+        cam.FieldOfView = 62f;
         // Windows narrower than the phone's 9:16 keep its side view; wider ones see further to the sides.
-        cam.minAspect = 9f / 16f;
-        cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 230f;
-        cam.backgroundColor = WaterColour;
-        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.MinAspect = 9f / 16f;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 230f;
+        cam.BackgroundColor = WaterColour;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
         var controller = node.AddComponent<CameraController>();
         controller.inGamePosition = InGameCameraPosition;
         controller.inGameRotation = InGameCameraRotation;
@@ -325,8 +325,8 @@ public static partial class MainGameScene
     {
         var node = new Node("Sunlight") { LocalEulerAngles = new Vector3(58f, -25f, 0f) };
         var light = node.AddComponent<Light>();
-        light.color = new Color(0.88f, 0.96f, 1f);
-        light.intensity = 1.05f;
+        light.Color = new Color(0.88f, 0.96f, 1f);
+        light.Intensity = 1.05f;
         return node;
     }
 }

@@ -137,16 +137,16 @@ public static class SceneryScene
             var light = Child(node, "Caustic Light", new Vector3(0f, LightHeight, 0f));
             light.LocalRotation = Mathf.Euler(90f, 0f, 0f);
             var projector = light.AddComponent<Projector>();
-            projector.orthographic = true;
+            projector.Orthographic = true;
             // Looking down, the projector's up is the course's forward. A little longer than the
             // segment, so the softened ends of neighbouring lights overlap instead of leaving a seam.
             float reach = length * LightOverlap;
-            projector.orthographicSize = reach / 2f;
-            projector.aspectRatio = CoveredWidth / reach;
-            projector.nearClipPlane = 0.1f;
-            projector.farClipPlane = LightHeight + 4f;
-            projector.material = art.CausticLight;
-            projector.ignoreLayers = 1 << GameLayers.UI;
+            projector.OrthographicSize = reach / 2f;
+            projector.AspectRatio = CoveredWidth / reach;
+            projector.NearClipPlane = 0.1f;
+            projector.FarClipPlane = LightHeight + 4f;
+            projector.Material = art.CausticLight;
+            projector.IgnoreLayers = 1 << GameLayers.UI;
             // One caustic cell pattern every 6 units or so, across and along.
             light.AddComponent<AnimatedProjector>().textureSize = new Vector2(3f, MathF.Max(1f, MathF.Round(length / 6f)));
 
@@ -405,11 +405,11 @@ public static class SceneryScene
         var light = Child(set, "Menu Caustic Light", new Vector3(-5f, LightHeight, -42.5f));
         light.LocalRotation = Mathf.Euler(90f, 0f, 0f);
         var projector = light.AddComponent<Projector>();
-        projector.orthographic = true;
-        projector.orthographicSize = 32.5f;
-        projector.aspectRatio = 80f / 65f;
-        projector.farClipPlane = LightHeight - MenuFloor + 2f;
-        projector.material = art.CausticLight;
+        projector.Orthographic = true;
+        projector.OrthographicSize = 32.5f;
+        projector.AspectRatio = 80f / 65f;
+        projector.FarClipPlane = LightHeight - MenuFloor + 2f;
+        projector.Material = art.CausticLight;
         light.AddComponent<AnimatedProjector>().textureSize = new Vector2(12f, 10f);
 
         var shark = Child(set, "Bobbing Shark", new Vector3(-7.8f, 0.6f, -7.9f));
