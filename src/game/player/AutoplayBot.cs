@@ -88,13 +88,7 @@ public class AutoplayBot : Behaviour
         switch (state)
         {
             case GUIState.MainMenu:
-                if (!actedInState && !gm.GameActive && inState >= menuDelay)
-                {
-                    actedInState = true;
-                    if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
-                    runsStarted++;
-                    gm.BeginRun(false);
-                }
+                if (!actedInState && !gm.GameActive && inState >= menuDelay) StartRun(gm, false);
                 break;
             case GUIState.Revive:
                 if (actedInState || gm.GameActive) break;
@@ -121,18 +115,21 @@ public class AutoplayBot : Behaviour
                 }
                 break;
             case GUIState.EndGame:
-                if (!actedInState && inState >= gameOverDelay)
-                {
-                    actedInState = true;
-                    if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
-                    runsStarted++;
-                    gm.BeginRun(true);
-                }
+                if (!actedInState && inState >= gameOverDelay) StartRun(gm, true);
                 break;
             case GUIState.InGame:
                 if (gm.GameActive && !gm.GamePaused) Steer();
                 break;
         }
+    }
+
+    /// <summary>Starts a run from the menu or the results, once in this state; a new player shops first.</summary>
+    void StartRun(GameManager gm, bool restart)
+    {
+        actedInState = true;
+        if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
+        runsStarted++;
+        gm.BeginRun(restart);
     }
 
     /// <summary>A new player visits the store between runs and unlocks the cheapest locked power-up it can pay for.</summary>

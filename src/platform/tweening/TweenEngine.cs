@@ -327,26 +327,19 @@ public sealed partial class TweenEngine
         return n;
     }
 
-    public int Pause(object target)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        int n = 0;
-        for (int i = 0; i < running.Count; i++)
-        {
-            var t = running[i];
-            if (t.active && t.playing && t.Matches(target)) { t.playing = false; n++; }
-        }
-        return n;
-    }
+    public int Pause(object target) => SetPlaying(target, false);
 
-    public int Play(object target)
+    public int Play(object target) => SetPlaying(target, true);
+
+    /// <summary>Pauses or resumes the target's tweens; returns how many changed.</summary>
+    int SetPlaying(object target, bool playing)
     {
         ArgumentNullException.ThrowIfNull(target);
         int n = 0;
         for (int i = 0; i < running.Count; i++)
         {
             var t = running[i];
-            if (t.active && !t.playing && t.Matches(target)) { t.playing = true; n++; }
+            if (t.active && t.playing != playing && t.Matches(target)) { t.playing = playing; n++; }
         }
         return n;
     }
