@@ -71,7 +71,7 @@ public class RefillReachTests
         // The camera rides with the resting fish; a refill in the fish's lane passes under it.
         var template = MainGameScene.LifeBubble(new FinRush.Game.Art.Hazards.HazardArt());
         template.Init();
-        float radius = template.Node.GetComponentsInChildren<FinRush.Platform.Physics.SphereCollider>(true).Max(b => b.radius);
+        float radius = template.Node.GetComponentsInChildren<FinRush.Platform.Physics.SphereCollider>(true).Max(b => b.Radius);
         var camera = MainGameScene.GameCamera().GetComponent<FinRush.Platform.Rendering.Camera>()!;
         float fov = camera.FieldOfView, pitch = MainGameScene.InGameCameraRotation.X;
         var eye = new Vector3(0f, MainGameScene.FishRestHeight, 0f) + MainGameScene.InGameCameraPosition;

@@ -84,7 +84,7 @@ public class ObstacleSceneryTests
         using var rig = new HazardRig();
         var s = Build(rig, false, false);
         var stranger = HazardRig.Volume("Crab", GameLayers.Coin, new Vector3(0f, 0f, 20f), Vector3.One);
-        stranger.AddComponent<Rigidbody>().isKinematic = true;
+        stranger.AddComponent<Rigidbody>().IsKinematic = true;
         rig.World.Add(stranger);
         rig.R.T.RunSeconds(1f);
         Assert.Equal(-15f, s.Wreck.LocalPosition.X);

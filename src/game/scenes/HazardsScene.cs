@@ -155,18 +155,18 @@ public static partial class MainGameScene
     static BoxCollider Box(Node node, Vector3 center, Vector3 size, bool trigger = true)
     {
         var box = node.AddComponent<BoxCollider>();
-        box.center = center;
-        box.size = size;
-        box.isTrigger = trigger;
+        box.Center = center;
+        box.Size = size;
+        box.IsTrigger = trigger;
         return box;
     }
 
     static SphereCollider Ball(Node node, Vector3 center, float radius)
     {
         var ball = node.AddComponent<SphereCollider>();
-        ball.center = center;
-        ball.radius = radius;
-        ball.isTrigger = true;
+        ball.Center = center;
+        ball.Radius = radius;
+        ball.IsTrigger = true;
         return ball;
     }
 
@@ -252,8 +252,8 @@ public static partial class MainGameScene
     {
         var node = new Node("Pufferfish") { Layer = GameLayers.Obstacle, LocalPosition = new Vector3(0f, 0.65f, 0f), Rotation = Mathf.Euler(0f, 180f, 0f) };
         var body = node.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        body.freezeRotation = true;
+        body.UseGravity = false;
+        body.FreezeRotation = true;
         var m = Template<MovingObstacleObject>(node, LaneMask.All, new CollidableAppearanceRules(), Ramp((300, 0f), (800, 1.2f)));
         m.isJump = true;
         m.startMoveSquaredDistance = 400f;

@@ -69,13 +69,13 @@ public static partial class MainGameScene
         var l = FishArt.Looks[look];
         var fish = new Node(l.Name + " Fish") { Layer = GameLayers.Player, LocalPosition = new Vector3(0f, FishRestHeight, 0f) };
         var body = fish.AddComponent<Rigidbody>();
-        body.freezeRotation = true;
+        body.FreezeRotation = true;
         var capsule = fish.AddComponent<CapsuleCollider>();
-        capsule.direction = 2;
-        capsule.radius = FishRadius;
-        capsule.height = l.Length * 0.95f;
+        capsule.Direction = 2;
+        capsule.Radius = FishRadius;
+        capsule.Height = l.Length * 0.95f;
         // Centred on the body; resting on the platform, it holds the fish at its swimming height.
-        capsule.center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
+        capsule.Center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
 
         var clips = fish.AddComponent<Animation>();
         clips.playAutomatically = false;
@@ -102,8 +102,8 @@ public static partial class MainGameScene
         var magnet = Child(fish, "CoinMagnet", Vector3.Zero);
         magnet.Layer = GameLayers.CoinMagnet;
         var pull = magnet.AddComponent<SphereCollider>();
-        pull.isTrigger = true;
-        pull.radius = CoinMagnetRadius;
+        pull.IsTrigger = true;
+        pull.Radius = CoinMagnetRadius;
         magnet.AddComponent<CoinMagnetTrigger>();
         magnet.SetActive(false);
 

@@ -277,8 +277,8 @@ public static class SceneryScene
         SkinnedMeshRenderer.Create(fish, look, material);
         fish.AddComponent<SkinnedMeshSwapRuntime>().meshes = new List<Mesh>(looks);
         var mover = fish.AddComponent<CharacterMover>();
-        mover.radius = 0.3f;
-        mover.height = 0.9f;
+        mover.Radius = 0.3f;
+        mover.Height = 0.9f;
         var patrol = fish.AddComponent<WaypointMove>();
         patrol.patrolSpeed = 2.2f;
         patrol.dampingLook = 4f;
@@ -297,9 +297,9 @@ public static class SceneryScene
         n.LocalRotation = Mathf.Euler(seed % 40 - 20f, seed * 53 % 360, seed % 30 - 15f);
         MeshRenderer.Create(n, mesh, material);
         var body = n.AddComponent<Rigidbody>();
-        body.useGravity = false;
+        body.UseGravity = false;
         // Water soon takes the spin out of a kick.
-        body.angularDrag = 0.05f;
+        body.AngularDrag = 0.05f;
         var drift = n.AddComponent<FloatingPhysicsCSharp>();
         drift.verticalSpeed = 0.5f;
         drift.verticalDistance = 0.25f;
@@ -322,8 +322,8 @@ public static class SceneryScene
         part.Layer = GameLayers.Obstacle;
         MeshRenderer.Create(part, body, material);
         var volume = part.AddComponent<SphereCollider>();
-        volume.isTrigger = true;
-        volume.radius = radius;
+        volume.IsTrigger = true;
+        volume.Radius = radius;
         if (parent.GetComponent<ObstacleObject>() != null) part.AddComponent<ChildObstacleObject>();
         else
         {
