@@ -1,3 +1,4 @@
+using FinRush.Tests;
 using FinRush.Game.GameSession;
 using FinRush.Game.Interface;
 using FinRush.Platform.Storage;
@@ -99,9 +100,10 @@ public class GUIManagerTests
         Assert.Equal(new[] { "0", "", "", "", "" }, r.Gui.inGameCoinsDigits!.digits.Select(d => d.text));
 
         r.Gui.SetInGameScore(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int v = 1; v < 20_000; v++) { r.Gui.SetInGameScore(v); r.Gui.SetInGameCoinCount(v, true); r.Gui.SetInGameCoinCount(v, false); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int v = 1; v < 20_000; v++) { r.Gui.SetInGameScore(v); r.Gui.SetInGameCoinCount(v, true); r.Gui.SetInGameCoinCount(v, false); }
+        }));
         Assert.Equal("19999", r.Gui.ShownScore);
     }
 
@@ -113,9 +115,10 @@ public class GUIManagerTests
         r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.Invincibility, true, false));
         // The same frames a while before measuring, so that nothing is measured for the first time.
         for (int i = 0; i < 360; i++) { r.Data.AddToScore(0.37f); r.T.StepWith(1f / 60f); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) { r.Data.AddToScore(0.37f); r.T.StepWith(1f / 60f); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 120; i++) { r.Data.AddToScore(0.37f); r.T.StepWith(1f / 60f); }
+        }));
     }
 
     [Theory]

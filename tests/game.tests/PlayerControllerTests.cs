@@ -1,3 +1,4 @@
+using FinRush.Tests;
 using System.Numerics;
 using FinRush.Game.Course;
 using FinRush.Game.GameSession;
@@ -514,9 +515,7 @@ public class PlayerControllerTests
         r.StartRun();
         // Past the camera's glide and the shark's preview: the steady frame of a run.
         r.Step(300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        r.Step(120);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.Steady(() => r.Step(120));
         Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
     }
 }

@@ -361,6 +361,7 @@ public class AnimatorTests
     }
 }
 
+[Collection(AllocationChecks.Name)]
 public class AnimationAllocationTests
 {
     [Fact]
@@ -378,13 +379,14 @@ public class AnimationAllocationTests
         h.World.Add(fish);
         p.Play("swim");
         for (int i = 0; i < 30; i++) { if (i % 10 == 0) p.CrossFade("left", 0.05f); h.World.Step(1f / 60f); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            if (i % 10 == 0) p.CrossFade("left", 0.05f);
-            if (i % 25 == 0) p.CrossFade("swim", 0.1f, PlayMode.StopAll);
-            h.World.Step(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                if (i % 10 == 0) p.CrossFade("left", 0.05f);
+                if (i % 25 == 0) p.CrossFade("swim", 0.1f, PlayMode.StopAll);
+                h.World.Step(1f / 60f);
+            }
+        }));
     }
 }

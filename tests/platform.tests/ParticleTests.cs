@@ -4,6 +4,7 @@ using FinRush.Tests;
 
 namespace FinRush.Platform.Tests;
 
+[Collection(AllocationChecks.Name)]
 public class ParticleTests
 {
     sealed class Fixture : IDisposable
@@ -215,13 +216,14 @@ public class ParticleTests
         using var f = new Fixture(e => { e.rateOverTime = 200f; e.startLifetime = new FloatRange(0.3f, 0.6f); e.startSpeed = new FloatRange(1f, 3f); e.gravityModifier = 0.5f; e.bursts = new[] { new ParticleBurst(0.5f, 20) }; e.duration = 1f; });
         float sink = 0f;
         for (int i = 0; i < 60; i++) { f.Host.World.Step(1f / 60f); sink += f.Emitter.LiveParticles.Length; }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            f.Host.World.Step(1f / 60f);
-            foreach (ref readonly var p in f.Emitter.LiveParticles) sink += p.Size;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                f.Host.World.Step(1f / 60f);
+                foreach (ref readonly var p in f.Emitter.LiveParticles) sink += p.Size;
+            }
+        }));
         Assert.True(sink > 0f);
     }
 }

@@ -4,6 +4,7 @@ using FinRush.Tests;
 
 namespace FinRush.Platform.Tests;
 
+[Collection(AllocationChecks.Name)]
 public class PhysicsBodyTests
 {
     [Fact]
@@ -242,9 +243,10 @@ public class PhysicsBodyTests
         fish.Body();
         fish.Capsule(0.5f, 2f);
         for (int i = 0; i < 50; i++) { course.Position -= new Vector3(0, 0, 0.1f); w.Physics.Step(PhysicsKit.Dt); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { course.Position -= new Vector3(0, 0, 0.01f); w.Physics.Step(PhysicsKit.Dt); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) { course.Position -= new Vector3(0, 0, 0.01f); w.Physics.Step(PhysicsKit.Dt); }
+        }));
         Assert.Equal(1, w.Physics.PairCount);
     }
 }

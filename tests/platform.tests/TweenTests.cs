@@ -60,6 +60,7 @@ public class EaseTests
     }
 }
 
+[Collection(AllocationChecks.Name)]
 public class TweenTests
 {
     [Theory]
@@ -533,13 +534,13 @@ public class TweenTests
             if (i % 10 == 0) e.Value(0, 1, 0.05f, set).SetDelay(0.01f);
             h.StepWith(1f / 60f);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            if (i % 10 == 0) e.Value(0, 1, 0.05f, set).SetDelay(0.01f);
-            h.World.Tweens.Advance(1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (int i = 0; i < 120; i++)
+            {
+                if (i % 10 == 0) e.Value(0, 1, 0.05f, set).SetDelay(0.01f);
+                h.World.Tweens.Advance(1f / 60f);
+            }
+        }));
     }
 }

@@ -1,3 +1,4 @@
+using FinRush.Tests;
 using System.Numerics;
 using FinRush.Platform.UI;
 
@@ -130,6 +131,7 @@ public class UIWidgetTests
     }
 }
 
+[Collection(AllocationChecks.Name)]
 public class UIFrameAllocationTests
 {
     [Fact]
@@ -165,10 +167,8 @@ public class UIFrameAllocationTests
         }
 
         for (int i = 0; i < 100; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 100; i < 300; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(15, clicks);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 100; i < 300; i++) Frame(i); }, out int passes));
+        // A tap every 20 frames: 5 while warming, 10 in each pass.
+        Assert.Equal(5 + 10 * passes, clicks);
     }
 }

@@ -456,6 +456,65 @@ public class GUIManager : Behaviour
 
     public void OpenCreditsPopup(bool isOpen) => Show(creditsPopup, isOpen);
 
+    /// <summary>The menu's credits button: tap, then the credits.</summary>
+    public void ShowCredits()
+    {
+        Tap();
+        OpenCreditsPopup(true);
+    }
+
+    /// <summary>The credits' close button.</summary>
+    public void CloseCredits()
+    {
+        Tap();
+        OpenCreditsPopup(false);
+    }
+
+    // ---------- buttons that reach the services ----------
+
+    /// <summary>The leaderboard buttons (menu and game over): tap, then the games service's board.</summary>
+    public void OpenLeaderboard()
+    {
+        Tap();
+        GameServicesManager.instance?.ShowLeaderBoard();
+    }
+
+    /// <summary>The game over's share button.</summary>
+    public void ShareScore()
+    {
+        Tap();
+        GameServicesManager.instance?.ShareScreehshot();
+    }
+
+    /// <summary>The game over's rate button.</summary>
+    public void OpenRateDialog()
+    {
+        Tap();
+        GameServicesManager.instance?.RateDialogPopUp();
+    }
+
+    /// <summary>The credits' page buttons.</summary>
+    public void OpenFacebookPage()
+    {
+        Tap();
+        GameServicesManager.instance?.OpenFacebookPage();
+    }
+
+    public void OpenTwitterPage()
+    {
+        Tap();
+        GameServicesManager.instance?.OpenTwitterPage();
+    }
+
+    /// <summary>The menu's daily button: the day's course, with the play button's sound.</summary>
+    public void StartDailyRun()
+    {
+        AudioManager.instance?.PlaySoundEffect(SoundEffects.StartGame);
+        DailyReef.instance?.StartDaily();
+    }
+
+    static void Tap() => AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
+
     public void ActivateObject(Node obj, bool activate) => TovalenUtility.ActiveRecursively(obj, activate);
 
     public void ActivateWidget(Component widget, bool activate) => widget.Node.SetActive(activate);

@@ -125,6 +125,13 @@ public class PlayerSettings : Behaviour
         set { showFps = value; World!.Prefs.SetInt(ShowFpsKey, value ? 1 : 0); ShowFpsLabel(); }
     }
 
+    /// <summary>The ghost of the best run swims beside the fish (kept by <see cref="GhostFish"/>'s key).</summary>
+    public bool Ghost
+    {
+        get => GhostFish.IsOn(World!.Prefs);
+        set => GhostFish.SetOn(World!.Prefs, value);
+    }
+
     void ShowFpsLabel()
     {
         fpsHolder?.SetActive(showFps);

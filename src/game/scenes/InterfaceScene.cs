@@ -79,8 +79,6 @@ public static partial class MainGameScene
         return n;
     }
 
-    static Action Click(ClickType type) => () => GUIClickEventReceiver.Perform(type);
-
     /// <summary>A button whose click goes through a <see cref="GUIClickEventReceiver"/>.</summary>
     static UIButton ClickButton(UIButton b, ClickType type)
     {
@@ -89,8 +87,6 @@ public static partial class MainGameScene
         b.onClick.AddListener(r.OnClick);
         return b;
     }
-
-    static GameServicesManager? GameServices => GameServicesManager.instance;
 
     // ---------- 3D title ----------
 
@@ -176,19 +172,15 @@ public static partial class MainGameScene
 
         var row = Rect(sheet, "Row", Center, new Vector2(0, -90), new Vector2(680, 180));
         RoundWithCaption(row, "Shop", art.Bag, "STORE", -255, () => gui.OpenStorePopup(false));
-        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () =>
-        {
-            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-            GameServices?.ShowLeaderBoard();
-        });
+        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, gui.OpenLeaderboard);
         RoundWithCaption(row, "Settings", art.Gear, "SETTINGS", 85, () => gui.OpenSettingsPopup(true));
         RoundWithCaption(row, "HowToPlay", art.Question, "HOW TO", 255, () => gui.OpenHowToPlayPopup(true));
 
         Button(sheet, "Credits", art.ButtonBlue, "CREDITS", art.Info, Center, new Vector2(150, -250), new Vector2(250, 76),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); gui.OpenCreditsPopup(true); }, fontSize: 30);
+            gui.ShowCredits, fontSize: 30);
         // The day's course, the same for every player of this build.
         Button(sheet, "Daily", art.ButtonGreen, "DAILY", art.Trophy, Center, new Vector2(-150, -250), new Vector2(250, 76),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.StartGame); DailyReef.instance?.StartDaily(); }, fontSize: 30);
+            gui.StartDailyRun, fontSize: 30);
 
         BuildMissionsPanel(menu, "Missions", Top, new Vector2(0, -500), withSkips: true);
     }
@@ -333,11 +325,11 @@ public static partial class MainGameScene
         gui.imgNewScore = badge;
 
         var share = Button(popup, "Share", art.ButtonRound, "", art.Share, Center, new Vector2(-150, -150), new Vector2(124, 124),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.ShareScreehshot(); }, round: true);
+            gui.ShareScore, round: true);
         Button(popup, "Leaderboard", art.ButtonRound, "", art.Trophy, Center, new Vector2(0, -150), new Vector2(124, 124),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.ShowLeaderBoard(); }, round: true);
+            gui.OpenLeaderboard, round: true);
         var rate = Button(popup, "Rate", art.ButtonRound, "", art.Heart, Center, new Vector2(150, -150), new Vector2(124, 124),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.RateDialogPopUp(); }, round: true);
+            gui.OpenRateDialog, round: true);
         gui.shareObj = share.Node;
         gui.rateUsObj = rate.Node;
 
@@ -568,21 +560,10 @@ public static partial class MainGameScene
             "An underwater endless runner.\n\nEvery fish, reef, sound and tune is made by code.\n\nBuilt with C# and .NET.\n\nThanks for swimming with us!",
             30, UIPalette.Foam, Top, new Vector2(0, -390), new Vector2(500, 320), bold: false);
         // Where players look for the game's pages.
-        Button(panel, "Facebook", art.ButtonBlue, "FACEBOOK", null, Bottom, new Vector2(-132, 235), new Vector2(250, 96), () =>
-        {
-            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-            GameServices?.OpenFacebookPage();
-        }, fontSize: 30);
-        Button(panel, "Twitter", art.ButtonBlue, "TWITTER", null, Bottom, new Vector2(132, 235), new Vector2(250, 96), () =>
-        {
-            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-            GameServices?.OpenTwitterPage();
-        }, fontSize: 30);
-        Button(panel, "Close", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(280, 110), () =>
-        {
-            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-            gui.OpenCreditsPopup(false);
-        }, fontSize: 46, isDefault: true);
+        Button(panel, "Facebook", art.ButtonBlue, "FACEBOOK", null, Bottom, new Vector2(-132, 235), new Vector2(250, 96), gui.OpenFacebookPage, fontSize: 30);
+        Button(panel, "Twitter", art.ButtonBlue, "TWITTER", null, Bottom, new Vector2(132, 235), new Vector2(250, 96), gui.OpenTwitterPage, fontSize: 30);
+        Button(panel, "Close", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(280, 110), gui.CloseCredits,
+            fontSize: 46, isDefault: true);
     }
 
     // ---------- confirmation ----------

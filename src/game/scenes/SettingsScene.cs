@@ -34,7 +34,7 @@ public static partial class MainGameScene
         rows.Toggle("ReducedMotion", "REDUCED MOTION", () => settings.ReducedMotion, v => settings.ReducedMotion = v);
         rows.Toggle("ShowFps", "SHOW FRAME RATE", () => settings.ShowFps, v => settings.ShowFps = v);
         rows.Choice("Quality", "QUALITY", QualityChoices, () => (int)settings.Quality, v => settings.Quality = (RenderQuality)v);
-        rows.Toggle("Ghost", "GHOST OF MY BEST RUN", () => GhostFish.IsOn(settings.World!.Prefs), v => GhostFish.SetOn(settings.World!.Prefs, v));
+        rows.Toggle("Ghost", "GHOST OF MY BEST RUN", () => settings.Ghost, v => settings.Ghost = v);
 
         rows.Finish("SETTINGS", () => gui.OpenSettingsPopup(false));
 
