@@ -149,11 +149,11 @@ public static class DemoScene
         trail.LocalPosition = new Vector3(0f, 0f, -0.9f);
         trail.LocalRotation = Mathf.Euler(-20f, 180f, 0f);
         var te = trail.AddComponent<ParticleEmitter>();
-        te.rateOverTime = 18f; te.startLifetime = new FloatRange(1.2f, 2f); te.startSpeed = new FloatRange(3f, 5f);
-        te.startSize = new FloatRange(0.08f, 0.22f); te.angle = 18f; te.radius = 0.15f; te.gravityModifier = -0.06f;
-        te.simulationSpace = SimulationSpace.World; te.material = bubbleLook; te.maxParticles = 64;
-        te.sizeOverLifetimeEnd = 1.6f;
-        te.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)) };
+        te.RateOverTime = 18f; te.StartLifetime = new FloatRange(1.2f, 2f); te.StartSpeed = new FloatRange(3f, 5f);
+        te.StartSize = new FloatRange(0.08f, 0.22f); te.Angle = 18f; te.Radius = 0.15f; te.GravityModifier = -0.06f;
+        te.SimulationSpace = SimulationSpace.World; te.Material = bubbleLook; te.MaxParticles = 64;
+        te.SizeOverLifetimeEnd = 1.6f;
+        te.ColorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)) };
         fish.AddChild(trail);
         for (int i = 0; i < 3; i++)
         {
@@ -161,9 +161,9 @@ public static class DemoScene
             vent.LocalPosition = new Vector3(i % 2 == 0 ? -3.4f : 3.6f, 0.1f, 18f + i * 31f);
             vent.LocalRotation = Mathf.Euler(-90f, 0f, 0f);
             var ve = vent.AddComponent<ParticleEmitter>();
-            ve.rateOverTime = 10f; ve.startLifetime = new FloatRange(2.5f, 3.5f); ve.startSpeed = new FloatRange(1.2f, 2f);
-            ve.startSize = new FloatRange(0.1f, 0.3f); ve.angle = 10f; ve.radius = 0.3f;
-            ve.simulationSpace = SimulationSpace.Local; ve.material = bubbleLook; ve.maxParticles = 48;
+            ve.RateOverTime = 10f; ve.StartLifetime = new FloatRange(2.5f, 3.5f); ve.StartSpeed = new FloatRange(1.2f, 2f);
+            ve.StartSize = new FloatRange(0.1f, 0.3f); ve.Angle = 10f; ve.Radius = 0.3f;
+            ve.SimulationSpace = SimulationSpace.Local; ve.Material = bubbleLook; ve.MaxParticles = 48;
             course.AddChild(vent);
         }
 

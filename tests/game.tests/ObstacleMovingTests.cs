@@ -122,7 +122,7 @@ public class ObstacleMovingTests
         var anim = m.Node.AddComponent<FinRush.Platform.Animation.Animation>();
         anim.AddClip(new FinRush.Platform.Animation.AnimationClip("Swim", FinRush.Platform.Animation.WrapMode.Loop, 1f)
             .LocalScale("", (0f, Vector3.One), (1f, new Vector3(1.2f))));
-        anim.clip = anim.GetClip("Swim");
+        anim.Clip = anim.GetClip("Swim");
         m.obstacleAnimation = anim;
         rig.Step(2);
         var body = m.Node.GetComponent<Rigidbody>()!;

@@ -38,7 +38,7 @@ public class ObstacleSceneryTests
         {
             s.Anim = s.Wreck.AddComponent<ClipPlayer>();
             s.Anim.AddClip(new AnimationClip("Sway", WrapMode.Loop, 1f).LocalScale("", (0f, Vector3.One), (1f, Vector3.One)));
-            s.Anim.clip = s.Anim.GetClip("Sway");
+            s.Anim.Clip = s.Anim.GetClip("Sway");
             s.Slider.obstacleAnimation = s.Anim;
         }
         s.Scene.sceneStaticObstacle = s.Slider;

@@ -423,7 +423,7 @@ public static partial class MainGameScene
             SceneryScene.AttachDragToRotate(model);
             models[i] = model;
             item.itemAnimation = clips;
-            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.clip = loop; clips.playAutomatically = true; }
+            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.Clip = loop; clips.PlayAutomatically = true; }
         }
         gui.characterItems = items;
 

@@ -78,8 +78,8 @@ public static partial class MainGameScene
         capsule.Center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
 
         var clips = fish.AddComponent<Animation>();
-        clips.playAutomatically = false;
-        foreach (var clip in FishClips.All()) clips.clips.Add(clip);
+        clips.PlayAutomatically = false;
+        foreach (var clip in FishClips.All()) clips.Clips.Add(clip);
 
         var anim = fish.AddComponent<PlayerAnimation>();
         anim.runTransitionTime = 0.1f;
@@ -197,24 +197,24 @@ public static partial class MainGameScene
         Color colour, Color fadeTo, float growFrom, float growTo, float radius, Material material, float gravity = 0f)
     {
         var e = n.AddComponent<ParticleEmitter>();
-        e.playOnAwake = false;
-        e.looping = false;
-        e.duration = duration;
-        e.rateOverTime = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, count) };
-        e.startLifetime = lifetime;
-        e.startSpeed = speed;
-        e.startSize = size;
-        e.startColor = colour;
-        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, fadeTo) };
-        e.sizeOverLifetimeStart = growFrom;
-        e.sizeOverLifetimeEnd = growTo;
-        e.gravityModifier = gravity;
-        e.shape = EmitterShape.Sphere;
-        e.radius = radius;
-        e.simulationSpace = SimulationSpace.Local;
-        e.maxParticles = 64;
-        e.material = material;
+        e.PlayOnAwake = false;
+        e.Looping = false;
+        e.Duration = duration;
+        e.RateOverTime = 0f;
+        e.Bursts = new[] { new ParticleBurst(0f, count) };
+        e.StartLifetime = lifetime;
+        e.StartSpeed = speed;
+        e.StartSize = size;
+        e.StartColor = colour;
+        e.ColorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, fadeTo) };
+        e.SizeOverLifetimeStart = growFrom;
+        e.SizeOverLifetimeEnd = growTo;
+        e.GravityModifier = gravity;
+        e.Shape = EmitterShape.Sphere;
+        e.Radius = radius;
+        e.SimulationSpace = SimulationSpace.Local;
+        e.MaxParticles = 64;
+        e.Material = material;
         return e;
     }
 
@@ -227,8 +227,8 @@ public static partial class MainGameScene
     {
         var shark = new Node("Shark");
         var clips = shark.AddComponent<Animation>();
-        clips.playAutomatically = false;
-        foreach (var clip in SharkArt.Clips()) clips.clips.Add(clip);
+        clips.PlayAutomatically = false;
+        foreach (var clip in SharkArt.Clips()) clips.Clips.Add(clip);
 
         var material = new Material(MaterialKind.Lit, Color.White, "Shark");
         var body = Child(shark, SharkArt.Body, Vector3.Zero);
