@@ -1,4 +1,6 @@
 using System.Globalization;
+using FinRush.Game;
+using FinRush.Game.Player;
 
 namespace FinRush.App;
 
@@ -176,6 +178,33 @@ public sealed class AppOptions
         }
         return o;
     }
+
+    /// <summary>Reads <see cref="ReplayFile"/> into <see cref="Replay"/>; false (and one line on stderr) when it cannot be played.</summary>
+    public bool LoadReplay()
+    {
+        try
+        {
+            Replay = FinRush.Game.Replay.ReplayData.Read(File.ReadAllBytes(ReplayFile!));
+            return true;
+        }
+        catch (FinRush.Game.Replay.ReplayFormatException ex) { Console.Error.WriteLine($"FinRush: cannot play replay {ReplayFile}: {ex.Message}."); }
+        catch (IOException ex) { Console.Error.WriteLine($"FinRush: cannot read replay {ReplayFile}: {ex.Message}"); }
+        catch (UnauthorizedAccessException ex) { Console.Error.WriteLine($"FinRush: cannot read replay {ReplayFile}: {ex.Message}"); }
+        return false;
+    }
+
+    /// <summary>What the game is told of this command line, for a window or a headless run.</summary>
+    public GameOptions ForGame(bool windowed) => new()
+    {
+        Seed = Seed,
+        DataFolder = ResolveDataDir(),
+        Windowed = windowed,
+        SkipIntro = SkipIntro,
+        Autoplay = !Autoplay ? null : AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert,
+        Replay = Replay,
+        Server = Server,
+        DisplayName = DisplayName,
+    };
 
     /// <summary>The data folder: --data-dir, else the system's own (Linux: $XDG_DATA_HOME/fin-rush or ~/.local/share/fin-rush).</summary>
     public string ResolveDataDir()
