@@ -146,17 +146,12 @@ public sealed class NoviceSteering
     /// <summary>The nearest blocker within sight along a lane, at the fish's middle, top and bottom.</summary>
     Collider? Nearest(Vector3 origin, float radius, int mask, out float distance)
     {
-        distance = float.PositiveInfinity;
-        Collider? nearest = null;
-        for (int i = -1; i <= 1; i++)
-        {
-            var o = new Vector3(origin.X, origin.Y + i * radius * 0.98f, origin.Z);
-            if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, sightDistance, mask) && hit.distance < distance)
-            {
-                distance = hit.distance;
-                nearest = hit.collider;
-            }
-        }
-        return nearest;
+        ReadOnlySpan<Vector3> origins =
+        [
+            new Vector3(origin.X, origin.Y - radius * 0.98f, origin.Z),
+            origin,
+            new Vector3(origin.X, origin.Y + radius * 0.98f, origin.Z),
+        ];
+        return AutoplayBot.NearestAhead(origins, sightDistance, mask, out distance);
     }
 }

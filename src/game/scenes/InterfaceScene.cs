@@ -99,15 +99,7 @@ public static partial class MainGameScene
         var stage = new Node("TitleStage") { Layer = GameLayers.UI, LocalPosition = TitleStagePosition };
         stage.SetParent(s.Interface, false);
 
-        var camNode = new Node("TitleCamera") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 0f, -10f) };
-        camNode.SetParent(stage, false);
-        var cam = camNode.AddComponent<Camera>();
-        cam.fieldOfView = 40f;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = 5f;
-        cam.cullingMask = 1 << GameLayers.UI;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = 30f;
+        OverlayCamera(stage, "TitleCamera", GameLayers.UI, new Vector3(0f, 0f, -10f), fieldOfView: 40f, depth: 5f, far: 30f);
 
         // Upper part of the screen, above the fish of the menu view.
         var title = new Node("GameName3D") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 2.3f, 0f), LocalScale = Vector3.Zero };
@@ -259,9 +251,8 @@ public static partial class MainGameScene
     static void BuildPause(Node parent, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(parent, "PausePopup");
+        var panel = PanelPopup(parent, "PausePopup", new Vector2(0, 20), new Vector2(540, 600), out var popup);
         gui.pausePopup = popup;
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 20), new Vector2(540, 600)).Node;
         Title(panel, "Title", "PAUSED", 70, Color.White, Top, new Vector2(0, -82), new Vector2(500, 90));
         ClickButton(Button(panel, "Resume", art.ButtonYellow, "RESUME", art.Play, Center, new Vector2(0, 60), new Vector2(400, 120), null,
             fontSize: 48, isDefault: true), ClickType.Resume);
@@ -276,9 +267,8 @@ public static partial class MainGameScene
     static void BuildRevive(Node parent, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(parent, "RevivePopup");
+        var panel = PanelPopup(parent, "RevivePopup", new Vector2(0, 30), new Vector2(580, 640), out var popup);
         gui.revivePopup = popup;
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 30), new Vector2(580, 640)).Node;
         gui.reviveTitle = Title(panel, "Title", GUIManager.CrashTitle(RunEndCause.EmptyTank), 52, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
         Text(panel, "Ask", "Keep swimming for", 32, UIPalette.Foam, Top, new Vector2(0, -150), new Vector2(520, 50), bold: false);
 
@@ -302,9 +292,8 @@ public static partial class MainGameScene
     static void BuildGameOver(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(canvas, "GameOver", veil: false);
+        var popup = FullScreen(canvas, "GameOver", 11);
         gui.gameoverPopup = popup;
-        Backdrop(popup, 11);
         Title(popup, "Title", "GAME OVER", 88, Color.White, Top, new Vector2(0, -140), new Vector2(700, 110));
 
         var panel = Panel(popup, "Results", Center, new Vector2(0, 180), new Vector2(600, 500)).Node;
@@ -357,9 +346,8 @@ public static partial class MainGameScene
     static void BuildStore(MainScene s, Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var store = Popup(canvas, "Store", veil: false);
+        var store = FullScreen(canvas, "Store", 23);
         gui.storePopup = store;
-        Backdrop(store, 23);
         Title(store, "Title", "STORE", 76, Color.White, Top, new Vector2(0, -80), new Vector2(400, 100));
         Button(store, "Close", art.ButtonRound, "", art.Close, TopRight, new Vector2(-66, -74), new Vector2(100, 100), gui.CloseStorePopup, round: true);
         gui.totalGameCoins = Counter(store, "Diamonds", art.Diamond, Top, new Vector2(-150, -178), new Vector2(250, 70));
@@ -401,16 +389,8 @@ public static partial class MainGameScene
 
         var shopRoot = new Node("ShopStage") { Layer = GameLayers.ShopCharacter, LocalPosition = ShopStagePosition };
         shopRoot.SetParent(s.Interface, false);
-        var camNode = new Node("ShopFishCamera") { Layer = GameLayers.ShopCharacter };
-        camNode.SetParent(shopRoot, false);
-        var cam = camNode.AddComponent<Camera>();
-        cam.fieldOfView = 30f;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = 10f;
-        cam.cullingMask = 1 << GameLayers.ShopCharacter;
+        var cam = OverlayCamera(shopRoot, "ShopFishCamera", GameLayers.ShopCharacter, Vector3.Zero, fieldOfView: 30f, depth: 10f, far: 40f);
         cam.drawOverCanvasOrder = ScreenCanvasOrder;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = 40f;
         cam.Enabled = false;
         gui.shopFishCamera = cam;
 
@@ -451,7 +431,7 @@ public static partial class MainGameScene
         }
         gui.characterItems = items;
 
-        var stage = camNode.AddComponent<ShopFishStage>();
+        var stage = cam.Node.AddComponent<ShopFishStage>();
         stage.shopCamera = cam;
         stage.viewport = viewport.GetComponent<UIRect>();
         stage.modelAreas = areas;
@@ -507,9 +487,8 @@ public static partial class MainGameScene
     static void BuildHowToPlay(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(canvas, "HowToPlay", veil: false);
+        var popup = FullScreen(canvas, "HowToPlay", 37);
         gui.howToPlayPopup = popup;
-        Backdrop(popup, 37);
         Title(popup, "Title", "HOW TO PLAY", 76, Color.White, Top, new Vector2(0, -110), new Vector2(700, 100));
         // The pictures are the objects' own: the pickups' icons and the shark the player will meet.
         var rows = new (Sprite icon, Sprite? inner, string title, string text)[]
@@ -555,9 +534,8 @@ public static partial class MainGameScene
     static void BuildCredits(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(canvas, "Credits");
+        var panel = PanelPopup(canvas, "Credits", new Vector2(0, 60), new Vector2(580, 840), out var popup);
         gui.creditsPopup = popup;
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 60), new Vector2(580, 840)).Node;
         Title(panel, "Title", "CREDITS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
         Text(panel, "Game", "FIN RUSH", 48, UIPalette.Sun, Top, new Vector2(0, -180), new Vector2(500, 60));
         Text(panel, "Lines",

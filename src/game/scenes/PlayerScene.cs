@@ -149,12 +149,7 @@ public static partial class MainGameScene
         pc.repeatedJumpDelay = 0f;
 
         // Feel: a shadow on the sand under the fish, the knock-back and blinking of a hit, near misses.
-        var feel = new FeelArt();
-        var shadow = Child(fish, "Shadow", Vector3.Zero);
-        MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);
-        var blob = fish.AddComponent<BlobShadow>();
-        blob.shadow = shadow;
-        blob.size = new Vector2(l.Height * 1.6f + 0.4f, l.Length * 1.1f);
+        ShadowOnTheSand(fish, new Vector2(l.Height * 1.6f + 0.4f, l.Length * 1.1f));
         var recoil = fish.AddComponent<HitRecoil>();
         recoil.body = bodyNode;
         recoil.blinking = bodyNode.GetComponentsInChildren<Renderer>(true).ToArray();
@@ -181,51 +176,45 @@ public static partial class MainGameScene
         return n;
     }
 
-    static ParticleEmitter CoinBurst(Node n)
-    {
-        var e = n.AddComponent<ParticleEmitter>();
-        e.playOnAwake = false;
-        e.looping = false;
-        e.duration = 0.6f;
-        e.rateOverTime = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, 14) };
-        e.startLifetime = new FloatRange(0.3f, 0.55f);
-        e.startSpeed = new FloatRange(1.5f, 3f);
-        e.startSize = new FloatRange(0.1f, 0.2f);
-        e.startColor = new Color(1f, 0.9f, 0.45f);
-        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, new Color(1f, 0.8f, 0.3f, 0f)) };
-        e.sizeOverLifetimeStart = 1f;
-        e.sizeOverLifetimeEnd = 0.3f;
-        e.shape = EmitterShape.Sphere;
-        e.radius = 0.25f;
-        e.simulationSpace = SimulationSpace.Local;
-        e.maxParticles = 64;
-        e.material = new Material(MaterialKind.Additive, Color.White, "Sparkle");
-        return e;
-    }
+    // Diamonds sparkle outward and fade to gold.
+    static ParticleEmitter CoinBurst(Node n) => Burst(n, count: 14, duration: 0.6f,
+        lifetime: new FloatRange(0.3f, 0.55f), speed: new FloatRange(1.5f, 3f), size: new FloatRange(0.1f, 0.2f),
+        colour: new Color(1f, 0.9f, 0.45f), fadeTo: new Color(1f, 0.8f, 0.3f, 0f), growFrom: 1f, growTo: 0.3f,
+        radius: 0.25f, material: new Material(MaterialKind.Additive, Color.White, "Sparkle"));
 
-    static ParticleEmitter HitBurst(Node n)
+    // Bubbles swell and drift up.
+    static ParticleEmitter HitBurst(Node n) => Burst(n, count: 26, duration: 1f,
+        lifetime: new FloatRange(0.5f, 0.9f), speed: new FloatRange(2f, 4.5f), size: new FloatRange(0.12f, 0.3f),
+        colour: new Color(0.9f, 0.97f, 1f, 0.85f), fadeTo: new Color(1f, 1f, 1f, 0f), growFrom: 0.6f, growTo: 1.3f,
+        radius: 0.3f, material: new Material(MaterialKind.Transparent, Color.White, "Bubbles"), gravity: -0.25f);
+
+    /// <summary>
+    /// A one-shot burst of <paramref name="count"/> particles from a small sphere round the node, moving
+    /// with the fish; the player controller plays it on its cue. Each particle fades from white to
+    /// <paramref name="fadeTo"/> over its life.
+    /// </summary>
+    static ParticleEmitter Burst(Node n, int count, float duration, FloatRange lifetime, FloatRange speed, FloatRange size,
+        Color colour, Color fadeTo, float growFrom, float growTo, float radius, Material material, float gravity = 0f)
     {
         var e = n.AddComponent<ParticleEmitter>();
         e.playOnAwake = false;
         e.looping = false;
-        e.duration = 1f;
+        e.duration = duration;
         e.rateOverTime = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, 26) };
-        e.startLifetime = new FloatRange(0.5f, 0.9f);
-        e.startSpeed = new FloatRange(2f, 4.5f);
-        e.startSize = new FloatRange(0.12f, 0.3f);
-        e.startColor = new Color(0.9f, 0.97f, 1f, 0.85f);
-        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
-        e.sizeOverLifetimeStart = 0.6f;
-        e.sizeOverLifetimeEnd = 1.3f;
-        // Bubbles drift up.
-        e.gravityModifier = -0.25f;
+        e.bursts = new[] { new ParticleBurst(0f, count) };
+        e.startLifetime = lifetime;
+        e.startSpeed = speed;
+        e.startSize = size;
+        e.startColor = colour;
+        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, fadeTo) };
+        e.sizeOverLifetimeStart = growFrom;
+        e.sizeOverLifetimeEnd = growTo;
+        e.gravityModifier = gravity;
         e.shape = EmitterShape.Sphere;
-        e.radius = 0.3f;
+        e.radius = radius;
         e.simulationSpace = SimulationSpace.Local;
         e.maxParticles = 64;
-        e.material = new Material(MaterialKind.Transparent, Color.White, "Bubbles");
+        e.material = material;
         return e;
     }
 
@@ -262,13 +251,19 @@ public static partial class MainGameScene
         chase.previewDuration = 2.2f;
         // The two-hit window: a second hit while the shark is still up ends the run.
         chase.visibleDuration = 4f;
-        var feel = new FeelArt();
-        var shadow = Child(shark, "Shadow", Vector3.Zero);
-        MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);
-        var blob = shark.AddComponent<BlobShadow>();
-        blob.shadow = shadow;
-        blob.size = new Vector2(1.3f, SharkArt.Length * 0.9f);
+        ShadowOnTheSand(shark, new Vector2(1.3f, SharkArt.Length * 0.9f));
         return shark;
+    }
+
+    /// <summary>A soft disc on the sand under <paramref name="owner"/>, <paramref name="size"/> across (x by z).</summary>
+    static void ShadowOnTheSand(Node owner, Vector2 size)
+    {
+        var feel = new FeelArt();
+        var shadow = Child(owner, "Shadow", Vector3.Zero);
+        MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);
+        var blob = owner.AddComponent<BlobShadow>();
+        blob.shadow = shadow;
+        blob.size = size;
     }
 
     /// <summary>Plankton motes and light streaks around the fish's lanes, and the field of view that opens with speed.</summary>

@@ -43,33 +43,22 @@ public static partial class MainGameScene
         dataNode.AddComponent<DataManager>().scoreMult = 1f;
         s.Managers.AddChild(dataNode);
 
-        var powerUpNode = new Node("PowerUpManager");
-        powerUpNode.AddComponent<PowerUpManager>();
-        s.Managers.AddChild(powerUpNode);
+        AddManager<PowerUpManager>(s, "PowerUpManager");
+        AddManager<RunTally>(s, "RunTally");
+        AddManager<RunRecorder>(s, "RunRecorder");
+        AddManager<DailyReef>(s, "DailyReef");
+        AddManager<GhostFish>(s, "Ghost");
+        AddManager<MissionManager>(s, "MissionManager");
+        AddManager<LifeBarManager>(s, "LifeBarManager");
+    }
 
-        var tallyNode = new Node("RunTally");
-        tallyNode.AddComponent<RunTally>();
-        s.Managers.AddChild(tallyNode);
-
-        var recorderNode = new Node("RunRecorder");
-        recorderNode.AddComponent<RunRecorder>();
-        s.Managers.AddChild(recorderNode);
-
-        var dailyNode = new Node("DailyReef");
-        dailyNode.AddComponent<DailyReef>();
-        s.Managers.AddChild(dailyNode);
-
-        var ghostNode = new Node("Ghost");
-        ghostNode.AddComponent<GhostFish>();
-        s.Managers.AddChild(ghostNode);
-
-        var missionNode = new Node("MissionManager");
-        missionNode.AddComponent<MissionManager>();
-        s.Managers.AddChild(missionNode);
-
-        var lifeNode = new Node("LifeBarManager");
-        lifeNode.AddComponent<LifeBarManager>();
-        s.Managers.AddChild(lifeNode);
+    /// <summary>A manager on a node of its own among the scene's managers.</summary>
+    static T AddManager<T>(MainScene s, string name) where T : Component, new()
+    {
+        var node = new Node(name);
+        var manager = node.AddComponent<T>();
+        s.Managers.AddChild(node);
+        return manager;
     }
 
     /// <summary>The scene's session tables, for the steps that add templates to them.</summary>

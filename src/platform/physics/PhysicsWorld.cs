@@ -150,33 +150,31 @@ public sealed partial class PhysicsWorld
         Deliver();
     }
 
+    /// <summary>Moves the live entries down over the removed ones, in order, telling each its new slot.</summary>
+    static void CloseHoles<T>(List<T?> list, Action<T, int> setSlot) where T : class
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var item = list[r];
+            if (item == null) continue;
+            setSlot(item, w);
+            list[w++] = item;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
     void Maintain()
     {
         if (colliderHoles)
         {
             colliderHoles = false;
-            int w = 0;
-            for (int r = 0; r < colliders.Count; r++)
-            {
-                var c = colliders[r];
-                if (c == null) continue;
-                c.slot = w;
-                colliders[w++] = c;
-            }
-            colliders.RemoveRange(w, colliders.Count - w);
+            CloseHoles(colliders, static (c, slot) => c.slot = slot);
         }
         if (bodyHoles)
         {
             bodyHoles = false;
-            int w = 0;
-            for (int r = 0; r < bodies.Count; r++)
-            {
-                var b = bodies[r];
-                if (b == null) continue;
-                b.slot = w;
-                bodies[w++] = b;
-            }
-            bodies.RemoveRange(w, bodies.Count - w);
+            CloseHoles(bodies, static (b, slot) => b.slot = slot);
         }
         if (membershipChanged)
         {

@@ -1,5 +1,6 @@
 using FinRush.Game.Scenes;
 using FinRush.Platform.Animation;
+using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 using TextAnchor = FinRush.Platform.UI.TextAnchor;
 
@@ -147,7 +148,6 @@ internal static class InterfaceKit
     public static UIImage Panel(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
         Image(parent, name, Sprites.Panel, Color.White, anchor, position, size, sliced: true, raycast: true);
 
-    /// <summary>A dark veil over the whole screen that also keeps clicks from reaching what lies below.</summary>
     /// <summary>A screen or popup: stretched over <paramref name="parent"/>, hidden until shown, over a veil unless told otherwise.</summary>
     public static Node Popup(Node parent, string name, bool veil = true)
     {
@@ -157,6 +157,40 @@ internal static class InterfaceKit
         return popup;
     }
 
+    /// <summary>A popup over a veil with a rounded panel at its centre; returns the panel, the popup comes out.</summary>
+    public static Node PanelPopup(Node parent, string name, Vector2 position, Vector2 size, out Node popup)
+    {
+        popup = Popup(parent, name);
+        return Panel(popup, "Panel", Center, position, size).Node;
+    }
+
+    /// <summary>A full screen: hidden until shown, over its own underwater backdrop instead of a veil.</summary>
+    public static Node FullScreen(Node parent, string name, int bubbleSeed)
+    {
+        var screen = Popup(parent, name, veil: false);
+        Backdrop(screen, bubbleSeed);
+        return screen;
+    }
+
+    /// <summary>
+    /// A camera that draws only <paramref name="layer"/>, after the main view and over its picture
+    /// (clearing depth alone): models shown as part of the interface.
+    /// </summary>
+    public static Camera OverlayCamera(Node parent, string name, int layer, Vector3 position, float fieldOfView, float depth, float far)
+    {
+        var node = new Node(name) { Layer = layer, LocalPosition = position };
+        node.SetParent(parent, false);
+        var cam = node.AddComponent<Camera>();
+        cam.fieldOfView = fieldOfView;
+        cam.clearFlags = CameraClearFlags.Depth;
+        cam.depth = depth;
+        cam.cullingMask = 1 << layer;
+        cam.nearClipPlane = 1f;
+        cam.farClipPlane = far;
+        return cam;
+    }
+
+    /// <summary>A dark veil over the whole screen that also keeps clicks from reaching what lies below.</summary>
     public static UIImage Veil(Node parent) => Fill(parent, "Veil", null, UIPalette.Dim, raycast: true);
 
     /// <summary>The underwater backdrop of the full-screen panels: gradient, light rays, bubbles.</summary>
