@@ -19,9 +19,6 @@ public static partial class MainGameScene
     public static readonly Vector3 TitleStagePosition = new(0f, 600f, 0f);
     public static readonly Vector3 ShopStagePosition = new(0f, 1200f, 0f);
 
-    /// <summary>Shop names of the characters, by index.</summary>
-    public static readonly string[] CharacterNames = { "FINN", "CORA", "ZIPPY", "NEON", "INKY", "PEARL", "BLAZE", "MOSS" };
-
     static void BuildInterface(MainScene s)
     {
         var art = InterfaceArt.Get();
@@ -36,6 +33,13 @@ public static partial class MainGameScene
         gui.starUnlock = art.StarUnlock;
         // Coin magnet first: the order the power-up display expects.
         gui.powerUpImages = new Sprite?[] { art.Magnet, art.DoubleCoin, art.Shield, art.Turbo };
+        gui.powerUpImageIndex = new[] { 1, 0, 2, 3 };
+        gui.reviveTime = 2f;
+        // The results count up one after the other, then the share and rate buttons pop in.
+        gui.gameoverScoreTime = 1f;
+        gui.gameoverCountTime = 0.5f;
+        gui.gameoverButtonTime = 0.5f;
+        gui.gameoverButtonStagger = 0.5f;
 
         var hud = CanvasNode(s.Interface, "HudCanvas", HudCanvasOrder);
         var screens = CanvasNode(s.Interface, "ScreenCanvas", ScreenCanvasOrder);
@@ -124,11 +128,11 @@ public static partial class MainGameScene
             };
             n.SetParent(parent, false);
             var t = n.AddComponent<TextMesh3D>();
-            t.text = text;
-            t.characterSize = size;
-            t.fontSize = 128;
-            t.bold = true;
-            t.color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
+            t.Text = text;
+            t.CharacterSize = size;
+            t.FontSize = 128;
+            t.Bold = true;
+            t.Color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
         }
     }
 
@@ -386,7 +390,7 @@ public static partial class MainGameScene
         var shopRoot = new Node("ShopStage") { Layer = GameLayers.ShopCharacter, LocalPosition = ShopStagePosition };
         shopRoot.SetParent(s.Interface, false);
         var cam = OverlayCamera(shopRoot, "ShopFishCamera", GameLayers.ShopCharacter, Vector3.Zero, fieldOfView: 30f, depth: 10f, far: 40f);
-        cam.drawOverCanvasOrder = ScreenCanvasOrder;
+        cam.DrawOverCanvasOrder = ScreenCanvasOrder;
         cam.Enabled = false;
         gui.shopFishCamera = cam;
 
@@ -423,7 +427,7 @@ public static partial class MainGameScene
             SceneryScene.AttachDragToRotate(model);
             models[i] = model;
             item.itemAnimation = clips;
-            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.clip = loop; clips.playAutomatically = true; }
+            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.Clip = loop; clips.PlayAutomatically = true; }
         }
         gui.characterItems = items;
 
