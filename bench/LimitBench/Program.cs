@@ -1,5 +1,6 @@
 using System.Globalization;
-using FinRush.App;
+using FinRush.Game;
+using FinRush.Game.Player;
 using FinRush.Platform;
 using FinRush.Platform.Desktop;
 using FinRush.Platform.Desktop.UI;
@@ -16,15 +17,15 @@ int ww = int.Parse(dims[0], inv), wh = int.Parse(dims[1], inv);
 
 if (DesktopHost.DisplayProblem() is { } why) { Console.Error.WriteLine($"LimitBench: {why}; run it under xvfb-run."); return 2; }
 string data = Directory.CreateTempSubdirectory("finrush-limit-").FullName;
-var options = AppOptions.Parse(["--autoplay", "--seed", "1", "--skip-intro", "--data-dir", data], out _)!;
-var world = new World(new WorldOptions { Seed = 1, DataFolder = data, LogToConsole = false });
+var options = new GameOptions { Seed = 1, DataFolder = data, SkipIntro = true, Autoplay = BotModel.Expert };
+var world = new World(options.WorldOptions(logToConsole: false));
 using (var host = new DesktopHost(world, new DesktopHostOptions
 {
     WindowWidth = ww, WindowHeight = wh, MaxFrames = frames, VSync = false, FixedFrameTime = 1f / 60f,
 }))
 {
     if (!DesktopHost.OverlayPainters.Contains(UIPainter.Shared)) DesktopHost.OverlayPainters.Add(UIPainter.Register());
-    GameSetup.Configure(world, options, windowed: false);
+    FinRushGame.Install(world, options);
     host.Run();
     using var probe = new FrameLimitProbe(host);
     var f = probe.Measure(rounds);

@@ -1,4 +1,7 @@
 using System.Globalization;
+using FinRush.Game;
+using FinRush.Game.Player;
+using FinRush.Game.Replay;
 
 namespace FinRush.App;
 
@@ -8,7 +11,6 @@ public sealed class AppOptions
     public bool Headless;
     public int? Frames;
     public int Seed = Environment.TickCount & 0x7fffffff;
-    public bool SeedGiven;
     public string? DataDir;
     public bool Autoplay;
     /// <summary>"expert" (the default) or "novice": who the bot plays like.</summary>
@@ -26,7 +28,7 @@ public sealed class AppOptions
     public string? Server;
     public string? ReplayFile;
     /// <summary>The replay read from <see cref="ReplayFile"/>.</summary>
-    public FinRush.Game.Replay.ReplayData? Replay;
+    public ReplayData? Replay;
     /// <summary>The display name for the online boards; kept in the settings for later runs.</summary>
     public string? DisplayName;
 
@@ -126,7 +128,7 @@ public sealed class AppOptions
                         var v = Value();
                         if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
                         { error = "--seed needs a whole number"; return null; }
-                        o.Seed = n; o.SeedGiven = true; break;
+                        o.Seed = n; break;
                     }
                 case "--window":
                     {
@@ -176,6 +178,33 @@ public sealed class AppOptions
         }
         return o;
     }
+
+    /// <summary>Reads <see cref="ReplayFile"/> into <see cref="Replay"/>; false (and one line on stderr) when it cannot be played.</summary>
+    public bool LoadReplay()
+    {
+        try
+        {
+            Replay = ReplayData.Read(File.ReadAllBytes(ReplayFile!));
+            return true;
+        }
+        catch (ReplayFormatException ex) { Console.Error.WriteLine($"FinRush: cannot play replay {ReplayFile}: {ex.Message}."); }
+        catch (IOException ex) { Console.Error.WriteLine($"FinRush: cannot read replay {ReplayFile}: {ex.Message}"); }
+        catch (UnauthorizedAccessException ex) { Console.Error.WriteLine($"FinRush: cannot read replay {ReplayFile}: {ex.Message}"); }
+        return false;
+    }
+
+    /// <summary>What the game is told of this command line, for a window or a headless run.</summary>
+    public GameOptions ForGame(bool windowed) => new()
+    {
+        Seed = Seed,
+        DataFolder = ResolveDataDir(),
+        Windowed = windowed,
+        SkipIntro = SkipIntro,
+        Autoplay = !Autoplay ? null : AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert,
+        Replay = Replay,
+        Server = Server,
+        DisplayName = DisplayName,
+    };
 
     /// <summary>The data folder: --data-dir, else the system's own (Linux: $XDG_DATA_HOME/fin-rush or ~/.local/share/fin-rush).</summary>
     public string ResolveDataDir()

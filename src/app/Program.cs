@@ -1,4 +1,5 @@
 using FinRush.App;
+using FinRush.Game;
 using FinRush.Platform;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.Services;
@@ -21,13 +22,14 @@ try
     if (options.RenderAudioDir != null)
     {
         // Renders the generated music and effects for listening; no game runs.
-        foreach (var file in FinRush.Game.Art.Audio.AudioRender.RenderAll(options.RenderAudioDir)) Console.WriteLine(file);
+        foreach (var file in FinRushGame.RenderAudio(options.RenderAudioDir)) Console.WriteLine(file);
         return 0;
     }
-    if (options.ReplayFile != null && !ReplayRun.Load(options)) return 2;
+    if (options.ReplayFile != null && !options.LoadReplay()) return 2;
+    var game = options.ForGame(windowed: !options.Headless);
     // Skipping the intro starts making the sounds and caustic sheets at once, while the window opens.
-    if (options.SkipIntro) FinRush.Game.Boot.BootScenes.PrepareFastStart();
-    return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
+    FinRushGame.PrepareStart(game);
+    return options.Headless ? HeadlessRun.Run(options, game) : WindowRun.Run(options, game);
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
@@ -36,32 +38,26 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
     return 1;
 }
 
-/// <summary>Runs the game without a window: fixed 60 Hz frames, deterministic for a seed.</summary>
+/// <summary>Runs the game without a window: fixed 60 Hz frames (a replay's own frame times), deterministic for a seed.</summary>
 static class HeadlessRun
 {
-    public static int Run(AppOptions o)
+    public static int Run(AppOptions o, GameOptions options)
     {
-        // A replay keeps its progress in a store of its own, never the player's.
-        string? dataDir = o.Replay != null ? null : o.ResolveDataDir();
-        using var host = new HeadlessHost(new WorldOptions { Seed = o.Replay?.Seed ?? o.Seed, DataFolder = dataDir, LogToConsole = true });
+        using var host = new HeadlessHost(options.WorldOptions());
         var world = host.World;
         using var signals = new ShutdownSignals(world);
-        GameSetup.Configure(world, o, windowed: false);
-        if (GameSetup.Replay is { } replay)
+        var game = FinRushGame.Install(world, options);
+        int frames = o.Frames ?? game.FrameLimit;
+        for (int i = 0; i < frames && !game.ReplayFinished && !world.QuitRequested; i++)
         {
-            int limit = o.Frames ?? FinRush.Game.Replay.ReplayCheck.BootFrameLimit + replay.Data.FrameTimes.Count + 2;
-            for (int i = 0; i < limit && !replay.Finished && !world.QuitRequested; i++) host.StepWith(replay.NextFrameTime());
-            ReplayRun.Report(world, replay);
+            if (game.NextFrameTime() is { } dt) host.StepWith(dt);
+            else host.Step();
         }
-        else
-        {
-            int frames = o.Frames ?? int.MaxValue;
-            for (int i = 0; i < frames && !world.QuitRequested; i++) host.Step();
-        }
+        game.Finish();
         signals.LogReason();
         // Nothing is drawn headless: the picture is the capture's black frame of the render size.
         if (o.Screenshot != null) File.WriteAllBytes(o.Screenshot, PngEncoder.Encode(ScreenCapture.Capture(world)));
-        if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "headless");
+        if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "headless", game.StatsFigures);
         return 0;
     }
 }

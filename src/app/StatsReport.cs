@@ -7,20 +7,11 @@ namespace FinRush.App;
 /// <summary>The JSON summary written by --stats.</summary>
 public static class StatsReport
 {
-    /// <summary>A world's providers of extra figures, kept in the world.</summary>
-    sealed class ProviderList : List<Func<World, IEnumerable<KeyValuePair<string, JsonNode?>>>> { }
-
-    /// <summary>Extra figures from the game (distance, score, pools...) of the running world, read when the run ends.</summary>
-    public static List<Func<World, IEnumerable<KeyValuePair<string, JsonNode?>>>> Providers => ProvidersOf(World.Current);
-
-    static ProviderList ProvidersOf(World world)
-    {
-        var list = world.GetSlot<ProviderList>();
-        if (list == null) { list = new ProviderList(); world.SetSlot(list); }
-        return list;
-    }
-
-    public static void Write(string file, World world, FrameStats stats, string mode)
+    /// <summary>
+    /// Writes the host's figures of the run, then each part of <paramref name="figures"/> (the game's, the
+    /// window's drawing); a part that fails is one error line and leaves the others.
+    /// </summary>
+    public static void Write(string file, World world, FrameStats stats, string mode, IEnumerable<Func<IEnumerable<KeyValuePair<string, JsonNode?>>>> figures)
     {
         var o = new JsonObject
         {
@@ -36,9 +27,9 @@ public static class StatsReport
             ["frameTimeP99Ms"] = Math.Round(stats.P99Ms, 4),
             ["managedHeapBytes"] = GC.GetTotalMemory(false),
         };
-        foreach (var p in ProvidersOf(world))
+        foreach (var part in figures)
         {
-            try { foreach (var kv in p(world)) o[kv.Key] = kv.Value; }
+            try { foreach (var kv in part()) o[kv.Key] = kv.Value; }
             catch (Exception ex) { world.Log.Error($"Stats provider failed: {ex.Message}"); o["errorsLogged"] = world.Log.ErrorCount; }
         }
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using FinRush.App;
+using FinRush.Game;
 using FinRush.Platform;
 using FinRush.Platform.Desktop;
 using FinRush.Platform.Desktop.Audio;
@@ -7,22 +7,23 @@ using FinRush.Platform.Desktop.UI;
 
 namespace FinRush.App
 {
-    /// <summary>The window path of the app: the desktop host with the game.</summary>
+    /// <summary>The window path of the app: the desktop host with the game installed in it.</summary>
     static class WindowRun
     {
-        public static int Run(AppOptions o)
+        public static int Run(AppOptions o, GameOptions options)
         {
             if (DesktopHost.DisplayProblem() is { } why)
             {
                 Console.Error.WriteLine($"FinRush: cannot open a window: {why}; pass --headless or set DISPLAY.");
                 return 2;
             }
-            // A replay keeps its progress in a store of its own, never the player's.
-            var world = new World(new WorldOptions { Seed = o.Replay?.Seed ?? o.Seed, DataFolder = o.Replay != null ? null : o.ResolveDataDir(), LogToConsole = true });
+            var world = new World(options.WorldOptions());
+            // Installed once the window and the sound are open; the host's callbacks ask it from then on.
+            FinRushGame? game = null;
             DesktopHost host;
             DesktopHost? shotHost = null;
             // The window opens as it was left, unless the command line gives its size.
-            var stored = FinRush.Game.Interface.PlayerSettings.StoredWindow(world.Prefs);
+            var stored = FinRushGame.StoredWindow(world);
             bool useStored = !o.WindowGiven && stored.Width > 0 && stored.Height > 0;
             try
             {
@@ -33,14 +34,14 @@ namespace FinRush.App
                     WindowX = useStored && stored.X != int.MinValue ? stored.X : null,
                     WindowY = useStored && stored.Y != int.MinValue ? stored.Y : null,
                     FullScreen = !o.WindowGiven && stored.FullScreen,
-                    IconPng = FinRush.Game.Art.Interface.AppIconArt.Png(64),
+                    IconPng = FinRushGame.IconPng(64),
                     MaxFrames = o.Frames,
                     ScreenshotPath = o.Screenshot,
                     // Runs with a frame limit are measurements or smoke tests: no waiting for the display.
                     VSync = o.Frames == null,
                     FixedFrameTime = o.Frames == null && o.ScreensDir == null ? null : 1f / 60f,
-                    StopWhen = o.ScreensDir != null ? () => InterfaceReady(world) : o.Replay != null ? () => ReplayRun.Over(world) : null,
-                    FrameTimeSource = o.Replay == null ? null : () => GameSetup.Replay?.NextFrameTime() ?? 1f / 60f,
+                    StopWhen = o.ScreensDir != null ? () => game?.MenuReady() == true : o.Replay != null ? () => game?.ReplayShownOver() == true : null,
+                    FrameTimeSource = o.Replay == null ? null : () => game?.NextFrameTime() ?? 1f / 60f,
                     AfterFrame = o.ScreenshotFrames.Length == 0 ? null : n =>
                     {
                         if (shotHost != null && Array.IndexOf(o.ScreenshotFrames, n) >= 0)
@@ -60,68 +61,24 @@ namespace FinRush.App
             {
                 if (!DesktopHost.OverlayPainters.Contains(UIPainter.Shared)) DesktopHost.OverlayPainters.Add(UIPainter.Register());
                 world.EndFrameHook += _ => audio.Update();
-                GameSetup.Configure(world, o, windowed: true);
-                StatsReport.Providers.Add(w => RenderFigures(host));
-                var firstMenu = new FirstMenuFrame(world);
-                host.FramePresented += firstMenu.Check;
+                var installed = game = FinRushGame.Install(world, options);
+                host.FramePresented += installed.FramePresented;
                 using (var signals = new ShutdownSignals(world))
                 {
                     host.Run();
                     signals.LogReason();
                 }
-                FinRush.Game.Interface.PlayerSettings.instance?.RememberWindow();
-                if (o.ScreensDir != null) RenderScreens(world, host, o.ScreensDir);
-                if (GameSetup.Replay is { } replay) ReplayRun.Report(world, replay);
-                if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window");
+                installed.Finish();
+                if (o.ScreensDir != null) installed.RenderScreens(o.ScreensDir, path =>
+                {
+                    host.SaveScreenshot(path);
+                    return File.Exists(path);
+                });
+                if (o.StatsFile != null) StatsReport.Write(o.StatsFile, world, host.Stats, "window", installed.StatsFigures.Append(() => RenderFigures(host)));
                 world.Log.Info(Summary(host));
                 world.Shutdown();
             }
             return 0;
-        }
-
-        /// <summary>Logs once how long after the process started the main menu was first on screen.</summary>
-        sealed class FirstMenuFrame(World world)
-        {
-            bool logged;
-
-            public void Check()
-            {
-                if (logged) return;
-                var gui = FinRush.Game.Interface.GUIManager.instance;
-                if (gui == null || gui.IsDestroyed || world.Scenes.ActiveScene != FinRush.Game.Scenes.MainGameScene.Name) return;
-                if (gui.guiState != FinRush.Game.GameSession.GUIState.MainMenu || gui.uguiMainMenuUI?.ActiveInHierarchy != true) return;
-                if (world.Display.Cover.A > 0f) return;
-                logged = true;
-                var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"First menu frame {since.TotalSeconds:0.000} s after the process started."));
-            }
-        }
-
-        /// <summary>Since when the main menu has been up, kept by the world.</summary>
-        sealed class MenuUp { public float since = -1f; }
-
-        /// <summary>The main menu has been up for a second: every screen can be shown.</summary>
-        static bool InterfaceReady(World world)
-        {
-            var menu = world.GetSlot<MenuUp>();
-            if (menu == null) { menu = new MenuUp(); world.SetSlot(menu); }
-            var gui = FinRush.Game.Interface.GUIManager.instance;
-            bool up = gui != null && !gui.IsDestroyed && world.Scenes.ActiveScene == FinRush.Game.Scenes.MainGameScene.Name;
-            if (!up) { menu.since = -1f; return false; }
-            if (menu.since < 0f) menu.since = world.Time;
-            return world.Time - menu.since >= 1f;
-        }
-
-        static void RenderScreens(World world, DesktopHost host, string dir)
-        {
-            if (!InterfaceReady(world)) { world.Log.Error("The game scene did not come up, so no screens were rendered."); return; }
-            int n = FinRush.Game.Interface.InterfaceScreens.RenderAll(world, dir, path =>
-            {
-                host.SaveScreenshot(path);
-                return File.Exists(path);
-            });
-            world.Log.Info($"Rendered {n} screens into {dir}.");
         }
 
         static string Summary(DesktopHost host)

@@ -261,14 +261,15 @@ public class AudioMusicTests
         MusicManager.setVolume(0.5f, 0.5f);
         t.Step();
         t.World.Audio.Render(buf);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 150; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            t.World.MakeCurrent();
-            t.World.Step(1f / 60f);
-            t.World.Audio.Render(buf);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 150; i++)
+            {
+                t.World.MakeCurrent();
+                t.World.Step(1f / 60f);
+                t.World.Audio.Render(buf);
+            }
+        }));
         Assert.Same(B, Source.Clip);
     }
 }

@@ -8,6 +8,7 @@ using FinRush.Tests;
 namespace FinRush.Game.Tests;
 
 /// <summary>The ghost swims the best run's track beside the fish, only drawn, and makes nothing while it swims.</summary>
+[Collection(AllocationChecks.Name)]
 public class GhostFishTests
 {
     [Fact]
@@ -36,9 +37,7 @@ public class GhostFishTests
         // Only drawn: nothing to meet.
         Assert.Empty(ghost.Body.GetComponentsInChildren<FinRush.Platform.Physics.Collider>(true));
         // Steady swimming: the ghost's own frame work makes nothing.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) ghost.Swim(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 600; i++) ghost.Swim(1f / 60f); }));
 
         // Switched off in the settings: not shown in the next run.
         GhostFish.SetOn(t.World.Prefs, false);

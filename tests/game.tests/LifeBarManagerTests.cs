@@ -1,3 +1,4 @@
+using FinRush.Tests;
 using FinRush.Game.GameSession;
 using FinRush.Platform;
 
@@ -161,9 +162,7 @@ public class LifeBarManagerTests
         r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.CoinMagnet, true, false));
         // Straight to the world: the host's frame statistics grow their own lists.
         for (int i = 0; i < 20; i++) r.World.Step(Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) r.World.Step(Frame);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 100; i++) r.World.Step(Frame); }));
         Assert.True(r.Gm.GameActive);
     }
 }

@@ -1,3 +1,4 @@
+using FinRush.Tests;
 using FinRush.Game.GameSession;
 
 namespace FinRush.Game.Tests;
@@ -128,11 +129,12 @@ public class SessionNotificationTests
         for (int i = 0; i < 8; i++) { r.Gm.OnPauseGame += q; r.Gm.OnPlayerSpawn += s; }
         r.Gm.RaisePauseGame(true);
         r.Gm.RaisePlayerSpawn();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { r.Gm.RaisePauseGame(i % 2 == 0); r.Gm.RaisePlayerSpawn(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(8 * 101, quiet.heard);
-        Assert.Equal(8 * 101, quiet.spawned);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) { r.Gm.RaisePauseGame(i % 2 == 0); r.Gm.RaisePlayerSpawn(); }
+        }, out int passes));
+        Assert.Equal(8 * (1 + 100 * passes), quiet.heard);
+        Assert.Equal(8 * (1 + 100 * passes), quiet.spawned);
     }
 
     sealed class QuietListener

@@ -242,7 +242,7 @@ public class AnimationTests
         var n = new Node("crab");
         new Node("Body").SetParent(n, false);
         var p = n.AddComponent<ClipPlayer>();
-        p.clip = Rise("walk");
+        p.Clip = Rise("walk");
         h.World.Add(n);
         h.StepWith(0.25f);
         h.StepWith(0.25f);
@@ -269,13 +269,13 @@ public class AnimatorTests
         var a = n.AddComponent<Animator>();
         AnimationClip Scale(string name, float s, WrapMode wrap = WrapMode.ClampForever) =>
             new AnimationClip(name, wrap, 0.2f).LocalScale("", (0f, new Vector3(s)));
-        a.states.Add(new AnimatorStateInfo("Normal", Scale("normal", 1f)));
-        a.states.Add(new AnimatorStateInfo("Pressed", Scale("pressed", 0.9f)));
-        a.states.Add(new AnimatorStateInfo("Flash", Scale("flash", 1.2f, WrapMode.Once)));
-        a.transitions.Add(new AnimatorTransition("", "Pressed", "Pressed"));
-        a.transitions.Add(new AnimatorTransition("Pressed", "Release", "Normal"));
-        a.transitions.Add(new AnimatorTransition("", "Flash", "Flash"));
-        a.transitions.Add(new AnimatorTransition("Flash", "", "Normal"));
+        a.States.Add(new AnimatorStateInfo("Normal", Scale("normal", 1f)));
+        a.States.Add(new AnimatorStateInfo("Pressed", Scale("pressed", 0.9f)));
+        a.States.Add(new AnimatorStateInfo("Flash", Scale("flash", 1.2f, WrapMode.Once)));
+        a.Transitions.Add(new AnimatorTransition("", "Pressed", "Pressed"));
+        a.Transitions.Add(new AnimatorTransition("Pressed", "Release", "Normal"));
+        a.Transitions.Add(new AnimatorTransition("", "Flash", "Flash"));
+        a.Transitions.Add(new AnimatorTransition("Flash", "", "Normal"));
         h.World.Add(n);
         return (h, n, a);
     }
@@ -361,6 +361,7 @@ public class AnimatorTests
     }
 }
 
+[Collection(AllocationChecks.Name)]
 public class AnimationAllocationTests
 {
     [Fact]
@@ -378,13 +379,14 @@ public class AnimationAllocationTests
         h.World.Add(fish);
         p.Play("swim");
         for (int i = 0; i < 30; i++) { if (i % 10 == 0) p.CrossFade("left", 0.05f); h.World.Step(1f / 60f); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            if (i % 10 == 0) p.CrossFade("left", 0.05f);
-            if (i % 25 == 0) p.CrossFade("swim", 0.1f, PlayMode.StopAll);
-            h.World.Step(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                if (i % 10 == 0) p.CrossFade("left", 0.05f);
+                if (i % 25 == 0) p.CrossFade("swim", 0.1f, PlayMode.StopAll);
+                h.World.Step(1f / 60f);
+            }
+        }));
     }
 }

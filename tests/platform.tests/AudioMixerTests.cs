@@ -3,6 +3,7 @@ using FinRush.Tests;
 
 namespace FinRush.Platform.Tests;
 
+[Collection(AllocationChecks.Name)]
 public class AudioMixerTests
 {
     const int Rate = AudioMixer.DefaultSampleRate;
@@ -292,16 +293,17 @@ public class AudioMixerTests
         var buf = new float[1024];
         t.World.Audio.Render(buf);
         t.World.Audio.Discard(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            t.World.Audio.Render(buf);
-            if (i == 50) { b.Play(); a.Volume = 0.3f; c.Pause(); }
-            if (i == 100) { c.UnPause(); a.Stop(); a.Play(); }
-        }
-        t.World.Audio.Discard(5000);
-        t.World.Audio.Advance(0.5f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 200; i++)
+            {
+                t.World.Audio.Render(buf);
+                if (i == 50) { b.Play(); a.Volume = 0.3f; c.Pause(); }
+                if (i == 100) { c.UnPause(); a.Stop(); a.Play(); }
+            }
+            t.World.Audio.Discard(5000);
+            t.World.Audio.Advance(0.5f);
+        }));
     }
 }
 

@@ -60,6 +60,7 @@ public class EaseTests
     }
 }
 
+[Collection(AllocationChecks.Name)]
 public class TweenTests
 {
     [Theory]
@@ -431,16 +432,16 @@ public class TweenTests
         slider.Value = 1f;
         int ended = 0;
         var changes = new List<float>();
-        slider.onValueChanged.AddListener(changes.Add);
+        slider.ValueChanged.AddListener(changes.Add);
         Tweens.SliderValue(slider, 0f, 1f).SetEase(Ease.Linear).OnComplete(() => ended++);
         Tweens.AnchorPos(panel, new Vector2(0, 300), 0.5f).SetDelay(0.25f).SetEase(Ease.Linear);
         h.StepWith(0.25f); h.StepWith(0.25f);
         Assert.Equal(0.5f, slider.Value, 4);
-        Assert.Equal(new Vector2(0, 150), panel.anchoredPosition);
+        Assert.Equal(new Vector2(0, 150), panel.AnchoredPosition);
         Tweens.Pause(slider);
         h.StepWith(0.25f); h.StepWith(0.25f);
         Assert.Equal(0.5f, slider.Value, 4);
-        Assert.Equal(new Vector2(0, 300), panel.anchoredPosition);
+        Assert.Equal(new Vector2(0, 300), panel.AnchoredPosition);
         Tweens.Play(slider);
         h.StepWith(0.25f); h.StepWith(0.25f);
         Assert.Equal(0f, slider.Value);
@@ -533,13 +534,13 @@ public class TweenTests
             if (i % 10 == 0) e.Value(0, 1, 0.05f, set).SetDelay(0.01f);
             h.StepWith(1f / 60f);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            if (i % 10 == 0) e.Value(0, 1, 0.05f, set).SetDelay(0.01f);
-            h.World.Tweens.Advance(1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (int i = 0; i < 120; i++)
+            {
+                if (i % 10 == 0) e.Value(0, 1, 0.05f, set).SetDelay(0.01f);
+                h.World.Tweens.Advance(1f / 60f);
+            }
+        }));
     }
 }

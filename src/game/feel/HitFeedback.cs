@@ -29,8 +29,8 @@ public class HitFeedback : Behaviour
     public AudioClip? nearMissClip;
 
     AudioSource? heartbeatPlayer, cuePlayer;
-    int lastHits;
-    float flashAt = -100f, warningSince, nearMissAt = -100f;
+    readonly HitWatch hits = new();
+    float warningSince, nearMissAt = -100f;
     bool warning;
 
     /// <summary>The warning is on: one more hit ends the run.</summary>
@@ -67,12 +67,9 @@ public class HitFeedback : Behaviour
     {
         float now = GameTime.Time;
         var gm = GameManager.instance;
-        var data = DataManager.instance;
-        int hits = data?.GetCollisionCount() ?? 0;
-        if (hits > lastHits) flashAt = now;
-        lastHits = hits;
+        hits.Read(now);
 
-        float flash = 1f - (now - flashAt) / flashDuration;
+        float flash = 1f - (now - hits.HitAt) / flashDuration;
         SetAlpha(edgeFlash, flashColour, Math.Clamp(flash, 0f, 1f));
 
         var chase = gm?.Chaser;
@@ -113,7 +110,7 @@ public class HitFeedback : Behaviour
     {
         if (g == null) return;
         var c = new Color(colour.R, colour.G, colour.B, colour.A * level);
-        if (g.color != c) g.color = c;
+        if (g.Color != c) g.Color = c;
         bool show = level > 0.001f;
         if (g.Enabled != show) g.Enabled = show;
     }

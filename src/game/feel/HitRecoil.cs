@@ -19,8 +19,7 @@ public class HitRecoil : Behaviour
     public float blinkRate = 9f;
     public float blinkDuration = 1.2f;
 
-    int lastHits;
-    float hitAt = -100f;
+    readonly HitWatch hits = new();
     Vector3 applied;
     Vector3 written;
     bool shown = true;
@@ -28,11 +27,9 @@ public class HitRecoil : Behaviour
     protected override void LateUpdate()
     {
         float now = GameTime.Time;
-        var data = DataManager.instance;
         var gm = GameManager.instance;
-        int hits = data?.GetCollisionCount() ?? 0;
-        if (hits > lastHits) hitAt = now;
-        lastHits = hits;
+        hits.Read(now);
+        float hitAt = hits.HitAt;
 
         if (body != null)
         {
@@ -51,7 +48,7 @@ public class HitRecoil : Behaviour
         }
 
         var chase = gm?.Chaser;
-        bool graced = gm != null && gm.GameActive && (now - hitAt < blinkDuration || (chase != null && !chase.IsDestroyed && chase.IsVisible() && hits > 0));
+        bool graced = gm != null && gm.GameActive && (now - hitAt < blinkDuration || (chase != null && !chase.IsDestroyed && chase.IsVisible() && hits.Hits > 0));
         bool show = !graced || ((int)((now - hitAt) * blinkRate * 2f) & 1) == 0;
         if (show != shown)
         {

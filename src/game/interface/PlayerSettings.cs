@@ -66,26 +66,16 @@ public class PlayerSettings : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
-    public float MusicVolume
-    {
-        get => musicVolume;
-        set
-        {
-            musicVolume = Math.Clamp(value, 0f, 1f);
-            World!.Prefs.SetInt(MusicVolumeKey, (int)MathF.Round(musicVolume * 100f));
-            AudioManager.instance?.SetVolumes(musicVolume, effectsVolume);
-        }
-    }
+    public float MusicVolume { get => musicVolume; set => SetVolume(ref musicVolume, MusicVolumeKey, value); }
 
-    public float EffectsVolume
+    public float EffectsVolume { get => effectsVolume; set => SetVolume(ref effectsVolume, EffectsVolumeKey, value); }
+
+    /// <summary>Keeps a volume (stored as a whole percentage) and hands both to the audio manager.</summary>
+    void SetVolume(ref float volume, string key, float value)
     {
-        get => effectsVolume;
-        set
-        {
-            effectsVolume = Math.Clamp(value, 0f, 1f);
-            World!.Prefs.SetInt(EffectsVolumeKey, (int)MathF.Round(effectsVolume * 100f));
-            AudioManager.instance?.SetVolumes(musicVolume, effectsVolume);
-        }
+        volume = Math.Clamp(value, 0f, 1f);
+        World!.Prefs.SetInt(key, (int)MathF.Round(volume * 100f));
+        AudioManager.instance?.SetVolumes(musicVolume, effectsVolume);
     }
 
     public bool FullScreen
@@ -123,6 +113,13 @@ public class PlayerSettings : Behaviour
     {
         get => showFps;
         set { showFps = value; World!.Prefs.SetInt(ShowFpsKey, value ? 1 : 0); ShowFpsLabel(); }
+    }
+
+    /// <summary>The ghost of the best run swims beside the fish (kept by <see cref="GhostFish"/>'s key).</summary>
+    public bool Ghost
+    {
+        get => GhostFish.IsOn(World!.Prefs);
+        set => GhostFish.SetOn(World!.Prefs, value);
     }
 
     void ShowFpsLabel()
@@ -172,7 +169,7 @@ public class PlayerSettings : Behaviour
         fpsFrames++;
         float now = World!.RealTime, elapsed = now - fpsWindowStart;
         if (elapsed < 0.5f) return;
-        fpsLabel!.text = NumberText.Of((int)MathF.Round(fpsFrames / elapsed));
+        fpsLabel!.Text = NumberText.Of((int)MathF.Round(fpsFrames / elapsed));
         fpsFrames = 0;
         fpsWindowStart = now;
     }

@@ -88,13 +88,7 @@ public class AutoplayBot : Behaviour
         switch (state)
         {
             case GUIState.MainMenu:
-                if (!actedInState && !gm.GameActive && inState >= menuDelay)
-                {
-                    actedInState = true;
-                    if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
-                    runsStarted++;
-                    gm.BeginRun(false);
-                }
+                if (!actedInState && !gm.GameActive && inState >= menuDelay) StartRun(gm, false);
                 break;
             case GUIState.Revive:
                 if (actedInState || gm.GameActive) break;
@@ -121,18 +115,21 @@ public class AutoplayBot : Behaviour
                 }
                 break;
             case GUIState.EndGame:
-                if (!actedInState && inState >= gameOverDelay)
-                {
-                    actedInState = true;
-                    if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
-                    runsStarted++;
-                    gm.BeginRun(true);
-                }
+                if (!actedInState && inState >= gameOverDelay) StartRun(gm, true);
                 break;
             case GUIState.InGame:
                 if (gm.GameActive && !gm.GamePaused) Steer();
                 break;
         }
+    }
+
+    /// <summary>Starts a run from the menu or the results, once in this state; a new player shops first.</summary>
+    void StartRun(GameManager gm, bool restart)
+    {
+        actedInState = true;
+        if (model == BotModel.Novice && noviceUnlocksPowerUps) UnlockAffordablePowerUp(gm);
+        runsStarted++;
+        gm.BeginRun(restart);
     }
 
     /// <summary>A new player visits the store between runs and unlocks the cheapest locked power-up it can pay for.</summary>
@@ -188,9 +185,9 @@ public class AutoplayBot : Behaviour
             var origin = new Vector3(x, start.Y, fish.Z - 0.5f);
             ScanLane(origin, look, blockMask, wallLayer, radius, out laneDistance[k], out laneBlocker[k], out laneHoming[k], out laneClosing[k]);
             highDistance[k] = Physics3D.Raycast(new Vector3(x, high, fish.Z - 0.5f), Vector3.UnitZ, out var h, look + speed * airTime, blockMask)
-                ? h.distance : float.PositiveInfinity;
+                ? h.Distance : float.PositiveInfinity;
             coinDistance[k] = coinMask != 0 && Physics3D.Raycast(origin, Vector3.UnitZ, out var c, speed * coinLookAheadTime, coinMask)
-                ? c.distance : float.PositiveInfinity;
+                ? c.Distance : float.PositiveInfinity;
             PickupsAhead(origin, speed * refillLookAheadTime, refillMask, out refillDistance[k], out powerUpDistance[k]);
             if (!wantAir) refillDistance[k] = float.PositiveInfinity;
         }
@@ -221,42 +218,32 @@ public class AutoplayBot : Behaviour
             return;
         }
         if (!settled) return;
-        // Air first: keep to a lane with a refill ahead, or move to a neighbour's that is clear up to it.
-        if (refillDistance[lane] < float.PositiveInfinity) return;
+        // Air first, then power-ups, then diamonds; a neighbour's refill or power-up is worth the move
+        // when that lane is clear up to it, its diamonds only when it is clear as far as the bot looks.
+        if (Seek(input, lane, refillDistance, float.NaN)) return;
+        if (Seek(input, lane, powerUpDistance, float.NaN)) return;
+        Seek(input, lane, coinDistance, look);
+    }
+
+    /// <summary>
+    /// Keeps to <paramref name="lane"/> when it has a pickup of this kind ahead (true), or moves to a
+    /// neighbour's (true) whose lane is free beyond it, or beyond <paramref name="clearTo"/> unless that is NaN.
+    /// </summary>
+    bool Seek(InputController input, int lane, float[] pickup, float clearTo)
+    {
+        if (pickup[lane] < float.PositiveInfinity) return true;
         for (int side = -1; side <= 1; side += 2)
         {
             int n = lane + side;
             if (n < 0 || n > 2) continue;
-            if (refillDistance[n] < float.PositiveInfinity && laneDistance[n] > refillDistance[n])
+            bool clear = float.IsNaN(clearTo) ? laneDistance[n] > pickup[n] : laneDistance[n] >= clearTo;
+            if (pickup[n] < float.PositiveInfinity && clear)
             {
                 input.IssueCommand(side < 0 ? GameAction.Left : GameAction.Right);
-                return;
+                return true;
             }
         }
-        // Then power-ups, then diamonds.
-        if (powerUpDistance[lane] < float.PositiveInfinity) return;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            int n = lane + side;
-            if (n < 0 || n > 2) continue;
-            if (powerUpDistance[n] < float.PositiveInfinity && laneDistance[n] > powerUpDistance[n])
-            {
-                input.IssueCommand(side < 0 ? GameAction.Left : GameAction.Right);
-                return;
-            }
-        }
-        if (coinDistance[lane] < float.PositiveInfinity) return;
-        // A clear stretch: drift toward diamonds in a neighbouring lane that is clear as well.
-        for (int side = -1; side <= 1; side += 2)
-        {
-            int n = lane + side;
-            if (n < 0 || n > 2) continue;
-            if (coinDistance[n] < float.PositiveInfinity && laneDistance[n] >= look)
-            {
-                input.IssueCommand(side < 0 ? GameAction.Left : GameAction.Right);
-                return;
-            }
-        }
+        return false;
     }
 
     /// <summary>A refill tops up by a fixed amount: worth fetching once that much room is left in the tank.</summary>
@@ -270,9 +257,9 @@ public class AutoplayBot : Behaviour
         Physics3D.RaycastAll(origin, Vector3.UnitZ, hits, length, mask);
         foreach (var hit in hits)
         {
-            var n = hit.collider.Node;
-            if (hit.distance < refill && n.GetComponentInParent<LifeObject>() != null) refill = hit.distance;
-            else if (hit.distance < powerUp && n.GetComponentInParent<PowerUpObject>() != null) powerUp = hit.distance;
+            var n = hit.Collider.Node;
+            if (hit.Distance < refill && n.GetComponentInParent<LifeObject>() != null) refill = hit.Distance;
+            else if (hit.Distance < powerUp && n.GetComponentInParent<PowerUpObject>() != null) powerUp = hit.Distance;
         }
     }
 
@@ -294,18 +281,11 @@ public class AutoplayBot : Behaviour
     /// <summary>The nearest blocker ahead of the fish where it is now, across a lane's width, low and high.</summary>
     static bool ScanPath(Vector3 fish, float height, float radius, float length, int mask, int wallLayer, out float distance, out Blocker blocker, out float closing)
     {
-        distance = float.PositiveInfinity;
-        Collider? nearest = null;
-        for (int i = -2; i <= 2; i++)
+        Span<Vector3> origins = stackalloc Vector3[15];
+        for (int i = -2, k = 0; i <= 2; i++)
             for (int j = -1; j <= 1; j++)
-            {
-                var o = new Vector3(fish.X + i * 0.5f, height + j * radius * 0.98f, fish.Z - 0.5f);
-                if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, length, mask) && hit.distance < distance)
-                {
-                    distance = hit.distance;
-                    nearest = hit.collider;
-                }
-            }
+                origins[k++] = new Vector3(fish.X + i * 0.5f, height + j * radius * 0.98f, fish.Z - 0.5f);
+        var nearest = NearestAhead(origins, length, mask, out distance);
         Classify(nearest, wallLayer, out blocker, out _, out closing);
         return nearest != null;
     }
@@ -331,25 +311,32 @@ public class AutoplayBot : Behaviour
     static void ScanLane(Vector3 origin, float length, int mask, int wallLayer, float radius,
         out float distance, out Blocker blocker, out bool homing, out float closing)
     {
+        ReadOnlySpan<Vector3> origins =
+        [
+            origin,
+            origin + new Vector3(0f, radius * 0.98f, 0f),
+            origin + new Vector3(0f, -radius * 0.98f, 0f),
+            origin + new Vector3(radius, 0f, 0f),
+            origin + new Vector3(-radius, 0f, 0f),
+        ];
+        var nearest = NearestAhead(origins, length, mask, out distance);
+        Classify(nearest, wallLayer, out blocker, out homing, out closing);
+    }
+
+    /// <summary>The nearest collider that rays from <paramref name="origins"/> straight down the course meet within <paramref name="length"/>; the first ray wins a tie.</summary>
+    internal static Collider? NearestAhead(ReadOnlySpan<Vector3> origins, float length, int mask, out float distance)
+    {
         distance = float.PositiveInfinity;
         Collider? nearest = null;
-        for (int i = 0; i < 5; i++)
+        foreach (var o in origins)
         {
-            var o = origin + i switch
+            if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, length, mask) && hit.Distance < distance)
             {
-                0 => Vector3.Zero,
-                1 => new Vector3(0f, radius * 0.98f, 0f),
-                2 => new Vector3(0f, -radius * 0.98f, 0f),
-                3 => new Vector3(radius, 0f, 0f),
-                _ => new Vector3(-radius, 0f, 0f),
-            };
-            if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, length, mask) && hit.distance < distance)
-            {
-                distance = hit.distance;
-                nearest = hit.collider;
+                distance = hit.Distance;
+                nearest = hit.Collider;
             }
         }
-        Classify(nearest, wallLayer, out blocker, out homing, out closing);
+        return nearest;
     }
 
     /// <summary>What a blocker asks for, whether it follows the fish, and how fast it comes on its own.</summary>

@@ -93,13 +93,13 @@ public sealed class NoviceSteering
             int n = lane + side;
             if (n < 0 || n > 2) continue;
             var o = new Vector3(start.X + (n - 1) * generator.slotDistance, start.Y + 0.3f, fish.Z);
-            if (!Physics3D.Raycast(o, Vector3.UnitZ, out var hit, sightDistance, pickupMask) || hit.collider == null) continue;
+            if (!Physics3D.Raycast(o, Vector3.UnitZ, out var hit, sightDistance, pickupMask) || hit.Collider == null) continue;
             // Not into something plainly in front of the pickup.
             var laneOrigin = new Vector3(o.X, start.Y, fish.Z - 0.5f);
-            if (Nearest(laneOrigin, pc.SphereCastRadius, blockMask, out float blocked) != null && blocked < hit.distance + 2f) continue;
-            if (hit.collider != pickupNoticed)
+            if (Nearest(laneOrigin, pc.SphereCastRadius, blockMask, out float blocked) != null && blocked < hit.Distance + 2f) continue;
+            if (hit.Collider != pickupNoticed)
             {
-                pickupNoticed = hit.collider;
+                pickupNoticed = hit.Collider;
                 pickupAt = now;
                 pickupPlan = random.Value < pickupChance ? (side < 0 ? Plan.Left : Plan.Right) : Plan.Nothing;
             }
@@ -146,17 +146,12 @@ public sealed class NoviceSteering
     /// <summary>The nearest blocker within sight along a lane, at the fish's middle, top and bottom.</summary>
     Collider? Nearest(Vector3 origin, float radius, int mask, out float distance)
     {
-        distance = float.PositiveInfinity;
-        Collider? nearest = null;
-        for (int i = -1; i <= 1; i++)
-        {
-            var o = new Vector3(origin.X, origin.Y + i * radius * 0.98f, origin.Z);
-            if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, sightDistance, mask) && hit.distance < distance)
-            {
-                distance = hit.distance;
-                nearest = hit.collider;
-            }
-        }
-        return nearest;
+        ReadOnlySpan<Vector3> origins =
+        [
+            new Vector3(origin.X, origin.Y - radius * 0.98f, origin.Z),
+            origin,
+            new Vector3(origin.X, origin.Y + radius * 0.98f, origin.Z),
+        ];
+        return AutoplayBot.NearestAhead(origins, sightDistance, mask, out distance);
     }
 }

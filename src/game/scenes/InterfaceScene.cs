@@ -19,9 +19,6 @@ public static partial class MainGameScene
     public static readonly Vector3 TitleStagePosition = new(0f, 600f, 0f);
     public static readonly Vector3 ShopStagePosition = new(0f, 1200f, 0f);
 
-    /// <summary>Shop names of the characters, by index.</summary>
-    public static readonly string[] CharacterNames = { "FINN", "CORA", "ZIPPY", "NEON", "INKY", "PEARL", "BLAZE", "MOSS" };
-
     static void BuildInterface(MainScene s)
     {
         var art = InterfaceArt.Get();
@@ -36,6 +33,13 @@ public static partial class MainGameScene
         gui.starUnlock = art.StarUnlock;
         // Coin magnet first: the order the power-up display expects.
         gui.powerUpImages = new Sprite?[] { art.Magnet, art.DoubleCoin, art.Shield, art.Turbo };
+        gui.powerUpImageIndex = new[] { 1, 0, 2, 3 };
+        gui.reviveTime = 2f;
+        // The results count up one after the other, then the share and rate buttons pop in.
+        gui.gameoverScoreTime = 1f;
+        gui.gameoverCountTime = 0.5f;
+        gui.gameoverButtonTime = 0.5f;
+        gui.gameoverButtonStagger = 0.5f;
 
         var hud = CanvasNode(s.Interface, "HudCanvas", HudCanvasOrder);
         var screens = CanvasNode(s.Interface, "ScreenCanvas", ScreenCanvasOrder);
@@ -73,24 +77,20 @@ public static partial class MainGameScene
         var n = new Node(name) { Layer = GameLayers.UI };
         n.SetParent(parent, false);
         var canvas = n.AddComponent<Canvas>();
-        canvas.sortOrder = order;
+        canvas.SortOrder = order;
         // Any window shape: the canvas spans it, counters stay in its corners.
-        canvas.expand = true;
+        canvas.Expand = true;
         return n;
     }
-
-    static Action Click(ClickType type) => () => GUIClickEventReceiver.Perform(type);
 
     /// <summary>A button whose click goes through a <see cref="GUIClickEventReceiver"/>.</summary>
     static UIButton ClickButton(UIButton b, ClickType type)
     {
         var r = b.Node.AddComponent<GUIClickEventReceiver>();
         r.clickType = type;
-        b.onClick.AddListener(r.OnClick);
+        b.Click.AddListener(r.OnClick);
         return b;
     }
-
-    static GameServicesManager? GameServices => GameServicesManager.instance;
 
     // ---------- 3D title ----------
 
@@ -99,15 +99,7 @@ public static partial class MainGameScene
         var stage = new Node("TitleStage") { Layer = GameLayers.UI, LocalPosition = TitleStagePosition };
         stage.SetParent(s.Interface, false);
 
-        var camNode = new Node("TitleCamera") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 0f, -10f) };
-        camNode.SetParent(stage, false);
-        var cam = camNode.AddComponent<Camera>();
-        cam.fieldOfView = 40f;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = 5f;
-        cam.cullingMask = 1 << GameLayers.UI;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = 30f;
+        OverlayCamera(stage, "TitleCamera", GameLayers.UI, new Vector3(0f, 0f, -10f), fieldOfView: 40f, depth: 5f, far: 30f);
 
         // Upper part of the screen, above the fish of the menu view.
         var title = new Node("GameName3D") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 2.3f, 0f), LocalScale = Vector3.Zero };
@@ -136,11 +128,11 @@ public static partial class MainGameScene
             };
             n.SetParent(parent, false);
             var t = n.AddComponent<TextMesh3D>();
-            t.text = text;
-            t.characterSize = size;
-            t.fontSize = 128;
-            t.bold = true;
-            t.color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
+            t.Text = text;
+            t.CharacterSize = size;
+            t.FontSize = 128;
+            t.Bold = true;
+            t.Color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
         }
     }
 
@@ -159,7 +151,7 @@ public static partial class MainGameScene
         var best = Image(menu, "Best", art.Pill, Color.White, Top, new Vector2(0, -56), new Vector2(230, 68), sliced: true);
         Text(best.Node, "Caption", "BEST", 24, UIPalette.Aqua, Left, new Vector2(20, 2), new Vector2(80, 50), TextAnchor.MiddleLeft, pivot: Left);
         totals.bestScore = Text(best.Node, "Value", "0", 34, Color.White, Right, new Vector2(-22, 2), new Vector2(130, 56), TextAnchor.MiddleRight, pivot: Right);
-        totals.bestScore.wrap = false;
+        totals.bestScore.Wrap = false;
 
         // The lower sheet slides up into place whenever the menu shows.
         var sheet = Rect(menu, "Sheet", Bottom, new Vector2(0, 330), new Vector2(720, 660));
@@ -176,19 +168,15 @@ public static partial class MainGameScene
 
         var row = Rect(sheet, "Row", Center, new Vector2(0, -90), new Vector2(680, 180));
         RoundWithCaption(row, "Shop", art.Bag, "STORE", -255, () => gui.OpenStorePopup(false));
-        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, () =>
-        {
-            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-            GameServices?.ShowLeaderBoard();
-        });
+        RoundWithCaption(row, "Leaderboard", art.Trophy, "RANKS", -85, gui.OpenLeaderboard);
         RoundWithCaption(row, "Settings", art.Gear, "SETTINGS", 85, () => gui.OpenSettingsPopup(true));
         RoundWithCaption(row, "HowToPlay", art.Question, "HOW TO", 255, () => gui.OpenHowToPlayPopup(true));
 
         Button(sheet, "Credits", art.ButtonBlue, "CREDITS", art.Info, Center, new Vector2(150, -250), new Vector2(250, 76),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); gui.OpenCreditsPopup(true); }, fontSize: 30);
+            gui.ShowCredits, fontSize: 30);
         // The day's course, the same for every player of this build.
         Button(sheet, "Daily", art.ButtonGreen, "DAILY", art.Trophy, Center, new Vector2(-150, -250), new Vector2(250, 76),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.StartGame); DailyReef.instance?.StartDaily(); }, fontSize: 30);
+            gui.StartDailyRun, fontSize: 30);
 
         BuildMissionsPanel(menu, "Missions", Top, new Vector2(0, -500), withSkips: true);
     }
@@ -217,14 +205,14 @@ public static partial class MainGameScene
         var pause = Button(inGame, "Pause", art.ButtonRound, "", art.Pause, TopRight, new Vector2(-66, -64), new Vector2(104, 104), null, round: true);
         ClickButton(pause, ClickType.Pause);
         // The arrows steer the fish during a run: they never bring the pause button into focus.
-        pause.navigable = false;
+        pause.Navigable = false;
         gui.pauseButton = pause.Node;
 
         // Oxygen: the life bar drains while swimming; an empty tank ends the run.
         var oxygen = Rect(inGame, "Oxygen", Top, new Vector2(34, -146), new Vector2(340, 68));
         Image(oxygen, "Icon", art.Oxygen, Color.White, Left, new Vector2(0, 0), new Vector2(68, 68), pivot: Left);
         gui.lifeBar = Bar(oxygen, "LifeBar", Left, new Vector2(74, 0), new Vector2(266, 32), gui.lifeBarFullColor, out var lifeFill);
-        gui.lifeBar.Node.GetComponent<UIRect>()!.pivot = Left;
+        gui.lifeBar.Node.GetComponent<UIRect>()!.Pivot = Left;
         gui.lifeBarFill = lifeFill;
 
         var powerUp = Rect(inGame, "PowerUp", Bottom, new Vector2(0, 90), new Vector2(420, 100));
@@ -232,10 +220,10 @@ public static partial class MainGameScene
         Image(icon.Node, "Ring", art.Ring, UIPalette.Aqua, Center, Vector2.Zero, new Vector2(96, 96));
         gui.powerUpImage = Image(icon.Node, "Icon", art.Magnet, Color.White, Center, Vector2.Zero, new Vector2(74, 74));
         var slider = Bar(powerUp, "Slider", Left, new Vector2(104, 0), new Vector2(316, 34), UIPalette.Sun, out _);
-        slider.Node.GetComponent<UIRect>()!.pivot = Left;
+        slider.Node.GetComponent<UIRect>()!.Pivot = Left;
         // The icon belongs to the slider's object: the two show and hide together.
         icon.Node.SetParent(slider.Node, false);
-        icon.UIRect.anchoredPosition = new Vector2(-104, 0);
+        icon.UIRect.AnchoredPosition = new Vector2(-104, 0);
         slider.Node.SetActive(false);
         gui.powerUpSlider = slider;
 
@@ -251,7 +239,7 @@ public static partial class MainGameScene
         var edge = Fill(node, "EdgeFlash", FeelSprites.EdgeFlash(), Color.Clear);
         var pulse = Image(node, "WarningPulse", FeelSprites.BottomGlow(), Color.Clear, Bottom, Vector2.Zero, new Vector2(720, 300), pivot: Bottom);
         var word = Text(node, "NearMiss", "CLOSE ONE!", 54, Color.Clear, Center, new Vector2(0, 160), new Vector2(600, 80));
-        word.wrap = false;
+        word.Wrap = false;
         var feedback = node.AddComponent<HitFeedback>();
         feedback.edgeFlash = edge;
         feedback.bottomPulse = pulse;
@@ -263,9 +251,8 @@ public static partial class MainGameScene
     static void BuildPause(Node parent, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(parent, "PausePopup");
+        var panel = PanelPopup(parent, "PausePopup", new Vector2(0, 20), new Vector2(540, 600), out var popup);
         gui.pausePopup = popup;
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 20), new Vector2(540, 600)).Node;
         Title(panel, "Title", "PAUSED", 70, Color.White, Top, new Vector2(0, -82), new Vector2(500, 90));
         ClickButton(Button(panel, "Resume", art.ButtonYellow, "RESUME", art.Play, Center, new Vector2(0, 60), new Vector2(400, 120), null,
             fontSize: 48, isDefault: true), ClickType.Resume);
@@ -280,9 +267,8 @@ public static partial class MainGameScene
     static void BuildRevive(Node parent, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(parent, "RevivePopup");
+        var panel = PanelPopup(parent, "RevivePopup", new Vector2(0, 30), new Vector2(580, 640), out var popup);
         gui.revivePopup = popup;
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 30), new Vector2(580, 640)).Node;
         gui.reviveTitle = Title(panel, "Title", GUIManager.CrashTitle(RunEndCause.EmptyTank), 52, UIPalette.Sun, Top, new Vector2(0, -80), new Vector2(540, 80));
         Text(panel, "Ask", "Keep swimming for", 32, UIPalette.Foam, Top, new Vector2(0, -150), new Vector2(520, 50), bold: false);
 
@@ -306,22 +292,21 @@ public static partial class MainGameScene
     static void BuildGameOver(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(canvas, "GameOver", veil: false);
+        var popup = FullScreen(canvas, "GameOver", 11);
         gui.gameoverPopup = popup;
-        Backdrop(popup, 11);
         Title(popup, "Title", "GAME OVER", 88, Color.White, Top, new Vector2(0, -140), new Vector2(700, 110));
 
         var panel = Panel(popup, "Results", Center, new Vector2(0, 180), new Vector2(600, 500)).Node;
         Text(panel, "ScoreCaption", "SCORE", 32, UIPalette.Aqua, Top, new Vector2(0, -62), new Vector2(400, 44));
         gui.gameoverScore = Text(panel, "Score", "0", 110, Color.White, Top, new Vector2(0, -160), new Vector2(560, 130));
-        gui.gameoverScore.wrap = false;
+        gui.gameoverScore.Wrap = false;
         Image(panel, "Divider", art.White, new Color(0.5f, 0.9f, 1f, 0.25f), Center, new Vector2(0, -40), new Vector2(500, 3));
 
         // Diamonds and keys side by side, leaving the panel's foot to the day's board and the missions.
         gui.gameoverCoins = ResultRow(panel, "Diamonds", art.Diamond, -120, -140);
         gui.gameoverKeys = ResultRow(panel, "Keys", art.Key, -120, 140);
         var daily = Text(panel, "Daily", "", 21, UIPalette.Sun, Top, new Vector2(0, -380), new Vector2(580, 34));
-        daily.wrap = false;
+        daily.Wrap = false;
         panel.AddComponent<DailyResultLine>().line = daily;
         BuildMissionsStrip(panel, new Vector2(0, -450));
 
@@ -333,11 +318,11 @@ public static partial class MainGameScene
         gui.imgNewScore = badge;
 
         var share = Button(popup, "Share", art.ButtonRound, "", art.Share, Center, new Vector2(-150, -150), new Vector2(124, 124),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.ShareScreehshot(); }, round: true);
+            gui.ShareScore, round: true);
         Button(popup, "Leaderboard", art.ButtonRound, "", art.Trophy, Center, new Vector2(0, -150), new Vector2(124, 124),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.ShowLeaderBoard(); }, round: true);
+            gui.OpenLeaderboard, round: true);
         var rate = Button(popup, "Rate", art.ButtonRound, "", art.Heart, Center, new Vector2(150, -150), new Vector2(124, 124),
-            () => { AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect); GameServices?.RateDialogPopUp(); }, round: true);
+            gui.OpenRateDialog, round: true);
         gui.shareObj = share.Node;
         gui.rateUsObj = rate.Node;
 
@@ -352,7 +337,7 @@ public static partial class MainGameScene
         var row = Rect(panel, name, Top, new Vector2(x, y - 190), new Vector2(x == 0f ? 420 : 260, 70));
         Image(row, "Icon", icon, Color.White, Left, new Vector2(0, 0), new Vector2(70, 70), pivot: Left);
         var value = Text(row, "Value", "0", 56, Color.White, Right, new Vector2(0, 2), new Vector2(x == 0f ? 300 : 180, 70), TextAnchor.MiddleRight, pivot: Right);
-        value.wrap = false;
+        value.Wrap = false;
         return value;
     }
 
@@ -361,9 +346,8 @@ public static partial class MainGameScene
     static void BuildStore(MainScene s, Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var store = Popup(canvas, "Store", veil: false);
+        var store = FullScreen(canvas, "Store", 23);
         gui.storePopup = store;
-        Backdrop(store, 23);
         Title(store, "Title", "STORE", 76, Color.White, Top, new Vector2(0, -80), new Vector2(400, 100));
         Button(store, "Close", art.ButtonRound, "", art.Close, TopRight, new Vector2(-66, -74), new Vector2(100, 100), gui.CloseStorePopup, round: true);
         gui.totalGameCoins = Counter(store, "Diamonds", art.Diamond, Top, new Vector2(-150, -178), new Vector2(250, 70));
@@ -373,8 +357,8 @@ public static partial class MainGameScene
             () => gui.OpenStorePopup(false), fontSize: 36);
         var powerTab = Button(store, "PowerUpTab", art.ButtonGreen, "POWER-UPS", null, Top, new Vector2(165, -280), new Vector2(310, 96),
             () => gui.OpenStorePopup(true), fontSize: 36);
-        gui.imgButtonCharacter = (UIImage)fishTab.targetGraphic!;
-        gui.imgButtonPowerUp = (UIImage)powerTab.targetGraphic!;
+        gui.imgButtonCharacter = (UIImage)fishTab.TargetGraphic!;
+        gui.imgButtonPowerUp = (UIImage)powerTab.TargetGraphic!;
 
         BuildStoreCharacters(s, store, gui);
         BuildStorePowerUps(SessionTables(s), store, gui);
@@ -393,8 +377,8 @@ public static partial class MainGameScene
         viewport.AddComponent<UIRectMask>();
         var content = Rect(viewport, "Content", Left, Vector2.Zero, new Vector2(720, 820), pivot: Left);
         var scroll = viewport.AddComponent<UIScrollSnap>();
-        scroll.content = content.GetComponent<UIRect>();
-        scroll.pageSpacing = 720f;
+        scroll.Content = content.GetComponent<UIRect>();
+        scroll.PageSpacing = 720f;
         gui.characterItemsScroll = scroll;
 
         var tables = SessionTables(s);
@@ -405,16 +389,8 @@ public static partial class MainGameScene
 
         var shopRoot = new Node("ShopStage") { Layer = GameLayers.ShopCharacter, LocalPosition = ShopStagePosition };
         shopRoot.SetParent(s.Interface, false);
-        var camNode = new Node("ShopFishCamera") { Layer = GameLayers.ShopCharacter };
-        camNode.SetParent(shopRoot, false);
-        var cam = camNode.AddComponent<Camera>();
-        cam.fieldOfView = 30f;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = 10f;
-        cam.cullingMask = 1 << GameLayers.ShopCharacter;
-        cam.drawOverCanvasOrder = ScreenCanvasOrder;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = 40f;
+        var cam = OverlayCamera(shopRoot, "ShopFishCamera", GameLayers.ShopCharacter, Vector3.Zero, fieldOfView: 30f, depth: 10f, far: 40f);
+        cam.DrawOverCanvasOrder = ScreenCanvasOrder;
         cam.Enabled = false;
         gui.shopFishCamera = cam;
 
@@ -439,9 +415,9 @@ public static partial class MainGameScene
             item.characterItemButton = button;
             item.crystalIcon = Image(visual, "Crystal", art.Diamond, Color.White, Center, new Vector2(-90, 2), new Vector2(80, 80));
             item.price = Text(visual, "Price", "0", 52, Color.White, Center, new Vector2(50, 4), new Vector2(200, 100), TextAnchor.MiddleLeft);
-            item.price.wrap = false;
+            item.price.Wrap = false;
             item.selectText = Text(visual, "Select", ShopCharacterItem.SelectLabel, 46, Color.White, Center, new Vector2(0, 4), new Vector2(360, 100));
-            item.selectText.wrap = false;
+            item.selectText.Wrap = false;
             items[i] = item;
 
             var template = i < tables.characterPrefab.Length ? tables.characterPrefab[i] : null;
@@ -451,11 +427,11 @@ public static partial class MainGameScene
             SceneryScene.AttachDragToRotate(model);
             models[i] = model;
             item.itemAnimation = clips;
-            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.clip = loop; clips.playAutomatically = true; }
+            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.Clip = loop; clips.PlayAutomatically = true; }
         }
         gui.characterItems = items;
 
-        var stage = camNode.AddComponent<ShopFishStage>();
+        var stage = cam.Node.AddComponent<ShopFishStage>();
         stage.shopCamera = cam;
         stage.viewport = viewport.GetComponent<UIRect>();
         stage.modelAreas = areas;
@@ -479,7 +455,7 @@ public static partial class MainGameScene
             var row = Panel(tab, type.ToString(), Top, new Vector2(0, -430 - t * 200), new Vector2(660, 180)).Node;
             var iconBack = Image(row, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.85f), Left, new Vector2(24, 0), new Vector2(120, 120), pivot: Left);
             Image(iconBack.Node, "Icon", icons[t], Color.White, Center, Vector2.Zero, new Vector2(96, 96));
-            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 30, Color.White, TopLeft, new Vector2(162, -24), new Vector2(300, 44), TextAnchor.MiddleLeft, pivot: TopLeft).wrap = false;
+            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 30, Color.White, TopLeft, new Vector2(162, -24), new Vector2(300, 44), TextAnchor.MiddleLeft, pivot: TopLeft).Wrap = false;
             var item = row.AddComponent<ShopPowerUpItem>();
             item.powerUptype = type;
             item.lengthText = Text(row, "Length", "", 24, UIPalette.Aqua, TopLeft, new Vector2(162, -70), new Vector2(300, 34), TextAnchor.MiddleLeft, bold: false, pivot: TopLeft);
@@ -488,11 +464,11 @@ public static partial class MainGameScene
             for (int l = 0; l < levels; l++)
                 item.stars[l] = Image(row, "Star" + l, art.StarLock, Color.White, BottomLeft, new Vector2(162 + l * 50, 26), new Vector2(46, 46), pivot: BottomLeft);
             var buy = Button(row, "Buy", art.ButtonYellow, "", null, Right, new Vector2(-20, 0), new Vector2(190, 96), item.BuyPowerUpItem);
-            buy.Node.GetComponent<UIRect>()!.pivot = Right;
+            buy.Node.GetComponent<UIRect>()!.Pivot = Right;
             var visual = buy.Node.Find("Visual")!;
             Image(visual, "Crystal", art.Diamond, Color.White, Left, new Vector2(12, 2), new Vector2(56, 56), pivot: Left);
             item.price = Text(visual, "Price", "0", 36, Color.White, Right, new Vector2(-16, 4), new Vector2(120, 80), TextAnchor.MiddleRight, pivot: Right);
-            item.price.wrap = false;
+            item.price.Wrap = false;
             items[t] = item;
         }
         gui.powerUpItems = items;
@@ -511,9 +487,8 @@ public static partial class MainGameScene
     static void BuildHowToPlay(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(canvas, "HowToPlay", veil: false);
+        var popup = FullScreen(canvas, "HowToPlay", 37);
         gui.howToPlayPopup = popup;
-        Backdrop(popup, 37);
         Title(popup, "Title", "HOW TO PLAY", 76, Color.White, Top, new Vector2(0, -110), new Vector2(700, 100));
         // The pictures are the objects' own: the pickups' icons and the shark the player will meet.
         var rows = new (Sprite icon, Sprite? inner, string title, string text)[]
@@ -559,30 +534,18 @@ public static partial class MainGameScene
     static void BuildCredits(Node canvas, GUIManager gui)
     {
         var art = Sprites;
-        var popup = Popup(canvas, "Credits");
+        var panel = PanelPopup(canvas, "Credits", new Vector2(0, 60), new Vector2(580, 840), out var popup);
         gui.creditsPopup = popup;
-        var panel = Panel(popup, "Panel", Center, new Vector2(0, 60), new Vector2(580, 840)).Node;
         Title(panel, "Title", "CREDITS", 64, Color.White, Top, new Vector2(0, -80), new Vector2(500, 90));
         Text(panel, "Game", "FIN RUSH", 48, UIPalette.Sun, Top, new Vector2(0, -180), new Vector2(500, 60));
         Text(panel, "Lines",
             "An underwater endless runner.\n\nEvery fish, reef, sound and tune is made by code.\n\nBuilt with C# and .NET.\n\nThanks for swimming with us!",
             30, UIPalette.Foam, Top, new Vector2(0, -390), new Vector2(500, 320), bold: false);
         // Where players look for the game's pages.
-        Button(panel, "Facebook", art.ButtonBlue, "FACEBOOK", null, Bottom, new Vector2(-132, 235), new Vector2(250, 96), () =>
-        {
-            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-            GameServices?.OpenFacebookPage();
-        }, fontSize: 30);
-        Button(panel, "Twitter", art.ButtonBlue, "TWITTER", null, Bottom, new Vector2(132, 235), new Vector2(250, 96), () =>
-        {
-            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-            GameServices?.OpenTwitterPage();
-        }, fontSize: 30);
-        Button(panel, "Close", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(280, 110), () =>
-        {
-            AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-            gui.OpenCreditsPopup(false);
-        }, fontSize: 46, isDefault: true);
+        Button(panel, "Facebook", art.ButtonBlue, "FACEBOOK", null, Bottom, new Vector2(-132, 235), new Vector2(250, 96), gui.OpenFacebookPage, fontSize: 30);
+        Button(panel, "Twitter", art.ButtonBlue, "TWITTER", null, Bottom, new Vector2(132, 235), new Vector2(250, 96), gui.OpenTwitterPage, fontSize: 30);
+        Button(panel, "Close", art.ButtonYellow, "OK", null, Bottom, new Vector2(0, 90), new Vector2(280, 110), gui.CloseCredits,
+            fontSize: 46, isDefault: true);
     }
 
     // ---------- confirmation ----------

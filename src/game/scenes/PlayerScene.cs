@@ -34,7 +34,7 @@ public static partial class MainGameScene
     static void BuildPlayer(MainScene s)
     {
         var tables = SessionTables(s);
-        // The session tables count and price the fish (CharacterCount); each has its look in FishArt.Looks.
+        // The session tables count and price the fish (Characters); each has its look in FishArt.Looks.
         int count = tables.characterCount;
         var templates = new Node[count];
         for (int i = 0; i < count; i++) templates[i] = CharacterTemplate(i);
@@ -54,11 +54,11 @@ public static partial class MainGameScene
         s.Set.AddChild(SpeedFeelSet());
         s.Set.AddChild(Sunlight());
         var rs = s.World.RenderSettings;
-        rs.fog = true;
-        rs.fogMode = FogMode.Exponential;
-        rs.fogColor = WaterColour;
-        rs.fogDensity = 0.016f;
-        rs.ambientLight = new Color(0.38f, 0.48f, 0.56f);
+        rs.Fog = true;
+        rs.FogMode = FogMode.Exponential;
+        rs.FogColor = WaterColour;
+        rs.FogDensity = 0.016f;
+        rs.AmbientLight = new Color(0.38f, 0.48f, 0.56f);
     }
 
     // ---------- the fish ----------
@@ -69,17 +69,17 @@ public static partial class MainGameScene
         var l = FishArt.Looks[look];
         var fish = new Node(l.Name + " Fish") { Layer = GameLayers.Player, LocalPosition = new Vector3(0f, FishRestHeight, 0f) };
         var body = fish.AddComponent<Rigidbody>();
-        body.freezeRotation = true;
+        body.FreezeRotation = true;
         var capsule = fish.AddComponent<CapsuleCollider>();
-        capsule.direction = 2;
-        capsule.radius = FishRadius;
-        capsule.height = l.Length * 0.95f;
+        capsule.Direction = 2;
+        capsule.Radius = FishRadius;
+        capsule.Height = l.Length * 0.95f;
         // Centred on the body; resting on the platform, it holds the fish at its swimming height.
-        capsule.center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
+        capsule.Center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
 
         var clips = fish.AddComponent<Animation>();
-        clips.playAutomatically = false;
-        foreach (var clip in FishClips.All()) clips.clips.Add(clip);
+        clips.PlayAutomatically = false;
+        foreach (var clip in FishClips.All()) clips.Clips.Add(clip);
 
         var anim = fish.AddComponent<PlayerAnimation>();
         anim.runTransitionTime = 0.1f;
@@ -102,8 +102,8 @@ public static partial class MainGameScene
         var magnet = Child(fish, "CoinMagnet", Vector3.Zero);
         magnet.Layer = GameLayers.CoinMagnet;
         var pull = magnet.AddComponent<SphereCollider>();
-        pull.isTrigger = true;
-        pull.radius = CoinMagnetRadius;
+        pull.IsTrigger = true;
+        pull.Radius = CoinMagnetRadius;
         magnet.AddComponent<CoinMagnetTrigger>();
         magnet.SetActive(false);
 
@@ -149,12 +149,7 @@ public static partial class MainGameScene
         pc.repeatedJumpDelay = 0f;
 
         // Feel: a shadow on the sand under the fish, the knock-back and blinking of a hit, near misses.
-        var feel = new FeelArt();
-        var shadow = Child(fish, "Shadow", Vector3.Zero);
-        MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);
-        var blob = fish.AddComponent<BlobShadow>();
-        blob.shadow = shadow;
-        blob.size = new Vector2(l.Height * 1.6f + 0.4f, l.Length * 1.1f);
+        ShadowOnTheSand(fish, new Vector2(l.Height * 1.6f + 0.4f, l.Length * 1.1f));
         var recoil = fish.AddComponent<HitRecoil>();
         recoil.body = bodyNode;
         recoil.blinking = bodyNode.GetComponentsInChildren<Renderer>(true).ToArray();
@@ -181,51 +176,45 @@ public static partial class MainGameScene
         return n;
     }
 
-    static ParticleEmitter CoinBurst(Node n)
-    {
-        var e = n.AddComponent<ParticleEmitter>();
-        e.playOnAwake = false;
-        e.looping = false;
-        e.duration = 0.6f;
-        e.rateOverTime = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, 14) };
-        e.startLifetime = new FloatRange(0.3f, 0.55f);
-        e.startSpeed = new FloatRange(1.5f, 3f);
-        e.startSize = new FloatRange(0.1f, 0.2f);
-        e.startColor = new Color(1f, 0.9f, 0.45f);
-        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, new Color(1f, 0.8f, 0.3f, 0f)) };
-        e.sizeOverLifetimeStart = 1f;
-        e.sizeOverLifetimeEnd = 0.3f;
-        e.shape = EmitterShape.Sphere;
-        e.radius = 0.25f;
-        e.simulationSpace = SimulationSpace.Local;
-        e.maxParticles = 64;
-        e.material = new Material(MaterialKind.Additive, Color.White, "Sparkle");
-        return e;
-    }
+    // Diamonds sparkle outward and fade to gold.
+    static ParticleEmitter CoinBurst(Node n) => Burst(n, count: 14, duration: 0.6f,
+        lifetime: new FloatRange(0.3f, 0.55f), speed: new FloatRange(1.5f, 3f), size: new FloatRange(0.1f, 0.2f),
+        colour: new Color(1f, 0.9f, 0.45f), fadeTo: new Color(1f, 0.8f, 0.3f, 0f), growFrom: 1f, growTo: 0.3f,
+        radius: 0.25f, material: new Material(MaterialKind.Additive, Color.White, "Sparkle"));
 
-    static ParticleEmitter HitBurst(Node n)
+    // Bubbles swell and drift up.
+    static ParticleEmitter HitBurst(Node n) => Burst(n, count: 26, duration: 1f,
+        lifetime: new FloatRange(0.5f, 0.9f), speed: new FloatRange(2f, 4.5f), size: new FloatRange(0.12f, 0.3f),
+        colour: new Color(0.9f, 0.97f, 1f, 0.85f), fadeTo: new Color(1f, 1f, 1f, 0f), growFrom: 0.6f, growTo: 1.3f,
+        radius: 0.3f, material: new Material(MaterialKind.Transparent, Color.White, "Bubbles"), gravity: -0.25f);
+
+    /// <summary>
+    /// A one-shot burst of <paramref name="count"/> particles from a small sphere round the node, moving
+    /// with the fish; the player controller plays it on its cue. Each particle fades from white to
+    /// <paramref name="fadeTo"/> over its life.
+    /// </summary>
+    static ParticleEmitter Burst(Node n, int count, float duration, FloatRange lifetime, FloatRange speed, FloatRange size,
+        Color colour, Color fadeTo, float growFrom, float growTo, float radius, Material material, float gravity = 0f)
     {
         var e = n.AddComponent<ParticleEmitter>();
-        e.playOnAwake = false;
-        e.looping = false;
-        e.duration = 1f;
-        e.rateOverTime = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, 26) };
-        e.startLifetime = new FloatRange(0.5f, 0.9f);
-        e.startSpeed = new FloatRange(2f, 4.5f);
-        e.startSize = new FloatRange(0.12f, 0.3f);
-        e.startColor = new Color(0.9f, 0.97f, 1f, 0.85f);
-        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
-        e.sizeOverLifetimeStart = 0.6f;
-        e.sizeOverLifetimeEnd = 1.3f;
-        // Bubbles drift up.
-        e.gravityModifier = -0.25f;
-        e.shape = EmitterShape.Sphere;
-        e.radius = 0.3f;
-        e.simulationSpace = SimulationSpace.Local;
-        e.maxParticles = 64;
-        e.material = new Material(MaterialKind.Transparent, Color.White, "Bubbles");
+        e.PlayOnAwake = false;
+        e.Looping = false;
+        e.Duration = duration;
+        e.RateOverTime = 0f;
+        e.Bursts = new[] { new ParticleBurst(0f, count) };
+        e.StartLifetime = lifetime;
+        e.StartSpeed = speed;
+        e.StartSize = size;
+        e.StartColor = colour;
+        e.ColorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, fadeTo) };
+        e.SizeOverLifetimeStart = growFrom;
+        e.SizeOverLifetimeEnd = growTo;
+        e.GravityModifier = gravity;
+        e.Shape = EmitterShape.Sphere;
+        e.Radius = radius;
+        e.SimulationSpace = SimulationSpace.Local;
+        e.MaxParticles = 64;
+        e.Material = material;
         return e;
     }
 
@@ -238,8 +227,8 @@ public static partial class MainGameScene
     {
         var shark = new Node("Shark");
         var clips = shark.AddComponent<Animation>();
-        clips.playAutomatically = false;
-        foreach (var clip in SharkArt.Clips()) clips.clips.Add(clip);
+        clips.PlayAutomatically = false;
+        foreach (var clip in SharkArt.Clips()) clips.Clips.Add(clip);
 
         var material = new Material(MaterialKind.Lit, Color.White, "Shark");
         var body = Child(shark, SharkArt.Body, Vector3.Zero);
@@ -262,13 +251,19 @@ public static partial class MainGameScene
         chase.previewDuration = 2.2f;
         // The two-hit window: a second hit while the shark is still up ends the run.
         chase.visibleDuration = 4f;
-        var feel = new FeelArt();
-        var shadow = Child(shark, "Shadow", Vector3.Zero);
-        MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);
-        var blob = shark.AddComponent<BlobShadow>();
-        blob.shadow = shadow;
-        blob.size = new Vector2(1.3f, SharkArt.Length * 0.9f);
+        ShadowOnTheSand(shark, new Vector2(1.3f, SharkArt.Length * 0.9f));
         return shark;
+    }
+
+    /// <summary>A soft disc on the sand under <paramref name="owner"/>, <paramref name="size"/> across (x by z).</summary>
+    static void ShadowOnTheSand(Node owner, Vector2 size)
+    {
+        var feel = new FeelArt();
+        var shadow = Child(owner, "Shadow", Vector3.Zero);
+        MeshRenderer.Create(shadow, feel.ShadowDisc, feel.Shadow);
+        var blob = owner.AddComponent<BlobShadow>();
+        blob.shadow = shadow;
+        blob.size = size;
     }
 
     /// <summary>Plankton motes and light streaks around the fish's lanes, and the field of view that opens with speed.</summary>
@@ -301,13 +296,13 @@ public static partial class MainGameScene
         var node = new Node("Main Camera") { Tag = Camera.MainCameraTag, LocalPosition = MenuCameraPosition };
         node.LookAt(MenuCameraLookAt);
         var cam = node.AddComponent<Camera>();
-        cam.fieldOfView = 62f;
+        cam.FieldOfView = 62f;
         // Windows narrower than the phone's 9:16 keep its side view; wider ones see further to the sides.
-        cam.minAspect = 9f / 16f;
-        cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 230f;
-        cam.backgroundColor = WaterColour;
-        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.MinAspect = 9f / 16f;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 230f;
+        cam.BackgroundColor = WaterColour;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
         var controller = node.AddComponent<CameraController>();
         controller.inGamePosition = InGameCameraPosition;
         controller.inGameRotation = InGameCameraRotation;
@@ -325,8 +320,8 @@ public static partial class MainGameScene
     {
         var node = new Node("Sunlight") { LocalEulerAngles = new Vector3(58f, -25f, 0f) };
         var light = node.AddComponent<Light>();
-        light.color = new Color(0.88f, 0.96f, 1f);
-        light.intensity = 1.05f;
+        light.Color = new Color(0.88f, 0.96f, 1f);
+        light.Intensity = 1.05f;
         return node;
     }
 }

@@ -571,14 +571,7 @@ public sealed class World
     {
         if (ApplicationPaused == paused) return;
         ApplicationPaused = paused;
-        var list = new List<Behaviour>();
-        foreach (var r in roots.ToArray()) r.GetComponentsInChildren(false, list);
-        foreach (var b in list)
-        {
-            if (!b.IsActiveAndEnabled) continue;
-            try { b.CallApplicationPause(paused); }
-            catch (Exception ex) { ReportException(b, "OnApplicationPause", ex); }
-        }
+        TellActive(paused, static (b, p) => b.CallApplicationPause(p), "OnApplicationPause");
     }
 
     /// <summary>
@@ -589,13 +582,19 @@ public sealed class World
     {
         if (ApplicationFocused == focused) return;
         ApplicationFocused = focused;
+        TellActive(focused, static (b, f) => b.CallApplicationFocus(f), "OnApplicationFocus");
+    }
+
+    /// <summary>Calls <paramref name="message"/> on every active behaviour of the scene; a throwing one is reported and the rest still hear it.</summary>
+    void TellActive(bool value, Action<Behaviour, bool> message, string name)
+    {
         var list = new List<Behaviour>();
         foreach (var r in roots.ToArray()) r.GetComponentsInChildren(false, list);
         foreach (var b in list)
         {
             if (!b.IsActiveAndEnabled) continue;
-            try { b.CallApplicationFocus(focused); }
-            catch (Exception ex) { ReportException(b, "OnApplicationFocus", ex); }
+            try { message(b, value); }
+            catch (Exception ex) { ReportException(b, name, ex); }
         }
     }
 

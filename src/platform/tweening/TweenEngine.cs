@@ -291,20 +291,22 @@ public sealed partial class TweenEngine
     public Tween SliderValue(FinRush.Platform.UI.UISlider slider, float end, float duration)
     {
         ArgumentNullException.ThrowIfNull(slider);
-        var t = Make<UiTween>(duration, slider);
-        t.slider = slider;
-        t.property = UiProperty.SliderValue;
-        t.endValue = new Vector2(end, 0f);
-        return t;
+        return MakeUi(slider, slider, null, UiProperty.SliderValue, new Vector2(end, 0f), duration);
     }
 
     /// <summary>Tweens an interface rectangle's anchored position; the rectangle is the target.</summary>
     public Tween AnchorPos(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        var t = Make<UiTween>(duration, rect);
+        return MakeUi(rect, null, rect, UiProperty.AnchoredPosition, end, duration);
+    }
+
+    UiTween MakeUi(object target, FinRush.Platform.UI.UISlider? slider, FinRush.Platform.UI.UIRect? rect, UiProperty property, Vector2 end, float duration)
+    {
+        var t = Make<UiTween>(duration, target);
+        t.slider = slider;
         t.rect = rect;
-        t.property = UiProperty.AnchoredPosition;
+        t.property = property;
         t.endValue = end;
         return t;
     }
@@ -325,26 +327,19 @@ public sealed partial class TweenEngine
         return n;
     }
 
-    public int Pause(object target)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        int n = 0;
-        for (int i = 0; i < running.Count; i++)
-        {
-            var t = running[i];
-            if (t.active && t.playing && t.Matches(target)) { t.playing = false; n++; }
-        }
-        return n;
-    }
+    public int Pause(object target) => SetPlaying(target, false);
 
-    public int Play(object target)
+    public int Play(object target) => SetPlaying(target, true);
+
+    /// <summary>Pauses or resumes the target's tweens; returns how many changed.</summary>
+    int SetPlaying(object target, bool playing)
     {
         ArgumentNullException.ThrowIfNull(target);
         int n = 0;
         for (int i = 0; i < running.Count; i++)
         {
             var t = running[i];
-            if (t.active && !t.playing && t.Matches(target)) { t.playing = true; n++; }
+            if (t.active && t.playing != playing && t.Matches(target)) { t.playing = playing; n++; }
         }
         return n;
     }

@@ -165,7 +165,7 @@ internal sealed class LoopBuffer
 
     public void Scale(float g) { Dsp.Scale(L, g); Dsp.Scale(R, g); }
 
-    // Filters on a loop run twice: the first lap only settles their state, so the output of the
+    // A filter on a loop runs twice: the first lap only settles its state, so the output of the
     // second lap starts exactly where it ends.
     public void HighPassLoop(float hz)
     {
@@ -177,19 +177,6 @@ internal sealed class LoopBuffer
                 lowL += a * (L[i] - lowL);
                 lowR += a * (R[i] - lowR);
                 if (lap == 1) { L[i] -= lowL; R[i] -= lowR; }
-            }
-    }
-
-    public void LowPassLoop(float hz)
-    {
-        float a = Dsp.OnePole(hz);
-        float yl = 0f, yr = 0f;
-        for (int lap = 0; lap < 2; lap++)
-            for (int i = 0; i < Length; i++)
-            {
-                yl += a * (L[i] - yl);
-                yr += a * (R[i] - yr);
-                if (lap == 1) { L[i] = yl; R[i] = yr; }
             }
     }
 

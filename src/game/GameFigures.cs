@@ -1,60 +1,28 @@
 using System.Text.Json.Nodes;
-using FinRush.Game.Boot;
-using FinRush.Game.Course;
-using FinRush.Game.Player;
-using FinRush.Game.Replay;
-using FinRush.Game.Services;
-using FinRush.Platform;
 
-namespace FinRush.App;
+namespace FinRush.Game;
 
-public static partial class GameSetup
+/// <summary>The game's figures for --stats: what the course laid, a record per run, the bot's or the replay's result.</summary>
+static class GameFigures
 {
-    /// <summary>The player of --replay, once configured.</summary>
-    public static ReplayPlayer? Replay { get; private set; }
-
-    static void ConfigureGame(World world, AppOptions o, bool windowed)
-    {
-        // Only a real window may write to the pictures folder or start the browser.
-        // On Linux the share service's own pictures-folder rule (XDG, checked) decides; elsewhere the system's folder.
-        if (windowed)
-            world.Services.UseDesktop(FinRush.Platform.Storage.SystemFolders.CurrentSystem == FinRush.Platform.Storage.DesktopSystem.Linux
-                ? null : FinRush.Platform.Storage.SystemFolders.Current.Pictures);
-        StatsReport.Providers.Add(CourseFigures);
-        StatsReport.Providers.Add(RunFigures);
-        if (o.DisplayName != null) world.Prefs.SetString(OnlineGamesService.DisplayNameKey, o.DisplayName);
-        // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
-        OnlineGamesService.Install(world, o.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
-            world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
-        if (o.Replay != null)
-        {
-            // The replay plays the run; no bot.
-            ReplayPlayer.ApplyProgress(world.Prefs, o.Replay);
-            Replay = ReplayPlayer.Install(world, o.Replay);
-            StatsReport.Providers.Add(w => ReplayRun.Figures(Replay));
-        }
-        else if (o.Autoplay) { var bot = AutoplayBot.Install(world, o.AutoplayModel == "novice" ? BotModel.Novice : BotModel.Expert); StatsReport.Providers.Add(w => BotFigures(bot)); }
-        // Logo (resolution choice) → "LoadingScene" (caustic sheets, sounds) → "MainGame_uGui".
-        BootScenes.Start(world, o.SkipIntro);
-    }
-
-    static IEnumerable<KeyValuePair<string, JsonNode?>> CourseFigures(World world)
+    /// <summary>How far the course moved and laid ahead, and its pools.</summary>
+    public static IEnumerable<KeyValuePair<string, JsonNode?>> Course()
     {
         foreach (var kv in CourseStatistics.Figures())
             yield return new(kv.Key, JsonValue.Create(Math.Round(kv.Value, 3)));
     }
 
     /// <summary>A record per run and what the runs banked, beside what the store holds now.</summary>
-    static IEnumerable<KeyValuePair<string, JsonNode?>> RunFigures(World world)
+    public static IEnumerable<KeyValuePair<string, JsonNode?>> Runs()
     {
-        var gm = FinRush.Game.GameSession.GameManager.instance;
+        var gm = GameManager.instance;
         if (gm == null || gm.IsDestroyed) yield break;
         var runs = new JsonArray();
         int diamonds = 0, keys = 0, settled = 0, best = 0;
         foreach (var r in gm.Records.Runs)
         {
             var powerUps = new JsonObject();
-            for (int i = 0; i < r.powerUpsTaken.Length; i++) powerUps[((FinRush.Game.GameSession.PowerUpTypes)i).ToString()] = r.powerUpsTaken[i];
+            for (int i = 0; i < r.powerUpsTaken.Length; i++) powerUps[((PowerUpTypes)i).ToString()] = r.powerUpsTaken[i];
             runs.Add(new JsonObject
             {
                 ["run"] = r.index,
@@ -90,7 +58,7 @@ public static partial class GameSetup
             best = Math.Max(best, r.score);
         }
         yield return new("runs", runs);
-        var data = FinRush.Game.GameSession.DataManager.instance;
+        var data = DataManager.instance;
         var totals = new JsonObject { ["runsSettled"] = settled, ["diamonds"] = diamonds, ["keys"] = keys, ["bestScore"] = best };
         if (data != null && !data.IsDestroyed)
             totals["store"] = new JsonObject
@@ -101,7 +69,7 @@ public static partial class GameSetup
                 ["HighScore"] = data.GetHighScore(),
             };
         yield return new("banked", totals);
-        var missions = FinRush.Game.Missions.MissionManager.instance;
+        var missions = MissionManager.instance;
         yield return new("missionRewardsPaid", missions?.RewardsPaid ?? 0);
         if (missions != null)
         {
@@ -111,7 +79,7 @@ public static partial class GameSetup
             yield return new("runsWithAMissionCompleted", missions.RunsWithACompletion);
             yield return new("runsCounted", missions.RunsCounted);
             yield return new("missionsCompletedPerRun", new JsonArray(missions.CompletedPerRun.Select(n => (JsonNode?)n).ToArray()));
-            var tally = FinRush.Game.GameSession.RunTally.instance;
+            var tally = RunTally.instance;
             if (tally != null) yield return new("lastRunTally", new JsonObject
             {
                 ["jumpedPieces"] = tally.jumpedPieces, ["divedPieces"] = tally.divedPieces, ["laneChangesIn10s"] = tally.laneChangesInWindow,
@@ -120,13 +88,14 @@ public static partial class GameSetup
         }
     }
 
-    static IEnumerable<KeyValuePair<string, JsonNode?>> BotFigures(AutoplayBot bot)
+    /// <summary>What the bot did, and the store's figures at the end.</summary>
+    public static IEnumerable<KeyValuePair<string, JsonNode?>> Bot(AutoplayBot bot)
     {
         yield return new("autoplayRunsStarted", bot.runsStarted);
         yield return new("autoplayRevives", bot.revives);
         yield return new("autoplayModel", bot.model.ToString());
         yield return new("autoplayDiamondsSpent", bot.diamondsSpent);
-        var data = FinRush.Game.GameSession.DataManager.instance;
+        var data = DataManager.instance;
         if (data != null && !data.IsDestroyed)
         {
             yield return new("score", data.GetScore());
@@ -136,5 +105,39 @@ public static partial class GameSetup
             yield return new("highScore", data.GetHighScore());
             yield return new("playCount", data.GetPlayCount());
         }
+    }
+
+    /// <summary>One line saying how the replayed run ended (an error when it never did).</summary>
+    public static void ReportReplay(World world, ReplayPlayer p)
+    {
+        if (!p.Finished) { world.Log.Error("The replay did not reach the end of its run."); return; }
+        var r = p.Result;
+        world.Log.Info($"Replay: score {r.Score}, distance {r.Distance:0.0} m, {r.Coins} diamonds, {r.Keys} keys, {r.PowerUps} power-ups, ended by {r.EndCause} after {r.Frames} frames ({(MatchesRecording(p) ? "as recorded" : "NOT as recorded")}).");
+    }
+
+    /// <summary>The replayed run's result as the game computed it, and whether it is what the file claims.</summary>
+    public static IEnumerable<KeyValuePair<string, JsonNode?>> Replay(ReplayPlayer p)
+    {
+        yield return new("replayFinished", p.Finished);
+        if (!p.Finished) yield break;
+        var r = p.Result;
+        yield return new("score", r.Score);
+        yield return new("distance", Math.Round(r.Distance, 3));
+        yield return new("coins", r.Coins);
+        yield return new("keys", r.Keys);
+        yield return new("powerUps", r.PowerUps);
+        yield return new("endCause", r.EndCause);
+        yield return new("replayFrames", r.Frames);
+        yield return new("replaySeed", p.Data.Seed);
+        yield return new("replayDaily", p.Data.Daily);
+        yield return new("replayMatchesRecording", MatchesRecording(p));
+    }
+
+    /// <summary>The replay played to the score, distance, pickups and end its file claims.</summary>
+    static bool MatchesRecording(ReplayPlayer p)
+    {
+        var r = p.Result;
+        var c = p.Data.Result;
+        return r.Score == c.Score && r.Distance == c.Distance && r.Pickups == c.Pickups && r.EndCause == c.EndCause;
     }
 }
