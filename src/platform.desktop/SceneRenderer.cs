@@ -27,13 +27,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Mesh Mesh;
         public int ProjMask;
         public float Distance2;
+        /// <summary>The run of the mesh's indices drawn (a slab of it); 0 indices: the whole mesh.</summary>
+        public int FirstIndex, IndexCount;
     }
 
     struct Batch
     {
         public Mesh Mesh;
         public Material Material;
-        public int ProjMask, Start, Count;
+        public int ProjMask, Start, Count, FirstIndex, IndexCount;
         public float Distance2;
     }
 
@@ -257,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g == null) continue;
             Use(world, b.ProjMask, b.Material.MainSlot.Texture != null);
             ApplyMaterial(b.Material);
-            DrawInstanced(g, b.Start, b.Count);
+            DrawInstanced(g, b.Start, b.Count, b.FirstIndex, b.IndexCount);
         }
 
         if (transparentCount > 0)
@@ -360,20 +362,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float near2 = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
             if (mat.Fog && near2 > fogFar2) { CulledRenderers++; continue; }
             VisibleRenderers++;
-            int pm = ProjectorMask(n.Layer, mat, b);
             if (mat.IsTransparent)
             {
                 float dist = Vector3.Dot(b.Center - camPos, camForward);
-                AddTransparent(KindRenderer, r, mat, pm, (r.SortingOrder + mat.SortOffset) * 100000f - dist);
+                AddTransparent(KindRenderer, r, mat, ProjectorMask(n.Layer, mat, b), (r.SortingOrder + mat.SortOffset) * 100000f - dist);
+                continue;
             }
-            else
+            var g = gpu.Prepare(mesh);
+            var slabs = g == null ? default : gpu.SlabsOf(g, mesh);
+            if (slabs.IsEmpty) { AddOpaque(r, mat, mesh, ProjectorMask(n.Layer, mat, b), near2, 0, 0); continue; }
+            // A long piece in slabs: each one culled, fogged out and lit by its own projectors.
+            var toWorld = n.LocalToWorld;
+            for (int c = 0; c < slabs.Length; c++)
             {
-                if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2); }
-                opaque[opaqueCount] = new OpaqueItem { Renderer = r, Material = mat, Mesh = mesh, ProjMask = pm, Distance2 = near2 };
-                // Group by program, projectors, material and mesh, so equal draws sit side by side.
-                long textured = mat.MainSlot.Texture != null ? 1L << 59 : 0;
-                opaqueKeys[opaqueCount++] = ((long)BitOperations.PopCount((uint)pm) << 60) | textured | ((long)pm << 55) |
-                    ((long)(RuntimeHelpers.GetHashCode(mat) & 0x3FFFFFF) << 29) | (uint)(RuntimeHelpers.GetHashCode(mesh) & 0x1FFFFFFF);
+                var cb = slabs[c].Bounds.Transformed(toWorld);
+                if (!InFrustum(planes, cb)) continue;
+                float cn2 = Vector3.DistanceSquared(cb.ClosestPoint(camPos), camPos);
+                if (mat.Fog && cn2 > fogFar2) continue;
+                AddOpaque(r, mat, mesh, ProjectorMask(n.Layer, mat, cb), cn2, slabs[c].FirstIndex, slabs[c].IndexCount);
             }
         }
         var tl = rw.Texts;
@@ -386,6 +392,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             AddTransparent(KindText, t, TextTextures.Material, 0, -dist);
         }
         particles.Collect(world, cam, this);
+    }
+
+    void AddOpaque(Renderer r, Material mat, Mesh mesh, int pm, float near2, int firstIndex, int indexCount)
+    {
+        if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2); }
+        opaque[opaqueCount] = new OpaqueItem { Renderer = r, Material = mat, Mesh = mesh, ProjMask = pm, Distance2 = near2, FirstIndex = firstIndex, IndexCount = indexCount };
+        // Group by program, projectors, material, mesh and slab, so equal draws sit side by side.
+        long textured = mat.MainSlot.Texture != null ? 1L << 59 : 0;
+        opaqueKeys[opaqueCount++] = ((long)BitOperations.PopCount((uint)pm) << 60) | textured | ((long)pm << 55) |
+            ((long)(RuntimeHelpers.GetHashCode(mat) & 0x3FFFFFF) << 29) | (uint)((RuntimeHelpers.GetHashCode(mesh) * 31 + firstIndex) & 0x1FFFFFFF);
     }
 
     internal void AddParticles(object emitter, Material mat, float distance) => AddTransparent(KindParticles, emitter, mat, 0, -distance);
@@ -414,7 +430,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (batchCount > 0)
             {
                 ref var last = ref batches[batchCount - 1];
-                if (ReferenceEquals(last.Mesh, it.Mesh) && ReferenceEquals(last.Material, it.Material) && last.ProjMask == it.ProjMask)
+                if (ReferenceEquals(last.Mesh, it.Mesh) && ReferenceEquals(last.Material, it.Material) && last.ProjMask == it.ProjMask &&
+                    last.FirstIndex == it.FirstIndex && last.IndexCount == it.IndexCount)
                 {
                     PushInstance(it.Renderer.Node.LocalToWorld);
                     last.Count++;
@@ -423,7 +440,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
             if (batchCount == batches.Length) { Array.Resize(ref batches, batches.Length * 2); Array.Resize(ref batchKeys, batchKeys.Length * 2); }
-            batches[batchCount++] = new Batch { Mesh = it.Mesh, Material = it.Material, ProjMask = it.ProjMask, Start = instanceCount, Count = 1, Distance2 = it.Distance2 };
+            batches[batchCount++] = new Batch
+            {
+                Mesh = it.Mesh, Material = it.Material, ProjMask = it.ProjMask, Start = instanceCount, Count = 1, Distance2 = it.Distance2,
+                FirstIndex = it.FirstIndex, IndexCount = it.IndexCount,
+            };
             PushInstance(it.Renderer.Node.LocalToWorld);
         }
         // Nearest first: the depth test then turns away hidden fragments before they are shaded.
@@ -466,15 +487,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instances[instanceCount++] = m;
     }
 
-    void DrawInstanced(GpuMesh g, int start, int count)
+    void DrawInstanced(GpuMesh g, int start, int count, int firstIndex = 0, int indexCount = 0)
     {
         Rlgl.EnableVertexArray(g.Vao);
         SetInstanceAttributes(start);
-        if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, g.VertexCount, count);
-        else Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
+        if (indexCount == 0) indexCount = g.Expanded ? g.VertexCount : g.IndexCount;
+        if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, indexCount, count);
+        else Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, count);
         DrawCalls++;
-        Triangles += (long)(g.Expanded ? g.VertexCount : g.IndexCount) / 3 * count;
-        Recorder?.Draw(g.Vao, g.Expanded ? g.VertexCount : g.IndexCount, !g.Expanded, instances.AsSpan(start, count), cullState != 0);
+        Triangles += (long)indexCount / 3 * count;
+        Recorder?.Draw(g.Vao, firstIndex, indexCount, !g.Expanded, instances.AsSpan(start, count), cullState != 0);
     }
 
     /// <summary>Draws <paramref name="indexCount"/> indices of a vertex array with one instance matrix.</summary>
@@ -485,7 +507,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, 1);
         DrawCalls++;
         Triangles += indexCount / 3;
-        Recorder?.Draw(vao, indexCount, true, instances.AsSpan(instance, 1), cullState != 0);
+        Recorder?.Draw(vao, 0, indexCount, true, instances.AsSpan(instance, 1), cullState != 0);
     }
 
     void SetInstanceAttributes(int start)
