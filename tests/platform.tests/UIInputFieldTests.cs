@@ -20,8 +20,8 @@ sealed class FieldRig : IDisposable
         var canvas = F.Canvas();
         Above = UIFixture.Button(canvas, "Above", new Vector2(360, 900), new Vector2(300, 80));
         Below = UIFixture.Button(canvas, "Below", new Vector2(360, 400), new Vector2(300, 80));
-        Below.isDefault = true;
-        Below.onClick.AddListener(() => Events.Add("default pressed"));
+        Below.IsDefault = true;
+        Below.Click.AddListener(() => Events.Add("default pressed"));
         Field = Build(canvas, "Name", new Vector2(360, 640), text, maxLength);
         Field.CharacterFilter = filter;
         Field.Validator = validator;
@@ -44,10 +44,10 @@ sealed class FieldRig : IDisposable
         var labelRect = UIFixture.Rect(view.Node, "Text", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         labelRect.Stretch();
         var label = labelRect.Node.AddComponent<UIText>();
-        label.fontSize = 20; label.wrap = false; label.richText = false; label.alignment = TextAnchor.MiddleLeft;
+        label.FontSize = 20; label.Wrap = false; label.RichText = false; label.Alignment = TextAnchor.MiddleLeft;
         var caret = UIFixture.Rect(labelRect.Node, "Caret", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(2, 24), pivot: new Vector2(0, 0.5f))
             .Node.AddComponent<UIImage>();
-        caret.raycastTarget = false;
+        caret.RaycastTarget = false;
         var field = back.Node.AddComponent<UIInputField>();
         field.TextLabel = label;
         field.Caret = caret;
@@ -118,7 +118,7 @@ public class UIInputFieldTests
         Assert.True((value, caret, editing) == (rig.Field.Text, rig.Field.CaretIndex, rig.Field.IsEditing),
             $"{name}: got \"{rig.Field.Text}\" caret {rig.Field.CaretIndex} editing {rig.Field.IsEditing}");
         Assert.Equal(events, string.Join(", ", rig.Events));
-        Assert.Equal(value, rig.Field.TextLabel!.text);
+        Assert.Equal(value, rig.Field.TextLabel!.Text);
         // The keyboard is the field's exactly while it edits.
         Assert.Equal(editing, rig.World.Input.KeyboardCaptured);
     }
@@ -210,12 +210,12 @@ public class UIInputFieldTests
         var label = rig.Field.TextLabel!.UIRect;
         rig.Type(new string('m', 20));
         // Ten units a character in a 280-wide view with a 2-wide caret: 200 fit, 20 − 28 = nothing to scroll yet.
-        Assert.Equal(0f, label.anchoredPosition.X);
+        Assert.Equal(0f, label.AnchoredPosition.X);
         rig.Type(new string('m', 10));
-        Assert.Equal(-(300f + 2f - 280f), label.anchoredPosition.X);
+        Assert.Equal(-(300f + 2f - 280f), label.AnchoredPosition.X);
         rig.Tap(Key.Home);
-        Assert.Equal(0f, label.anchoredPosition.X);
-        Assert.Equal(0f, rig.Field.Caret!.UIRect.anchoredPosition.X);
+        Assert.Equal(0f, label.AnchoredPosition.X);
+        Assert.Equal(0f, rig.Field.Caret!.UIRect.AnchoredPosition.X);
 
         // On for half a second, off for half a second, on again after a key.
         rig.F.T.RunSeconds(0.3f);
@@ -226,7 +226,7 @@ public class UIInputFieldTests
         Assert.True(rig.Field.CaretVisible);
         rig.Tap(Key.Enter);
         Assert.False(rig.Field.CaretVisible);
-        Assert.Equal(0f, label.anchoredPosition.X);
+        Assert.Equal(0f, label.AnchoredPosition.X);
     }
 
     [Fact]

@@ -244,7 +244,7 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
     // ---------- showing ----------
     void ShowValue()
     {
-        if (TextLabel != null && !ReferenceEquals(TextLabel.text, value)) TextLabel.text = value;
+        if (TextLabel != null && !ReferenceEquals(TextLabel.Text, value)) TextLabel.Text = value;
         if (Placeholder != null)
         {
             bool show = value.Length == 0;
@@ -265,13 +265,13 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
     {
         var m = TextLabel?.LayoutMetrics;
         if (m == null || TextLabel == null) return 0f;
-        bool bold = TextLabel.fontStyle == UIFontStyle.Bold;
+        bool bold = TextLabel.FontStyle == UIFontStyle.Bold;
         float x = 0f;
         for (int i = 0; i < count && i < value.Length; i++)
         {
             int cp = value[i];
             if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length) { cp = char.ConvertToUtf32(value[i], value[i + 1]); i++; }
-            x += m.Advance(cp, bold) * TextLabel.fontSize;
+            x += m.Advance(cp, bold) * TextLabel.FontSize;
         }
         return x;
     }
@@ -283,7 +283,7 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
         var label = TextLabel.UIRect;
         var view = TextLabel.Node.Parent?.GetComponent<UIRect>();
         float caretX = CaretOffset;
-        float caretWidth = Caret != null ? Caret.UIRect.sizeDelta.X : 0f;
+        float caretWidth = Caret != null ? Caret.UIRect.SizeDelta.X : 0f;
         if (editing && view != null)
         {
             float width = view.Rect.Width;
@@ -292,19 +292,19 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
             if (caretX < scroll) scroll = caretX;
             scroll = Math.Clamp(scroll, 0f, MathF.Max(0f, full + caretWidth - width));
         }
-        var p = label.anchoredPosition;
-        if (p.X != -scroll) label.anchoredPosition = new Vector2(-scroll, p.Y);
+        var p = label.AnchoredPosition;
+        if (p.X != -scroll) label.AnchoredPosition = new Vector2(-scroll, p.Y);
         if (Caret == null) return;
         var c = Caret.UIRect;
-        var cp = c.anchoredPosition;
-        if (cp.X != caretX) c.anchoredPosition = new Vector2(caretX, cp.Y);
+        var cp = c.AnchoredPosition;
+        if (cp.X != caretX) c.AnchoredPosition = new Vector2(caretX, cp.Y);
         bool on = editing && ((clock - shownSince) % (2f * BlinkHalfPeriod)) < BlinkHalfPeriod;
         float alpha = on ? 1f : 0f;
-        if (Caret.color.A != alpha) Caret.color.A = alpha;
+        if (Caret.Color.A != alpha) Caret.Color.A = alpha;
     }
 
     /// <summary>The caret shows now (an open edit, in the visible half of its blink).</summary>
-    public bool CaretVisible => Caret != null && editing && Caret.color.A > 0f;
+    public bool CaretVisible => Caret != null && editing && Caret.Color.A > 0f;
 
     void PlaceCaretAt(Vector2 screen)
     {
