@@ -49,21 +49,20 @@ public class ShopCharacterItem : Behaviour
                 button?.onClick.AddListener(buyAction ??= BuyItem);
                 break;
             case CharacterItemStatus.Select:
-                Show(crystalIcon, false);
-                Show(price, false);
                 SetSelectText(SelectLabel, textSelectColor);
                 button?.onClick.AddListener(selectAction ??= SelectItem);
                 break;
             case CharacterItemStatus.Selected:
-                Show(crystalIcon, false);
-                Show(price, false);
                 SetSelectText(SelectedLabel, textSelectedColor);
                 break;
         }
     }
 
+    /// <summary>An owned fish: its label takes the price's place.</summary>
     void SetSelectText(string text, Color color)
     {
+        Show(crystalIcon, false);
+        Show(price, false);
         if (selectText == null) return;
         selectText.Node.SetActive(true);
         selectText.text = text;
