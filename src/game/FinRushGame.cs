@@ -61,6 +61,7 @@ public sealed class FinRushGame
     /// <summary>Sets <paramref name="world"/> up to play and loads the first scene.</summary>
     public static FinRushGame Install(World world, GameOptions options)
     {
+        world.MakeCurrent();
         var game = new FinRushGame(world, options);
         world.Log.Info($"Fin Rush starting (seed {options.Seed}, data folder {world.DataFolder ?? "(memory)"}, {(options.Windowed ? "window" : "headless")}).");
         // On Linux the share service's own pictures-folder rule (XDG, checked) decides; elsewhere the system's folder.

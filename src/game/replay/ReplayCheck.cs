@@ -1,10 +1,9 @@
-using FinRush.Game.Boot;
-
 namespace FinRush.Game.Replay;
 
 /// <summary>
 /// The one way to check a replay: plays it headless in a fresh world of its own (no window, nothing
-/// written anywhere) and says what the run ends with. The app's --replay and the score server both use it.
+/// written anywhere) and says what the run ends with. The score server uses it; the app's --replay installs
+/// the game the same way (<see cref="FinRushGame.Install"/> with a replay).
 /// </summary>
 /// <remarks>
 /// Replays run one at a time in a process: the game's managers are still one per process.
@@ -47,12 +46,6 @@ public static class ReplayCheck
     public const int BootFrameLimit = 3600;
 
     /// <summary>Sets up <paramref name="world"/> to play <paramref name="data"/>: progress, the player, the game's scenes.</summary>
-    public static ReplayPlayer Prepare(World world, ReplayData data)
-    {
-        world.MakeCurrent();
-        ReplayPlayer.ApplyProgress(world.Prefs, data);
-        var player = ReplayPlayer.Install(world, data);
-        BootScenes.Start(world, skipIntro: true);
-        return player;
-    }
+    public static ReplayPlayer Prepare(World world, ReplayData data) =>
+        FinRushGame.Install(world, new GameOptions { Seed = data.Seed, SkipIntro = true, Replay = data }).Replay!;
 }
