@@ -262,6 +262,8 @@ public static partial class MainGameScene
         m.moveTowardsPlayer = true;
         Ball(node, Vector3.Zero, 0.6f);
         Visual(node, "Body", art.Pufferfish(), art.Solid, Vector3.Zero);
+        // It swims just over the sand: its shadow says how low, and that it is jumped.
+        ShadowUnder(node, art, node.LocalPosition.Y, new Vector2(1.7f, 1.7f));
         // Puffing in and out as it swims.
         var anim = node.AddComponent<ClipPlayer>();
         anim.AddClip(new AnimationClip("Puff", WrapMode.Loop, 1.2f)

@@ -41,6 +41,7 @@ public sealed class HazardArt
     static readonly Color Warning = new(1f, 0.2f, 0.15f);
     static readonly Color MineRed = new(0.78f, 0.1f, 0.12f);
     static readonly Color WallRock = new(0.55f, 0.24f, 0.36f);
+    static readonly Color MoundSand = new(0.74f, 0.64f, 0.44f);
 
     public HazardArt()
     {
@@ -140,24 +141,61 @@ public sealed class HazardArt
         return Finish(b, "Stone Arch");
     }
 
-    /// <summary>A fishing net hung from orange floats over <paramref name="width"/>, its lower edge at <paramref name="bottom"/>.</summary>
+    /// <summary>
+    /// A fishing net hung from orange floats over <paramref name="width"/>, its lower edge at <paramref name="bottom"/>:
+    /// thin ropes crossing in diamonds, so the water shows through every mesh and it never reads as a fence, and
+    /// nothing under its weighted hem but open water.
+    /// </summary>
     public Mesh HangingNet(float width, float bottom, float top)
     {
         var b = new MeshBuilder();
+        float half = width / 2f, height = top - bottom;
         b.Color = Rope;
-        // Mesh of ropes: vertical and horizontal strands.
-        for (float x = -width / 2f; x <= width / 2f + 1e-3f; x += 0.4f)
-            b.Box(new Vector3(x, (bottom + top) / 2f, 0f), new Vector3(0.05f, top - bottom, 0.05f));
-        for (float y = bottom; y <= top + 1e-3f; y += 0.35f)
-            b.Box(new Vector3(0f, y, 0f), new Vector3(width, 0.05f, 0.05f));
-        b.Color = WoodDark;
-        b.Box(new Vector3(0f, bottom, 0f), new Vector3(width + 0.1f, 0.12f, 0.12f));
+        // Diagonal strands both ways, clipped to the net's edges: the crossings make the diamonds.
+        for (float c = -half - height; c <= half + 1e-3f; c += NetMesh)
+        {
+            NetStrand(b, c, +1f, half, bottom, top);
+            NetStrand(b, c + height, -1f, half, bottom, top);
+        }
+        // Side ropes (thin, no posts) and the head rope carrying the floats.
+        foreach (float x in new[] { -half, half }) Rod(b, new Vector3(x, bottom, 0f), new Vector3(x, top, 0f), NetRope);
+        b.Color = Rope * 0.85f;
+        Rod(b, new Vector3(-half, top, 0f), new Vector3(half, top, 0f), NetRope * 1.6f);
         b.Color = Float;
-        for (float x = -width / 2f; x <= width / 2f + 1e-3f; x += width / 4f) b.Sphere(new Vector3(x, top + 0.15f, 0f), 0.22f, 8, 5);
-        // Hanging weights at the lower edge.
+        for (float x = -half; x <= half + 1e-3f; x += width / 4f) b.Sphere(new Vector3(x, top + 0.15f, 0f), 0.22f, 8, 5);
+        // The hem: a rope with small lead weights hanging off it, open water below.
+        b.Color = Rope * 0.7f;
+        Rod(b, new Vector3(-half, bottom, 0f), new Vector3(half, bottom, 0f), NetRope * 1.3f);
         b.Color = Iron;
-        for (float x = -width / 2f + 0.2f; x < width / 2f; x += 0.8f) b.Sphere(new Vector3(x, bottom - 0.08f, 0f), 0.09f, 5, 3);
+        for (float x = -half + 0.2f; x < half; x += 0.8f) b.Sphere(new Vector3(x, bottom - 0.08f, 0f), 0.09f, 5, 3);
         return Finish(b, "Hanging Net");
+    }
+
+    /// <summary>Spacing of the net's strands along its width, and their thickness.</summary>
+    const float NetMesh = 0.5f, NetRope = 0.04f;
+
+    /// <summary>The strand x − x0 = slope·(y − bottom), clipped to the net's rectangle.</summary>
+    static void NetStrand(MeshBuilder b, float x0, float slope, float half, float bottom, float top)
+    {
+        // Along the strand, x runs from x0 (at the hem) to x0 + slope·height (at the head rope).
+        float height = top - bottom;
+        float tLow = 0f, tHigh = height;
+        // x(t) = x0 + slope·t must stay within [−half, half].
+        float t1 = (-half - x0) * slope, t2 = (half - x0) * slope;
+        tLow = MathF.Max(tLow, MathF.Min(t1, t2));
+        tHigh = MathF.Min(tHigh, MathF.Max(t1, t2));
+        if (tHigh - tLow < 0.05f) return;
+        Rod(b, new Vector3(x0 + slope * tLow, bottom + tLow, 0f), new Vector3(x0 + slope * tHigh, bottom + tHigh, 0f), NetRope);
+    }
+
+    /// <summary>A square rod of <paramref name="thickness"/> from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    static void Rod(MeshBuilder b, Vector3 from, Vector3 to, float thickness)
+    {
+        var d = to - from;
+        float length = d.Length();
+        int s = b.VertexCount;
+        b.Box(Vector3.Zero, new Vector3(thickness, length, thickness));
+        b.Transform(Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, d)) * Matrix4x4.CreateTranslation((from + to) / 2f), s);
     }
 
     /// <summary>Jellyfish side by side over <paramref name="width"/>, tentacles down to <paramref name="bottom"/>.</summary>
@@ -221,16 +259,42 @@ public sealed class HazardArt
         return Finish(b, "Pufferfish");
     }
 
-    /// <summary>The mine's body: a red ball on a chain from the sea floor, with a yellow warning band.</summary>
+    /// <summary>
+    /// The mine's body: a red ball with a yellow warning band sitting on an iron sinker that is half sunk in a
+    /// mound of sand, its mooring chain lying on the sea floor — a low thing tied to the ground, to be jumped.
+    /// </summary>
     public Mesh MineCore(float height)
     {
         var b = new MeshBuilder();
+        // The mound the sinker has settled into.
+        b.Color = MoundSand;
+        b.Ellipsoid(new Vector3(0f, -0.03f, 0f), new Vector3(0.78f, 0.15f, 0.78f), 12, 4);
+        // The sinker: a squat iron drum with a flared foot, and the collar the ball is bolted to.
+        int s = b.VertexCount;
+        b.Color = Iron;
+        b.Frustum(new Vector3(0f, 0f, 0f), 0.5f, 0.34f, 0.22f, 10);
+        b.Cylinder(new Vector3(0f, 0.25f, 0f), 0.17f, 0.16f, 8);
+        b.GradientY(new Color(0.6f, 0.6f, 0.6f), new Color(1.3f, 1.3f, 1.3f), s);
+        b.Color = new Color(1f, 0.85f, 0.2f);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6f;
+            b.Box(new Vector3(MathF.Cos(a) * 0.4f, 0.1f, MathF.Sin(a) * 0.4f), new Vector3(0.07f, 0.07f, 0.07f));
+        }
+        // Its mooring chain trailing off over the sand.
+        b.Color = new Color(0.4f, 0.42f, 0.45f);
+        for (int i = 0; i < 5; i++)
+        {
+            var at = new Vector3(0.48f + i * 0.14f, 0.035f, 0.1f + i * i * 0.03f);
+            b.Box(at, i % 2 == 0 ? new Vector3(0.13f, 0.05f, 0.07f) : new Vector3(0.13f, 0.07f, 0.03f));
+        }
+        // The ball, darker underneath where it meets the sinker.
+        s = b.VertexCount;
         b.Color = MineRed;
         b.Sphere(new Vector3(0f, height, 0f), 0.42f, 12, 8);
+        b.GradientY(new Color(0.5f, 0.5f, 0.5f), Color.White, s);
         b.Color = new Color(1f, 0.85f, 0.2f);
         b.Cylinder(new Vector3(0f, height, 0f), 0.44f, 0.12f, 12);
-        b.Color = new Color(0.4f, 0.42f, 0.45f);
-        for (float y = 0.05f; y < height - 0.4f; y += 0.16f) b.Box(new Vector3(0f, y, 0f), new Vector3(0.07f, 0.12f, 0.04f));
         return Finish(b, "Mine Core", flat: false);
     }
 
