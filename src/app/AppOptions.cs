@@ -1,6 +1,7 @@
 using System.Globalization;
 using FinRush.Game;
 using FinRush.Game.Player;
+using FinRush.Game.Replay;
 
 namespace FinRush.App;
 
@@ -10,7 +11,6 @@ public sealed class AppOptions
     public bool Headless;
     public int? Frames;
     public int Seed = Environment.TickCount & 0x7fffffff;
-    public bool SeedGiven;
     public string? DataDir;
     public bool Autoplay;
     /// <summary>"expert" (the default) or "novice": who the bot plays like.</summary>
@@ -28,7 +28,7 @@ public sealed class AppOptions
     public string? Server;
     public string? ReplayFile;
     /// <summary>The replay read from <see cref="ReplayFile"/>.</summary>
-    public FinRush.Game.Replay.ReplayData? Replay;
+    public ReplayData? Replay;
     /// <summary>The display name for the online boards; kept in the settings for later runs.</summary>
     public string? DisplayName;
 
@@ -128,7 +128,7 @@ public sealed class AppOptions
                         var v = Value();
                         if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
                         { error = "--seed needs a whole number"; return null; }
-                        o.Seed = n; o.SeedGiven = true; break;
+                        o.Seed = n; break;
                     }
                 case "--window":
                     {
@@ -184,10 +184,10 @@ public sealed class AppOptions
     {
         try
         {
-            Replay = FinRush.Game.Replay.ReplayData.Read(File.ReadAllBytes(ReplayFile!));
+            Replay = ReplayData.Read(File.ReadAllBytes(ReplayFile!));
             return true;
         }
-        catch (FinRush.Game.Replay.ReplayFormatException ex) { Console.Error.WriteLine($"FinRush: cannot play replay {ReplayFile}: {ex.Message}."); }
+        catch (ReplayFormatException ex) { Console.Error.WriteLine($"FinRush: cannot play replay {ReplayFile}: {ex.Message}."); }
         catch (IOException ex) { Console.Error.WriteLine($"FinRush: cannot read replay {ReplayFile}: {ex.Message}"); }
         catch (UnauthorizedAccessException ex) { Console.Error.WriteLine($"FinRush: cannot read replay {ReplayFile}: {ex.Message}"); }
         return false;

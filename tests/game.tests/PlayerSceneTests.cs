@@ -36,6 +36,9 @@ public class PlayerSceneTests
         Assert.True(tables.characterCount >= 4);
         Assert.Equal(tables.characterCount, tables.characterPrefab.Length);
         Assert.Equal(tables.characterCount, tables.characterCost.Length);
+        // A name for every fish and no more: the shop counts them from one table.
+        Assert.Equal(tables.characterCount, tables.characterName.Length);
+        Assert.Equal(tables.characterCount, tables.characterName.Distinct().Count());
         Assert.Equal(0, tables.characterCost[0]);
         Assert.Equal(tables.characterCost.Length, tables.characterCost.Distinct().Count());
         var bodies = new HashSet<Mesh>();

@@ -19,6 +19,10 @@ public class InfiniteObjectGenerator : Behaviour
     public float slotDistance = 2.5f;
     /// <summary>Course shift of a revive; a retry shifts a tenth of it the other way.</summary>
     public float reviveMoveBackDistance = -20f;
+    /// <summary>A platform's collidable positions: the first at this fraction of its length from the rear end…</summary>
+    public float collidableSpreadStart = 0.1f;
+    /// <summary>…and all of them evenly over this fraction of its length.</summary>
+    public float collidableSpreadLength = 0.8f;
 
     static readonly Vector3 Forward = Vector3.UnitZ;
     static readonly Quaternion SpawnRotation = Quaternion.Identity;
@@ -228,8 +232,9 @@ public class InfiniteObjectGenerator : Behaviour
     }
 
     /// <summary>
-    /// Fills the positions of one kind on a platform. Positions are spread evenly over the middle
-    /// 80 % of its length: obstacles nearest the rear, then coins, then power-ups.
+    /// Fills the positions of one kind on a platform. Positions are spread evenly over the part of its
+    /// length that <see cref="collidableSpreadStart"/> and <see cref="collidableSpreadLength"/> give (the
+    /// middle 80 %): obstacles nearest the rear, then coins, then power-ups.
     /// </summary>
     void SpawnCollidable(ObjectType objectType, Vector3 position, PlatformObject platform, int platformLocalIndex, bool activateImmediately)
     {
@@ -238,8 +243,8 @@ public class InfiniteObjectGenerator : Behaviour
         // A platform without obstacle positions takes no collidables at all.
         if (obstacleCount == 0) return;
         float length = platformSizes[platformLocalIndex].Z;
-        float first = length * 0.1f;
-        float step = length * 0.8f / (total + 1);
+        float first = length * collidableSpreadStart;
+        float step = length * collidableSpreadLength / (total + 1);
         int count, offset;
         switch (objectType)
         {

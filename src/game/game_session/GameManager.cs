@@ -33,6 +33,12 @@ public partial class GameManager : Behaviour
     public float maxLifeBarValue = 10f;
     /// <summary>Life added by one life pickup.</summary>
     public float additionalBarValue = 1f;
+    /// <summary>A revive over a gap nudges the course and looks for ground this many times before giving up.</summary>
+    public int reviveGroundRetries = 5;
+    /// <summary>How high above the fish the revive's ground ray starts.</summary>
+    public float reviveRayHeight = 10000f;
+    /// <summary>The revived fish's clearance above the ground it was put on.</summary>
+    public float reviveGroundClearance = 0.5f;
 
     /// <summary>Remaining life of this run; drained by the life bar.</summary>
     public float currentLifeBarValue;
@@ -297,10 +303,6 @@ public partial class GameManager : Behaviour
         guiManager.PauseReviveCountdown(true);
     }
 
-    const int ReviveGroundRetries = 5;
-    const float ReviveRayHeight = 10000f;
-    const float ReviveGroundClearance = 0.5f;
-
     IEnumerator Revive()
     {
         crashed = false;
@@ -315,13 +317,13 @@ public partial class GameManager : Behaviour
         var position = playerTransform.Position;
         int platformMask = Layers.GetMask("Platform");
         int retries = 0;
-        while (retries < ReviveGroundRetries)
+        while (retries < reviveGroundRetries)
         {
             yield return Wait.EndOfFrame;
-            var origin = position + Vector3.UnitY * ReviveRayHeight;
+            var origin = position + Vector3.UnitY * reviveRayHeight;
             if (CastForGround(origin, -Vector3.UnitY, float.PositiveInfinity, platformMask, out var point))
             {
-                position.Y = point.Y + playerController.ColliderCenterHeight + ReviveGroundClearance;
+                position.Y = point.Y + playerController.ColliderCenterHeight + reviveGroundClearance;
                 break;
             }
             // Nothing below: nudge the course a little and look again.

@@ -34,6 +34,8 @@ public class GUIManager : Behaviour
     public UIImage? powerUpImage;
     /// <summary>Coin magnet, double coins, invincibility, speed increase — in that order.</summary>
     public Sprite?[] powerUpImages = Array.Empty<Sprite?>();
+    /// <summary>Entry t: the index in <see cref="powerUpImages"/> of power-up type t's icon (coin magnet's first).</summary>
+    public int[] powerUpImageIndex = { 1, 0, 2, 3 };
     public Node? pausePopup;
     public Node? revivePopup;
     public UIText? reviveCost;
@@ -48,6 +50,12 @@ public class GUIManager : Behaviour
     public UIText? gameoverScore;
     public UIText? gameoverCoins;
     public UIText? gameoverKeys;
+    /// <summary>The game over counts the score up over this many seconds, then the diamonds and the keys over <see cref="gameoverCountTime"/> each.</summary>
+    public float gameoverScoreTime = 1f;
+    public float gameoverCountTime = 0.5f;
+    /// <summary>The share and rate buttons pop in over this long, the rate button <see cref="gameoverButtonStagger"/> after the share.</summary>
+    public float gameoverButtonTime = 0.5f;
+    public float gameoverButtonStagger = 0.5f;
     public Node? shareObj;
     public Node? rateUsObj;
     public Node? storePopup;
@@ -321,17 +329,19 @@ public class GUIManager : Behaviour
         SetText(gameoverCoins, NumberText.Of(0));
         SetText(gameoverKeys, NumberText.Of(0));
 
-        CountUp(gameoverScore, setScoreText ??= t => gameoverScore!.text = t, score, 1f, 0f);
-        float delay = 1f;
+        // The keys count after the diamonds' turn, whether the diamonds counted or not.
+        float keysFrom = gameoverScoreTime + gameoverCountTime;
+        CountUp(gameoverScore, setScoreText ??= t => gameoverScore!.text = t, score, gameoverScoreTime, 0f);
+        float delay = gameoverScoreTime;
         if (data.levelCoins >= 1)
         {
-            CountUp(gameoverCoins, setCoinsText ??= t => gameoverCoins!.text = t, data.levelCoins, 0.5f, 1f);
-            delay = 1.5f;
+            CountUp(gameoverCoins, setCoinsText ??= t => gameoverCoins!.text = t, data.levelCoins, gameoverCountTime, gameoverScoreTime);
+            delay = keysFrom;
         }
         if (data.levelSecondaryCoins >= 1)
-            CountUp(gameoverKeys, setKeysText ??= t => gameoverKeys!.text = t, data.levelSecondaryCoins, 0.5f, 1.5f);
-        if (shareObj != null) tweens.Scale(shareObj, Vector3.One, 0.5f).SetEase(Ease.OutElastic).SetDelay(delay);
-        if (rateUsObj != null) tweens.Scale(rateUsObj, Vector3.One, 0.5f).SetEase(Ease.OutElastic).SetDelay(delay + 0.5f);
+            CountUp(gameoverKeys, setKeysText ??= t => gameoverKeys!.text = t, data.levelSecondaryCoins, gameoverCountTime, keysFrom);
+        if (shareObj != null) tweens.Scale(shareObj, Vector3.One, gameoverButtonTime).SetEase(Ease.OutElastic).SetDelay(delay);
+        if (rateUsObj != null) tweens.Scale(rateUsObj, Vector3.One, gameoverButtonTime).SetEase(Ease.OutElastic).SetDelay(delay + gameoverButtonStagger);
 
         AudioManager.instance?.PlaySoundEffect(SoundEffects.GameOverSoundEffect);
     }
@@ -382,14 +392,9 @@ public class GUIManager : Behaviour
         }
         var tweens = World!.Tweens;
         tweens.Kill(powerUpSlider);
-        int icon = powerUpType switch
-        {
-            PowerUpTypes.DoubleCoin => 1,
-            PowerUpTypes.CoinMagnet => 0,
-            PowerUpTypes.Invincibility => 2,
-            PowerUpTypes.SpeedIncrease => 3,
-            _ => -1,
-        };
+        // Any other type leaves the icon as it is.
+        int type = (int)powerUpType;
+        int icon = type >= 0 && type < powerUpImageIndex.Length ? powerUpImageIndex[type] : -1;
         if (powerUpImage != null && icon >= 0 && icon < powerUpImages.Length) powerUpImage.sprite = powerUpImages[icon];
         powerUpSlider.Node.SetActive(true);
         powerUpSlider.Value = 1f;

@@ -37,6 +37,9 @@ public static partial class MainGameScene
         generator.removeHorizon = CourseRemoveHorizon;
         generator.slotDistance = CourseSlotDistance;
         generator.reviveMoveBackDistance = -20f;
+        // Pickups and hazards keep clear of a platform's ends, where it meets the next.
+        generator.collidableSpreadStart = 0.1f;
+        generator.collidableSpreadLength = 0.8f;
         s.Managers.AddChild(managers);
 
         manager.platformParent = platformHolder;

@@ -19,9 +19,6 @@ public static partial class MainGameScene
     public static readonly Vector3 TitleStagePosition = new(0f, 600f, 0f);
     public static readonly Vector3 ShopStagePosition = new(0f, 1200f, 0f);
 
-    /// <summary>Shop names of the characters, by index.</summary>
-    public static readonly string[] CharacterNames = { "FINN", "CORA", "ZIPPY", "NEON", "INKY", "PEARL", "BLAZE", "MOSS" };
-
     static void BuildInterface(MainScene s)
     {
         var art = InterfaceArt.Get();
@@ -36,6 +33,13 @@ public static partial class MainGameScene
         gui.starUnlock = art.StarUnlock;
         // Coin magnet first: the order the power-up display expects.
         gui.powerUpImages = new Sprite?[] { art.Magnet, art.DoubleCoin, art.Shield, art.Turbo };
+        gui.powerUpImageIndex = new[] { 1, 0, 2, 3 };
+        gui.reviveTime = 2f;
+        // The results count up one after the other, then the share and rate buttons pop in.
+        gui.gameoverScoreTime = 1f;
+        gui.gameoverCountTime = 0.5f;
+        gui.gameoverButtonTime = 0.5f;
+        gui.gameoverButtonStagger = 0.5f;
 
         var hud = CanvasNode(s.Interface, "HudCanvas", HudCanvasOrder);
         var screens = CanvasNode(s.Interface, "ScreenCanvas", ScreenCanvasOrder);

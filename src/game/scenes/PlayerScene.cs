@@ -34,7 +34,7 @@ public static partial class MainGameScene
     static void BuildPlayer(MainScene s)
     {
         var tables = SessionTables(s);
-        // The session tables count and price the fish (CharacterCount); each has its look in FishArt.Looks.
+        // The session tables count and price the fish (Characters); each has its look in FishArt.Looks.
         int count = tables.characterCount;
         var templates = new Node[count];
         for (int i = 0; i < count; i++) templates[i] = CharacterTemplate(i);

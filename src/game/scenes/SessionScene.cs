@@ -2,8 +2,22 @@ namespace FinRush.Game.Scenes;
 
 public static partial class MainGameScene
 {
-    /// <summary>Playable characters sold in the shop; character 0 is owned from the start.</summary>
-    public const int CharacterCount = 4;
+    /// <summary>
+    /// The playable fish, by index: shop name and price in diamonds; the one place that counts them
+    /// (each has its look in FishArt.Looks). Character 0 is owned from the start; the second comes
+    /// within about ten runs of a new player, each after it dearer.
+    /// </summary>
+    static readonly (string Name, int Cost)[] Characters =
+    {
+        ("FINN", 0),
+        ("CORA", 200),
+        ("ZIPPY", 600),
+        ("NEON", 1200),
+    };
+
+    public static int CharacterCount => Characters.Length;
+    /// <summary>Shop names of the characters, by index.</summary>
+    public static readonly string[] CharacterNames = Array.ConvertAll(Characters, c => c.Name);
     public const int PowerUpLevels = 5;
 
     // The session controller comes first: its start-up may erase the store before the progress store reads it.
@@ -15,6 +29,9 @@ public static partial class MainGameScene
         // takes the refills in reach swims on for as long as the course lets them.
         game.maxLifeBarValue = 45f;
         game.additionalBarValue = 20f;
+        game.reviveGroundRetries = 5;
+        game.reviveRayHeight = 10000f;
+        game.reviveGroundClearance = 0.5f;
         s.Managers.AddChild(gameNode);
 
         var tablesNode = new Node("StaticData");
@@ -90,8 +107,7 @@ public static partial class MainGameScene
         t.characterCount = CharacterCount;
         // Character templates and the chaser template come from the player step.
         t.characterPrefab = new Node[CharacterCount];
-        // The second fish within about ten runs of a new player; each after it dearer.
-        t.characterCost = new[] { 0, 200, 600, 1200 };
+        t.characterCost = Array.ConvertAll(Characters, c => c.Cost);
         t.characterName = CharacterNames;
         t.chaseObjectPrefab = null;
     }
