@@ -671,7 +671,7 @@ public class GameManagerReviveGroundTests
     static void Box(SessionRig r, string layer, Vector3 position, Vector3 size)
     {
         var n = new Node("Ground-" + layer) { Layer = r.World.Layers.NameToLayer(layer), LocalPosition = position };
-        n.AddComponent<FinRush.Platform.Physics.BoxCollider>().size = size;
+        n.AddComponent<FinRush.Platform.Physics.BoxCollider>().Size = size;
         r.World.Add(n);
     }
 

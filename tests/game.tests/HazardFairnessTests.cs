@@ -198,8 +198,8 @@ public class HazardFairnessTests
     static Bounds ColliderBounds(Node node)
     {
         var colliders = node.GetComponentsInChildren<Collider>(false);
-        var b = colliders[0].bounds;
-        for (int i = 1; i < colliders.Count; i++) b.Encapsulate(colliders[i].bounds);
+        var b = colliders[0].Bounds;
+        for (int i = 1; i < colliders.Count; i++) b.Encapsulate(colliders[i].Bounds);
         return b;
     }
 
@@ -245,7 +245,7 @@ public class HazardFairnessTests
             foreach (var collider in child.GetComponentsInChildren<Collider>(false))
             {
                 count++;
-                var b = InCourse(collider.bounds, moved);
+                var b = InCourse(collider.Bounds, moved);
                 foreach (var o in obstacles)
                     if (b.Intersects(o)) failures.Add($"platform {index}: {collider.Node.Name} inside an obstacle at {b.Center.Z:0.0}");
                 foreach (var o in previous)

@@ -102,8 +102,8 @@ public class HazardReadabilityTests
         using var t = HazardFairnessTests.LoadMainScene(seed: 2, unlockPowerUps: false);
         var net = Template("Hanging Net").Node;
         var box = net.GetComponent<FinRush.Platform.Physics.BoxCollider>()!;
-        float left = net.LocalPosition.X - box.size.X / 2f, right = net.LocalPosition.X + box.size.X / 2f;
-        float bottom = MainGameScene.DiveObstacleBottom, top = box.center.Y + box.size.Y / 2f;
+        float left = net.LocalPosition.X - box.Size.X / 2f, right = net.LocalPosition.X + box.Size.X / 2f;
+        float bottom = MainGameScene.DiveObstacleBottom, top = box.Center.Y + box.Size.Y / 2f;
         var view = new FrontView(Triangles(net.Find("Net")!), left - 0.5f, right + 0.5f, -0.2f, top + 0.6f);
 
         // Mostly holes: the ropes hide well under a third of what is behind the net.

@@ -232,8 +232,8 @@ public class InputControllerTests
         public bool GetPointer(out Vector2 screenPosition, out bool pressed)
         {
             var input = world.Input;
-            screenPosition = input.TouchCount > 0 ? input.GetTouch(0).position : Vector2.Zero;
-            pressed = input.TouchCount > 0 && input.GetTouch(0).phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            screenPosition = input.TouchCount > 0 ? input.GetTouch(0).Position : Vector2.Zero;
+            pressed = input.TouchCount > 0 && input.GetTouch(0).Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             return input.TouchCount > 0;
         }
         public bool SubmitPressed => false;

@@ -131,7 +131,7 @@ public class ScreenManager : Behaviour
     {
         var input = World!.Input;
         return input.AnyKeyDown || input.GetMouseButtonDown(FinRush.Platform.Input.MouseButton.Left)
-            || (input.TouchCount > 0 && input.GetTouch(0).phase == FinRush.Platform.Input.TouchPhase.Began);
+            || (input.TouchCount > 0 && input.GetTouch(0).Phase == FinRush.Platform.Input.TouchPhase.Began);
     }
 
     void SetLogoAlpha(float a)

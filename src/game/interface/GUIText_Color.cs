@@ -13,6 +13,6 @@ public class GUIText_Color : Behaviour
         var label = Node.GetComponent<UIText>();
         if (label != null) label.color = labelColor;
         var text3D = Node.GetComponent<TextMesh3D>();
-        if (text3D != null) text3D.color = labelColor;
+        if (text3D != null) text3D.Color = labelColor;
     }
 }

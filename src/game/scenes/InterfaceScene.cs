@@ -128,11 +128,11 @@ public static partial class MainGameScene
             };
             n.SetParent(parent, false);
             var t = n.AddComponent<TextMesh3D>();
-            t.text = text;
-            t.characterSize = size;
-            t.fontSize = 128;
-            t.bold = true;
-            t.color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
+            t.Text = text;
+            t.CharacterSize = size;
+            t.FontSize = 128;
+            t.Bold = true;
+            t.Color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
         }
     }
 
@@ -390,7 +390,7 @@ public static partial class MainGameScene
         var shopRoot = new Node("ShopStage") { Layer = GameLayers.ShopCharacter, LocalPosition = ShopStagePosition };
         shopRoot.SetParent(s.Interface, false);
         var cam = OverlayCamera(shopRoot, "ShopFishCamera", GameLayers.ShopCharacter, Vector3.Zero, fieldOfView: 30f, depth: 10f, far: 40f);
-        cam.drawOverCanvasOrder = ScreenCanvasOrder;
+        cam.DrawOverCanvasOrder = ScreenCanvasOrder;
         cam.Enabled = false;
         gui.shopFishCamera = cam;
 
@@ -427,7 +427,7 @@ public static partial class MainGameScene
             SceneryScene.AttachDragToRotate(model);
             models[i] = model;
             item.itemAnimation = clips;
-            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.clip = loop; clips.playAutomatically = true; }
+            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.Clip = loop; clips.PlayAutomatically = true; }
         }
         gui.characterItems = items;
 

@@ -128,12 +128,12 @@ internal static class InterfaceKit
         if (onClick != null) button.onClick.AddListener(onClick);
 
         var animator = n.AddComponent<Animator>();
-        animator.states.Add(new AnimatorStateInfo("Normal", null));
-        animator.states.Add(new AnimatorStateInfo("Pressed", PressClip()));
-        animator.states.Add(new AnimatorStateInfo("Release", ReleaseClip()));
-        animator.transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.PressedTrigger, "Pressed"));
-        animator.transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.ReleaseTrigger, "Release"));
-        animator.transitions.Add(new AnimatorTransition("Release", "", "Normal"));
+        animator.States.Add(new AnimatorStateInfo("Normal", null));
+        animator.States.Add(new AnimatorStateInfo("Pressed", PressClip()));
+        animator.States.Add(new AnimatorStateInfo("Release", ReleaseClip()));
+        animator.Transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.PressedTrigger, "Pressed"));
+        animator.Transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.ReleaseTrigger, "Release"));
+        animator.Transitions.Add(new AnimatorTransition("Release", "", "Normal"));
         var anim = n.AddComponent<ButtonAnimationContoller>();
         button.onPointerDown.AddListener(anim.OnButtonPressed);
         button.onPointerUp.AddListener(anim.OnButtonRelease);
@@ -181,12 +181,12 @@ internal static class InterfaceKit
         var node = new Node(name) { Layer = layer, LocalPosition = position };
         node.SetParent(parent, false);
         var cam = node.AddComponent<Camera>();
-        cam.fieldOfView = fieldOfView;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = depth;
-        cam.cullingMask = 1 << layer;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = far;
+        cam.FieldOfView = fieldOfView;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.Depth = depth;
+        cam.CullingMask = 1 << layer;
+        cam.NearClipPlane = 1f;
+        cam.FarClipPlane = far;
         return cam;
     }
 
