@@ -42,6 +42,7 @@ public static partial class MainGameScene
         var tables = SessionTables(s);
         manager.powerUps = HazardPowerUps(art, tables);
         s.Set.AddChild(PickupPopEffect(tables));
+        s.Set.AddChild(GemPopEffect());
         manager.scenes = WithMantaPass(manager.scenes, platforms);
         // Obstacles only ever meet the fish: the pufferfish's body then makes no contacts with the
         // course around it (no work and no bookkeeping for pairs nobody listens to).
@@ -396,6 +397,26 @@ public static partial class MainGameScene
         var pop = node.AddComponent<PickupPop>();
         pop.sparkle = e;
         pop.colours = tables.powerUpColor;
+        return node;
+    }
+
+    /// <summary>The ring that swells out of the fish for each diamond or key taken.</summary>
+    static Node GemPopEffect()
+    {
+        var node = new Node("Gem Pop");
+        var material = new Material(MaterialKind.Transparent, Color.White, "Gem Pop") { DoubleSided = true };
+        var diamond = FeelArt.PopRing(HazardArt.DiamondCyan);
+        var rings = new MeshRenderer[4];
+        for (int i = 0; i < rings.Length; i++)
+        {
+            var ring = new Node("Ring " + (i + 1));
+            rings[i] = MeshRenderer.Create(ring, diamond, material);
+            node.AddChild(ring);
+        }
+        var pop = node.AddComponent<GemPop>();
+        pop.rings = rings;
+        pop.diamondRing = diamond;
+        pop.keyRing = FeelArt.PopRing(HazardArt.KeyGold);
         return node;
     }
 
