@@ -166,7 +166,10 @@ public class KeyboardNavigationTests
         g.Press(5);
         Assert.True(settings.ReducedMotion);
         // On down to the name field: the press opens it, and while it is open the controls edit, not navigate.
-        g.Down(); g.Down(); g.Down(); g.Down();
+        // (Down from a switch passes the quality button, which sits off the switches' column.)
+        var walk = new List<string>();
+        for (int i = 0; i < 3; i++) { g.Down(); walk.Add(g.Nav.Selected!.Node.Parent!.Name); }
+        Assert.Equal("ShowFps,Ghost,DisplayName", string.Join(",", walk));
         Assert.Equal("DisplayName", g.Nav.Selected!.Node.Parent!.Name);
         var name = Assert.IsType<UIInputField>(g.Nav.Selected);
         g.Press(2);
