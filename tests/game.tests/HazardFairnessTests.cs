@@ -52,7 +52,7 @@ public class HazardFairnessTests
         t.World.Scenes.Load(MainGameScene.Name);
         var tables = StaticData.instance!;
         if (tables.characterPrefab.Length == 0 || tables.characterPrefab[0] == null) t.ExpectError("GameManager.Start");
-        if (GUIManager.instance == null) t.World.Add(new Node("Test Screens")).AddComponent<GUIManager>();
+        if (GUIManager.instance == null) t.World.Add(new Node("Test Screens")).AddComponent<ScreensStandIn>();
         if (CameraController.instance == null)
         {
             var camera = new Node("Test Camera") { LocalPosition = new Vector3(0f, 3f, -6f) };

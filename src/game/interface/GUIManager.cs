@@ -14,7 +14,10 @@ namespace FinRush.Game.Interface;
 /// progress store pushes the run counters; the buttons call in directly or through
 /// <see cref="GUIClickEventReceiver"/>.
 /// </summary>
-/// <remarks>Widgets are scene data; an empty slot is skipped, so a partial rig still runs.</remarks>
+/// <remarks>
+/// Widgets are scene data. <c>Start</c> names every empty required slot in an error line
+/// (<see cref="RequiredSlots"/>); the operations then skip it, so a partial rig still runs.
+/// </remarks>
 public class GUIManager : Behaviour
 {
     public static GUIManager? instance { get => WorldSlots.Get<GUIManager>(); set => WorldSlots.Set(value); }
@@ -112,6 +115,7 @@ public class GUIManager : Behaviour
 
     protected override void Start()
     {
+        CheckRequiredSlots();
         guiState = GUIState.MainMenu;
         dataManager = DataManager.instance;
         Show(uguiMainMenuUI, true);
@@ -122,6 +126,55 @@ public class GUIManager : Behaviour
         SetCamera(shopFishCamera, false);
         // Without a draining life bar the meter would only ever read full.
         if (GameManager.instance is { userLifeBar: false }) Show(lifeBar?.Node, false);
+    }
+
+    /// <summary>The screens' widgets the scene data must fill; the life bar, the revive's title and note and the leaderboard overlay may be left out.</summary>
+    void CheckRequiredSlots()
+    {
+        RequiredSlots.Check(this, mainCamera);
+        RequiredSlots.Check(this, shopFishCamera);
+        RequiredSlots.Check(this, uguiMainMenuUI);
+        RequiredSlots.Check(this, gameNametxt3D);
+        RequiredSlots.Check(this, uguiInGameUI);
+        RequiredSlots.Check(this, pauseButton);
+        // Each run counter is a label or a digit counter.
+        RequiredSlots.Check(this, (object?)uguiInGameScore ?? inGameScoreDigits, nameof(uguiInGameScore));
+        RequiredSlots.Check(this, (object?)uguiInGameCoins ?? inGameCoinsDigits, nameof(uguiInGameCoins));
+        RequiredSlots.Check(this, (object?)uguiInGameSecondaryCoins ?? inGameSecondaryCoinsDigits, nameof(uguiInGameSecondaryCoins));
+        RequiredSlots.Check(this, powerUpSlider);
+        RequiredSlots.Check(this, powerUpImage);
+        RequiredSlots.Check(this, powerUpImages);
+        RequiredSlots.Check(this, pausePopup);
+        RequiredSlots.Check(this, revivePopup);
+        RequiredSlots.Check(this, reviveCost);
+        RequiredSlots.Check(this, reviveSlider);
+        RequiredSlots.Check(this, gameoverPopup);
+        RequiredSlots.Check(this, imgNewScore);
+        RequiredSlots.Check(this, gameoverScore);
+        RequiredSlots.Check(this, gameoverCoins);
+        RequiredSlots.Check(this, gameoverKeys);
+        RequiredSlots.Check(this, shareObj);
+        RequiredSlots.Check(this, rateUsObj);
+        RequiredSlots.Check(this, storePopup);
+        RequiredSlots.Check(this, storeCharacter);
+        RequiredSlots.Check(this, storePowerUp);
+        RequiredSlots.Check(this, imgButtonCharacter);
+        RequiredSlots.Check(this, imgButtonPowerUp);
+        RequiredSlots.Check(this, characterItemsScroll);
+        RequiredSlots.Check(this, characterItems);
+        RequiredSlots.Check(this, powerUpItems);
+        RequiredSlots.Check(this, totalGameCoins);
+        RequiredSlots.Check(this, totalSecondaryCoins);
+        RequiredSlots.Check(this, btnGreen);
+        RequiredSlots.Check(this, btnYellow);
+        RequiredSlots.Check(this, starLock);
+        RequiredSlots.Check(this, starUnlock);
+        RequiredSlots.Check(this, confirmPopup);
+        RequiredSlots.Check(this, settingsPopup);
+        RequiredSlots.Check(this, toggleSound);
+        RequiredSlots.Check(this, toggleMusic);
+        RequiredSlots.Check(this, howToPlayPopup);
+        RequiredSlots.Check(this, creditsPopup);
     }
 
     // ---------- keyboard ----------
