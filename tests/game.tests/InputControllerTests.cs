@@ -251,9 +251,9 @@ public class InputControllerTests
         canvas.AddComponent<Canvas>();
         var rect = new Node("Pause Button").AddComponent<UIRect>();
         rect.SetAnchor(Vector2.Zero);
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition = new Vector2(360f, 200f);
-        rect.sizeDelta = new Vector2(300f, 200f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(360f, 200f);
+        rect.SizeDelta = new Vector2(300f, 200f);
         rect.Node.AddComponent<UIImage>();
         rect.Node.AddComponent<UIButton>();
         rect.Node.SetParent(canvas, false);

@@ -21,7 +21,7 @@ public class AnyWindowShapeTests
         using var f = new UIFixture(w, h);
         var canvas = f.Canvas();
         var cv = canvas.GetComponent<Canvas>()!;
-        cv.expand = true;
+        cv.Expand = true;
         Near(scale, cv.ScaleFactor);
         Near(0f, cv.ScreenOffset.X);
         Near(0f, cv.ScreenOffset.Y);

@@ -276,8 +276,8 @@ public class GUIManager : Behaviour
                 Show(pauseButton, false);
                 if (powerUpSlider != null) World!.Tweens.Pause(powerUpSlider);
                 Show(revivePopup, true);
-                if (reviveTitle != null) reviveTitle.text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
-                if (reviveCost != null) reviveCost.text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
+                if (reviveTitle != null) reviveTitle.Text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
+                if (reviveCost != null) reviveCost.Text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
                 ShowReviveNote();
                 StartReviveCountdown();
                 break;
@@ -313,7 +313,7 @@ public class GUIManager : Behaviour
         if (!short_) return;
         int cost = data.GetReviveCost() * data.levelReviveCount;
         int have = data.GetTotalCoins(false) + data.GetLevelCoins(false);
-        reviveNote.text = $"Not enough keys: {have} of {cost}";
+        reviveNote.Text = $"Not enough keys: {have} of {cost}";
     }
 
     /// <summary>"No thanks" (or Escape) on the revive offer: the results at once.</summary>
@@ -384,15 +384,15 @@ public class GUIManager : Behaviour
 
         // The keys count after the diamonds' turn, whether the diamonds counted or not.
         float keysFrom = gameoverScoreTime + gameoverCountTime;
-        CountUp(gameoverScore, setScoreText ??= t => gameoverScore!.text = t, score, gameoverScoreTime, 0f);
+        CountUp(gameoverScore, setScoreText ??= t => gameoverScore!.Text = t, score, gameoverScoreTime, 0f);
         float delay = gameoverScoreTime;
         if (data.levelCoins >= 1)
         {
-            CountUp(gameoverCoins, setCoinsText ??= t => gameoverCoins!.text = t, data.levelCoins, gameoverCountTime, gameoverScoreTime);
+            CountUp(gameoverCoins, setCoinsText ??= t => gameoverCoins!.Text = t, data.levelCoins, gameoverCountTime, gameoverScoreTime);
             delay = keysFrom;
         }
         if (data.levelSecondaryCoins >= 1)
-            CountUp(gameoverKeys, setKeysText ??= t => gameoverKeys!.text = t, data.levelSecondaryCoins, gameoverCountTime, keysFrom);
+            CountUp(gameoverKeys, setKeysText ??= t => gameoverKeys!.Text = t, data.levelSecondaryCoins, gameoverCountTime, keysFrom);
         if (shareObj != null) tweens.Scale(shareObj, Vector3.One, gameoverButtonTime).SetEase(Ease.OutElastic).SetDelay(delay);
         if (rateUsObj != null) tweens.Scale(rateUsObj, Vector3.One, gameoverButtonTime).SetEase(Ease.OutElastic).SetDelay(delay + gameoverButtonStagger);
 
@@ -423,16 +423,16 @@ public class GUIManager : Behaviour
     }
 
     /// <summary>What the heads-up display shows for the score, coins and keys (checks and the screens).</summary>
-    public string ShownScore => inGameScoreDigits?.ToString() ?? uguiInGameScore?.text ?? "";
-    public string ShownCoins => inGameCoinsDigits?.ToString() ?? uguiInGameCoins?.text ?? "";
-    public string ShownKeys => inGameSecondaryCoinsDigits?.ToString() ?? uguiInGameSecondaryCoins?.text ?? "";
+    public string ShownScore => inGameScoreDigits?.ToString() ?? uguiInGameScore?.Text ?? "";
+    public string ShownCoins => inGameCoinsDigits?.ToString() ?? uguiInGameCoins?.Text ?? "";
+    public string ShownKeys => inGameSecondaryCoinsDigits?.ToString() ?? uguiInGameSecondaryCoins?.Text ?? "";
 
     /// <summary>The life bar's fill fraction, shown by the oxygen meter.</summary>
     public virtual void SetLifeBarValue(float value)
     {
         if (lifeBar == null) return;
         lifeBar.SetValueWithoutNotify(value);
-        if (lifeBarFill != null) lifeBarFill.color = value < lifeBarLowValue ? lifeBarLowColor : lifeBarFullColor;
+        if (lifeBarFill != null) lifeBarFill.Color = value < lifeBarLowValue ? lifeBarLowColor : lifeBarFullColor;
     }
 
     public virtual void ActivePowerUp(bool isActivePowerUp, PowerUpTypes powerUpType, float powerUpTime)
@@ -448,7 +448,7 @@ public class GUIManager : Behaviour
         // Any other type leaves the icon as it is.
         int type = (int)powerUpType;
         int icon = type >= 0 && type < powerUpImageIndex.Length ? powerUpImageIndex[type] : -1;
-        if (powerUpImage != null && icon >= 0 && icon < powerUpImages.Length) powerUpImage.sprite = powerUpImages[icon];
+        if (powerUpImage != null && icon >= 0 && icon < powerUpImages.Length) powerUpImage.Sprite = powerUpImages[icon];
         powerUpSlider.Node.SetActive(true);
         powerUpSlider.Value = 1f;
         tweens.SliderValue(powerUpSlider, 0f, powerUpTime);
@@ -669,7 +669,7 @@ public class GUIManager : Behaviour
         if (c != null && c.Enabled != on) c.Enabled = on;
     }
 
-    static void SetText(UIText? label, string text) { if (label != null) label.text = text; }
+    static void SetText(UIText? label, string text) { if (label != null) label.Text = text; }
 
-    static void SetSprite(UIImage? image, Sprite? sprite) { if (image != null) image.sprite = sprite; }
+    static void SetSprite(UIImage? image, Sprite? sprite) { if (image != null) image.Sprite = sprite; }
 }

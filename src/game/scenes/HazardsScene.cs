@@ -511,8 +511,8 @@ public static partial class MainGameScene
     {
         var canvasNode = new Node("Coin Flight Canvas") { Layer = GameLayers.UI };
         var canvas = canvasNode.AddComponent<Canvas>();
-        canvas.sortOrder = 20;
-        canvas.expand = true;
+        canvas.SortOrder = 20;
+        canvas.Expand = true;
         var root = new Node("Coin Flight") { Layer = GameLayers.UI };
         root.AddComponent<UIRect>().Stretch();
         canvasNode.AddChild(root);
@@ -521,17 +521,17 @@ public static partial class MainGameScene
         var coin = new Node("Flying Diamond") { Layer = GameLayers.UI };
         var rect = coin.AddComponent<UIRect>();
         rect.SetAnchor(Vector2.Zero);
-        rect.sizeDelta = new Vector2(54f, 54f);
+        rect.SizeDelta = new Vector2(54f, 54f);
         var image = coin.AddComponent<UIImage>();
-        image.sprite = HazardArt.DiamondSprite();
-        image.raycastTarget = false;
+        image.Sprite = HazardArt.DiamondSprite();
+        image.RaycastTarget = false;
         flight.guiCoin = coin;
 
         var target = new Node("Coin Counter Point") { Layer = GameLayers.UI };
         var targetRect = target.AddComponent<UIRect>();
         targetRect.SetAnchor(new Vector2(0f, 1f));
-        targetRect.anchoredPosition = new Vector2(58f, -46f);
-        targetRect.sizeDelta = new Vector2(10f, 10f);
+        targetRect.AnchoredPosition = new Vector2(58f, -46f);
+        targetRect.SizeDelta = new Vector2(10f, 10f);
         root.AddChild(target);
         flight.collectionPoint = target;
         flight.startPoint = CoinFlightStart;
