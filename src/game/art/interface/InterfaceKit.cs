@@ -1,5 +1,4 @@
 using FinRush.Game.Interface;
-using FinRush.Game.Scenes;
 using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
