@@ -363,12 +363,12 @@ public sealed class ParticleEmitter : Behaviour
 
     void RefreshView()
     {
-        int version = node?.TransformVersion ?? 0;
+        int version = _node?.TransformVersion ?? 0;
         bool local = SimulationSpace == SimulationSpace.Local;
         if (!viewDirty && (!local || version == viewTransformVersion)) return;
         viewDirty = false;
         viewTransformVersion = version;
-        var m = local && node != null ? node.LocalToWorld : Matrix4x4.Identity;
+        var m = local && _node != null ? _node.LocalToWorld : Matrix4x4.Identity;
         for (int i = 0; i < count; i++)
         {
             ref readonly var p = ref particles[i];

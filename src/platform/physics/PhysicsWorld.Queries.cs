@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static bool InMask(Collider c, int layerMask) => (layerMask & (1 << (c.node!.Layer & 31))) != 0;
+    static bool InMask(Collider c, int layerMask) => (layerMask & (1 << (c._node!.Layer & 31))) != 0;
 
     static bool NormalizeRay(ref Vector3 direction, float maxDistance)
     {
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
         {
             var c = colliders[i];
             if (c == null || c == m || c.IsTrigger || !c.LiveNow) continue;
-            var cn = c.node!;
+            var cn = c._node!;
             if (!LayersCollide(ownLayer, cn.Layer)) continue;
             c.RefreshShape();
             if (!Geometry.AabbOverlap(sweepMin, sweepMax, c.shape.Min, c.shape.Max)) continue;

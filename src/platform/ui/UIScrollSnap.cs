@@ -66,7 +66,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
         get
         {
             if (Content != null && !Content.IsDestroyed) return Content;
-            return node != null && node.ChildCount > 0 ? node.GetChild(0).GetComponent<UIRect>() : null;
+            return _node != null && _node.ChildCount > 0 ? _node.GetChild(0).GetComponent<UIRect>() : null;
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
         get
         {
             if (PageSpacing > 0) return PageSpacing;
-            var r = node?.GetComponent<UIRect>();
+            var r = _node?.GetComponent<UIRect>();
             return r != null ? MathF.Max(1f, r.Rect.Width) : 1f;
         }
     }
@@ -211,7 +211,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
 
     float CanvasScale()
     {
-        var cv = node?.GetComponentInParent<Canvas>();
+        var cv = _node?.GetComponentInParent<Canvas>();
         var s = cv?.ScaleFactor ?? 1f;
         return s > 0 ? s : 1f;
     }

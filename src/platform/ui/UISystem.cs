@@ -145,7 +145,7 @@ public sealed class UISystem
         UIRect? rect = null;
         UICanvasGroup? group = null;
         bool clips = false;
-        var comps = n.components;
+        var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -215,7 +215,7 @@ public sealed class UISystem
             st.Clipped = true;
         }
 
-        var kids = n.children;
+        var kids = n._children;
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
@@ -254,7 +254,7 @@ public sealed class UISystem
         var cv = n.GetComponent<Canvas>();
         if (cv != null) { canvas = cv; return cv.RootFrame; }
         UIFrame parent;
-        if (n.parent != null) parent = FrameOf(n.parent, out canvas);
+        if (n._parent != null) parent = FrameOf(n._parent, out canvas);
         else { parent = new UIFrame { ToCanvas = Matrix3x2.Identity }; canvas = null; }
         var r = n.GetComponent<UIRect>();
         if (r != null) return r.Compute(parent);
