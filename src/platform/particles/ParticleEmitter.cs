@@ -324,7 +324,7 @@ public sealed class ParticleEmitter : Behaviour
                 float a = rnd.Range(0f, 2f * MathF.PI), r = MathF.Sqrt(rnd.Value);
                 float dx = MathF.Cos(a) * r, dy = MathF.Sin(a) * r;
                 pos = new Vector3(dx * Radius, dy * Radius, 0f);
-                float spread = MathF.Tan(Math.Clamp(Angle, 0f, 89f) * Mathf.Deg2Rad);
+                float spread = MathF.Tan(Math.Clamp(Angle, 0f, 89f) * GameMath.DegreesToRadians);
                 dir = Vector3.Normalize(new Vector3(dx * spread, dy * spread, 1f));
                 break;
             }

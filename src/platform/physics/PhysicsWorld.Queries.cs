@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
         var left = motion;
         float step = MathF.Max(shape.Radius * 0.5f, 1e-3f);
         int steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / step), 1, 64);
-        float ground = MathF.Cos(Math.Clamp(m.SlopeLimit, 0f, 90f) * Mathf.Deg2Rad);
+        float ground = MathF.Cos(Math.Clamp(m.SlopeLimit, 0f, 90f) * GameMath.DegreesToRadians);
         for (int s = 0; s < steps && near.Count > 0; s++)
         {
             var part = left / (steps - s);

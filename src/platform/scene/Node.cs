@@ -153,8 +153,8 @@ public sealed class Node
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
-    public Vector3 LocalEulerAngles { get => Mathf.ToEuler(_localRotation); set => LocalRotation = Mathf.Euler(value); }
-    public Vector3 EulerAngles { get => Mathf.ToEuler(Rotation); set => Rotation = Mathf.Euler(value); }
+    public Vector3 LocalEulerAngles { get => GameMath.ToEuler(_localRotation); set => LocalRotation = GameMath.Euler(value); }
+    public Vector3 EulerAngles { get => GameMath.ToEuler(Rotation); set => Rotation = GameMath.Euler(value); }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -204,7 +204,7 @@ public sealed class Node
         }
     }
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Mathf.LookRotation(value, Vector3.UnitY); }
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = GameMath.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
@@ -222,7 +222,7 @@ public sealed class Node
     {
         var d = target - Position;
         if (d.LengthSquared() < 1e-12f) return;
-        Rotation = Mathf.LookRotation(d, up);
+        Rotation = GameMath.LookRotation(d, up);
     }
     public void LookAt(Node target) => LookAt(target.Position);
 
@@ -232,7 +232,7 @@ public sealed class Node
     /// <summary>Rotates by Euler angles in degrees, about local axes unless <paramref name="worldSpace"/>.</summary>
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
-        var q = Mathf.Euler(eulerDegrees);
+        var q = GameMath.Euler(eulerDegrees);
         if (worldSpace) Rotation = Quaternion.Concatenate(Rotation, q);
         else LocalRotation = Quaternion.Concatenate(q, _localRotation);
     }

@@ -44,7 +44,7 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public TweenEngine Tweens { get; }
     public SequenceScheduler Sequences { get; }
-    public PreferenceStore Prefs { get; }
+    public PreferenceStore Preferences { get; }
     public SceneManager Scenes { get; }
     public LayerTable Layers { get; } = new();
 
@@ -124,7 +124,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Sequences = new SequenceScheduler(this);
-        Prefs = new PreferenceStore(options.DataFolder, Log, () => time);
+        Preferences = new PreferenceStore(options.DataFolder, Log, () => time);
         Scenes = new SceneManager(this);
         _current = this;
     }
@@ -492,7 +492,7 @@ public sealed class World
         Phase = FramePhase.Destroy;
         FlushDestroys();
         Scenes.FinishPendingLoad();
-        Prefs.FlushIfDirty();
+        Preferences.FlushIfDirty();
         EndFrameHook?.Invoke(this);
         Phase = FramePhase.Idle;
     }
@@ -605,7 +605,7 @@ public sealed class World
     /// <summary>Flushes what must survive (the preference store and the leaderboard) and closes the log file.</summary>
     public void Shutdown()
     {
-        Prefs.Flush();
+        Preferences.Flush();
         services?.LocalGames.Flush();
         Log.Close();
     }

@@ -295,7 +295,7 @@ public sealed partial class TweenEngine
     }
 
     /// <summary>Tweens an interface rectangle's anchored position; the rectangle is the target.</summary>
-    public Tween AnchorPos(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration)
+    public Tween AnchorPosition(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return MakeUi(rect, null, rect, UiProperty.AnchoredPosition, end, duration);

@@ -99,7 +99,7 @@ public sealed class UIEventSystem
     }
 
     /// <summary>Where a widget lies on the screen (pixels, y up) as last laid out.</summary>
-    internal static RectF ScreenRectOf(UISelectable s)
+    internal static RectangleF ScreenRectOf(UISelectable s)
     {
         var r = s.Node.GetComponent<UIRect>();
         if (r == null) return default;

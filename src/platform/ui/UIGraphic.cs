@@ -99,7 +99,7 @@ public sealed class UIText : UIGraphic
     public IReadOnlyList<UIGlyph> Glyphs => _glyphs;
 
     /// <summary>Lays the text out with <paramref name="metrics"/> unless nothing changed since the last call.</summary>
-    public IReadOnlyList<UIGlyph> Layout(in RectF rect, IUIFontMetrics metrics)
+    public IReadOnlyList<UIGlyph> Layout(in RectangleF rect, IUIFontMetrics metrics)
     {
         var key = new UITextLayoutKey(Text, FontSize, FontStyle, Alignment, Wrap, RichText, LineSpacing, rect, metrics);
         if (!key.Equals(layoutKey))

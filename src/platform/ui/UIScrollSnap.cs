@@ -45,7 +45,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     float releaseVelocity;
 
     public int CurrentPage => currentPage;
-    public int PageCount { get { if (!initialised) Init(); return pageCount; } }
+    public int PageCount { get { if (!initialised) Initialize(); return pageCount; } }
     /// <summary>Scroll position in pages (fractional while moving).</summary>
     public float Position => position;
     public bool IsSnapping => snapping;
@@ -57,7 +57,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
 
     protected override void Awake()
     {
-        Init();
+        Initialize();
         GoToPage(StartingPage, false);
     }
 
@@ -71,7 +71,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     }
 
     /// <summary>Counts the pages again (after pages were shown, hidden, added or removed) and keeps the page in range.</summary>
-    public void Init()
+    public void Initialize()
     {
         var c = PageContainer;
         if (!initialised && c != null) contentBaseX = c.AnchoredPosition.X;
@@ -104,7 +104,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     /// <summary>Moves to a page (clamped), easing there when <paramref name="animate"/>.</summary>
     public void GoToPage(int page, bool animate = true)
     {
-        if (!initialised) Init();
+        if (!initialised) Initialize();
         page = ClampPage(page);
         dragging = false;
         SnapTo(page, animate);
@@ -171,7 +171,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     public void OnBeginDrag(PointerEventData e)
     {
         if (!Interactable) return;
-        if (!initialised) Init();
+        if (!initialised) Initialize();
         dragging = true;
         snapping = false;
         rawPosition = position;

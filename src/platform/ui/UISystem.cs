@@ -8,23 +8,23 @@ public struct UIDrawItem
     public UIGraphic Graphic;
     public Canvas Canvas;
     /// <summary>The graphic's rectangle in its own space (canvas units).</summary>
-    public RectF Rect;
+    public RectangleF Rect;
     /// <summary>Own space to screen pixels, y up.</summary>
     public Matrix3x2 ToScreen;
     /// <summary>Final colour: graphic colour × selectable tint × canvas-group alpha.</summary>
     public Color Color;
     public bool Clipped;
     /// <summary>Screen-pixel clip rectangle (y up) when <see cref="Clipped"/>.</summary>
-    public RectF Clip;
+    public RectangleF Clip;
 }
 
 internal struct UIRaycastItem
 {
     public UIGraphic Graphic;
-    public RectF Rect;
+    public RectangleF Rect;
     public Matrix3x2 ToScreen;
     public bool Clipped;
-    public RectF Clip;
+    public RectangleF Clip;
 }
 
 /// <summary>Components that change their children's layout just before the children are laid out.</summary>
@@ -97,7 +97,7 @@ public sealed class UISystem
     {
         public float Alpha;
         public bool Blocks, Interactable, Clipped;
-        public RectF Clip;
+        public RectangleF Clip;
         public Matrix3x2 CanvasToScreen;
     }
 
@@ -211,7 +211,7 @@ public sealed class UISystem
             Span<Vector2> corners = stackalloc Vector2[4];
             UIRect.Corners(f.Rect, toScreen, corners);
             var box = UIRect.Bounds(corners);
-            st.Clip = st.Clipped ? RectF.Intersect(st.Clip, box) : box;
+            st.Clip = st.Clipped ? RectangleF.Intersect(st.Clip, box) : box;
             st.Clipped = true;
         }
 
