@@ -1,3 +1,4 @@
+using FinRush.Game.Interface;
 using FinRush.Game.GameSession;
 using FinRush.Platform;
 using FinRush.Platform.Storage;
@@ -6,9 +7,9 @@ namespace FinRush.Game.Tests;
 
 public class GUIGameOverTests
 {
-    static GuiRig Ended(int score, int coins, int keys, int highScore = 0, bool connected = false)
+    static GuiRig Ended(int score, int coins, int keys, int highScore = 0, bool connected = false, Action<GUIManager>? tune = null)
     {
-        var r = new GuiRig(new GuiRigOptions { connected = connected, beforeStart = w => w.Preferences.SetInt(DataManager.HighScoreKey, highScore) });
+        var r = new GuiRig(new GuiRigOptions { connected = connected, beforeStart = w => w.Preferences.SetInt(DataManager.HighScoreKey, highScore), interfaceBuilt = tune });
         r.StartRun();
         r.InFrame(() => { r.Data.AddToScore(score); r.Data.AddToCoins(coins, true); r.Data.AddToCoins(keys, false); });
         r.Crash();
@@ -59,6 +60,33 @@ public class GUIGameOverTests
         s.Run(1f);
         Assert.Equal(1f, Grown(s.Gui.shareObj!), 3);
         Assert.Equal(1f, Grown(s.Gui.rateUsObj!), 3);
+    }
+
+    [Fact]
+    public void TheTimetableIsTheScenes()
+    {
+        // Twice the game's times: the score over 2 s, each count 1 s, the rate button 1 s after the share.
+        using var r = Ended(54321, 12345, 12345, tune: g =>
+        {
+            g.gameoverScoreTime = 2f;
+            g.gameoverCountTime = 1f;
+            g.gameoverButtonTime = 0.5f;
+            g.gameoverButtonStagger = 1f;
+        });
+        var g = r.Gui;
+        r.Run(1.9f);
+        Assert.Equal("0", g.gameoverCoins!.Text);
+        r.Run(0.2f); // 2.1 s
+        Assert.Equal("54321", g.gameoverScore!.Text);
+        Assert.Equal("0", g.gameoverKeys!.Text);
+        Assert.Equal(0f, Grown(g.shareObj!));
+        r.Run(1.0f); // 3.1 s
+        Assert.Equal("12345", g.gameoverCoins.Text);
+        Assert.True(Grown(g.shareObj!) > 0f);
+        Assert.Equal(0f, Grown(g.rateUsObj!));
+        r.Run(1.0f); // 4.1 s
+        Assert.Equal("12345", g.gameoverKeys.Text);
+        Assert.True(Grown(g.rateUsObj!) > 0f);
     }
 
     [Theory]

@@ -121,6 +121,22 @@ public class GUIManagerTests
         }));
     }
 
+    [Fact]
+    public void TheIconOfEachPowerUpIsTheScenesChoice()
+    {
+        // Icons in the order of the types instead of coin magnet first.
+        using var r = new GuiRig(new GuiRigOptions
+        {
+            configure = gm => gm.enableAllPowerUps = true,
+            interfaceBuilt = g => g.powerUpImageIndex = new[] { 0, 1, 2, 3 },
+        });
+        r.StartRun();
+        r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.DoubleCoin, true, false));
+        Assert.Same(r.Gui.powerUpImages[0], r.Gui.powerUpImage!.Sprite);
+        r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.CoinMagnet, true, false));
+        Assert.Same(r.Gui.powerUpImages[1], r.Gui.powerUpImage!.Sprite);
+    }
+
     [Theory]
     [InlineData(PowerUpTypes.CoinMagnet, 0)]
     [InlineData(PowerUpTypes.DoubleCoin, 1)]

@@ -437,8 +437,8 @@ public static partial class MainGameScene
         stage.modelAreas = areas;
         stage.models = models;
 
-        Button(tab, "Previous", art.ButtonRound, "", art.ArrowLeft, Center, new Vector2(-300, -110), new Vector2(96, 96), () => scroll.PreviousPage(), round: true);
-        Button(tab, "Next", art.ButtonRound, "", art.ArrowRight, Center, new Vector2(300, -110), new Vector2(96, 96), () => scroll.NextPage(), round: true);
+        Button(tab, "Previous", art.ButtonRound, "", art.ArrowLeft, Center, new Vector2(-300, -110), new Vector2(96, 96), scroll.PreviousPage, round: true);
+        Button(tab, "Next", art.ButtonRound, "", art.ArrowRight, Center, new Vector2(300, -110), new Vector2(96, 96), scroll.NextPage, round: true);
         Text(tab, "Hint", "Arrow keys to browse, Enter to choose", 24, new Color(0.8f, 0.95f, 1f, 0.7f), Bottom, new Vector2(0, 44), new Vector2(660, 36), bold: false);
     }
 

@@ -26,9 +26,9 @@ public static partial class MainGameScene
         var rows = new SettingsList(popup);
         var settings = gui.Node.GetComponent<PlayerSettings>() ?? gui.Node.AddComponent<PlayerSettings>();
 
-        gui.toggleSound = rows.SwitchAndVolume("Sound", art.Speaker, "SOUND", () => gui.ToggleSound(),
+        gui.toggleSound = rows.SwitchAndVolume("Sound", art.Speaker, "SOUND", gui.ToggleSound,
             () => settings.EffectsVolume, v => settings.EffectsVolume = v);
-        gui.toggleMusic = rows.SwitchAndVolume("Music", art.Note, "MUSIC", () => gui.ToggleMusic(),
+        gui.toggleMusic = rows.SwitchAndVolume("Music", art.Note, "MUSIC", gui.ToggleMusic,
             () => settings.MusicVolume, v => settings.MusicVolume = v);
         rows.Toggle("FullScreen", "FULL SCREEN (F11)", () => settings.FullScreen, v => settings.FullScreen = v);
         rows.Toggle("ReducedMotion", "REDUCED MOTION", () => settings.ReducedMotion, v => settings.ReducedMotion = v);
