@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform.Particles;
