@@ -129,3 +129,28 @@ public class OnlineSettingsTests
         Assert.Equal(OnlineSettings.Hint, r.Note);
     }
 }
+
+public class OnlineNameTests
+{
+    [Fact]
+    public void WithoutAChosenNameTheAccountKeepsItsNameAcrossStartsAndTheSettingsShowIt()
+    {
+        using var t = new TestHost(tempData: true);
+        var server = new Uri("http://127.0.0.1:9/");
+        var first = OnlineGamesService.Install(t.World, server.ToString(), null)!;
+        string picked = first.Sync.DisplayName;
+        Assert.StartsWith("Swimmer ", picked);
+        Assert.Equal(picked, t.World.Prefs.GetString(OnlineGamesService.DisplayNameKey));
+        first.Dispose();
+
+        // Registered meanwhile under another name (an older build picked a new one at every start).
+        t.World.Prefs.DeleteKey(OnlineGamesService.DisplayNameKey);
+        var account = new FinRush.Online.OnlineAccount(server.ToString(), "p1", "secret", "Reef Fin 7");
+        File.WriteAllBytes(Path.Combine(t.DataFolder!, FinRush.Online.OnlineSync.AccountFile),
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(account, FinRush.Online.OnlineApi.Json));
+        var second = OnlineGamesService.Install(t.World, server.ToString(), null)!;
+        Assert.Equal("Reef Fin 7", second.Sync.DisplayName);
+        Assert.Equal("Reef Fin 7", OnlineSettings.StoredName(t.World));
+        second.Dispose();
+    }
+}
