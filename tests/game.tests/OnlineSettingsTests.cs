@@ -140,11 +140,11 @@ public class OnlineNameTests
         var first = OnlineGamesService.Install(t.World, server.ToString(), null)!;
         string picked = first.Sync.DisplayName;
         Assert.StartsWith("Swimmer ", picked);
-        Assert.Equal(picked, t.World.Prefs.GetString(OnlineGamesService.DisplayNameKey));
+        Assert.Equal(picked, t.World.Preferences.GetString(OnlineGamesService.DisplayNameKey));
         first.Dispose();
 
         // Registered meanwhile under another name (an older build picked a new one at every start).
-        t.World.Prefs.DeleteKey(OnlineGamesService.DisplayNameKey);
+        t.World.Preferences.DeleteKey(OnlineGamesService.DisplayNameKey);
         var account = new FinRush.Online.OnlineAccount(server.ToString(), "p1", "secret", "Reef Fin 7");
         File.WriteAllBytes(Path.Combine(t.DataFolder!, FinRush.Online.OnlineSync.AccountFile),
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(account, FinRush.Online.OnlineApi.Json));
