@@ -148,7 +148,7 @@ public class OnlineNameTests
         t.Step(30);
         var server = gui.settingsPopup!.Find("Panel/Rows/Server/Field")!.GetComponent<UIInputField>()!;
         Assert.Equal("http://127.0.0.1:9/", server.Text);
-        Assert.False(t.World.Prefs.HasKey(OnlineGamesService.ServerAddressKey));
+        Assert.False(t.World.Preferences.HasKey(OnlineGamesService.ServerAddressKey));
         online.Dispose();
     }
 
