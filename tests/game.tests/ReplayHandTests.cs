@@ -14,9 +14,12 @@ namespace FinRush.Game.Tests;
 /// screen and the interface, a gamepad, the window losing the focus), recorded by the game's recorder and
 /// played back in a fresh world: the same score, distance, pickups, end and length.
 /// </summary>
-public class ReplayHandTests
+public static class HandPlayedRuns
 {
     public enum Hand { Keyboard, Mouse, Gamepad, MouseFocusLost }
+
+    /// <summary>What the player does with the revive offer: takes it, tries without the keys for it, or turns it down.</summary>
+    public enum Offer { Take, NoKeys, NoThanks }
 
     /// <summary>What a player does, as each kind of device does it.</summary>
     sealed class Player(TestHost t, ScriptedInput input, Hand hand)
@@ -92,17 +95,34 @@ public class ReplayHandTests
             if (Mouse) Click(() => Find("HudCanvas/InGame/RevivePopup/Panel/Revive"));
             else Submit();
         }
+
+        /// <summary>The OK of the "not enough keys" notice.</summary>
+        public void CloseNotice()
+        {
+            if (Mouse) Click(() => GUIManager.instance!.confirmPopup!.confirmBtn!.Node);
+            else Submit();
+        }
+
+        public void NoThanks()
+        {
+            switch (hand)
+            {
+                case Hand.Keyboard: input.Then(s => s.TapKey(Key.Escape)); break;
+                case Hand.Gamepad: input.Then(s => s.TapButton(GamepadButton.East)); break;
+                default: Click(() => Find("HudCanvas/InGame/RevivePopup/Panel/NoThanks")); break;
+            }
+        }
     }
 
     /// <summary>Boots the game, plays one run by <paramref name="hand"/> to its end and returns its replay.</summary>
-    static ReplayData PlayARun(Hand hand, int seed, out string story)
+    public static ReplayData PlayARun(Hand hand, Offer offer, int seed, out string story)
     {
         using var t = new TestHost(seed);
         t.World.MakeCurrent();
         var input = ScriptedInput.Attach(t.World);
         t.World.Prefs.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
         // Enough keys for the revive the run is offered.
-        t.World.Prefs.SetInt(DataManager.SecondaryCoinsKey, 10);
+        t.World.Prefs.SetInt(DataManager.SecondaryCoinsKey, offer == Offer.NoKeys ? 0 : 10);
         BootScenes.Start(t.World, skipIntro: true);
         for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GameManager.instance?.Character != null
                                        && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
@@ -131,8 +151,14 @@ public class ReplayHandTests
             else if (gui.guiState == GUIState.Revive)
             {
                 if (offeredAt < 0) offeredAt = i;
-                // The first offer is taken; the second runs out and ends the run.
-                if (revives == 0 && i - offeredAt == 20) { me.Revive(); revives++; log.Add($"revive {i}"); }
+                // The first offer is answered; a second runs out and ends the run.
+                if (revives == 0 && i - offeredAt == 20)
+                {
+                    if (offer == Offer.NoThanks) me.NoThanks(); else me.Revive();
+                    revives++;
+                    log.Add($"{offer} {i}");
+                }
+                if (offer == Offer.NoKeys && i - offeredAt == 50) { me.CloseNotice(); log.Add($"notice closed {i}"); }
             }
             if (gui.guiState != GUIState.Revive && revives > 0) offeredAt = -1;
             if (!gm.GamePaused) pausedAt = -1;
@@ -142,21 +168,50 @@ public class ReplayHandTests
         return RunRecorder.instance!.LastRun ?? throw new Xunit.Sdk.XunitException($"{hand}: the run did not end ({story})");
     }
 
-    [Theory]
-    [InlineData(Hand.Keyboard)]
-    [InlineData(Hand.Mouse)]
-    [InlineData(Hand.Gamepad)]
-    [InlineData(Hand.MouseFocusLost)]
-    public void ARunPlayedByHandPlaysBackTheSame(Hand hand)
+    /// <summary>Plays the run, checks it had what the case is about, replays it and compares.</summary>
+    public static void ReplaysTheSame(Hand hand, Offer offer)
     {
-        var run = PlayARun(hand, 9, out var story);
-        var commands = string.Join(",", run.Commands.Select(c => $"{c.Frame}:{c.Command}{(c.FromInput ? "*" : "")}"));
-        // The run had everything this test is about: steering from the device, a pause and resume, a bought revive.
+        var run = PlayARun(hand, offer, 9, out var story);
+        var commands = string.Join(",", run.Commands.Select(c => $"{c.Frame}:{c.Command}{(c.Place == CommandPlace.Front ? "" : "@" + c.Place)}"));
+        int Count(RunCommand c) => run.Commands.Count(x => x.Command == c);
+        // The run had everything the case is about: steering from the device, a pause and a resume, the offer answered.
         Assert.True(run.Commands.Count(c => c.Command is RunCommand.Left or RunCommand.Right or RunCommand.Jump or RunCommand.Dive && c.FromInput) >= 4, commands);
-        Assert.True(run.Commands.Count(c => c.Command == RunCommand.Pause) == 1 && run.Commands.Count(c => c.Command == RunCommand.Resume) == 1, $"{story}: {commands}");
-        Assert.True(run.Commands.Count(c => c.Command == RunCommand.Revive) == 1, $"{story}: {commands}");
+        Assert.True(Count(RunCommand.Pause) == 1 && Count(RunCommand.Resume) == 1, $"{story}: {commands}");
+        switch (offer)
+        {
+            case Offer.Take: Assert.True(Count(RunCommand.Revive) == 1, $"{story}: {commands}"); break;
+            case Offer.NoKeys: Assert.True(Count(RunCommand.Revive) == 1 && Count(RunCommand.CloseKeysNotice) == 1, $"{story}: {commands}"); break;
+            case Offer.NoThanks: Assert.True(Count(RunCommand.NoThanks) == 1 && Count(RunCommand.Revive) == 0, $"{story}: {commands}"); break;
+        }
+        if (hand == Hand.MouseFocusLost) Assert.Contains(run.Commands, c => c.Command == RunCommand.Pause && c.Place == CommandPlace.BeforeFrame);
         Assert.NotEqual("Quit", run.Result.EndCause);
-        var replayed = ReplayCheck.Run(run.Write());
-        Assert.True(run.Result == replayed, $"{hand}: recorded {run.Result}, replayed {replayed} ({story}; {commands})");
+        ReplayResult replayed;
+        try { replayed = ReplayCheck.Run(run.Write()); }
+        catch (ReplayFormatException ex) { throw new Xunit.Sdk.XunitException($"{hand}, {offer}: {ex.Message} ({story}; {commands})"); }
+        Assert.True(run.Result == replayed, $"{hand}, {offer}: recorded {run.Result}, replayed {replayed} ({story}; {commands})");
     }
+}
+
+/// <summary>Each device plays a run with a pause and a bought revive; the replay ends the same.</summary>
+public class ReplayHandTests
+{
+    [Theory]
+    [InlineData(HandPlayedRuns.Hand.Keyboard)]
+    [InlineData(HandPlayedRuns.Hand.Mouse)]
+    [InlineData(HandPlayedRuns.Hand.Gamepad)]
+    [InlineData(HandPlayedRuns.Hand.MouseFocusLost)]
+    public void ARunPlayedByHandPlaysBackTheSame(HandPlayedRuns.Hand hand) => HandPlayedRuns.ReplaysTheSame(hand, HandPlayedRuns.Offer.Take);
+}
+
+/// <summary>The revive offer tried without the keys for it, or turned down, by each device: the replay ends the same.</summary>
+public class ReplayOfferTests
+{
+    [Theory]
+    [InlineData(HandPlayedRuns.Hand.Mouse, HandPlayedRuns.Offer.NoKeys)]
+    [InlineData(HandPlayedRuns.Hand.Keyboard, HandPlayedRuns.Offer.NoKeys)]
+    [InlineData(HandPlayedRuns.Hand.Gamepad, HandPlayedRuns.Offer.NoKeys)]
+    [InlineData(HandPlayedRuns.Hand.Mouse, HandPlayedRuns.Offer.NoThanks)]
+    [InlineData(HandPlayedRuns.Hand.Keyboard, HandPlayedRuns.Offer.NoThanks)]
+    [InlineData(HandPlayedRuns.Hand.Gamepad, HandPlayedRuns.Offer.NoThanks)]
+    public void AnOfferNotTakenPlaysBackTheSame(HandPlayedRuns.Hand hand, HandPlayedRuns.Offer offer) => HandPlayedRuns.ReplaysTheSame(hand, offer);
 }

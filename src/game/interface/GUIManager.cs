@@ -267,6 +267,7 @@ public class GUIManager : Behaviour
     public void DeclineRevive()
     {
         if (guiState != GUIState.Revive) return;
+        RunRecorder.instance?.Note(RunCommand.NoThanks);
         AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
         reviveCountdown.Kill();
         ReviveTimeEnd();

@@ -6,7 +6,7 @@ namespace FinRush.Game.Replay;
 /// Plays a recorded run back in a world of its own: waits for the main menu, then, in the input phase of
 /// a frame, sets the clock to the recorded start and starts the run on the recorded seed; from then on the
 /// host steps each frame with the recorded frame time (<see cref="NextFrameTime"/>) and the commands are
-/// given back at their frames, where they were given (the front of the frame, or the input controller).
+/// given back at their frames, where they were given (before the frame, its front, or the input controller).
 /// Install it before the game's scenes load, as the bot is, so its update comes first in the frame.
 /// </summary>
 public class ReplayPlayer : Behaviour
@@ -114,6 +114,7 @@ public class ReplayPlayer : Behaviour
 
     void InputPhase(World world)
     {
+        if (stage == Stage.Playing) { Give(CommandPlace.BeforeFrame, null); return; }
         if (stage != Stage.Starting || world.FrameCount != startFrame) return;
         var gm = GameManager.instance!;
         var tally = RunTally.instance!;
@@ -136,21 +137,21 @@ public class ReplayPlayer : Behaviour
     protected override void Update()
     {
         if (stage != Stage.Playing) return;
-        Give(fromInput: false, null);
+        Give(CommandPlace.Front, null);
     }
 
     /// <summary>Gives the commands the input controller gave in this frame when the run was recorded.</summary>
-    public void GiveInputCommands(InputController input) => Give(fromInput: true, input);
+    public void GiveInputCommands(InputController input) => Give(CommandPlace.Input, input);
 
-    void Give(bool fromInput, InputController? input)
+    void Give(CommandPlace place, InputController? input)
     {
         int k = World!.FrameCount - startFrame;
         var list = data.Commands;
-        // Commands of one frame are in order; those of the other place in the frame wait their turn.
+        // Commands of one frame are in order; those of the other places in the frame wait their turn.
         for (int i = nextCommand; i < list.Count && list[i].Frame <= k; i++)
         {
             var c = list[i];
-            if (c.FromInput != fromInput || c.Frame < k) continue;
+            if (c.Place != place || c.Frame < k) continue;
             Perform(c.Command, input);
         }
         while (nextCommand < list.Count && list[nextCommand].Frame < k) nextCommand++;
@@ -172,6 +173,8 @@ public class ReplayPlayer : Behaviour
             case RunCommand.Pause: gm.PauseGame(true); break;
             case RunCommand.Resume: gm.PauseGame(false); break;
             case RunCommand.Abandon: gm.BackToMainMenu(true); break;
+            case RunCommand.NoThanks: GUIManager.instance?.DeclineRevive(); break;
+            case RunCommand.CloseKeysNotice: GUIManager.instance?.confirmPopup?.ClosePopup(ConfirmPopupType.NotEnoughSecondaryCoins); break;
         }
     }
 }

@@ -112,12 +112,19 @@ public class RunRecorder : Behaviour
         if (cmd != 0) Note(cmd, fromInput);
     }
 
-    /// <summary>A choice about the run (revive, pause, leaving it) as the bot or a button made it.</summary>
+    /// <summary>
+    /// A choice about the run (revive, pause, leaving it) as the bot or a button made it. One made between
+    /// two frames (the host telling of a lost focus) belongs to the front of the next frame.
+    /// </summary>
     public void Note(RunCommand cmd, bool fromInput = false)
     {
         if (!recording || current == null) return;
         Sync();
-        current.Commands.Add(new ReplayCommand(World!.FrameCount - startFrame, cmd, fromInput));
+        var world = World!;
+        int frame = world.FrameCount - startFrame;
+        var place = fromInput ? CommandPlace.Input : CommandPlace.Front;
+        if (world.Phase == FramePhase.Idle) { frame++; place = CommandPlace.BeforeFrame; }
+        current.Commands.Add(new ReplayCommand(frame, cmd, place));
     }
 
     void OnRunSettled(RunTally t)
