@@ -35,23 +35,23 @@ public class PhysicsBench
             var seg = new Node("Segment" + i) { Layer = 9 };
             if (newer == null) world.Add(seg); else seg.SetParent(newer, false);
             seg.LocalPosition = newer == null ? new Vector3(0, 0, i * 10f) : new Vector3(0, 0, -10f);
-            Part(seg, "Floor", new Vector3(0, -0.5f, 0)).AddComponent<BoxCollider>().size = new Vector3(8, 1, 10);
-            Part(seg, "WallL", new Vector3(-4.5f, 1, 0)).AddComponent<BoxCollider>().size = new Vector3(1, 3, 10);
-            Part(seg, "WallR", new Vector3(4.5f, 1, 0)).AddComponent<BoxCollider>().size = new Vector3(1, 3, 10);
+            Part(seg, "Floor", new Vector3(0, -0.5f, 0)).AddComponent<BoxCollider>().Size = new Vector3(8, 1, 10);
+            Part(seg, "WallL", new Vector3(-4.5f, 1, 0)).AddComponent<BoxCollider>().Size = new Vector3(1, 3, 10);
+            Part(seg, "WallR", new Vector3(4.5f, 1, 0)).AddComponent<BoxCollider>().Size = new Vector3(1, 3, 10);
             for (int c = 0; c < 3; c++)
             {
                 var coin = Part(seg, "Coin", new Vector3((c - 1) * 2.5f, 1, c * 3f - 3f)).AddComponent<SphereCollider>();
-                coin.radius = 0.4f; coin.isTrigger = true;
+                coin.Radius = 0.4f; coin.IsTrigger = true;
             }
             var low = Part(seg, "Low", new Vector3(-2.5f, 0.5f, 2)).AddComponent<BoxCollider>();
-            low.size = new Vector3(2, 1, 1); low.isTrigger = true;
+            low.Size = new Vector3(2, 1, 1); low.IsTrigger = true;
             var high = Part(seg, "High", new Vector3(2.5f, 2.5f, -2)).AddComponent<BoxCollider>();
-            high.size = new Vector3(2, 1, 1); high.isTrigger = true;
+            high.Size = new Vector3(2, 1, 1); high.IsTrigger = true;
             var rock = Part(seg, "Rock", new Vector3(-6, 0, 4));
             rock.LocalRotation = Mathf.Euler(0, 30, 0);
-            rock.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+            rock.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
             var pole = Part(seg, "Pole", new Vector3(6, 1, -4)).AddComponent<CapsuleCollider>();
-            pole.radius = 0.3f; pole.height = 4f;
+            pole.Radius = 0.3f; pole.Height = 4f;
             newer = seg;
         }
         top = world.Roots[0];
@@ -60,16 +60,16 @@ public class PhysicsBench
         world.Add(fish);
         fish.AddComponent<Rigidbody>();
         var capsule = fish.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.5f; capsule.height = 2f;
+        capsule.Radius = 0.5f; capsule.Height = 2f;
         var magnet = Part(fish, "Magnet", Vector3.Zero).AddComponent<SphereCollider>();
-        magnet.radius = 3f; magnet.isTrigger = true;
+        magnet.Radius = 3f; magnet.IsTrigger = true;
 
         for (int i = 0; i < 3; i++)
         {
             var o = new Node("Mover" + i) { LocalPosition = new Vector3((i - 1) * 2.5f, 0.75f, 60 + i * 40) };
             world.Add(o);
-            o.AddComponent<Rigidbody>().isKinematic = true;
-            o.AddComponent<BoxCollider>().isTrigger = true;
+            o.AddComponent<Rigidbody>().IsKinematic = true;
+            o.AddComponent<BoxCollider>().IsTrigger = true;
             obstacles[i] = o;
         }
         for (int i = 0; i < 2; i++)
@@ -77,8 +77,8 @@ public class PhysicsBench
             var f = new Node("Debris" + i) { LocalPosition = new Vector3(i == 0 ? -6 : 6, 3, 100 + i * 150) };
             world.Add(f);
             var b = f.AddComponent<Rigidbody>();
-            b.useGravity = false;
-            f.AddComponent<SphereCollider>().radius = 0.5f;
+            b.UseGravity = false;
+            f.AddComponent<SphereCollider>().Radius = 0.5f;
             floaters[i] = b;
         }
         foreach (var c in world.FindAll<Collider>()) colliderNodes.Add(c.Node);
@@ -94,7 +94,7 @@ public class PhysicsBench
         for (int i = 0; i < obstacles.Length; i++)
             obstacles[i].Position = new Vector3((i - 1) * 2.5f + MathF.Sin(tick * 0.05f + i), 0.75f, 60 + i * 40);
         for (int i = 0; i < floaters.Length; i++)
-            floaters[i].velocity = new Vector3(0, MathF.Sin(tick * 0.04f + i), 0);
+            floaters[i].Velocity = new Vector3(0, MathF.Sin(tick * 0.04f + i), 0);
         physics.Step(World.FixedStep);
     }
 

@@ -26,26 +26,26 @@ public static class DemoScene
         var root = new Node("Demo");
 
         var rs = world.RenderSettings;
-        rs.fog = true;
-        rs.fogColor = new Color(0f, 0.4f, 0.7f);
-        rs.fogDensity = 0.016f;
-        rs.ambientLight = new Color(0.36f, 0.46f, 0.6f);
+        rs.Fog = true;
+        rs.FogColor = new Color(0f, 0.4f, 0.7f);
+        rs.FogDensity = 0.016f;
+        rs.AmbientLight = new Color(0.36f, 0.46f, 0.6f);
 
         // Camera behind and above the swimmer, as the game frames it.
         var camNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };
         camNode.LocalPosition = new Vector3(0f, 4.2f, -7.5f);
         camNode.LocalRotation = Mathf.Euler(17f, 0f, 0f);
         var cam = camNode.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0f, 0.4f, 0.7f);
-        cam.farClipPlane = 160f;
-        cam.cullingMask = ~(1 << ShowcaseLayer);
+        cam.BackgroundColor = new Color(0f, 0.4f, 0.7f);
+        cam.FarClipPlane = 160f;
+        cam.CullingMask = ~(1 << ShowcaseLayer);
         root.AddChild(camNode);
 
         var sunNode = new Node("Sun");
         sunNode.LocalRotation = Mathf.Euler(55f, -30f, 0f);
         var sun = sunNode.AddComponent<Light>();
-        sun.color = new Color(0.95f, 0.98f, 1f);
-        sun.intensity = 0.75f;
+        sun.Color = new Color(0.95f, 0.98f, 1f);
+        sun.Intensity = 0.75f;
         root.AddChild(sunNode);
 
         // Sea floor: a tiled sand texture whose offset scrolls with the course.
@@ -149,11 +149,11 @@ public static class DemoScene
         trail.LocalPosition = new Vector3(0f, 0f, -0.9f);
         trail.LocalRotation = Mathf.Euler(-20f, 180f, 0f);
         var te = trail.AddComponent<ParticleEmitter>();
-        te.rateOverTime = 18f; te.startLifetime = new FloatRange(1.2f, 2f); te.startSpeed = new FloatRange(3f, 5f);
-        te.startSize = new FloatRange(0.08f, 0.22f); te.angle = 18f; te.radius = 0.15f; te.gravityModifier = -0.06f;
-        te.simulationSpace = SimulationSpace.World; te.material = bubbleLook; te.maxParticles = 64;
-        te.sizeOverLifetimeEnd = 1.6f;
-        te.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)) };
+        te.RateOverTime = 18f; te.StartLifetime = new FloatRange(1.2f, 2f); te.StartSpeed = new FloatRange(3f, 5f);
+        te.StartSize = new FloatRange(0.08f, 0.22f); te.Angle = 18f; te.Radius = 0.15f; te.GravityModifier = -0.06f;
+        te.SimulationSpace = SimulationSpace.World; te.Material = bubbleLook; te.MaxParticles = 64;
+        te.SizeOverLifetimeEnd = 1.6f;
+        te.ColorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)) };
         fish.AddChild(trail);
         for (int i = 0; i < 3; i++)
         {
@@ -161,9 +161,9 @@ public static class DemoScene
             vent.LocalPosition = new Vector3(i % 2 == 0 ? -3.4f : 3.6f, 0.1f, 18f + i * 31f);
             vent.LocalRotation = Mathf.Euler(-90f, 0f, 0f);
             var ve = vent.AddComponent<ParticleEmitter>();
-            ve.rateOverTime = 10f; ve.startLifetime = new FloatRange(2.5f, 3.5f); ve.startSpeed = new FloatRange(1.2f, 2f);
-            ve.startSize = new FloatRange(0.1f, 0.3f); ve.angle = 10f; ve.radius = 0.3f;
-            ve.simulationSpace = SimulationSpace.Local; ve.material = bubbleLook; ve.maxParticles = 48;
+            ve.RateOverTime = 10f; ve.StartLifetime = new FloatRange(2.5f, 3.5f); ve.StartSpeed = new FloatRange(1.2f, 2f);
+            ve.StartSize = new FloatRange(0.1f, 0.3f); ve.Angle = 10f; ve.Radius = 0.3f;
+            ve.SimulationSpace = SimulationSpace.Local; ve.Material = bubbleLook; ve.MaxParticles = 48;
             course.AddChild(vent);
         }
 
@@ -182,16 +182,16 @@ public static class DemoScene
         projNode.LocalPosition = new Vector3(0f, 30f, 22f);
         projNode.LocalRotation = Mathf.Euler(90f, 0f, 0f);
         var projector = projNode.AddComponent<Projector>();
-        projector.orthographic = true;
-        projector.orthographicSize = 40f;
-        projector.aspectRatio = 0.6f;
-        projector.nearClipPlane = 1f;
-        projector.farClipPlane = 40f;
-        projector.ignoreLayers = 1 << ShowcaseLayer;
+        projector.Orthographic = true;
+        projector.OrthographicSize = 40f;
+        projector.AspectRatio = 0.6f;
+        projector.NearClipPlane = 1f;
+        projector.FarClipPlane = 40f;
+        projector.IgnoreLayers = 1 << ShowcaseLayer;
         var frames = CausticFrames(8, 128);
         var causticMat = new Material(MaterialKind.Unlit, new Color(0.65f, 0.9f, 1f, 0.6f), "Caustic light");
         causticMat.SetTexture(Material.ShadowTexProperty, frames[0]);
-        projector.material = causticMat;
+        projector.Material = causticMat;
         var anim = projNode.AddComponent<DemoCaustics>();
         anim.frames = frames;
         anim.material = causticMat;
@@ -202,23 +202,23 @@ public static class DemoScene
         title.LocalPosition = new Vector3(0f, 6.2f, 14f);
         title.LocalRotation = Mathf.Euler(-8f, 0f, 0f);
         var text = title.AddComponent<TextMesh3D>();
-        text.text = "FIN RUSH";
-        text.characterSize = 1.6f;
-        text.color = new Color(1f, 0.86f, 0.3f);
+        text.Text = "FIN RUSH";
+        text.CharacterSize = 1.6f;
+        text.Color = new Color(1f, 0.86f, 0.3f);
         root.AddChild(title);
 
         // A showcase camera in the corner, drawing one object on its own layer over the frame.
         var showNode = new Node("Showcase Camera");
         showNode.LocalPosition = new Vector3(100f, 1f, -3.2f);
         var show = showNode.AddComponent<Camera>();
-        show.depth = 1f;
-        show.clearFlags = CameraClearFlags.SolidColor;
-        show.backgroundColor = new Color(0.02f, 0.22f, 0.4f);
+        show.Depth = 1f;
+        show.ClearFlags = CameraClearFlags.SolidColor;
+        show.BackgroundColor = new Color(0.02f, 0.22f, 0.4f);
         // Drawn over the interface, as the shop shows its characters over the shop panel.
-        show.drawOverCanvasOrder = 0;
-        show.cullingMask = 1 << ShowcaseLayer;
-        show.rect = new ViewportRect(0.04f, 0.03f, 0.3f, 0.17f);
-        show.fieldOfView = 40f;
+        show.DrawOverCanvasOrder = 0;
+        show.CullingMask = 1 << ShowcaseLayer;
+        show.Rect = new ViewportRect(0.04f, 0.03f, 0.3f, 0.17f);
+        show.FieldOfView = 40f;
         root.AddChild(showNode);
         var model = new Node("Showcase") { Layer = ShowcaseLayer };
         model.LocalPosition = new Vector3(100f, 1f, 0f);

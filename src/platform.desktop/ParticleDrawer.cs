@@ -31,7 +31,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
     public void Collect(World world, Camera cam, SceneRenderer renderer)
     {
         var list = ParticleEmitter.LiveEmitters(world);
-        int mask = cam.cullingMask;
+        int mask = cam.CullingMask;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
@@ -46,7 +46,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
             }
             var b = Bounds.FromMinMax(min, max);
             if (!renderer.Visible(b)) continue;
-            renderer.AddParticles(e, e.material ?? defaultMaterial, Vector3.Dot(b.Center - renderer.CameraPosition, renderer.CameraForward));
+            renderer.AddParticles(e, e.Material ?? defaultMaterial, Vector3.Dot(b.Center - renderer.CameraPosition, renderer.CameraForward));
         }
     }
 
@@ -81,7 +81,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         }
         fixed (Vector3* pp = positions) Rlgl.UpdateVertexBuffer(vboPos, pp, n * 4 * 12, 0);
         fixed (byte* pc = colors) Rlgl.UpdateVertexBuffer(vboColor, pc, n * 4 * 4, 0);
-        var mat = e.material ?? defaultMaterial;
+        var mat = e.Material ?? defaultMaterial;
         var slot = mat.MainSlot;
         var tex = renderer.PrepareTexture(slot.Texture ?? dot);
         renderer.ApplyRaw(tex, mat.Color, new Vector4(slot.Scale, slot.Offset.X, slot.Offset.Y), lit: false, fog: mat.Fog,

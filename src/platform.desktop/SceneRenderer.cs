@@ -131,13 +131,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SortCameras(world.Rendering);
 
         for (int i = 0; i < cameraCount; i++)
-            if (cameras[i].drawOverCanvasOrder == null) DrawCamera(world, cameras[i], width, height);
+            if (cameras[i].DrawOverCanvasOrder == null) DrawCamera(world, cameras[i], width, height);
 
         // Canvases in sort-order segments, with the cameras that draw over some of them in between.
         long min = int.MinValue;
         for (int i = 0; i < overCount; i++)
         {
-            int order = overCameras[i].drawOverCanvasOrder!.Value;
+            int order = overCameras[i].DrawOverCanvasOrder!.Value;
             Paint(world, painters, min, order, width, height);
             DrawCamera(world, overCameras[i], width, height);
             min = (long)order + 1;
@@ -160,16 +160,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cameraCount == cameras.Length) Array.Resize(ref cameras, cameras.Length * 2);
             // Insertion keeps equal depths in the order the cameras came alive.
             int k = cameraCount++;
-            while (k > 0 && cameras[k - 1].depth > c.depth) { cameras[k] = cameras[k - 1]; k--; }
+            while (k > 0 && cameras[k - 1].Depth > c.Depth) { cameras[k] = cameras[k - 1]; k--; }
             cameras[k] = c;
         }
         for (int i = 0; i < cameraCount; i++)
         {
             var c = cameras[i];
-            if (c.drawOverCanvasOrder == null) continue;
+            if (c.DrawOverCanvasOrder == null) continue;
             if (overCount == overCameras.Length) Array.Resize(ref overCameras, overCameras.Length * 2);
             int k = overCount++;
-            while (k > 0 && overCameras[k - 1].drawOverCanvasOrder!.Value > c.drawOverCanvasOrder.Value) { overCameras[k] = overCameras[k - 1]; k--; }
+            while (k > 0 && overCameras[k - 1].DrawOverCanvasOrder!.Value > c.DrawOverCanvasOrder.Value) { overCameras[k] = overCameras[k - 1]; k--; }
             overCameras[k] = c;
         }
     }
@@ -206,13 +206,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(px, py, pw, ph);
         Rlgl.EnableDepthMask();
-        if (cam.clearFlags != CameraClearFlags.Nothing)
+        if (cam.ClearFlags != CameraClearFlags.Nothing)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(px, py, pw, ph);
-            if (cam.clearFlags == CameraClearFlags.SolidColor)
+            if (cam.ClearFlags == CameraClearFlags.SolidColor)
             {
-                var bg = cam.backgroundColor;
+                var bg = cam.BackgroundColor;
                 Rlgl.ClearColor(bg.RByte, bg.GByte, bg.BByte, 255);
                 Rlgl.ClearScreenBuffers();
             }
@@ -237,7 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrepareProjectors(world);
         Collect(world, cam);
         BuildInstances();
-        Recorder?.BeginCamera(viewProj, px, py, pw, ph, cam.clearFlags, cam.backgroundColor);
+        Recorder?.BeginCamera(viewProj, px, py, pw, ph, cam.ClearFlags, cam.BackgroundColor);
 
         current = null; boundTexture = uint.MaxValue; cullState = -1; lastMaterial = null;
         Array.Fill(unitTexture, uint.MaxValue);
@@ -303,7 +303,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < pl.Count; i++)
         {
             var p = pl[i];
-            var slot = p.material?.FindTextureSlot(Material.ShadowTexProperty);
+            var slot = p.Material?.FindTextureSlot(Material.ShadowTexProperty);
             if (slot?.Texture == null) continue;
             var vp = p.ViewProjection;
             if (!FrustumBox(vp, out var reach) || !InFrustum(planes, reach)) continue;
@@ -317,13 +317,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (slotDistance[k] <= near) continue;
             }
             else slotCount++;
-            var c = p.material!.Color;
+            var c = p.Material!.Color;
             slotDistance[k] = near;
             ExtractPlanes(vp, scratchPlanes);
             Array.Copy(scratchPlanes, 0, slotPlanes, k * 6, 6);
             slots[k] = new ProjectorSlot
             {
-                IgnoreLayers = p.ignoreLayers, Reach = reach, ViewProj = vp,
+                IgnoreLayers = p.IgnoreLayers, Reach = reach, ViewProj = vp,
                 ST = new Vector4(slot.Scale, slot.Offset.X, slot.Offset.Y), Color = new Vector4(c.R, c.G, c.B, c.A),
                 Direction = p.Node.Forward, Texture = gpu.Prepare(slot.Texture),
             };
@@ -337,7 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         opaqueCount = 0; transparentCount = 0;
         var rw = world.Rendering;
-        int mask = cam.cullingMask;
+        int mask = cam.CullingMask;
         // The background (the fog's colour under water) takes the place of what the fog all but hides.
         float fogFar = world.RenderSettings.FogDistanceFor(FogCullFraction);
         float fogFar2 = fogFar * fogFar;
@@ -358,7 +358,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mat.IsTransparent)
             {
                 float dist = Vector3.Dot(b.Center - camPos, camForward);
-                AddTransparent(KindRenderer, r, mat, pm, (r.sortingOrder + mat.SortOffset) * 100000f - dist);
+                AddTransparent(KindRenderer, r, mat, pm, (r.SortingOrder + mat.SortOffset) * 100000f - dist);
             }
             else
             {
@@ -373,9 +373,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < tl.Count; i++)
         {
             var t = tl[i];
-            if ((mask & (1 << t.Node.Layer)) == 0 || string.IsNullOrEmpty(t.text)) continue;
+            if ((mask & (1 << t.Node.Layer)) == 0 || string.IsNullOrEmpty(t.Text)) continue;
             float dist = Vector3.Dot(t.Node.Position - camPos, camForward);
-            if (dist < cam.nearClipPlane) continue;
+            if (dist < cam.NearClipPlane) continue;
             AddTransparent(KindText, t, TextTextures.Material, 0, -dist);
         }
         particles.Collect(world, cam, this);
@@ -509,7 +509,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var g = gpu.Prepare(quad);
                     if (e == null || g == null) return;
                     Use(world, 0);
-                    ApplyRaw(e.Value.TextureId, tm.color, new Vector4(1, 1, 0, 0), lit: false, fog: true, additive: false, doubleSided: true);
+                    ApplyRaw(e.Value.TextureId, tm.Color, new Vector4(1, 1, 0, 0), lit: false, fog: true, additive: false, doubleSided: true);
                     DrawInstanced(g, t.Instance, 1);
                     break;
                 }
@@ -578,18 +578,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var d = sun.Direction;
             SceneShader.SetVec3(p.LightDir, d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY);
-            SceneShader.SetVec3(p.LightColor, new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity);
+            SceneShader.SetVec3(p.LightColor, new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity);
         }
         else
         {
             SceneShader.SetVec3(p.LightDir, -Vector3.UnitY);
             SceneShader.SetVec3(p.LightColor, Vector3.Zero);
         }
-        var a = s.ambientLight;
+        var a = s.AmbientLight;
         SceneShader.SetVec3(p.Ambient, new Vector3(a.R, a.G, a.B));
-        fogColor = new Vector3(s.fogColor.R, s.fogColor.G, s.fogColor.B);
-        SceneShader.SetFloat(p.FogDensity, s.fog ? s.fogDensity : 0f);
-        SceneShader.SetFloat(p.FogSquared, s.fogMode == FogMode.ExponentialSquared ? 1f : 0f);
+        fogColor = new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B);
+        SceneShader.SetFloat(p.FogDensity, s.Fog ? s.FogDensity : 0f);
+        SceneShader.SetFloat(p.FogSquared, s.FogMode == FogMode.ExponentialSquared ? 1f : 0f);
     }
 
     int ProjectorMask(int layer, Material mat, in Bounds b)

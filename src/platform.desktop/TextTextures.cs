@@ -40,8 +40,8 @@ internal sealed class TextTextures : IDisposable
     {
         if (++calls % 600 == 0) Sweep();
         var c = t.BackendData as Cached;
-        int size = Math.Clamp(t.fontSize, 8, 256);
-        if (c != null && c.FontSize == size && c.Alignment == t.alignment && c.Text == t.text)
+        int size = Math.Clamp(t.FontSize, 8, 256);
+        if (c != null && c.FontSize == size && c.Alignment == t.Alignment && c.Text == t.Text)
             return c.Entry.TextureId == 0 ? null : c.Entry;
         if (c == null)
         {
@@ -49,7 +49,7 @@ internal sealed class TextTextures : IDisposable
             t.BackendData = c;
             all.Add(c);
         }
-        Build(c, t.text, size, t.alignment);
+        Build(c, t.Text, size, t.Alignment);
         return c.Entry.TextureId == 0 ? null : c.Entry;
     }
 
@@ -82,18 +82,18 @@ internal sealed class TextTextures : IDisposable
         c.Entry = new Entry { TextureId = tex.Id, Width = w, Height = h, Lines = lines.Length };
     }
 
-    /// <summary>Places the unit quad: one line is <see cref="TextMesh3D.characterSize"/> high; the anchor sits at the node.</summary>
+    /// <summary>Places the unit quad: one line is <see cref="TextMesh3D.CharacterSize"/> high; the anchor sits at the node.</summary>
     public static Matrix4x4 QuadMatrix(TextMesh3D t, Entry e)
     {
-        float height = t.characterSize * e.Lines;
+        float height = t.CharacterSize * e.Lines;
         float width = height * e.Width / Math.Max(1, e.Height);
-        float ax = t.anchor switch
+        float ax = t.Anchor switch
         {
             TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
             TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 1f,
             _ => 0.5f,
         };
-        float ay = t.anchor switch
+        float ay = t.Anchor switch
         {
             TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 1f,
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 0f,

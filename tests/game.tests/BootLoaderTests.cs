@@ -77,7 +77,7 @@ public sealed class BootLoaderTests : IDisposable
         using var t = new TestHost();
         var f = LoadingFixture(t);
         var barValues = new List<float>();
-        f.Bar.onValueChanged.AddListener(barValues.Add);
+        f.Bar.ValueChanged.AddListener(barValues.Add);
         float lastReportedBeforeDone = -1f;
         int frames = 0;
         while (!f.Waves.Enabled && frames++ < 2000)
@@ -151,16 +151,16 @@ public sealed class BootLoaderTests : IDisposable
 
         t.RunSeconds(2.5f);
         // Logo and caption fade together.
-        Assert.Equal(1f, manager.logo!.color.A);
-        Assert.Equal(1f, manager.logo.Node.GetComponentInChildren<UIText>()!.color.A);
+        Assert.Equal(1f, manager.logo!.Color.A);
+        Assert.Equal(1f, manager.logo.Node.GetComponentInChildren<UIText>()!.Color.A);
         t.RunSeconds(1.6f);
         Assert.Equal(LoadingScene.Name, t.World.Scenes.ActiveScene);
         var title = t.World.FindNode("Title")!.GetComponent<UIText>()!;
-        Assert.Equal("FIN RUSH", title.text);
+        Assert.Equal("FIN RUSH", title.Text);
 
         var loader = GameLoader.instance!;
         var seen = new List<float>();
-        loader.progressBar!.onValueChanged.AddListener(seen.Add);
+        loader.progressBar!.ValueChanged.AddListener(seen.Add);
         while (!loader.Loaded && t.World.Time < 30f) t.Step();
         Assert.True(loader.Loaded);
         Assert.Equal(MainSlices.Select(GameLoader.BarForLoad), seen.Where(v => v > GameLoader.LoadStart));

@@ -36,9 +36,9 @@ public class CoinObjectTests
         rig.Touch(c);
         Assert.True(c.IsCollecting);
         // The fish's collider leaves and comes back while the coin is still on its way.
-        rig.FishCollider.enabled = false;
+        rig.FishCollider.Enabled = false;
         rig.Step(1);
-        rig.FishCollider.enabled = true;
+        rig.FishCollider.Enabled = true;
         rig.Step(1);
         rig.FinishPickup(c);
         rig.Step(HazardRig.FlightFrames);

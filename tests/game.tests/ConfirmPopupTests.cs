@@ -20,9 +20,9 @@ public class ConfirmPopupTests
         // Open it a few times in a row: the actions are replaced, never stacked.
         for (int i = 0; i < 3; i++) r.InFrame(() => popup.InitConfirmPopup(type));
         Assert.True(Shown(popup));
-        Assert.Equal(message, popup.popupMessage!.text);
-        Assert.Equal(1, popup.confirmBtn!.onClick.ListenerCount);
-        Assert.Equal(1, popup.closeBtn!.onClick.ListenerCount);
+        Assert.Equal(message, popup.popupMessage!.Text);
+        Assert.Equal(1, popup.confirmBtn!.Click.ListenerCount);
+        Assert.Equal(1, popup.closeBtn!.Click.ListenerCount);
         r.InFrame(() => popup.closeBtn.Press());
         Assert.False(Shown(popup));
     }

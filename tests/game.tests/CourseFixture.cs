@@ -16,6 +16,15 @@ public class TestCamera : CameraController
 }
 
 /// <summary>
+/// The session's screens as a course check needs them: only there for the score and coins to go
+/// to, with no widgets, so nothing to show and no slots to check at start.
+/// </summary>
+public class ScreensStandIn : GUIManager
+{
+    protected override void Start() { }
+}
+
+/// <summary>
 /// A small course world: a catalogue, history and generator on one node, a camera at the origin
 /// looking along +z, a progress store, and templates the test builds with the helpers below.
 /// </summary>
@@ -46,7 +55,7 @@ public sealed class CourseFixture : IDisposable
         Managers.AddComponent<StaticData>();
         Data = Managers.AddComponent<DataManager>();
         Data.scoreMult = 1f;
-        Managers.AddComponent<GUIManager>();
+        Managers.AddComponent<ScreensStandIn>();
         Camera = cameraNode.AddComponent<TestCamera>();
         foreach (var n in new[] { PlatformParent, SceneParent, ObstacleParent, CoinParent, PowerUpParent }) CourseRoot.AddChild(n);
         Manager.platformParent = PlatformParent;

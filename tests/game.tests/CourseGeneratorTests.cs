@@ -86,6 +86,19 @@ public class CourseGeneratorTests
     }
 
     [Fact]
+    public void The_spread_of_the_positions_is_the_scenes()
+    {
+        // Over the whole length instead of the middle 80 %: a quarter of 30 apart.
+        using var f = Furnished(CourseFixture.Platform("P", 30, obstacles: 1, coins: 1, powers: 1));
+        f.Generator.collidableSpreadStart = 0f;
+        f.Generator.collidableSpreadLength = 1f;
+        f.Start();
+        var platform = (PlatformObject)f.Chain(false)[0];
+        float rear = platform.Node.Position.Z - 15f;
+        Assert.Equal(new[] { 7.5f, 15f, 22.5f }, CourseFixture.CollidablesOn(platform).Select(c => MathF.Round(c.Node.Position.Z - rear, 4)));
+    }
+
+    [Fact]
     public void A_locked_power_up_leaves_its_position_empty()
     {
         using var f = Furnished(CourseFixture.Platform("P", 30, obstacles: 1, coins: 1, powers: 1));

@@ -236,7 +236,7 @@ public class CourseObjectTests
         s.Deactivate();
         Assert.True(s.Node.ActiveSelf);
         Assert.False(renderer.Enabled);
-        Assert.False(collider.enabled);
+        Assert.False(collider.Enabled);
         Assert.False(s.Enabled);
         Assert.False(s.Node.Find("Projector")!.ActiveSelf);
         Assert.False(s.IsActive());
@@ -244,7 +244,7 @@ public class CourseObjectTests
 
         s.Activate();
         Assert.True(renderer.Enabled);
-        Assert.True(collider.enabled);
+        Assert.True(collider.Enabled);
         Assert.True(s.Enabled);
         Assert.True(s.Node.Find("Projector")!.ActiveSelf);
         Assert.True(s.IsActive());

@@ -61,7 +61,7 @@ public class CourseSceneTests
         var tables = StaticData.instance!;
         if (tables.characterPrefab.Length == 0 || tables.characterPrefab[0] == null) t.ExpectError("GameManager.Start");
         // Stand-ins for the parts of the scene other steps bring: the screens the score goes to, and the camera.
-        if (GUIManager.instance == null) t.World.Add(new Node("Test Screens")).AddComponent<GUIManager>();
+        if (GUIManager.instance == null) t.World.Add(new Node("Test Screens")).AddComponent<ScreensStandIn>();
         // The course recycles only while the camera is at its in-game pose; a parked stand-in holds it
         // there, since no run is started here (the fish would drive the course too).
         var camera = new Node("Test Camera") { LocalPosition = new Vector3(0f, 3f, -6f) };

@@ -21,8 +21,8 @@ public class FishBubblesTests
                 var trail = SceneryScene.AttachBubbleTrail(pc.Node, null, new SceneryArt());
                 trail.speedEmitMultiplier = multiplier;
                 // Kept for the count.
-                trail.bubbleParticles!.startLifetime = new FloatRange(100f);
-                trail.bubbleParticles.maxParticles = 100000;
+                trail.bubbleParticles!.StartLifetime = new FloatRange(100f);
+                trail.bubbleParticles.MaxParticles = 100000;
             },
         });
         rig.StartRun();
@@ -79,7 +79,7 @@ public class FishBubblesTests
         // Put at the tail when it last let bubbles out, before the dive's tween moved the fish on.
         Assert.True(System.Numerics.Vector3.Distance(tail.Position, b.Node.Position) < 0.05f);
         Assert.Equal(tail.Rotation, b.Node.Rotation);
-        Assert.Equal(SimulationSpace.World, b.bubbleParticles.simulationSpace);
+        Assert.Equal(SimulationSpace.World, b.bubbleParticles.SimulationSpace);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using FinRush.Game.Interface;
 using FinRush.Game.GameSession;
 using FinRush.Platform;
 using FinRush.Platform.Storage;
@@ -6,9 +7,9 @@ namespace FinRush.Game.Tests;
 
 public class GUIGameOverTests
 {
-    static GuiRig Ended(int score, int coins, int keys, int highScore = 0, bool connected = false)
+    static GuiRig Ended(int score, int coins, int keys, int highScore = 0, bool connected = false, Action<GUIManager>? tune = null)
     {
-        var r = new GuiRig(new GuiRigOptions { connected = connected, beforeStart = w => w.Prefs.SetInt(DataManager.HighScoreKey, highScore) });
+        var r = new GuiRig(new GuiRigOptions { connected = connected, beforeStart = w => w.Prefs.SetInt(DataManager.HighScoreKey, highScore), interfaceBuilt = tune });
         r.StartRun();
         r.InFrame(() => { r.Data.AddToScore(score); r.Data.AddToCoins(coins, true); r.Data.AddToCoins(keys, false); });
         r.Crash();
@@ -33,19 +34,19 @@ public class GUIGameOverTests
         Assert.Equal(0f, Grown(g.rateUsObj!));
 
         r.Run(0.5f);
-        Assert.Equal(5, g.gameoverScore!.text.Length); // scrambling towards "54321"
+        Assert.Equal(5, g.gameoverScore!.Text.Length); // scrambling towards "54321"
         r.Run(0.4f);
-        Assert.Equal("0", g.gameoverCoins!.text);
-        Assert.Equal("0", g.gameoverKeys!.text);
+        Assert.Equal("0", g.gameoverCoins!.Text);
+        Assert.Equal("0", g.gameoverKeys!.Text);
         r.Run(0.2f); // 1.1 s
-        Assert.Equal("54321", g.gameoverScore.text);
-        Assert.Equal(coins > 0 ? 5 : 1, g.gameoverCoins.text.Length);
-        Assert.Equal("0", g.gameoverKeys.text);
+        Assert.Equal("54321", g.gameoverScore.Text);
+        Assert.Equal(coins > 0 ? 5 : 1, g.gameoverCoins.Text.Length);
+        Assert.Equal("0", g.gameoverKeys.Text);
         r.Run(0.5f); // 1.6 s
-        Assert.Equal(coins > 0 ? "12345" : "0", g.gameoverCoins.text);
-        Assert.Equal(keys > 0 ? 5 : 1, g.gameoverKeys.text.Length);
+        Assert.Equal(coins > 0 ? "12345" : "0", g.gameoverCoins.Text);
+        Assert.Equal(keys > 0 ? 5 : 1, g.gameoverKeys.Text.Length);
         r.Run(0.5f); // 2.1 s
-        Assert.Equal(keys > 0 ? "12345" : "0", g.gameoverKeys.text);
+        Assert.Equal(keys > 0 ? "12345" : "0", g.gameoverKeys.Text);
 
         // Share starts growing at its start, rate half a second later.
         using var s = Ended(54321, coins, keys);
@@ -59,6 +60,33 @@ public class GUIGameOverTests
         s.Run(1f);
         Assert.Equal(1f, Grown(s.Gui.shareObj!), 3);
         Assert.Equal(1f, Grown(s.Gui.rateUsObj!), 3);
+    }
+
+    [Fact]
+    public void TheTimetableIsTheScenes()
+    {
+        // Twice the game's times: the score over 2 s, each count 1 s, the rate button 1 s after the share.
+        using var r = Ended(54321, 12345, 12345, tune: g =>
+        {
+            g.gameoverScoreTime = 2f;
+            g.gameoverCountTime = 1f;
+            g.gameoverButtonTime = 0.5f;
+            g.gameoverButtonStagger = 1f;
+        });
+        var g = r.Gui;
+        r.Run(1.9f);
+        Assert.Equal("0", g.gameoverCoins!.text);
+        r.Run(0.2f); // 2.1 s
+        Assert.Equal("54321", g.gameoverScore!.text);
+        Assert.Equal("0", g.gameoverKeys!.text);
+        Assert.Equal(0f, Grown(g.shareObj!));
+        r.Run(1.0f); // 3.1 s
+        Assert.Equal("12345", g.gameoverCoins.text);
+        Assert.True(Grown(g.shareObj!) > 0f);
+        Assert.Equal(0f, Grown(g.rateUsObj!));
+        r.Run(1.0f); // 4.1 s
+        Assert.Equal("12345", g.gameoverKeys.text);
+        Assert.True(Grown(g.rateUsObj!) > 0f);
     }
 
     [Theory]
@@ -81,8 +109,8 @@ public class GUIGameOverTests
     {
         using var r = Ended(0, 0, 0);
         r.Run(1.2f);
-        Assert.Equal("0", r.Gui.gameoverScore!.text);
-        Assert.Equal("0", r.Gui.gameoverCoins!.text);
+        Assert.Equal("0", r.Gui.gameoverScore!.Text);
+        Assert.Equal("0", r.Gui.gameoverCoins!.Text);
     }
 
     [Fact]
@@ -94,11 +122,11 @@ public class GUIGameOverTests
         r.InFrame(() => r.Data.AddToScore(9));
         r.Crash();
         while (!r.Gui.gameoverPopup!.ActiveSelf) r.T.StepWith(1f / 60f);
-        Assert.Equal("0", r.Gui.gameoverCoins!.text);
+        Assert.Equal("0", r.Gui.gameoverCoins!.Text);
         Assert.Equal(0f, r.Gui.shareObj!.LocalScale.X);
         r.Run(1.2f);
-        Assert.Equal("9", r.Gui.gameoverScore!.text);
-        Assert.Equal("0", r.Gui.gameoverCoins.text);
+        Assert.Equal("9", r.Gui.gameoverScore!.Text);
+        Assert.Equal("0", r.Gui.gameoverCoins.Text);
         Assert.Equal(2, Prefs.GetInt(DataManager.PlayCountKey));
     }
 }
@@ -121,7 +149,7 @@ public class ReviveDeclineTests
         Assert.Equal(GUIState.Revive, g.guiState);
         // 0 keys cannot pay for the first revive (2): the offer says so; 5 can, and it does not.
         Assert.Equal(keys < 2, g.reviveNote!.Node.ActiveInHierarchy);
-        if (keys < 2) Assert.Equal("Not enough keys: 0 of 2", g.reviveNote.text);
+        if (keys < 2) Assert.Equal("Not enough keys: 0 of 2", g.reviveNote.Text);
         if (how == "escape") r.Tap(FinRush.Platform.Input.Key.Escape);
         else r.ClickOn(g.revivePopup!.Find("Panel/NoThanks")!);
         // Well before the countdown would have ended.

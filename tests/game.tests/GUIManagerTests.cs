@@ -61,7 +61,7 @@ public class GUIManagerTests
         r.StartRun();
         r.Data.levelReviveCount = 3;
         r.InFrame(() => r.Gui.ShowGUI(GUIState.Revive));
-        Assert.Equal("6", r.Gui.reviveCost!.text);
+        Assert.Equal("6", r.Gui.reviveCost!.Text);
         Assert.InRange(r.Gui.reviveSlider!.Value, 0.95f, 1f);
         r.Run(1f);
         Assert.InRange(r.Gui.reviveSlider.Value, 0.4f, 0.6f);
@@ -80,9 +80,9 @@ public class GUIManagerTests
         // The life bar drains 10 s of air: after 4 s the meter shows about 60 %.
         r.Run(4f);
         Assert.InRange(r.Gui.lifeBar!.Value, 0.57f, 0.63f);
-        Assert.Equal(r.Gui.lifeBarFullColor, r.Gui.lifeBarFill!.color);
+        Assert.Equal(r.Gui.lifeBarFullColor, r.Gui.lifeBarFill!.Color);
         r.Run(3.5f);
-        Assert.Equal(r.Gui.lifeBarLowColor, r.Gui.lifeBarFill.color);
+        Assert.Equal(r.Gui.lifeBarLowColor, r.Gui.lifeBarFill.Color);
     }
 
     [Fact]
@@ -91,13 +91,13 @@ public class GUIManagerTests
         using var r = new GuiRig();
         var score = r.Gui.inGameScoreDigits!;
         r.Gui.SetInGameScore(1234);
-        Assert.Equal(new[] { "4", "3", "2", "1", "", "", "" }, score.digits.Select(d => d.text));
-        float shift = score.row!.anchoredPosition.X;
+        Assert.Equal(new[] { "4", "3", "2", "1", "", "", "" }, score.digits.Select(d => d.Text));
+        float shift = score.row!.AnchoredPosition.X;
         Assert.Equal(-1.5f * score.slotWidth, shift, 3);
         r.Gui.SetInGameScore(12_345_678);
-        Assert.All(score.digits, d => Assert.Equal("9", d.text));
+        Assert.All(score.digits, d => Assert.Equal("9", d.Text));
         r.Gui.SetInGameCoinCount(0, true);
-        Assert.Equal(new[] { "0", "", "", "", "" }, r.Gui.inGameCoinsDigits!.digits.Select(d => d.text));
+        Assert.Equal(new[] { "0", "", "", "", "" }, r.Gui.inGameCoinsDigits!.digits.Select(d => d.Text));
 
         r.Gui.SetInGameScore(0);
         Assert.Equal(0, Allocations.Steady(() =>
@@ -121,6 +121,22 @@ public class GUIManagerTests
         }));
     }
 
+    [Fact]
+    public void TheIconOfEachPowerUpIsTheScenesChoice()
+    {
+        // Icons in the order of the types instead of coin magnet first.
+        using var r = new GuiRig(new GuiRigOptions
+        {
+            configure = gm => gm.enableAllPowerUps = true,
+            interfaceBuilt = g => g.powerUpImageIndex = new[] { 0, 1, 2, 3 },
+        });
+        r.StartRun();
+        r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.DoubleCoin, true, false));
+        Assert.Same(r.Gui.powerUpImages[0], r.Gui.powerUpImage!.sprite);
+        r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.CoinMagnet, true, false));
+        Assert.Same(r.Gui.powerUpImages[1], r.Gui.powerUpImage!.sprite);
+    }
+
     [Theory]
     [InlineData(PowerUpTypes.CoinMagnet, 0)]
     [InlineData(PowerUpTypes.DoubleCoin, 1)]
@@ -132,7 +148,7 @@ public class GUIManagerTests
         r.StartRun();
         r.InFrame(() => r.Gm.ActivatePowerUp(type, true, false));
         float length = r.Data.GetPowerUpLength(type);
-        Assert.Same(r.Gui.powerUpImages[icon], r.Gui.powerUpImage!.sprite);
+        Assert.Same(r.Gui.powerUpImages[icon], r.Gui.powerUpImage!.Sprite);
         Assert.True(Shown(r.Gui.powerUpSlider));
         r.Run(length * 0.5f);
         Assert.InRange(r.Gui.powerUpSlider!.Value, 0.05f, 0.7f);
@@ -170,7 +186,7 @@ public class GUIManagerTests
         r.InFrame(() => r.Gm.TryRevive());
         r.Step(3);
         Assert.Equal(GUIState.InGame, r.Gui.guiState);
-        Assert.Same(r.Gui.powerUpImages[2], r.Gui.powerUpImage!.sprite);
+        Assert.Same(r.Gui.powerUpImages[2], r.Gui.powerUpImage!.Sprite);
         Assert.InRange(r.Gui.powerUpSlider.Value, 0.9f, 1f);
         r.Run(2.2f);
         Assert.False(Shown(r.Gui.powerUpSlider));
@@ -195,7 +211,7 @@ public class GUIManagerTests
         Assert.Equal(120, r.Data.GetHighScore());
         Assert.Contains("audio.PlaySoundEffect(GameOverSoundEffect)", r.Log.Lines);
         r.Run(1.2f);
-        Assert.Equal("120", r.Gui.gameoverScore!.text);
+        Assert.Equal("120", r.Gui.gameoverScore!.Text);
     }
 
     [Theory]
@@ -249,7 +265,7 @@ public class GUIManagerTests
         r.InFrame(() => GUIClickEventReceiver.Perform(ClickType.Revive));
         var popup = r.Gui.confirmPopup!;
         Assert.True(Shown(popup));
-        Assert.Equal("Not enough keys!", popup.popupMessage!.text);
+        Assert.Equal("Not enough keys!", popup.popupMessage!.Text);
         float held = r.Gui.reviveSlider!.Value;
         r.Run(3f);
         Assert.Equal(held, r.Gui.reviveSlider.Value);

@@ -21,6 +21,8 @@ internal sealed class GuiRigOptions
     public Action<World>? beforeStart = null;
     public Action<StaticData>? tables = null;
     public Action<GameManager>? configure = null;
+    /// <summary>Changes the built interface before it starts.</summary>
+    public Action<GUIManager>? interfaceBuilt = null;
 }
 
 /// <summary>
@@ -114,6 +116,7 @@ internal sealed class GuiRig : IDisposable
 
         MainGameScene.BuildInterfaceStep(s);
         Gui = s.Interface.GetComponentInChildren<GUIManager>(true)!;
+        o.interfaceBuilt?.Invoke(Gui);
     }
 
     static TC Add<TC>(Node root, string name) where TC : Component, new()

@@ -348,6 +348,31 @@ public class GameManagerTests
         Assert.True(r.Gm.GameActive);
     }
 
+    [Theory]
+    [InlineData(new int[0], 2, 3f)]      // a gap: the scene's two casts, the fish keeps its height
+    [InlineData(new[] { 1 }, 1, 3.4f)]   // ground at 2, the fish 0.4 centre height and the scene's 1 above it
+    public void TheRevivesGroundSearchIsTheScenes(int[] hitOn, int casts, float height)
+    {
+        using var r = new SessionRig();
+        r.Gm.reviveGroundRetries = 2;
+        r.Gm.reviveRayHeight = 50f;
+        r.Gm.reviveGroundClearance = 1f;
+        r.Data.AdjustTotalCoins(10, false);
+        r.StartRun();
+        r.Crash();
+        r.Player.Node.Position = new Vector3(0f, 3f, 0f);
+        foreach (var a in hitOn) r.Ground.hitOnAttempt.Add(a);
+        r.Ground.groundHeight = 2f;
+
+        r.InFrame(() => r.Gm.TryRevive());
+        r.Step(6);
+
+        Assert.Equal(casts, r.Ground.attempts);
+        Assert.All(r.Ground.casts, c => Assert.Equal(53f, c.origin.Y));
+        Assert.Equal(height, r.Player.Node.Position.Y, 4);
+        Assert.True(r.Gm.GameActive);
+    }
+
     [Fact]
     public void ASecondTapOnReviveDoesNotPayTwice()
     {
@@ -671,7 +696,7 @@ public class GameManagerReviveGroundTests
     static void Box(SessionRig r, string layer, Vector3 position, Vector3 size)
     {
         var n = new Node("Ground-" + layer) { Layer = r.World.Layers.NameToLayer(layer), LocalPosition = position };
-        n.AddComponent<FinRush.Platform.Physics.BoxCollider>().size = size;
+        n.AddComponent<FinRush.Platform.Physics.BoxCollider>().Size = size;
         r.World.Add(n);
     }
 

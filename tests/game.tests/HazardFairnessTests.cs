@@ -52,7 +52,7 @@ public class HazardFairnessTests
         t.World.Scenes.Load(MainGameScene.Name);
         var tables = StaticData.instance!;
         if (tables.characterPrefab.Length == 0 || tables.characterPrefab[0] == null) t.ExpectError("GameManager.Start");
-        if (GUIManager.instance == null) t.World.Add(new Node("Test Screens")).AddComponent<GUIManager>();
+        if (GUIManager.instance == null) t.World.Add(new Node("Test Screens")).AddComponent<ScreensStandIn>();
         if (CameraController.instance == null)
         {
             var camera = new Node("Test Camera") { LocalPosition = new Vector3(0f, 3f, -6f) };
@@ -198,8 +198,8 @@ public class HazardFairnessTests
     static Bounds ColliderBounds(Node node)
     {
         var colliders = node.GetComponentsInChildren<Collider>(false);
-        var b = colliders[0].bounds;
-        for (int i = 1; i < colliders.Count; i++) b.Encapsulate(colliders[i].bounds);
+        var b = colliders[0].Bounds;
+        for (int i = 1; i < colliders.Count; i++) b.Encapsulate(colliders[i].Bounds);
         return b;
     }
 
@@ -245,7 +245,7 @@ public class HazardFairnessTests
             foreach (var collider in child.GetComponentsInChildren<Collider>(false))
             {
                 count++;
-                var b = InCourse(collider.bounds, moved);
+                var b = InCourse(collider.Bounds, moved);
                 foreach (var o in obstacles)
                     if (b.Intersects(o)) failures.Add($"platform {index}: {collider.Node.Name} inside an obstacle at {b.Center.Z:0.0}");
                 foreach (var o in previous)

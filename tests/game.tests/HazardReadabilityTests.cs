@@ -1,5 +1,8 @@
 using System.Numerics;
 using FinRush.Game.Course;
+using FinRush.Game.Feel;
+using FinRush.Game.GameSession;
+using FinRush.Game.Player;
 using FinRush.Game.Hazards;
 using FinRush.Game.Scenes;
 using FinRush.Platform;
@@ -102,8 +105,8 @@ public class HazardReadabilityTests
         using var t = HazardFairnessTests.LoadMainScene(seed: 2, unlockPowerUps: false);
         var net = Template("Hanging Net").Node;
         var box = net.GetComponent<FinRush.Platform.Physics.BoxCollider>()!;
-        float left = net.LocalPosition.X - box.size.X / 2f, right = net.LocalPosition.X + box.size.X / 2f;
-        float bottom = MainGameScene.DiveObstacleBottom, top = box.center.Y + box.size.Y / 2f;
+        float left = net.LocalPosition.X - box.Size.X / 2f, right = net.LocalPosition.X + box.Size.X / 2f;
+        float bottom = MainGameScene.DiveObstacleBottom, top = box.Center.Y + box.Size.Y / 2f;
         var view = new FrontView(Triangles(net.Find("Net")!), left - 0.5f, right + 0.5f, -0.2f, top + 0.6f);
 
         // Mostly holes: the ropes hide well under a third of what is behind the net.
@@ -159,5 +162,38 @@ public class HazardReadabilityTests
         }
         // The pickups, the hanging pieces and the swimmer.
         Assert.Superset(new HashSet<string> { "Diamond", "Diamond Row", "Key", "Life Bubble", "Hanging Net", "Jellyfish Curtain", "Pufferfish", "DoubleCoin Pickup" }, floating.ToHashSet());
+    }
+
+    [Theory]
+    [InlineData(2)]
+    public void Every_diamond_and_key_taken_pops_a_ring_in_its_colour_at_the_fish_that_is_gone_soon_after(int seed)
+    {
+        using var t = HazardFairnessTests.LoadMainScene(seed, unlockPowerUps: false);
+        AutoplayBot.Install(t.World);
+        var pop = t.World.FindFirstActive<GemPop>()!;
+        var gm = GameManager.instance!;
+        int diamondPops = 0, keyPops = 0, quietFrames = 0, diamonds = 0, keys = 0;
+        RunRecord? run = null;
+        float life = pop.grow + pop.fade;
+        for (int frame = 0; frame < 60 * 90; frame++)
+        {
+            t.Step();
+            var current = gm.Records.Current;
+            int d = current?.diamondsTaken ?? 0, k = current?.keysTaken ?? 0;
+            if (current != run) { run = current; diamonds = d; keys = k; }
+            if (d > diamonds || k > keys)
+            {
+                quietFrames = 0;
+                var fish = PlayerController.instance!.ThisTransform.Position;
+                var look = k > keys ? pop.keyRing : pop.diamondRing;
+                Assert.True(pop.rings.Any(r => r.Enabled && r.SharedMesh == look && Vector3.Distance(r.Node.Position, fish) < 1f),
+                    $"frame {frame}: a {(k > keys ? "key" : "diamond")} taken without its pop at the fish");
+                if (k > keys) keyPops++; else diamondPops++;
+            }
+            else if (++quietFrames > life * 60f + 1f) Assert.Equal(0, pop.Showing);
+            diamonds = d;
+            keys = k;
+        }
+        Assert.True(diamondPops >= 10 && keyPops >= 1, $"{diamondPops} diamonds and {keyPops} keys taken");
     }
 }

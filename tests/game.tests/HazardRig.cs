@@ -42,11 +42,11 @@ public sealed class HazardRig : IDisposable
         fish.Layer = GameLayers.Player;
         fish.Position = Vector3.Zero;
         FishBody = fish.AddComponent<Rigidbody>();
-        FishBody.isKinematic = true;
-        FishBody.useGravity = false;
+        FishBody.IsKinematic = true;
+        FishBody.UseGravity = false;
         FishCollider = fish.AddComponent<CapsuleCollider>();
-        FishCollider.radius = 0.3f;
-        FishCollider.height = 1f;
+        FishCollider.Radius = 0.3f;
+        FishCollider.Height = 1f;
 
         // The flight asks this camera whether it has settled in its in-game framing.
         var cameraNode = new Node("Flight Camera");
@@ -82,8 +82,8 @@ public sealed class HazardRig : IDisposable
     {
         var n = new Node(name) { Layer = layer, Position = position };
         var box = n.AddComponent<BoxCollider>();
-        box.size = size;
-        box.isTrigger = true;
+        box.Size = size;
+        box.IsTrigger = true;
         return n;
     }
 

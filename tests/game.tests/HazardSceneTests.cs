@@ -42,7 +42,7 @@ public class HazardSceneTests
 
         var wall = m.obstacles.Single(o => o.Name == "Reef Wall");
         Assert.Equal(GameLayers.Wall, wall.Node.Layer);
-        Assert.All(wall.Node.GetComponentsInChildren<Collider>(true), c => Assert.False(c.isTrigger));
+        Assert.All(wall.Node.GetComponentsInChildren<Collider>(true), c => Assert.False(c.IsTrigger));
         var life = (LifeObject)m.obstacles.Single(o => o is LifeObject);
         Assert.Equal(MainGameScene.RefillHeight, life.yPos);
     }

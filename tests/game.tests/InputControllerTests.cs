@@ -232,8 +232,8 @@ public class InputControllerTests
         public bool GetPointer(out Vector2 screenPosition, out bool pressed)
         {
             var input = world.Input;
-            screenPosition = input.TouchCount > 0 ? input.GetTouch(0).position : Vector2.Zero;
-            pressed = input.TouchCount > 0 && input.GetTouch(0).phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            screenPosition = input.TouchCount > 0 ? input.GetTouch(0).Position : Vector2.Zero;
+            pressed = input.TouchCount > 0 && input.GetTouch(0).Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             return input.TouchCount > 0;
         }
         public bool SubmitPressed => false;
@@ -251,9 +251,9 @@ public class InputControllerTests
         canvas.AddComponent<Canvas>();
         var rect = new Node("Pause Button").AddComponent<UIRect>();
         rect.SetAnchor(Vector2.Zero);
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition = new Vector2(360f, 200f);
-        rect.sizeDelta = new Vector2(300f, 200f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(360f, 200f);
+        rect.SizeDelta = new Vector2(300f, 200f);
         rect.Node.AddComponent<UIImage>();
         rect.Node.AddComponent<UIButton>();
         rect.Node.SetParent(canvas, false);

@@ -92,21 +92,21 @@ public class InterfaceAnimationTests
         move.startPos = new Vector2(0, -500);
         move.endPos = new Vector2(0, 100);
         f.T.World.Add(canvas);
-        Assert.Equal(new Vector2(0, -500), rect.anchoredPosition);
+        Assert.Equal(new Vector2(0, -500), rect.AnchoredPosition);
         f.Run(0.9f);
-        Assert.Equal(new Vector2(0, -500), rect.anchoredPosition);
+        Assert.Equal(new Vector2(0, -500), rect.AnchoredPosition);
         f.Run(0.6f);
-        float mid = rect.anchoredPosition.Y;
+        float mid = rect.AnchoredPosition.Y;
         Assert.InRange(mid, -450f, 50f);
         panel.SetActive(false);
-        Assert.Equal(new Vector2(0, -500), rect.anchoredPosition);
+        Assert.Equal(new Vector2(0, -500), rect.AnchoredPosition);
         f.Run(2f);
-        Assert.Equal(new Vector2(0, -500), rect.anchoredPosition);
+        Assert.Equal(new Vector2(0, -500), rect.AnchoredPosition);
         panel.SetActive(true);
         f.Run(0.9f);
-        Assert.Equal(new Vector2(0, -500), rect.anchoredPosition);
+        Assert.Equal(new Vector2(0, -500), rect.AnchoredPosition);
         f.Run(1.2f);
-        Assert.Equal(new Vector2(0, 100), rect.anchoredPosition);
+        Assert.Equal(new Vector2(0, 100), rect.AnchoredPosition);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class InterfaceAnimationTests
         var text = n.AddComponent<UIText>();
         n.AddComponent<GUIText_Color>().labelColor = Color.Red;
         f.T.World.Add(n);
-        Assert.Equal(Color.Red, text.color);
+        Assert.Equal(Color.Red, text.Color);
     }
 
     [Fact]

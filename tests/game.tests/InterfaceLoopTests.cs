@@ -53,7 +53,7 @@ public class InterfaceLoopTests
         Assert.True(GuiRig.Shown(g.confirmPopup));
         r.Tap(Key.Enter);                       // buy
         Assert.Equal(500, r.Data.totalCoins);
-        Assert.Equal("SELECTED", g.characterItems[1].selectText!.text);
+        Assert.Equal("SELECTED", g.characterItems[1].selectText!.Text);
         r.Tap(Key.Escape);                      // close the store
         Assert.False(GuiRig.Shown(g.storePopup));
         Assert.Equal(GUIState.MainMenu, g.guiState);

@@ -111,7 +111,7 @@ public class KeyboardNavigationTests
         // The first move shows the ring on the menu's default button.
         g.Down();
         Assert.Equal("Play", g.Focus);
-        Assert.True(g.Nav.ring!.Node.ActiveSelf);
+        Assert.True(g.Nav.Ring!.Node.ActiveSelf);
 
         // Store: buy a fish, upgrade a power-up.
         g.FocusOn("Shop");
@@ -225,7 +225,7 @@ public class KeyboardNavigationTests
         // The bare menu asks before quitting: back closes the question, the confirm button quits.
         g.Back(5);
         Assert.True(gui.confirmPopup.Node.ActiveSelf);
-        Assert.Equal(ConfirmPopup.QuitMessage, gui.confirmPopup.popupMessage!.text);
+        Assert.Equal(ConfirmPopup.QuitMessage, gui.confirmPopup.popupMessage!.Text);
         g.Back(5);
         Assert.False(gui.confirmPopup.Node.ActiveSelf);
         Assert.False(g.World.QuitRequested);
@@ -259,7 +259,7 @@ public class KeyboardNavigationTests
         g.Input.PointerUp();
         g.T.Step(2);
         Assert.False(g.Nav.HasFocus);
-        Assert.False(g.Nav.ring!.Node.ActiveSelf);
+        Assert.False(g.Nav.Ring!.Node.ActiveSelf);
     }
 
     [Fact]

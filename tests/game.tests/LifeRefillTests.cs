@@ -71,9 +71,9 @@ public class RefillReachTests
         // The camera rides with the resting fish; a refill in the fish's lane passes under it.
         var template = MainGameScene.LifeBubble(new FinRush.Game.Art.Hazards.HazardArt());
         template.Init();
-        float radius = template.Node.GetComponentsInChildren<FinRush.Platform.Physics.SphereCollider>(true).Max(b => b.radius);
+        float radius = template.Node.GetComponentsInChildren<FinRush.Platform.Physics.SphereCollider>(true).Max(b => b.Radius);
         var camera = MainGameScene.GameCamera().GetComponent<FinRush.Platform.Rendering.Camera>()!;
-        float fov = camera.fieldOfView, pitch = MainGameScene.InGameCameraRotation.X;
+        float fov = camera.FieldOfView, pitch = MainGameScene.InGameCameraRotation.X;
         var eye = new Vector3(0f, MainGameScene.FishRestHeight, 0f) + MainGameScene.InGameCameraPosition;
         // The largest the refill looks while its centre is in view, from far ahead until it passes out of the bottom.
         float largest = 0f;

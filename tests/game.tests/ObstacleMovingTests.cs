@@ -15,7 +15,7 @@ public class ObstacleMovingTests
         var node = HazardRig.Volume("Puffer", GameLayers.Obstacle, Vector3.Zero, Vector3.One);
         node.Rotation = Mathf.Euler(0f, yaw, 0f);
         var body = node.AddComponent<Rigidbody>();
-        body.useGravity = false;
+        body.UseGravity = false;
         var m = node.AddComponent<MovingObstacleObject>();
         set(m);
         rig.World.Add(node);
@@ -43,12 +43,12 @@ public class ObstacleMovingTests
         using var rig = new HazardRig();
         var m = Mover(rig, 180f, new Vector3(4f, 0f, 30f), o => o.forwardSpeed = 5f);
         var body = m.Node.GetComponent<Rigidbody>()!;
-        body.velocity = new Vector3(1f, 0.5f, 0f);
+        body.Velocity = new Vector3(1f, 0.5f, 0f);
         rig.Step(3);
         // Facing −z: 5 forward is −5 in z.
-        Assert.Equal(-5f, body.velocity.Z, 4);
-        Assert.Equal(1f, body.velocity.X, 4);
-        Assert.Equal(0.5f, body.velocity.Y, 4);
+        Assert.Equal(-5f, body.Velocity.Z, 4);
+        Assert.Equal(1f, body.Velocity.X, 4);
+        Assert.Equal(0.5f, body.Velocity.Y, 4);
     }
 
     [Theory]
@@ -92,7 +92,7 @@ public class ObstacleMovingTests
         m.Node.Position = new Vector3(0f, 0f, 0.3f);
         rig.Step(3);
         Assert.False(m.IsMoving);
-        Assert.Equal(Vector3.Zero, m.Node.GetComponent<Rigidbody>()!.velocity);
+        Assert.Equal(Vector3.Zero, m.Node.GetComponent<Rigidbody>()!.Velocity);
         m.TriggerEnter(rig.FishCollider);
         Assert.Equal(1, rig.Hits("Puffer"));
     }
@@ -107,7 +107,7 @@ public class ObstacleMovingTests
         var volume = HazardRig.Volume("Sting", GameLayers.Obstacle, new Vector3(10f, 0f, 10f), Vector3.One);
         volume.AddComponent<MovingObstacleTrigger>().parent = m;
         if (volumeMovesWithTheBody) m.Node.AddChild(volume, true);
-        else { volume.AddComponent<Rigidbody>().isKinematic = true; rig.World.Add(volume); }
+        else { volume.AddComponent<Rigidbody>().IsKinematic = true; rig.World.Add(volume); }
         rig.Step(1);
         volume.Position = new Vector3(0f, 0f, 0.2f);
         rig.Step(3);
@@ -122,7 +122,7 @@ public class ObstacleMovingTests
         var anim = m.Node.AddComponent<FinRush.Platform.Animation.Animation>();
         anim.AddClip(new FinRush.Platform.Animation.AnimationClip("Swim", FinRush.Platform.Animation.WrapMode.Loop, 1f)
             .LocalScale("", (0f, Vector3.One), (1f, new Vector3(1.2f))));
-        anim.clip = anim.GetClip("Swim");
+        anim.Clip = anim.GetClip("Swim");
         m.obstacleAnimation = anim;
         rig.Step(2);
         var body = m.Node.GetComponent<Rigidbody>()!;
@@ -130,7 +130,7 @@ public class ObstacleMovingTests
 
         rig.R.InFrame(() => rig.Gm.PauseGame(true));
         Assert.False(m.Enabled);
-        Assert.True(body.isKinematic);
+        Assert.True(body.IsKinematic);
         Assert.False(anim.IsPlaying());
         var frozen = m.Node.Position;
         rig.Step(5);
@@ -138,12 +138,12 @@ public class ObstacleMovingTests
 
         rig.R.InFrame(() => rig.Gm.PauseGame(false));
         Assert.True(m.Enabled);
-        Assert.False(body.isKinematic);
+        Assert.False(body.IsKinematic);
         Assert.True(anim.IsPlaying("Swim"));
 
         m.CollidableDeactivation();
         Assert.False(m.IsMoving);
-        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(Vector3.Zero, body.Velocity);
         Assert.Equal(subscribers - 1, rig.Gm.PauseSubscriberCount);
     }
 

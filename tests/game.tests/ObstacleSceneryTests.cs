@@ -38,7 +38,7 @@ public class ObstacleSceneryTests
         {
             s.Anim = s.Wreck.AddComponent<ClipPlayer>();
             s.Anim.AddClip(new AnimationClip("Sway", WrapMode.Loop, 1f).LocalScale("", (0f, Vector3.One), (1f, Vector3.One)));
-            s.Anim.clip = s.Anim.GetClip("Sway");
+            s.Anim.Clip = s.Anim.GetClip("Sway");
             s.Slider.obstacleAnimation = s.Anim;
         }
         s.Scene.sceneStaticObstacle = s.Slider;
@@ -84,7 +84,7 @@ public class ObstacleSceneryTests
         using var rig = new HazardRig();
         var s = Build(rig, false, false);
         var stranger = HazardRig.Volume("Crab", GameLayers.Coin, new Vector3(0f, 0f, 20f), Vector3.One);
-        stranger.AddComponent<Rigidbody>().isKinematic = true;
+        stranger.AddComponent<Rigidbody>().IsKinematic = true;
         rig.World.Add(stranger);
         rig.R.T.RunSeconds(1f);
         Assert.Equal(-15f, s.Wreck.LocalPosition.X);

@@ -45,7 +45,7 @@ public class ObstacleTests
         var o = Obstacle(rig, useSweepTest, new Vector3(5f, 0f, 0f));
         var stranger = HazardRig.Volume("Stranger", GameLayers.Coin, new Vector3(5f, 0f, 10f), Vector3.One);
         var body = stranger.AddComponent<Rigidbody>();
-        body.isKinematic = true;
+        body.IsKinematic = true;
         rig.World.Add(stranger);
         rig.Step(1);
         stranger.Position = new Vector3(5f, 0f, 0f);

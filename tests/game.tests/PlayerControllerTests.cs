@@ -194,13 +194,13 @@ public class PlayerControllerTests
         r.Late.onLate = () => lowest = MathF.Min(lowest, r.Fish.LocalPosition.Y);
         r.InFrame(() => r.Player.Slide());
         Assert.True(r.Player.IsSliding);
-        Assert.True(r.Capsule.isTrigger);
+        Assert.True(r.Capsule.IsTrigger);
         Assert.False(r.Player.InAir());
         r.Seconds(0.5f);
-        Assert.True(r.Capsule.isTrigger);
+        Assert.True(r.Capsule.IsTrigger);
         r.Seconds(0.5f);
         Assert.False(r.Player.IsSliding);
-        Assert.False(r.Capsule.isTrigger);
+        Assert.False(r.Capsule.IsTrigger);
         Assert.Equal(r.Player.slideValue, lowest, 3);
         Assert.Equal(Rest, r.Fish.Position.Y, 3);
     }
@@ -213,7 +213,7 @@ public class PlayerControllerTests
         r.InFrame(() => r.Player.Slide());
         r.Step(10);
         r.InFrame(() => r.Player.Reset(false));
-        Assert.False(r.Capsule.isTrigger);
+        Assert.False(r.Capsule.IsTrigger);
         Assert.False(r.Player.IsSliding);
         Assert.Equal(new Vector3(0f, Rest, 0f), r.Fish.Position);
     }
@@ -246,7 +246,7 @@ public class PlayerControllerTests
         r.StartRun();
         // Registered first, so it comes first in the overlap results while it touches the fish.
         var plain = new Node("Weed") { Layer = GameLayers.Obstacle, LocalPosition = new Vector3(0f, Rest, 0f) };
-        plain.AddComponent<BoxCollider>().isTrigger = true;
+        plain.AddComponent<BoxCollider>().IsTrigger = true;
         r.World.Add(plain);
         r.Obstacle(new Vector3(0f, Rest, 0.2f), Vector3.One);
         r.Step(5);
@@ -271,7 +271,7 @@ public class PlayerControllerTests
         r.StartRun();
         var arch = r.Obstacle(new Vector3(0f, Rest, 20f), Vector3.One * 0.1f, isJump: false, name: "Arch");
         var beam = new Node("Beam") { Layer = GameLayers.Obstacle, LocalPosition = new Vector3(0f, 0f, -20f) };
-        beam.AddComponent<BoxCollider>().isTrigger = true;
+        beam.AddComponent<BoxCollider>().IsTrigger = true;
         arch.Node.AddChild(beam);
         r.Step(3);
         Assert.Equal(1, r.Hits);
@@ -322,22 +322,22 @@ public class PlayerControllerTests
         var badge = r.Player.X2Actived!;
         var coins = r.Player.coinCollectionParticleSystem!;
         Assert.True(coins.IsPlaying);
-        r.InFrame(() => { r.Body.velocity = new Vector3(0f, -1f, 0f); r.Gm.PauseGame(true); });
+        r.InFrame(() => { r.Body.Velocity = new Vector3(0f, -1f, 0f); r.Gm.PauseGame(true); });
         float height = r.Fish.LocalPosition.Y;
         var spin = badge.LocalRotation;
         int particles = coins.ParticleCount;
         r.Seconds(3f);
         Assert.Equal(height, r.Fish.LocalPosition.Y);
         Assert.Equal(spin, badge.LocalRotation);
-        Assert.True(r.Body.isKinematic);
+        Assert.True(r.Body.IsKinematic);
         Assert.True(coins.IsPaused);
         Assert.Equal(particles, coins.ParticleCount);
         Assert.False(r.Player.Enabled);
 
         Vector3 velocityAtResume = default;
-        r.InFrame(() => { r.Gm.PauseGame(false); velocityAtResume = r.Body.velocity; });
+        r.InFrame(() => { r.Gm.PauseGame(false); velocityAtResume = r.Body.Velocity; });
         Assert.Equal(new Vector3(0f, -1f, 0f), velocityAtResume);
-        Assert.False(r.Body.isKinematic);
+        Assert.False(r.Body.IsKinematic);
         Assert.False(coins.IsPaused);
         Assert.True(r.Player.Enabled);
         r.Step(2);
@@ -358,9 +358,9 @@ public class PlayerControllerTests
         r.InFrame(() => r.Gm.PauseGame(true));
         r.Step(30);
         r.InFrame(() => r.Gm.PauseGame(false));
-        Assert.True(r.Capsule.isTrigger);
+        Assert.True(r.Capsule.IsTrigger);
         r.Seconds(1f);
-        Assert.False(r.Capsule.isTrigger);
+        Assert.False(r.Capsule.IsTrigger);
         Assert.False(r.Player.IsSliding);
     }
 
@@ -407,14 +407,14 @@ public class PlayerControllerTests
         using var r = new PlayerRig();
         r.StartRun();
         var wall = new Node("Wall") { Layer = GameLayers.Wall, LocalPosition = new Vector3(2.5f, 1f, 0f) };
-        wall.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 4f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 4f);
         r.World.Add(wall);
         r.InFrame(() => r.Player.ChangeSlots(SlotPosition.Right));
         r.Step(20);
         Assert.False(r.Gm.GameActive);
         Assert.Contains("gui.ShowGUI(Revive)", r.Log.Lines);
         Assert.False(r.Player.Enabled);
-        Assert.Equal(Vector3.Zero, r.Body.velocity);
+        Assert.Equal(Vector3.Zero, r.Body.Velocity);
     }
 
     [Theory]

@@ -111,8 +111,8 @@ public sealed class PlayerRig : IDisposable
 
         Ground = new Node("Ground") { Layer = GameLayers.Platform };
         var box = Ground.AddComponent<BoxCollider>();
-        box.size = new Vector3(40f, 1f, 1000f);
-        box.center = new Vector3(0f, -0.5f, 0f);
+        box.Size = new Vector3(40f, 1f, 1000f);
+        box.Center = new Vector3(0f, -0.5f, 0f);
 
         World.Add(Ground);
         World.Add(cameraNode);
@@ -153,8 +153,8 @@ public sealed class PlayerRig : IDisposable
         var o = n.AddComponent<ObstacleObject>();
         o.isJump = isJump;
         var box = n.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = size;
+        box.IsTrigger = true;
+        box.Size = size;
         World.Add(n);
         return o;
     }

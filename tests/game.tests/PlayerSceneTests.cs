@@ -75,7 +75,7 @@ public class PlayerSceneTests
         Assert.Equal(Camera.MainCameraTag, camera.Node.Tag);
         Assert.NotNull(camera.GetComponent<Camera>());
         Assert.Same(camera.GetComponent<Camera>(), FinRush.Platform.Rendering.Camera.Main);
-        Assert.True(t.World.RenderSettings.fog);
+        Assert.True(t.World.RenderSettings.Fog);
         Assert.True(InputController.instance!.swipeToChangeSlots);
         Assert.False(InputController.instance.Enabled);
         Assert.NotNull(GUIManager.instance);

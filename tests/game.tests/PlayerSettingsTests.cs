@@ -66,7 +66,7 @@ public class PlayerSettingsTests
                 // The last switch is the ghost's, on by default.
                 Assert.Equal(new[] { true, true, false, true, true, true }, toggles);
                 var quality = gui.settingsPopup.Find("Panel/Rows/Quality/Choice/Visual/Label/Text")!.GetComponent<UIText>()!;
-                Assert.Equal("LOW", quality.text);
+                Assert.Equal("LOW", quality.Text);
             }
         }
         finally { Directory.Delete(folder, true); }

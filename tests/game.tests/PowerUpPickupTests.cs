@@ -49,7 +49,7 @@ public class PowerUpPickupTests
         using var rig = new HazardRig();
         var p = Pickup(rig, PowerUpTypes.CoinMagnet);
         var crab = HazardRig.Volume("Crab", GameLayers.CoinMagnet, new Vector3(0f, 0f, 8f), Vector3.One);
-        crab.AddComponent<Rigidbody>().isKinematic = true;
+        crab.AddComponent<Rigidbody>().IsKinematic = true;
         rig.World.Add(crab);
         rig.Step(3);
         Assert.True(p.Node.ActiveSelf);

@@ -26,11 +26,11 @@ public class SceneryCausticTests
     {
         var n = new Node(name);
         var projector = n.AddComponent<Projector>();
-        projector.material = new Material(MaterialKind.Additive, Color.White, "Light");
+        projector.Material = new Material(MaterialKind.Additive, Color.White, "Light");
         var animator = n.AddComponent<AnimatedProjector>();
         animator.textureSize = new Vector2(3f, 4f);
         r.Add(n);
-        return (animator, projector.material);
+        return (animator, projector.Material);
     }
 
     static (RunTimeLiquidSpriteSheet animator, MeshRenderer renderer) Surface(SceneryRig r, Material shared)
@@ -51,7 +51,7 @@ public class SceneryCausticTests
         var loader = r.AddLoader();
         var (animator, template) = Projector(r);
         r.Step(1);
-        var material = animator.Node.GetComponent<Projector>()!.material!;
+        var material = animator.Node.GetComponent<Projector>()!.Material!;
         Assert.NotSame(template, material);
         Assert.Null(template.GetTexture(Material.ShadowTexProperty));
         Assert.Equal(26, animator.framesPerSecond);
@@ -92,11 +92,11 @@ public class SceneryCausticTests
         r.Pause(true);
         var frame = own.MainTexture;
         var offset = own.MainTextureOffset;
-        var projected = projector.Node.GetComponent<Projector>()!.material!.GetTextureOffset(Material.ShadowTexProperty);
+        var projected = projector.Node.GetComponent<Projector>()!.Material!.GetTextureOffset(Material.ShadowTexProperty);
         r.Step(7);
         Assert.Same(frame, own.MainTexture);
         Assert.Equal(offset, own.MainTextureOffset);
-        Assert.Equal(projected, projector.Node.GetComponent<Projector>()!.material!.GetTextureOffset(Material.ShadowTexProperty));
+        Assert.Equal(projected, projector.Node.GetComponent<Projector>()!.Material!.GetTextureOffset(Material.ShadowTexProperty));
         r.Pause(false);
         r.Step(3);
         Assert.NotEqual(offset, own.MainTextureOffset);
@@ -116,8 +116,8 @@ public class SceneryCausticTests
         Assert.Equal(2, r.Errors.Count(e => e.Contains("Missing LiquidSpriteSheet! Please check")));
         Assert.Empty(a._diffuseTexture);
         Assert.Empty(b._diffuseTexture);
-        Assert.Null(a.Node.GetComponent<Projector>()!.material!.GetTexture(Material.ShadowTexProperty));
-        Assert.Null(b.Node.GetComponent<Projector>()!.material!.GetTexture(Material.ShadowTexProperty));
+        Assert.Null(a.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTexProperty));
+        Assert.Null(b.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTexProperty));
         // The plane sheet is there: the surface plays.
         Assert.NotNull(renderer.SharedMaterial!.MainTexture);
     }
@@ -129,7 +129,7 @@ public class SceneryCausticTests
         var (a, material) = Projector(r);
         r.Step(30);
         Assert.Empty(a._diffuseTexture);
-        Assert.Null(a.Node.GetComponent<Projector>()!.material!.GetTexture(Material.ShadowTexProperty));
+        Assert.Null(a.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTexProperty));
         Assert.Empty(r.Errors);
     }
 }

@@ -109,7 +109,7 @@ public class SceneryCourseTests
         foreach (var s in shown)
         {
             Assert.True(s.sceneProjector!.ActiveInHierarchy);
-            var light = s.sceneProjector.GetComponent<Projector>()!.material!;
+            var light = s.sceneProjector.GetComponent<Projector>()!.Material!;
             Assert.Contains(light.GetTexture(Material.ShadowTexProperty), loader.water!.DiffuseTexture);
             Assert.Same(waveMesh, s.sceneWater!.Node.GetComponent<MeshFilter>()!.SharedMesh);
             Assert.True(s.sceneWater.Enabled);
@@ -182,10 +182,10 @@ public class SceneryCourseTests
         if (camera != null)
         {
             Assert.NotNull(camera.Node.GetComponent<Underwater>());
-            Assert.Equal(Underwater.BackgroundColor, camera.backgroundColor);
-            Assert.True(t.World.RenderSettings.fog);
-            Assert.Equal(Underwater.FogColor, t.World.RenderSettings.fogColor);
-            Assert.Equal(Underwater.FogDensity, t.World.RenderSettings.fogDensity);
+            Assert.Equal(Underwater.BackgroundColor, camera.BackgroundColor);
+            Assert.True(t.World.RenderSettings.Fog);
+            Assert.Equal(Underwater.FogColor, t.World.RenderSettings.FogColor);
+            Assert.Equal(Underwater.FogDensity, t.World.RenderSettings.FogDensity);
         }
     }
 

@@ -178,7 +178,7 @@ public class SceneryMotionTests
     {
         var n = new Node("Driftwood");
         var body = n.AddComponent<Rigidbody>();
-        body.useGravity = false;
+        body.UseGravity = false;
         var debris = n.AddComponent<FloatingPhysicsCSharp>();
         r.Add(n);
         return (debris, body);
@@ -194,8 +194,8 @@ public class SceneryMotionTests
         for (int i = 0; i < 320; i++)
         {
             r.StepWith(World.FixedStep);
-            ups.Add(body.velocity.Y);
-            Assert.Equal(debris.XMovement, body.velocity.X);
+            ups.Add(body.Velocity.Y);
+            Assert.Equal(debris.XMovement, body.Velocity.X);
         }
         float cycle = MathF.PI + World.FixedStep;
         for (int c = 0; c < 2; c++)
@@ -220,8 +220,8 @@ public class SceneryMotionTests
         for (int i = 1; i <= 1510; i++)
         {
             r.StepWith(World.FixedStep);
-            if (Vector3.Distance(body.angularVelocity, last) > 1e-6f) kicks.Add(i);
-            last = body.angularVelocity;
+            if (Vector3.Distance(body.AngularVelocity, last) > 1e-6f) kicks.Add(i);
+            last = body.AngularVelocity;
         }
         Assert.Equal(4, kicks.Count);
         Assert.Equal(1, kicks[0]);

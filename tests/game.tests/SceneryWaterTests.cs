@@ -125,10 +125,10 @@ public class SceneryWaterTests
         n.AddComponent<Underwater>();
         r.Add(n);
         r.Step(1);
-        Assert.Equal(new Color(0f, 0.4f, 0.7f, 1f), camera.backgroundColor);
+        Assert.Equal(new Color(0f, 0.4f, 0.7f, 1f), camera.BackgroundColor);
         var fog = r.World.RenderSettings;
-        Assert.True(fog.fog);
-        Assert.Equal(new Color(0f, 0.4f, 0.7f, 0.6f), fog.fogColor);
-        Assert.Equal(0.016f, fog.fogDensity);
+        Assert.True(fog.Fog);
+        Assert.Equal(new Color(0f, 0.4f, 0.7f, 0.6f), fog.FogColor);
+        Assert.Equal(0.016f, fog.FogDensity);
     }
 }

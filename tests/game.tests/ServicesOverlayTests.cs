@@ -69,7 +69,7 @@ public sealed class ServicesOverlayTests : IDisposable
         t.Step();
         Assert.True(g.O.leaderboardScreen.ActiveInHierarchy);
         Assert.False(g.O.leaderboardEmpty!.Node.ActiveSelf);
-        var cols = g.O.leaderboardColumns.Select(c => c!.text.Split('\n')).ToArray();
+        var cols = g.O.leaderboardColumns.Select(c => c!.Text.Split('\n')).ToArray();
         Assert.Equal(new[] { "1.", "2." }, cols[0]);
         Assert.Equal(new[] { "98,765", "1,500" }, cols[1]);
         Assert.Equal(new[] { "FISH 2", "FISH 2" }, cols[2]);
@@ -89,7 +89,7 @@ public sealed class ServicesOverlayTests : IDisposable
         g.M.ShowLeaderBoard();
         t.Step();
         Assert.True(g.O.leaderboardEmpty!.Node.ActiveInHierarchy);
-        Assert.All(g.O.leaderboardColumns, c => Assert.Equal("", c!.text));
+        Assert.All(g.O.leaderboardColumns, c => Assert.Equal("", c!.Text));
     }
 
     [Theory]
@@ -105,8 +105,8 @@ public sealed class ServicesOverlayTests : IDisposable
         t.Step();
         var dialog = g.O.rateDialog!;
         Assert.True(dialog.ActiveInHierarchy);
-        Assert.Equal("Rate Us", g.O.rateTitle!.text);
-        Assert.Equal(GameServicesManager.RATE_TEXT, g.O.rateMessage!.text);
+        Assert.Equal("Rate Us", g.O.rateTitle!.Text);
+        Assert.Equal(GameServicesManager.RATE_TEXT, g.O.rateMessage!.Text);
 
         // A tap on the panel itself is not a way out.
         g.Click(g.CentreOf(dialog.Find("Panel")!));
@@ -136,10 +136,10 @@ public sealed class ServicesOverlayTests : IDisposable
         t.Step(2);
         var png = Assert.Single(Directory.GetFiles(pictures, "*.png"));
         Assert.True(g.O.toast!.ActiveSelf);
-        Assert.Equal("Screenshot saved to " + png, g.O.toastText!.text);
+        Assert.Equal("Screenshot saved to " + png, g.O.toastText!.Text);
         t.RunSeconds(0.6f);
         Assert.False(banner.ActiveSelf);
-        Assert.Equal(1f, g.O.toastGroup!.alpha);
+        Assert.Equal(1f, g.O.toastGroup!.Alpha);
         t.RunSeconds(Toasts.DefaultSeconds);
         Assert.False(g.O.toast.ActiveSelf);
     }

@@ -53,6 +53,8 @@ public class RecGui : GUIManager
     public readonly List<int> scores = new();
     /// <summary>Drops the per-frame reports (for allocation checks).</summary>
     public bool quiet;
+    // No widgets, so no slots to check: what the real start-up does without them is reset the counters.
+    protected override void Start() { SetInGameScore(0); SetInGameCoinCount(0, true); SetInGameCoinCount(0, false); }
     public override void ShowGUI(GUIState state) { base.ShowGUI(state); log.Add($"gui.ShowGUI({state})"); }
     public override void SetInGameScore(int score) { if (quiet) return; scores.Add(score); log.Add($"gui.SetInGameScore({score})"); }
     public override void SetInGameCoinCount(int coins, bool primaryCoins) => log.Add($"gui.SetInGameCoinCount({coins},{primaryCoins})");

@@ -17,8 +17,8 @@ public class ShopTests
 
     static string Status(ShopCharacterItem item) => item.itemStatus switch
     {
-        CharacterItemStatus.InShop => "price " + item.price!.text,
-        _ => item.selectText!.text,
+        CharacterItemStatus.InShop => "price " + item.price!.Text,
+        _ => item.selectText!.Text,
     };
 
     [Fact]
@@ -34,9 +34,9 @@ public class ShopTests
         Assert.False(Shown(g.gameNametxt3D));
         Assert.False(g.mainCamera!.Enabled);
         Assert.True(g.shopFishCamera!.Enabled);
-        Assert.Same(g.btnYellow, g.imgButtonCharacter!.sprite);
-        Assert.Same(g.btnGreen, g.imgButtonPowerUp!.sprite);
-        Assert.Equal("10", g.totalGameCoins!.text);
+        Assert.Same(g.btnYellow, g.imgButtonCharacter!.Sprite);
+        Assert.Same(g.btnGreen, g.imgButtonPowerUp!.Sprite);
+        Assert.Equal("10", g.totalGameCoins!.Text);
         Assert.Equal(new[] { "SELECTED", "price 1000" }, g.characterItems.Select(Status));
         Assert.False(Shown(g.characterItems[0].crystalIcon));
         Assert.True(Shown(g.characterItems[1].crystalIcon));
@@ -52,15 +52,15 @@ public class ShopTests
         var popup = r.Gui.confirmPopup!;
         r.InFrame(() => r.Gui.characterItems[1].characterItemButton!.Press());
         Assert.True(Shown(popup));
-        Assert.Equal("This pack costs 1000 diamonds! Are you sure want to purchase it?", popup.popupMessage!.text);
-        Assert.Equal("BUY", popup.confirmLabel!.text);
+        Assert.Equal("This pack costs 1000 diamonds! Are you sure want to purchase it?", popup.popupMessage!.Text);
+        Assert.Equal("BUY", popup.confirmLabel!.Text);
         Assert.False(r.Gui.shopFishCamera!.Enabled);
 
         r.InFrame(() => popup.confirmBtn!.Press());
         Assert.False(Shown(popup));
         Assert.True(r.Gui.shopFishCamera.Enabled);
         Assert.Equal(0, r.Data.totalCoins);
-        Assert.Equal("0", r.Gui.totalGameCoins!.text);
+        Assert.Equal("0", r.Gui.totalGameCoins!.Text);
         Assert.Equal(new[] { "SELECT", "SELECTED" }, r.Gui.characterItems.Select(Status));
         Assert.Equal(1, r.Data.GetSelectedCharacter());
         // The fish in the game changes only when the store closes.
@@ -80,8 +80,8 @@ public class ShopTests
         r.InFrame(() => r.Gui.OpenStorePopup(false));
         var popup = r.Gui.confirmPopup!;
         r.InFrame(() => r.Gui.characterItems[1].characterItemButton!.Press());
-        Assert.Equal("Not enough 1000 diamonds to buy this item!", popup.popupMessage!.text);
-        Assert.Equal("OK", popup.confirmLabel!.text);
+        Assert.Equal("Not enough 1000 diamonds to buy this item!", popup.popupMessage!.Text);
+        Assert.Equal("OK", popup.confirmLabel!.Text);
         r.InFrame(() => popup.confirmBtn!.Press());
         Assert.False(Shown(popup));
         Assert.Equal(999, r.Data.totalCoins);
@@ -103,7 +103,7 @@ public class ShopTests
         // Pressing the selected one does nothing.
         r.InFrame(() => r.Gui.characterItems[1].characterItemButton!.Press());
         Assert.Equal(1, r.Data.GetSelectedCharacter());
-        Assert.Equal(0, r.Gui.characterItems[1].characterItemButton!.onClick.ListenerCount);
+        Assert.Equal(0, r.Gui.characterItems[1].characterItemButton!.Click.ListenerCount);
         // Reopening the store pages to the selected fish.
         r.InFrame(() => r.Gui.CloseStorePopup());
         r.InFrame(() => r.Gui.OpenStorePopup(false));
@@ -123,9 +123,9 @@ public class ShopTests
             var item = fresh.Gui.powerUpItems.Single(i => i.powerUptype == PowerUpTypes.Invincibility);
             Assert.Equal(level, item.powerUpLevel);
             Assert.Equal(3, item.stars.Length);
-            Assert.Equal(lit, item.stars.Count(s => s.sprite == fresh.Gui.starUnlock));
-            Assert.Equal(3 - lit, item.stars.Count(s => s.sprite == fresh.Gui.starLock));
-            Assert.Equal(level == 3 ? "MAX" : (300 + level).ToString(), item.price!.text);
+            Assert.Equal(lit, item.stars.Count(s => s.Sprite == fresh.Gui.starUnlock));
+            Assert.Equal(3 - lit, item.stars.Count(s => s.Sprite == fresh.Gui.starLock));
+            Assert.Equal(level == 3 ? "MAX" : (300 + level).ToString(), item.price!.Text);
         }
     }
 
@@ -136,19 +136,19 @@ public class ShopTests
         r.InFrame(() => r.Gui.OpenStorePopup(true));
         Assert.True(Shown(r.Gui.storePowerUp));
         Assert.False(Shown(r.Gui.storeCharacter));
-        Assert.Same(r.Gui.btnYellow, r.Gui.imgButtonPowerUp!.sprite);
+        Assert.Same(r.Gui.btnYellow, r.Gui.imgButtonPowerUp!.Sprite);
         var item = r.Gui.powerUpItems.Single(i => i.powerUptype == PowerUpTypes.DoubleCoin);
         var popup = r.Gui.confirmPopup!;
         for (int level = 0; level < 3; level++)
         {
             r.InFrame(() => item.BuyPowerUpItem());
-            Assert.Equal($"This pack costs {100 + level} diamonds! Are you sure want to purchase it?", popup.popupMessage!.text);
+            Assert.Equal($"This pack costs {100 + level} diamonds! Are you sure want to purchase it?", popup.popupMessage!.Text);
             r.InFrame(() => popup.confirmBtn!.Press());
             Assert.Equal(level + 1, item.powerUpLevel);
-            Assert.Equal(level + 1, item.stars.Count(s => s.sprite == r.Gui.starUnlock));
+            Assert.Equal(level + 1, item.stars.Count(s => s.Sprite == r.Gui.starUnlock));
         }
         Assert.Equal(1000 - 100 - 101 - 102, r.Data.totalCoins);
-        Assert.Equal((1000 - 303).ToString(), r.Gui.totalGameCoins!.text);
+        Assert.Equal((1000 - 303).ToString(), r.Gui.totalGameCoins!.Text);
         Assert.Equal(3, Prefs.GetInt(DataManager.PowerUpKey(0)));
 
         r.InFrame(() => item.BuyPowerUpItem());

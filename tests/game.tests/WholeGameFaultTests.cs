@@ -26,8 +26,8 @@ public class WholeGameFaultTests
         Assert.True(r.Player.coinMagnetTrigger!.ActiveInHierarchy);
         var node = new Node("Diamond") { Layer = GameLayers.Coin, Position = r.Fish.Position + new Vector3(2.5f, 0f, 3f) };
         var ball = node.AddComponent<SphereCollider>();
-        ball.isTrigger = true;
-        ball.radius = 0.5f;
+        ball.IsTrigger = true;
+        ball.Radius = 0.5f;
         var coin = node.AddComponent<DeafCoin>();
         r.World.Add(node);
         r.Step(3);

@@ -86,7 +86,7 @@ public class WholeGameInterfaceTests
         }
         r.Step(3);
         Assert.Equal(GUIState.Revive, r.Gui.guiState);
-        Assert.Equal(title, r.Gui.reviveTitle!.text);
+        Assert.Equal(title, r.Gui.reviveTitle!.Text);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class WholeGameInterfaceTests
         // The store card of that fish says the same.
         r.InFrame(() => r.Gui.OpenStorePopup(false));
         var card = r.Gui.storeCharacter!.FindDeep("Fish1")!.FindDeep("Name")!.Find("Text")!.GetComponent<UIText>()!;
-        Assert.Equal("CORA", card.text);
+        Assert.Equal("CORA", card.Text);
     }
 }
 

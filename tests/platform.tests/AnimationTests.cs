@@ -242,7 +242,7 @@ public class AnimationTests
         var n = new Node("crab");
         new Node("Body").SetParent(n, false);
         var p = n.AddComponent<ClipPlayer>();
-        p.clip = Rise("walk");
+        p.Clip = Rise("walk");
         h.World.Add(n);
         h.StepWith(0.25f);
         h.StepWith(0.25f);
@@ -269,13 +269,13 @@ public class AnimatorTests
         var a = n.AddComponent<Animator>();
         AnimationClip Scale(string name, float s, WrapMode wrap = WrapMode.ClampForever) =>
             new AnimationClip(name, wrap, 0.2f).LocalScale("", (0f, new Vector3(s)));
-        a.states.Add(new AnimatorStateInfo("Normal", Scale("normal", 1f)));
-        a.states.Add(new AnimatorStateInfo("Pressed", Scale("pressed", 0.9f)));
-        a.states.Add(new AnimatorStateInfo("Flash", Scale("flash", 1.2f, WrapMode.Once)));
-        a.transitions.Add(new AnimatorTransition("", "Pressed", "Pressed"));
-        a.transitions.Add(new AnimatorTransition("Pressed", "Release", "Normal"));
-        a.transitions.Add(new AnimatorTransition("", "Flash", "Flash"));
-        a.transitions.Add(new AnimatorTransition("Flash", "", "Normal"));
+        a.States.Add(new AnimatorStateInfo("Normal", Scale("normal", 1f)));
+        a.States.Add(new AnimatorStateInfo("Pressed", Scale("pressed", 0.9f)));
+        a.States.Add(new AnimatorStateInfo("Flash", Scale("flash", 1.2f, WrapMode.Once)));
+        a.Transitions.Add(new AnimatorTransition("", "Pressed", "Pressed"));
+        a.Transitions.Add(new AnimatorTransition("Pressed", "Release", "Normal"));
+        a.Transitions.Add(new AnimatorTransition("", "Flash", "Flash"));
+        a.Transitions.Add(new AnimatorTransition("Flash", "", "Normal"));
         h.World.Add(n);
         return (h, n, a);
     }

@@ -21,7 +21,7 @@ public class AnyWindowShapeTests
         using var f = new UIFixture(w, h);
         var canvas = f.Canvas();
         var cv = canvas.GetComponent<Canvas>()!;
-        cv.expand = true;
+        cv.Expand = true;
         Near(scale, cv.ScaleFactor);
         Near(0f, cv.ScreenOffset.X);
         Near(0f, cv.ScreenOffset.Y);
@@ -59,7 +59,7 @@ public class AnyWindowShapeTests
     [InlineData(0.45f, 71.64f)]     // narrower: opens up so the sides stay
     public void ACameraKeepsItsSidesOnNarrowScreensAndWidensOnWideOnes(float aspect, float fov)
     {
-        var cam = new Camera { fieldOfView = 60f, minAspect = 9f / 16f };
+        var cam = new Camera { FieldOfView = 60f, MinAspect = 9f / 16f };
         Assert.InRange(cam.FieldOfViewFor(aspect), fov - 0.05f, fov + 0.05f);
         // Horizontal coverage never shrinks below the phone's.
         float half(float a) => MathF.Atan(MathF.Tan(cam.FieldOfViewFor(a) * MathF.PI / 360f) * a);

@@ -13,7 +13,7 @@ public class InputTests
         protected override void Update()
         {
             Frames.Add(GameInput.TouchCount == 1
-                ? (GameInput.GetTouch(0).phase, GameInput.GetTouch(0).position, GameInput.GetTouch(0).deltaPosition)
+                ? (GameInput.GetTouch(0).Phase, GameInput.GetTouch(0).Position, GameInput.GetTouch(0).DeltaPosition)
                 : null);
         }
     }
@@ -87,14 +87,14 @@ public class InputTests
         t.Step();
         var input = t.World.Input;
         Assert.Equal(2, input.TouchCount);
-        Assert.Equal((0, TouchPhase.Stationary), (input.GetTouch(0).fingerId, input.GetTouch(0).phase));
-        Assert.Equal((3, TouchPhase.Began), (input.GetTouch(1).fingerId, input.GetTouch(1).phase));
+        Assert.Equal((0, TouchPhase.Stationary), (input.GetTouch(0).FingerId, input.GetTouch(0).Phase));
+        Assert.Equal((3, TouchPhase.Began), (input.GetTouch(1).FingerId, input.GetTouch(1).Phase));
         s.PointerUp(0);
         t.Step();
-        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).phase);
+        Assert.Equal(TouchPhase.Ended, input.GetTouch(0).Phase);
         t.Step();
         Assert.Equal(1, input.TouchCount);
-        Assert.Equal(3, input.GetTouch(0).fingerId);
+        Assert.Equal(3, input.GetTouch(0).FingerId);
     }
 
     [Fact]

@@ -16,9 +16,9 @@ public class ParticleTests
         public Fixture(Action<ParticleEmitter> setup)
         {
             Emitter = Node.AddComponent<ParticleEmitter>();
-            Emitter.rateOverTime = 0f;
-            Emitter.startLifetime = new FloatRange(10f);
-            Emitter.startSpeed = new FloatRange(0f);
+            Emitter.RateOverTime = 0f;
+            Emitter.StartLifetime = new FloatRange(10f);
+            Emitter.StartSpeed = new FloatRange(0f);
             setup(Emitter);
             Host.World.Add(Node);
         }
@@ -37,9 +37,9 @@ public class ParticleTests
     {
         using var f = new Fixture(e =>
         {
-            e.looping = looping;
-            e.duration = 1f;
-            e.bursts = new[] { new ParticleBurst(0f, 5), new ParticleBurst(0.5f, 3) };
+            e.Looping = looping;
+            e.Duration = 1f;
+            e.Bursts = new[] { new ParticleBurst(0f, 5), new ParticleBurst(0.5f, 3) };
         });
         f.Step(frames);
         Assert.Equal(expected, f.Emitter.ParticleCount);
@@ -50,7 +50,7 @@ public class ParticleTests
     [Fact]
     public void RateEmitsSteadilyUpToTheCap()
     {
-        using var f = new Fixture(e => { e.rateOverTime = 10f; e.maxParticles = 15; });
+        using var f = new Fixture(e => { e.RateOverTime = 10f; e.MaxParticles = 15; });
         f.Step(10);
         Assert.InRange(f.Emitter.ParticleCount, 9, 10);
         f.Step(10);
@@ -64,10 +64,10 @@ public class ParticleTests
     {
         using var f = new Fixture(e =>
         {
-            e.looping = false;
-            e.duration = 0.2f;
-            e.startLifetime = new FloatRange(0.5f);
-            e.bursts = new[] { new ParticleBurst(0f, 4) };
+            e.Looping = false;
+            e.Duration = 0.2f;
+            e.StartLifetime = new FloatRange(0.5f);
+            e.Bursts = new[] { new ParticleBurst(0f, 4) };
         });
         f.Emitter.Emit(6);
         f.Step(4);
@@ -82,7 +82,7 @@ public class ParticleTests
     [Fact]
     public void StopLetsLiveParticlesDieWhileClearRemovesThemAndEmissionGoesOn()
     {
-        using var f = new Fixture(e => { e.rateOverTime = 50f; e.startLifetime = new FloatRange(0.5f); });
+        using var f = new Fixture(e => { e.RateOverTime = 50f; e.StartLifetime = new FloatRange(0.5f); });
         f.Step(3);
         int alive = f.Emitter.ParticleCount;
         Assert.InRange(alive, 14, 15);
@@ -109,7 +109,7 @@ public class ParticleTests
     [InlineData(SimulationSpace.World, 1f)]
     public void LocalParticlesTravelWithTheNodeAndWorldOnesStayBehind(SimulationSpace space, float expectedX)
     {
-        using var f = new Fixture(e => { e.simulationSpace = space; e.shape = EmitterShape.Sphere; e.radius = 0f; e.playOnAwake = false; });
+        using var f = new Fixture(e => { e.SimulationSpace = space; e.Shape = EmitterShape.Sphere; e.Radius = 0f; e.PlayOnAwake = false; });
         f.Node.Position = new Vector3(1, 0, 0);
         f.Emitter.Emit(1);
         Assert.Equal(new Vector3(1, 0, 0), f.Emitter.LiveParticles[0].Position);
@@ -121,7 +121,7 @@ public class ParticleTests
     [Fact]
     public void PauseFreezesEverythingAndPlayResumes()
     {
-        using var f = new Fixture(e => { e.rateOverTime = 10f; e.startSpeed = new FloatRange(1f); e.gravityModifier = 1f; });
+        using var f = new Fixture(e => { e.RateOverTime = 10f; e.StartSpeed = new FloatRange(1f); e.GravityModifier = 1f; });
         f.Step(3);
         f.Emitter.Pause();
         Assert.True(f.Emitter.IsPaused);
@@ -144,14 +144,14 @@ public class ParticleTests
     {
         using var f = new Fixture(e =>
         {
-            e.playOnAwake = false;
-            e.startLifetime = new FloatRange(1f);
-            e.startSize = new FloatRange(2f);
-            e.startColor = new Color(1f, 0.5f, 0f, 1f);
-            e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)) };
-            e.sizeOverLifetimeEnd = 0f;
-            e.gravityModifier = 1f;
-            e.simulationSpace = SimulationSpace.World;
+            e.PlayOnAwake = false;
+            e.StartLifetime = new FloatRange(1f);
+            e.StartSize = new FloatRange(2f);
+            e.StartColor = new Color(1f, 0.5f, 0f, 1f);
+            e.ColorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, Color.White.WithAlpha(0f)) };
+            e.SizeOverLifetimeEnd = 0f;
+            e.GravityModifier = 1f;
+            e.SimulationSpace = SimulationSpace.World;
         });
         f.Emitter.Emit(1);
         f.Step(5);
@@ -168,12 +168,12 @@ public class ParticleTests
     {
         using var f = new Fixture(e =>
         {
-            e.playOnAwake = false;
-            e.shape = EmitterShape.Cone;
-            e.angle = 30f;
-            e.radius = 0.5f;
-            e.startSpeed = new FloatRange(1f, 2f);
-            e.startSize = new FloatRange(0.1f, 0.3f);
+            e.PlayOnAwake = false;
+            e.Shape = EmitterShape.Cone;
+            e.Angle = 30f;
+            e.Radius = 0.5f;
+            e.StartSpeed = new FloatRange(1f, 2f);
+            e.StartSize = new FloatRange(0.1f, 0.3f);
         });
         f.Node.Rotation = Mathf.Euler(0, 90, 0); // the cone now points along +x
         f.Emitter.Emit(300);
@@ -199,21 +199,21 @@ public class ParticleTests
         using var h = new TestHost();
         var template = new Node("burst");
         var e = template.AddComponent<ParticleEmitter>();
-        e.bursts = new[] { new ParticleBurst(0f, 7) };
-        e.rateOverTime = 0f;
-        e.looping = false;
+        e.Bursts = new[] { new ParticleBurst(0f, 7) };
+        e.RateOverTime = 0f;
+        e.Looping = false;
         var copy = Node.Instantiate(template).GetComponent<ParticleEmitter>()!;
         h.StepWith(0.1f);
         Assert.Equal(7, copy.ParticleCount);
         Assert.Equal(0, e.ParticleCount);
-        Assert.NotSame(e.bursts, copy.bursts);
+        Assert.NotSame(e.Bursts, copy.Bursts);
         Assert.Contains(copy, ParticleEmitter.LiveEmitters(h.World));
     }
 
     [Fact]
     public void ARunningEmitterAllocatesNothingPerFrame()
     {
-        using var f = new Fixture(e => { e.rateOverTime = 200f; e.startLifetime = new FloatRange(0.3f, 0.6f); e.startSpeed = new FloatRange(1f, 3f); e.gravityModifier = 0.5f; e.bursts = new[] { new ParticleBurst(0.5f, 20) }; e.duration = 1f; });
+        using var f = new Fixture(e => { e.RateOverTime = 200f; e.StartLifetime = new FloatRange(0.3f, 0.6f); e.StartSpeed = new FloatRange(1f, 3f); e.GravityModifier = 0.5f; e.Bursts = new[] { new ParticleBurst(0.5f, 20) }; e.Duration = 1f; });
         float sink = 0f;
         for (int i = 0; i < 60; i++) { f.Host.World.Step(1f / 60f); sink += f.Emitter.LiveParticles.Length; }
         Assert.Equal(0, Allocations.Steady(() =>

@@ -24,19 +24,19 @@ public class PhysicsBodyTests
         Assert.Equal("CE Floor", log.Joined);
         Assert.Equal("CE Fish", floorLog.Joined);
         Assert.Equal(1.5f, fish.Position.Y, 2);
-        Assert.True(MathF.Abs(body.velocity.Y) < 1e-3f, $"velocity {body.velocity}");
+        Assert.True(MathF.Abs(body.Velocity.Y) < 1e-3f, $"velocity {body.Velocity}");
 
         var hit = log.Enters[0];
-        Assert.Same(floor.GetComponent<BoxCollider>(), hit.collider);
-        Assert.Null(hit.rigidbody);
-        PhysicsKit.Near(Vector3.UnitY, hit.normal, 1e-3f);
-        Assert.Equal(0.5f, hit.point.Y, 1);
-        Assert.True(hit.relativeVelocity.Y > 7f, $"impact {hit.relativeVelocity}");
+        Assert.Same(floor.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Null(hit.Rigidbody);
+        PhysicsKit.Near(Vector3.UnitY, hit.Normal, 1e-3f);
+        Assert.Equal(0.5f, hit.Point.Y, 1);
+        Assert.True(hit.RelativeVelocity.Y > 7f, $"impact {hit.RelativeVelocity}");
         var seen = floorLog.Enters[0];
-        Assert.Same(capsule, seen.collider);
-        Assert.Same(body, seen.rigidbody);
-        PhysicsKit.Near(-Vector3.UnitY, seen.normal, 1e-3f);
-        Assert.True(seen.relativeVelocity.Y < -7f);
+        Assert.Same(capsule, seen.Collider);
+        Assert.Same(body, seen.Rigidbody);
+        PhysicsKit.Near(-Vector3.UnitY, seen.Normal, 1e-3f);
+        Assert.True(seen.RelativeVelocity.Y < -7f);
 
         // Resting for a long while neither sinks nor repeats the report.
         t.Steps(200);
@@ -83,15 +83,15 @@ public class PhysicsBodyTests
         using var t = new TestHost();
         var n = t.World.Make("Body", Vector3.Zero);
         var b = n.Body(gravity: false);
-        b.mass = 2f;
+        b.Mass = 2f;
         t.Steps(1);
         b.AddForce(new Vector3(10, 0, 0), mode);
-        Assert.Equal(velocityAtOnce, b.velocity.X, 5);
+        Assert.Equal(velocityAtOnce, b.Velocity.X, 5);
         t.Steps(1);
-        Assert.Equal(velocityAfterStep, b.velocity.X, 5);
+        Assert.Equal(velocityAfterStep, b.Velocity.X, 5);
         Assert.Equal(velocityAfterStep * PhysicsKit.Dt, n.Position.X, 5);
         t.Steps(1);
-        Assert.Equal(velocityAfterStep, b.velocity.X, 5);   // a force lasts one step
+        Assert.Equal(velocityAfterStep, b.Velocity.X, 5);   // a force lasts one step
     }
 
     [Fact]
@@ -101,21 +101,21 @@ public class PhysicsBodyTests
         var w = t.World;
         var falling = w.Make("Falling", Vector3.Zero).Body();
         var floating = w.Make("Floating", Vector3.Zero).Body(gravity: false);
-        floating.drag = 1f;
-        floating.velocity = new Vector3(10, 0, 0);
+        floating.Drag = 1f;
+        floating.Velocity = new Vector3(10, 0, 0);
         var frozen = w.Make("Frozen", Vector3.Zero).Body(kinematic: true);
-        frozen.velocity = new Vector3(0, 0, 4);
+        frozen.Velocity = new Vector3(0, 0, 4);
         frozen.AddForce(Vector3.UnitY, ForceMode.VelocityChange);
         t.Steps(1);
-        Assert.Equal(-9.81f * PhysicsKit.Dt, falling.velocity.Y, 5);
-        Assert.Equal(9.8f, floating.velocity.X, 4);
+        Assert.Equal(-9.81f * PhysicsKit.Dt, falling.Velocity.Y, 5);
+        Assert.Equal(9.8f, floating.Velocity.X, 4);
         Assert.Equal(Vector3.Zero, frozen.Node.Position);
-        Assert.Equal(new Vector3(0, 0, 4), frozen.velocity);   // kept for when it is let go
+        Assert.Equal(new Vector3(0, 0, 4), frozen.Velocity);   // kept for when it is let go
 
         t.World.Physics.Gravity = Vector3.Zero;
-        var v = falling.velocity;
+        var v = falling.Velocity;
         t.Steps(1);
-        Assert.Equal(v, falling.velocity);
+        Assert.Equal(v, falling.Velocity);
     }
 
     [Fact]
@@ -132,15 +132,15 @@ public class PhysicsBodyTests
         var relative = turned.Body(gravity: false);
         relative.AddRelativeTorque(Vector3.UnitZ, ForceMode.VelocityChange);
         var held = w.Make("Held", Vector3.Zero).Body(gravity: false);
-        held.freezeRotation = true;
+        held.FreezeRotation = true;
         held.AddTorque(Vector3.UnitY, ForceMode.VelocityChange);
 
-        PhysicsKit.Near(Vector3.UnitX, relative.angularVelocity);  // its forward is world +x
+        PhysicsKit.Near(Vector3.UnitX, relative.AngularVelocity);  // its forward is world +x
         t.Steps(1);
         Assert.Equal(0.02f * Mathf.Rad2Deg, spinner.Node.EulerAngles.Y, 3);
-        Assert.Equal(0.1f, debris.angularVelocity.Y, 5);
+        Assert.Equal(0.1f, debris.AngularVelocity.Y, 5);
         Assert.Equal(Quaternion.Identity, held.Node.Rotation);
-        Assert.Equal(Vector3.Zero, held.angularVelocity);
+        Assert.Equal(Vector3.Zero, held.AngularVelocity);
     }
 
     [Fact]
@@ -151,15 +151,15 @@ public class PhysicsBodyTests
         var n = t.World.Make("Obstacle", Vector3.Zero);
         n.LocalRotation = Mathf.Euler(0, 90, 0);
         var b = n.Body(gravity: false);
-        b.velocity = new Vector3(3, 0.5f, 1);
+        b.Velocity = new Vector3(3, 0.5f, 1);
         var local = b.GetRelativeVelocity();
         Assert.Equal(3f, local.Z, 5);
         Assert.Equal(-1f, local.X, 5);
         b.AddForce(n.Forward * (8f - local.Z), ForceMode.VelocityChange);
         PhysicsKit.Near(new Vector3(-1, 0.5f, 8), b.GetRelativeVelocity());
-        PhysicsKit.Near(new Vector3(8, 0.5f, 1), b.velocity);
+        PhysicsKit.Near(new Vector3(8, 0.5f, 1), b.Velocity);
         b.SetRelativeVelocity(Vector3.UnitZ);
-        PhysicsKit.Near(Vector3.UnitX, b.velocity);
+        PhysicsKit.Near(Vector3.UnitX, b.Velocity);
         PhysicsKit.Near(Vector3.UnitZ, b.InverseTransformDirection(Vector3.UnitX));
     }
 
@@ -172,10 +172,10 @@ public class PhysicsBodyTests
         var ball = w.Make("Ball", new Vector3(0.1f, 0, 0));
         var b = ball.Body(gravity: false);
         ball.Sphere(0.5f);
-        b.velocity = new Vector3(3, 0, 2);
+        b.Velocity = new Vector3(3, 0, 2);
         t.Steps(1);
         PhysicsKit.Near(new Vector3(0, 0, 0.04f), ball.Position, 1e-4f);
-        PhysicsKit.Near(new Vector3(0, 0, 2), b.velocity, 1e-4f);
+        PhysicsKit.Near(new Vector3(0, 0, 2), b.Velocity, 1e-4f);
 
         // A kinematic body is never pushed.
         var k = w.Make("Ghost", new Vector3(0.9f, 0, 0));
@@ -203,8 +203,8 @@ public class PhysicsBodyTests
         Assert.Equal(0.5f, b.Position.X, 4);
         Assert.Equal("CE B", la.Joined);
         Assert.Equal("CE A", lb.Joined);
-        Assert.Same(bb, la.Enters[0].rigidbody);
-        Assert.Same(ba, lb.Enters[0].rigidbody);
+        Assert.Same(bb, la.Enters[0].Rigidbody);
+        Assert.Same(ba, lb.Enters[0].Rigidbody);
     }
 
     [Fact]

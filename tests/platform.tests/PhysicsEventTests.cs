@@ -54,7 +54,7 @@ public class PhysicsEventTests
         using var t = s.T;
         s.GateLog.Enabled = false;
         s.FishLog.Enabled = false;
-        s.Body.velocity = new Vector3(0, 0, 10);
+        s.Body.Velocity = new Vector3(0, 0, 10);
         t.Steps(15);   // 3 units: inside the gate
         Assert.Equal("TE Hull", s.GateLog.Joined);
         t.Steps(30);
@@ -109,8 +109,8 @@ public class PhysicsEventTests
         coin.Sphere(0.3f, trigger: true);
         var coinLog = coin.Log();
         t.Steps(2);
-        Assert.Same(body, magnetSphere.attachedRigidbody);
-        Assert.Same(petBody, petTrigger.attachedRigidbody);
+        Assert.Same(body, magnetSphere.AttachedRigidbody);
+        Assert.Same(petBody, petTrigger.AttachedRigidbody);
         // The pet touches both the capsule and the magnet; the fish never hears of its own parts.
         Assert.Equal(new[] { "TE Coin", "TE Pet", "TE Pet" }, fishLog.Lines.OrderBy(x => x, StringComparer.Ordinal));
         Assert.Equal("TE Magnet", coinLog.Joined);
@@ -139,8 +139,8 @@ public class PhysicsEventTests
         Assert.Equal("TE Hull", s.GateLog.Joined);
         switch (how)
         {
-            case Ending.DisableCollider: s.HullSphere.enabled = false; break;
-            case Ending.DisableOtherCollider: s.GateBox.enabled = false; break;
+            case Ending.DisableCollider: s.HullSphere.Enabled = false; break;
+            case Ending.DisableOtherCollider: s.GateBox.Enabled = false; break;
             case Ending.DeactivateNode: s.Hull.SetActive(false); break;
             case Ending.DestroyNode: Node.Destroy(s.Hull); break;
             case Ending.DestroyCollider: Node.Destroy(s.HullSphere); break;
@@ -161,8 +161,8 @@ public class PhysicsEventTests
         s.At(0);
         t.Steps(2);
         // Off and on again between two steps still counts as leaving: the pair starts over.
-        s.HullSphere.enabled = false;
-        s.HullSphere.enabled = true;
+        s.HullSphere.Enabled = false;
+        s.HullSphere.Enabled = true;
         t.Steps(1);
         s.Hull.SetActive(false);
         t.Steps(1);
@@ -203,7 +203,7 @@ public class PhysicsEventTests
         var wallLog = wall.Log();
         Physics3D.IgnoreLayerCollision(21, 8);
         Assert.True(Physics3D.GetIgnoreLayerCollision(8, 21));
-        s.Body.velocity = new Vector3(0, 0, 5);
+        s.Body.Velocity = new Vector3(0, 0, 5);
         t.Steps(100);
         Assert.Empty(s.GateLog.Lines);
         Assert.Empty(wallLog.Lines);
@@ -235,7 +235,7 @@ public class PhysicsEventTests
         t.Steps(30);
         Assert.Equal("CE Floor", log.Joined);
 
-        capsule.isTrigger = true;
+        capsule.IsTrigger = true;
         t.Steps(1);
         Assert.Equal("CE Floor, CX Floor, TE Floor", log.Joined);
         Assert.Equal("CE Fish, CX Fish, TE Fish", floorLog.Joined);
@@ -243,8 +243,8 @@ public class PhysicsEventTests
         Assert.True(fish.Position.Y < 0.5f, "a trigger is not held up");
 
         fish.Position = new Vector3(0, 1.0f, 0);
-        fish.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
-        capsule.isTrigger = false;
+        fish.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        capsule.IsTrigger = false;
         t.Steps(1);
         Assert.Equal("CE Floor, CX Floor, TE Floor, TX Floor, CE Floor", log.Joined);
         Assert.Equal(1.0f, fish.Position.Y, 3);

@@ -15,11 +15,11 @@ public sealed class ContactLog : Behaviour
     protected override void OnTriggerExit(Collider other) => Lines.Add("TX " + other.Node.Name);
     protected override void OnCollisionEnter(Collision collision)
     {
-        Lines.Add("CE " + collision.collider.Node.Name);
+        Lines.Add("CE " + collision.Collider.Node.Name);
         // The instance is refilled later; keep a copy of what it said.
-        Enters.Add(new Collision { collider = collision.collider, rigidbody = collision.rigidbody, point = collision.point, normal = collision.normal, relativeVelocity = collision.relativeVelocity });
+        Enters.Add(new Collision { Collider = collision.Collider, Rigidbody = collision.Rigidbody, Point = collision.Point, Normal = collision.Normal, RelativeVelocity = collision.RelativeVelocity });
     }
-    protected override void OnCollisionExit(Collision collision) => Lines.Add("CX " + collision.collider.Node.Name);
+    protected override void OnCollisionExit(Collision collision) => Lines.Add("CX " + collision.Collider.Node.Name);
 
     public string Joined => string.Join(", ", Lines);
 }
@@ -44,28 +44,28 @@ internal static class PhysicsKit
     public static BoxCollider Box(this Node n, Vector3 size, bool trigger = false)
     {
         var c = n.AddComponent<BoxCollider>();
-        c.size = size; c.isTrigger = trigger;
+        c.Size = size; c.IsTrigger = trigger;
         return c;
     }
 
     public static SphereCollider Sphere(this Node n, float radius, bool trigger = false)
     {
         var c = n.AddComponent<SphereCollider>();
-        c.radius = radius; c.isTrigger = trigger;
+        c.Radius = radius; c.IsTrigger = trigger;
         return c;
     }
 
     public static CapsuleCollider Capsule(this Node n, float radius, float height, int direction = 1, bool trigger = false)
     {
         var c = n.AddComponent<CapsuleCollider>();
-        c.radius = radius; c.height = height; c.direction = direction; c.isTrigger = trigger;
+        c.Radius = radius; c.Height = height; c.Direction = direction; c.IsTrigger = trigger;
         return c;
     }
 
     public static Rigidbody Body(this Node n, bool kinematic = false, bool gravity = true)
     {
         var b = n.AddComponent<Rigidbody>();
-        b.isKinematic = kinematic; b.useGravity = gravity;
+        b.IsKinematic = kinematic; b.UseGravity = gravity;
         return b;
     }
 

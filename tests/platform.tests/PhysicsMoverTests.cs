@@ -36,11 +36,11 @@ public class PhysicsMoverTests
         w.Make("Pane", new Vector3(0, 0, 3)).Box(new Vector3(10, 4, 0.1f));
         var m = Creature(w, Vector3.Zero);
         Assert.Equal(CollisionFlags.Below, m.Move(new Vector3(0, -5, 0)));
-        Assert.True(m.isGrounded);
+        Assert.True(m.IsGrounded);
         Assert.Equal(0f, m.Node.Position.Y, 3);
         Assert.Equal(CollisionFlags.Sides, m.Move(new Vector3(0, 0, 20)));
         Assert.Equal(3f - 0.05f - 0.5f, m.Node.Position.Z, 3);
-        Assert.False(m.isGrounded);
+        Assert.False(m.IsGrounded);
         Assert.Equal(CollisionFlags.None, m.Move(new Vector3(0, 0, -1)));
     }
 
@@ -59,7 +59,7 @@ public class PhysicsMoverTests
 
         // Switched off, it simply moves.
         w.Make("Rock", new Vector3(0, 0, 10)).Box(Vector3.One);
-        m.enabled = false;
+        m.Enabled = false;
         Assert.Equal(CollisionFlags.None, m.Move(new Vector3(0, 0, 4)));
         Assert.Equal(12f, m.Node.Position.Z, 4);
     }
@@ -82,7 +82,7 @@ public class PhysicsMoverTests
         Assert.Equal("TE Gate, TX Gate", moverLog.Joined);
 
         var ball = w.Make("Ball", new Vector3(0.5f, 0, 6));
-        ball.Body(gravity: false).velocity = new Vector3(-5, 0, 0);
+        ball.Body(gravity: false).Velocity = new Vector3(-5, 0, 0);
         ball.Sphere(0.5f);
         var ballLog = ball.Log();
         t.Steps(10);

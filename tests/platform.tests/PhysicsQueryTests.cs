@@ -21,11 +21,11 @@ public class PhysicsQueryTests
         using var t = new TestHost();
         var (at5, _, _) = Row(t.World);
         Assert.True(Physics3D.Raycast(Vector3.Zero, new Vector3(0, 0, 3), out var hit));
-        Assert.Same(at5, hit.collider);
-        Assert.Equal(4.5f, hit.distance);
-        Assert.Equal(new Vector3(0, 0, 4.5f), hit.point);
-        Assert.Equal(-Vector3.UnitZ, hit.normal);
-        Assert.Null(hit.rigidbody);
+        Assert.Same(at5, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance);
+        Assert.Equal(new Vector3(0, 0, 4.5f), hit.Point);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+        Assert.Null(hit.Rigidbody);
     }
 
     // maxDistance, direction z, expected hit name ("" = miss)
@@ -39,7 +39,7 @@ public class PhysicsQueryTests
         using var t = new TestHost();
         Row(t.World);
         bool hit = Physics3D.Raycast(Vector3.Zero, new Vector3(0, 0, dz), out var h, maxDistance);
-        Assert.Equal(expected, hit ? h.collider.Node.Name : "");
+        Assert.Equal(expected, hit ? h.Collider.Node.Name : "");
     }
 
     [Fact]
@@ -48,8 +48,8 @@ public class PhysicsQueryTests
         using var t = new TestHost();
         var (_, at10, _) = Row(t.World);
         Assert.True(Physics3D.Raycast(new Vector3(0, 0, 5.2f), Vector3.UnitZ, out var hit));
-        Assert.Same(at10, hit.collider);
-        Assert.Equal(4.3f, hit.distance, 5);
+        Assert.Same(at10, hit.Collider);
+        Assert.Equal(4.3f, hit.Distance, 5);
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public class PhysicsQueryTests
         using var t = new TestHost();
         Row(t.World);
         bool hit = Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, float.PositiveInfinity, mask);
-        Assert.Equal(expected, hit ? h.collider.Node.Name : "");
+        Assert.Equal(expected, hit ? h.Collider.Node.Name : "");
     }
 
     [Fact]
@@ -71,10 +71,10 @@ public class PhysicsQueryTests
         using var t = new TestHost();
         var ground = t.World.Make("Ground", new Vector3(3, 0.5f, -7)).Box(new Vector3(4, 1, 40));
         Assert.True(Physics3D.Raycast(new Vector3(3.5f, 10000f, -2f), -Vector3.UnitY, out var hit));
-        Assert.Same(ground, hit.collider);
-        Assert.Equal(9999f, hit.distance);
-        Assert.Equal(1f, hit.point.Y);
-        Assert.Equal(Vector3.UnitY, hit.normal);
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(9999f, hit.Distance);
+        Assert.Equal(1f, hit.Point.Y);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
     }
 
     [Fact]
@@ -83,27 +83,27 @@ public class PhysicsQueryTests
         using var t = new TestHost();
         var sphere = t.World.Make("Sphere", new Vector3(0, 0, 10)).Sphere(1f);
         Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
-        Assert.Same(sphere, hit.collider);
-        Assert.Equal(9f, hit.distance);
-        Assert.Equal(-Vector3.UnitZ, hit.normal);
-        sphere.enabled = false;
+        Assert.Same(sphere, hit.Collider);
+        Assert.Equal(9f, hit.Distance);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+        sphere.Enabled = false;
 
         var capsule = t.World.Make("Capsule", new Vector3(0, 0, 10)).Capsule(0.5f, 3f);
         Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
-        Assert.Same(capsule, hit.collider);
-        Assert.Equal(9.5f, hit.distance);
+        Assert.Same(capsule, hit.Collider);
+        Assert.Equal(9.5f, hit.Distance);
         Assert.True(Physics3D.Raycast(new Vector3(0, 5, 10), -Vector3.UnitY, out hit));
-        Assert.Equal(3.5f, hit.distance, 5);   // the top cap
-        PhysicsKit.Near(Vector3.UnitY, hit.normal);
+        Assert.Equal(3.5f, hit.Distance, 5);   // the top cap
+        PhysicsKit.Near(Vector3.UnitY, hit.Normal);
         capsule.Node.SetActive(false);
 
         var turned = t.World.Make("Turned", new Vector3(0, 0, 10));
         turned.LocalRotation = Mathf.Euler(0, 45, 0);
         turned.Box(Vector3.One);
         Assert.True(Physics3D.Raycast(new Vector3(0, 0.2f, 0), Vector3.UnitZ, out hit));
-        Assert.Equal(10f - 0.70710678f, hit.distance, 4);  // the corner points at the ray
-        Assert.Equal(0f, Vector3.Dot(hit.normal, Vector3.UnitY), 5);
-        Assert.True(hit.normal.Z < -0.7f);
+        Assert.Equal(10f - 0.70710678f, hit.Distance, 4);  // the corner points at the ray
+        Assert.Equal(0f, Vector3.Dot(hit.Normal, Vector3.UnitY), 5);
+        Assert.True(hit.Normal.Z < -0.7f);
     }
 
     [Fact]
@@ -114,8 +114,8 @@ public class PhysicsQueryTests
         var trigger = t.World.Make("Trigger", new Vector3(0, 0, 7)).Box(Vector3.One, trigger: true);
         var hits = new List<RaycastHit> { default };
         Assert.Equal(4, Physics3D.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits));
-        Assert.Equal(new[] { "Box5", "Trigger", "Box10", "Box15" }, hits.Select(h => h.collider.Node.Name));
-        Assert.Equal(new[] { 4.5f, 6.5f, 9.5f, 14.5f }, hits.Select(h => h.distance));
+        Assert.Equal(new[] { "Box5", "Trigger", "Box10", "Box15" }, hits.Select(h => h.Collider.Node.Name));
+        Assert.Equal(new[] { 4.5f, 6.5f, 9.5f, 14.5f }, hits.Select(h => h.Distance));
         Assert.Equal(2, Physics3D.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits, 8f));
         Assert.Equal(0, Physics3D.RaycastAll(Vector3.Zero, -Vector3.UnitZ, hits));
         Assert.Empty(hits);
@@ -128,16 +128,16 @@ public class PhysicsQueryTests
         var (at5, at10, _) = Row(t.World);
         var template = new Node("Template") { LocalPosition = new Vector3(0, 0, 2) };
         template.Box(Vector3.One);
-        at5.enabled = false;
+        at5.Enabled = false;
         at10.Node.SetActive(false);
         Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
-        Assert.Equal("Box15", hit.collider.Node.Name);
+        Assert.Equal("Box15", hit.Collider.Node.Name);
 
         // A copy of the template takes part; the template itself never does.
         var copy = Node.Instantiate(template);
         Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
-        Assert.Same(copy, hit.collider.Node);
-        Assert.Equal(1.5f, hit.distance);
+        Assert.Same(copy, hit.Collider.Node);
+        Assert.Equal(1.5f, hit.Distance);
         Assert.Equal(4, t.World.Physics.ColliderCount);
     }
 
@@ -178,7 +178,7 @@ public class PhysicsQueryTests
         var body = root.Body(kinematic: true);
         t.World.Make("Fin", Vector3.Zero, root).Sphere(0.5f);
         Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
-        Assert.Same(body, hit.rigidbody);
-        Assert.Same(body, hit.collider.attachedRigidbody);
+        Assert.Same(body, hit.Rigidbody);
+        Assert.Same(body, hit.Collider.AttachedRigidbody);
     }
 }

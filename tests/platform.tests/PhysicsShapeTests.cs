@@ -163,7 +163,7 @@ public class PhysicsShapeTests
         var c = MakeShape(t.World, "S", code, Vector3.Zero, root);
         c.Node.LocalScale = new Vector3(sx, sy, sz);
         c.Node.LocalRotation = Mathf.Euler(0, yaw, 0);
-        var b = c.bounds;
+        var b = c.Bounds;
         PhysicsKit.Near(new Vector3(10, 0, 0), b.Center);
         PhysicsKit.Near(new Vector3(ex, ey, ez), b.Size);
     }
@@ -176,12 +176,12 @@ public class PhysicsShapeTests
         n.LocalScale = new Vector3(2, 2, 2);
         n.LocalRotation = Mathf.Euler(0, 90, 0);
         var box = n.Box(Vector3.One);
-        box.center = new Vector3(0, 0, 1); // local forward, world +x after the yaw, doubled by the scale
-        PhysicsKit.Near(new Vector3(12, 0, 0), box.bounds.Center);
+        box.Center = new Vector3(0, 0, 1); // local forward, world +x after the yaw, doubled by the scale
+        PhysicsKit.Near(new Vector3(12, 0, 0), box.Bounds.Center);
         n.Position = new Vector3(0, 5, 0);
-        PhysicsKit.Near(new Vector3(2, 5, 0), box.bounds.Center);
-        box.size = new Vector3(1, 3, 1);
-        PhysicsKit.Near(new Vector3(2, 6, 2), box.bounds.Size);
+        PhysicsKit.Near(new Vector3(2, 5, 0), box.Bounds.Center);
+        box.Size = new Vector3(1, 3, 1);
+        PhysicsKit.Near(new Vector3(2, 6, 2), box.Bounds.Size);
     }
 
     [Fact]

@@ -200,7 +200,7 @@ public class RenderModelTests
         t.World.Display.SetNative(1080, 1920, 96);
         t.World.Display.SetResolution(720, 1280, true);
         var cam = t.World.CreateNode("cam").AddComponent<Camera>();
-        cam.rect = new ViewportRect(0.5f, 0.25f, 0.5f, 0.5f);
+        cam.Rect = new ViewportRect(0.5f, 0.25f, 0.5f, 0.5f);
         Assert.Equal((360, 320, 360, 640), cam.PixelRect);
         Assert.Equal(0.5625f, cam.Aspect, 4);
         Assert.Equal((720, 1280), (Screen.Width, Screen.Height));
@@ -251,9 +251,9 @@ public class RenderModelTests
         n.LocalPosition = new Vector3(0, 10, 0);
         n.LocalRotation = Mathf.Euler(90, 0, 0); // looking straight down
         var p = n.AddComponent<Projector>();
-        p.orthographic = true;
-        p.orthographicSize = 5f;
-        p.farClipPlane = 20f;
+        p.Orthographic = true;
+        p.OrthographicSize = 5f;
+        p.FarClipPlane = 20f;
         Assert.True(p.Covers(new Vector3(0, 0, 0)));
         Assert.True(p.Covers(new Vector3(4, 0, -4)));
         Assert.False(p.Covers(new Vector3(6, 0, 0)));
@@ -267,9 +267,9 @@ public class RenderModelTests
     [InlineData(FogMode.Exponential, 0f, 1f)]
     public void FogLeavesAnExponentialShareOfTheSurface(FogMode mode, float distance, float expected)
     {
-        var s = new RenderSettings { fog = true, fogDensity = 0.016f, fogMode = mode };
+        var s = new RenderSettings { Fog = true, FogDensity = 0.016f, FogMode = mode };
         Assert.Equal(expected, s.FogFactor(distance), 4);
-        s.fog = false;
+        s.Fog = false;
         Assert.Equal(1f, s.FogFactor(distance));
     }
 
@@ -278,11 +278,11 @@ public class RenderModelTests
     [InlineData(FogMode.ExponentialSquared, 0.009f)]
     public void FogDistanceIsWhereTheShareLeftFallsToTheFraction(FogMode mode, float density)
     {
-        var s = new RenderSettings { fog = true, fogDensity = density, fogMode = mode };
+        var s = new RenderSettings { Fog = true, FogDensity = density, FogMode = mode };
         float d = s.FogDistanceFor(0.02f);
         Assert.Equal(0.02f, s.FogFactor(d), 4);
         Assert.True(s.FogFactor(d * 1.01f) < 0.02f);
-        s.fog = false;
+        s.Fog = false;
         Assert.Equal(float.PositiveInfinity, s.FogDistanceFor(0.02f));
     }
 

@@ -26,12 +26,12 @@ public class UIHitTests
         // A label over the image does not catch the pointer unless asked to.
         var label = UIFixture.Rect(low, "Label", Vector2.Zero, Centre, new Vector2(50, 50)).Node.AddComponent<UIText>();
         Assert.Same(over, ui.Raycast(Centre));
-        label.raycastTarget = true;
+        label.RaycastTarget = true;
         Assert.Same(label, ui.Raycast(Centre));
-        label.raycastTarget = false;
+        label.RaycastTarget = false;
 
         // Sort orders are read every time.
-        high.GetComponent<Canvas>()!.sortOrder = -1;
+        high.GetComponent<Canvas>()!.SortOrder = -1;
         Assert.Same(under, ui.Raycast(Centre + new Vector2(120, 0)));
     }
 
@@ -56,12 +56,12 @@ public class UIHitTests
         popup.Enabled = true;
 
         var group = popup.Node.AddComponent<UICanvasGroup>();
-        group.blocksRaycasts = false;
+        group.BlocksRaycasts = false;
         Assert.Same(back, ui.Raycast(Centre));
-        group.blocksRaycasts = true;
+        group.BlocksRaycasts = true;
         Assert.Same(button.Node, ui.Raycast(Centre)?.Node);
 
-        popup.raycastTarget = false;
+        popup.RaycastTarget = false;
         Assert.Same(back, ui.Raycast(Centre + new Vector2(150, 150)));
 
         canvas.GetComponent<Canvas>()!.Enabled = false;
@@ -78,10 +78,10 @@ public class UIHitTests
         var button = UIFixture.Button(canvas, "Button", Centre, new Vector2(200, 100));
         var other = UIFixture.Button(canvas, "Other", Centre + new Vector2(0, 300), new Vector2(200, 100));
         var log = new List<string>();
-        button.onClick.AddListener(() => log.Add("click"));
-        button.onPointerDown.AddListener(() => log.Add("down"));
-        button.onPointerUp.AddListener(() => log.Add("up"));
-        other.onClick.AddListener(() => log.Add("other"));
+        button.Click.AddListener(() => log.Add("click"));
+        button.PointerDown.AddListener(() => log.Add("down"));
+        button.PointerUp.AddListener(() => log.Add("up"));
+        other.Click.AddListener(() => log.Add("other"));
 
         f.Tap(Centre);
         Assert.Equal(new[] { "down", "up", "click" }, log);
@@ -105,22 +105,22 @@ public class UIHitTests
         Assert.Equal(new[] { "down", "up", "click" }, log);
 
         log.Clear();
-        button.interactable = false;
+        button.Interactable = false;
         f.Tap(Centre);
         Assert.Empty(log);
-        Assert.Equal(button.disabledColor, button.targetGraphic!.DrawColor);
+        Assert.Equal(button.DisabledColor, button.TargetGraphic!.DrawColor);
 
-        button.interactable = true;
+        button.Interactable = true;
         var group = canvas.AddComponent<UICanvasGroup>();
-        group.interactable = false;
+        group.Interactable = false;
         f.Tap(Centre);
         Assert.Empty(log);
-        group.interactable = true;
+        group.Interactable = true;
 
-        button.onClick.RemoveAllListeners();
+        button.Click.RemoveAllListeners();
         f.Tap(Centre);
         Assert.Equal(new[] { "down", "up" }, log);
-        Assert.Equal(0, button.onClick.ListenerCount);
+        Assert.Equal(0, button.Click.ListenerCount);
     }
 
     [Fact]
@@ -159,21 +159,21 @@ public class UIHitTests
         var canvas = f.Canvas();
         var button = UIFixture.Button(canvas, "Button", Centre, new Vector2(200, 100));
         var log = new List<string>();
-        button.onPointerEnter.AddListener(() => log.Add("enter"));
-        button.onPointerExit.AddListener(() => log.Add("exit"));
+        button.PointerEnter.AddListener(() => log.Add("enter"));
+        button.PointerExit.AddListener(() => log.Add("exit"));
         var label = UIFixture.Rect(button.Node, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 20)).Node.AddComponent<UIText>();
-        label.raycastTarget = true;
+        label.RaycastTarget = true;
 
         f.MoveTo(Centre + new Vector2(80, 0));
         f.MoveTo(Centre);                 // onto the label, still inside the button
         Assert.True(button.IsHovered);
-        Assert.Equal(button.highlightedColor, button.targetGraphic!.DrawColor);
+        Assert.Equal(button.HighlightedColor, button.TargetGraphic!.DrawColor);
         f.MoveTo(new Vector2(10, 10));
         Assert.Equal(new[] { "enter", "exit" }, log);
         Assert.False(button.IsHovered);
 
         f.Press(Centre);
-        Assert.Equal(button.pressedColor, button.targetGraphic.DrawColor);
+        Assert.Equal(button.PressedColor, button.TargetGraphic.DrawColor);
         f.Release(Centre);
     }
 
@@ -184,14 +184,14 @@ public class UIHitTests
         var canvas = f.Canvas();
         var menu = UIFixture.Rect(canvas, "Menu", Vector2.Zero, Centre, new Vector2(720, 1280)).Node;
         var play = UIFixture.Button(menu, "Play", new Vector2(360, 300), new Vector2(200, 80));
-        play.isDefault = true;
+        play.IsDefault = true;
         var popupCanvas = f.Canvas("Popups", sortOrder: 10);
         var popup = UIFixture.Image(popupCanvas, "Confirm", Centre, new Vector2(500, 500));
         var ok = UIFixture.Button(popup.Node, "Ok", new Vector2(250, 100), new Vector2(150, 60));
-        ok.isDefault = true;
+        ok.IsDefault = true;
         var log = new List<string>();
-        play.onClick.AddListener(() => log.Add("play"));
-        ok.onClick.AddListener(() => log.Add("ok"));
+        play.Click.AddListener(() => log.Add("play"));
+        ok.Click.AddListener(() => log.Add("ok"));
 
         void Enter() { f.Pointer.Submit = true; f.Step(); f.Pointer.Submit = false; }
 
@@ -199,14 +199,14 @@ public class UIHitTests
         Assert.Equal(new[] { "ok" }, log);
 
         // A popup without its own default covers the play button: Enter does nothing.
-        ok.isDefault = false;
-        popup.UIRect.sizeDelta = new Vector2(720, 1280);
+        ok.IsDefault = false;
+        popup.UIRect.SizeDelta = new Vector2(720, 1280);
         Enter();
         Assert.Equal(new[] { "ok" }, log);
 
         popup.Node.SetActive(false);
         Enter();
-        play.interactable = false;
+        play.Interactable = false;
         Enter();
         Assert.Equal(new[] { "ok", "play" }, log);
     }
@@ -218,8 +218,8 @@ public class UIHitTests
         var canvas = f.Canvas();
         var button = UIFixture.Button(canvas, "Button", Centre, new Vector2(200, 100));
         int calls = 0;
-        button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
-        button.onClick.AddListener(() => calls++);
+        button.Click.AddListener(() => throw new InvalidOperationException("boom"));
+        button.Click.AddListener(() => calls++);
         f.T.ExpectError("boom");
         f.Tap(Centre);
         Assert.Equal(1, calls);
@@ -249,17 +249,17 @@ public class UIHitTests
         var canvas = f.Canvas();
         var button = UIFixture.Button(canvas, "Button", Centre, new Vector2(200, 100));
         int originalClicks = 0, copyClicks = 0;
-        button.onClick.AddListener(() => originalClicks++);
+        button.Click.AddListener(() => originalClicks++);
 
         var copy = Node.Instantiate(button.Node, canvas).GetComponent<UIButton>()!;
-        Assert.NotSame(button.onClick, copy.onClick);
-        Assert.Equal(0, copy.onClick.ListenerCount);
-        copy.onClick.AddListener(() => copyClicks++);
+        Assert.NotSame(button.Click, copy.Click);
+        Assert.Equal(0, copy.Click.ListenerCount);
+        copy.Click.AddListener(() => copyClicks++);
         f.Step();
 
         f.Tap(Centre);                 // the copy is the later sibling: on top
         Assert.Equal((0, 1), (originalClicks, copyClicks));
-        Assert.Same(copy.Node.GetComponent<UIImage>(), copy.targetGraphic);
+        Assert.Same(copy.Node.GetComponent<UIImage>(), copy.TargetGraphic);
         copy.Node.SetActive(false);
         f.Tap(Centre);
         Assert.Equal((1, 1), (originalClicks, copyClicks));
@@ -277,9 +277,9 @@ public class UIWorldInputTests
         canvas.AddComponent<Canvas>();
         t.World.Add(canvas);
         var button = UIFixture.Button(canvas, "Play", new Vector2(360, 640), new Vector2(200, 100));
-        button.isDefault = true;
+        button.IsDefault = true;
         int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        button.Click.AddListener(() => clicks++);
 
         input.PointerDown(new Vector2(360, 640));
         t.Step();

@@ -28,7 +28,7 @@ public class UILayoutTests
         badge.Node.AddComponent<UIImage>();
         // Lower half, inset 20 left/right and 10 top/bottom.
         var band = UIFixture.Rect(canvas, "Band", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        band.anchorMin = Vector2.Zero; band.anchorMax = new Vector2(1, 0.5f); band.sizeDelta = new Vector2(-40, -20);
+        band.AnchorMin = Vector2.Zero; band.AnchorMax = new Vector2(1, 0.5f); band.SizeDelta = new Vector2(-40, -20);
 
         var b = badge.ScreenBounds;
         Near(600 * scale + ox, b.X); Near(1200 * scale + oy, b.Y); Near(100 * scale, b.Width); Near(50 * scale, b.Height);

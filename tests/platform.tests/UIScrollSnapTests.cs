@@ -20,7 +20,7 @@ public class UIScrollSnapTests
             var viewport = UIFixture.Image(F.Canvas("Back", -1), "Back", Centre, new Vector2(720, 1280));
             _ = viewport;
             var view = UIFixture.Rect(canvas, "Characters", Vector2.Zero, Centre, new Vector2(600, 400));
-            view.Node.AddComponent<UIImage>().color = Color.Clear;
+            view.Node.AddComponent<UIImage>().Color = Color.Clear;
             var content = UIFixture.Rect(view.Node, "Content", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
             for (int i = 0; i < pages; i++)
             {
@@ -28,11 +28,11 @@ public class UIScrollSnapTests
                 Buttons.Add(UIFixture.Button(page.Node, "Buy" + i, new Vector2(250, 190), new Vector2(200, 100)));
             }
             Snap = view.Node.AddComponent<UIScrollSnap>();
-            Snap.onPageChanged.AddListener(PageEvents.Add);
+            Snap.PageChanged.AddListener(PageEvents.Add);
             F.Step();
         }
 
-        public void Settle() => F.T.RunSeconds(Snap.snapDuration + 0.1f);
+        public void Settle() => F.T.RunSeconds(Snap.SnapDuration + 0.1f);
         public void Dispose() => F.Dispose();
     }
 
@@ -45,7 +45,7 @@ public class UIScrollSnapTests
         Assert.Same(s.Buttons[0].Node, ui.Raycast(Shop.Centre)?.Node);
         Assert.Equal(960f, s.Buttons[1].Node.GetComponent<UIRect>()!.CanvasBounds.Center.X);
         // Pages closer together: page 1's button (x 610..810) sticks out of the viewport (x 60..660).
-        s.Snap.pageSpacing = 350;
+        s.Snap.PageSpacing = 350;
         Assert.Same(s.Buttons[1].Node, ui.Raycast(new Vector2(640, 640))?.Node);
         Assert.Equal("Back", ui.Raycast(new Vector2(700, 640))?.Node.Name);
         var items = new List<UIDrawItem>();
@@ -66,7 +66,7 @@ public class UIScrollSnapTests
         using var s = new Shop();
         s.F.Drag(Shop.Centre, Shop.Centre + new Vector2(dx, 0), frames: 40, holdFrames: 10);
         Assert.True(s.Snap.IsSnapping || s.Snap.Position == expected);
-        Assert.InRange(MathF.Abs(s.Snap.ReleaseVelocity), 0f, s.Snap.flickVelocity);
+        Assert.InRange(MathF.Abs(s.Snap.ReleaseVelocity), 0f, s.Snap.FlickVelocity);
         s.Settle();
         Assert.Equal(expected, s.Snap.CurrentPage);
         Assert.Equal(expected, s.Snap.Position);
@@ -86,7 +86,7 @@ public class UIScrollSnapTests
         s.Snap.GoToPage(start, animate: false);
         s.PageEvents.Clear();
         s.F.Drag(Shop.Centre, Shop.Centre + new Vector2(dx, 0), frames: 4);
-        Assert.True(MathF.Abs(s.Snap.ReleaseVelocity) > s.Snap.flickVelocity);
+        Assert.True(MathF.Abs(s.Snap.ReleaseVelocity) > s.Snap.FlickVelocity);
         s.Settle();
         Assert.Equal(expected, s.Snap.CurrentPage);
         Assert.Equal(expected, s.Snap.Position);
@@ -122,7 +122,7 @@ public class UIScrollSnapTests
     {
         using var s = new Shop();
         int clicks = 0;
-        s.Buttons[0].onClick.AddListener(() => clicks++);
+        s.Buttons[0].Click.AddListener(() => clicks++);
         s.F.Tap(Shop.Centre);
         Assert.Equal(1, clicks);
         s.F.Drag(Shop.Centre, Shop.Centre + new Vector2(-60, 0), frames: 30);

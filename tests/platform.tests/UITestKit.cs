@@ -39,7 +39,7 @@ sealed class UIFixture : IDisposable
     public Node Canvas(string name = "Canvas", int sortOrder = 0)
     {
         var n = new Node(name);
-        n.AddComponent<Canvas>().sortOrder = sortOrder;
+        n.AddComponent<Canvas>().SortOrder = sortOrder;
         World.Add(n);
         return n;
     }
@@ -50,9 +50,9 @@ sealed class UIFixture : IDisposable
         var n = new Node(name);
         var r = n.AddComponent<UIRect>();
         r.SetAnchor(anchor);
-        r.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
+        r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
         n.SetParent(parent, false);
         return r;
     }

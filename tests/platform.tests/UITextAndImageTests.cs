@@ -79,13 +79,13 @@ public class UITextAndImageTests
     public void ALabelLaysOutAgainOnlyWhenSomethingChanged()
     {
         var label = new Node("Score").AddComponent<UIText>();
-        label.text = "120";
+        label.Text = "120";
         var rect = new RectF(0, 0, 200, 50);
         var first = label.Layout(rect, Mono);
         Assert.Equal(3, first.Count);
-        label.text = "12" + "0".ToString();   // equal content: kept
+        label.Text = "12" + "0".ToString();   // equal content: kept
         Assert.Same(first, label.Layout(rect, Mono));
-        label.text = "1205";
+        label.Text = "1205";
         Assert.Equal(4, label.Layout(rect, Mono).Count);
         Assert.Equal(40f, UITextLayout.MeasureWidth("1205", 20, false, true, Mono), 3);
     }
@@ -106,7 +106,7 @@ public class UITextAndImageTests
     {
         var sprite = SpriteShapes.RoundedRect(64, 16);
         var img = new Node("Panel").AddComponent<UIImage>();
-        img.sprite = sprite; img.type = UIImageType.Sliced;
+        img.Sprite = sprite; img.Type = UIImageType.Sliced;
         var tris = new List<UIVertex>();
 
         UIImageGeometry.Build(img, new RectF(0, 0, 400, 100), tris);
@@ -119,7 +119,7 @@ public class UITextAndImageTests
         // Smaller than its borders: they shrink together and still cover the rectangle.
         UIImageGeometry.Build(img, new RectF(0, 0, 20, 20), tris);
         Assert.Equal(400f, Area(tris), 1);
-        img.fillCenter = false;
+        img.FillCenter = false;
         UIImageGeometry.Build(img, new RectF(0, 0, 400, 100), tris);
         Assert.Equal(400f * 100f - 368f * 68f, Area(tris), 1);
     }
@@ -135,7 +135,7 @@ public class UITextAndImageTests
     public void FilledImagesCoverTheirFillAmount(UIFillMethod method, int origin, float amount)
     {
         var img = new Node("Timer").AddComponent<UIImage>();
-        img.type = UIImageType.Filled; img.fillMethod = method; img.fillOrigin = origin; img.fillAmount = amount;
+        img.Type = UIImageType.Filled; img.FillMethod = method; img.FillOrigin = origin; img.FillAmount = amount;
         var tris = new List<UIVertex>();
         UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);
         Assert.Equal(100f * 100f * amount, Area(tris), 0);
@@ -150,12 +150,12 @@ public class UITextAndImageTests
     public void RadialFillStartsAtItsOriginAndTurnsClockwise()
     {
         var img = new Node("Timer").AddComponent<UIImage>();
-        img.type = UIImageType.Filled; img.fillMethod = UIFillMethod.Radial360; img.fillOrigin = 2; img.fillAmount = 0.25f;
+        img.Type = UIImageType.Filled; img.FillMethod = UIFillMethod.Radial360; img.FillOrigin = 2; img.FillAmount = 0.25f;
         var tris = new List<UIVertex>();
         UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);
         // From the top clockwise a quarter: the upper-right quadrant only.
         Assert.All(tris, v => Assert.True(v.Position.X >= 50f - 1e-3f && v.Position.Y >= 50f - 1e-3f));
-        img.fillClockwise = false;
+        img.FillClockwise = false;
         UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);
         Assert.All(tris, v => Assert.True(v.Position.X <= 50f + 1e-3f && v.Position.Y >= 50f - 1e-3f));
     }
@@ -164,8 +164,8 @@ public class UITextAndImageTests
     public void PreserveAspectFitsTheSpriteInsideTheRectangle()
     {
         var img = new Node("Icon").AddComponent<UIImage>();
-        img.sprite = Sprite.FromTexture(new FinRush.Platform.Rendering.Texture2D(20, 10));
-        img.preserveAspect = true;
+        img.Sprite = Sprite.FromTexture(new FinRush.Platform.Rendering.Texture2D(20, 10));
+        img.PreserveAspect = true;
         var tris = new List<UIVertex>();
         UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);
         Assert.Equal(25f, tris.Min(v => v.Position.Y), 3);

@@ -16,9 +16,9 @@ public class UIWidgetTests
         var box = UIFixture.Image(canvas, "Sound", Centre, new Vector2(80, 80));
         var toggle = box.Node.AddComponent<UIToggle>();
         var mark = UIFixture.Rect(box.Node, "Check", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60)).Node.AddComponent<UIImage>();
-        toggle.graphic = mark;
+        toggle.Graphic = mark;
         var values = new List<bool>();
-        toggle.onValueChanged.AddListener(values.Add);
+        toggle.ValueChanged.AddListener(values.Add);
         var items = new List<UIDrawItem>();
         bool MarkDrawn() { f.World.UI.CollectDrawItems(0, 0, items); return items.Exists(i => i.Graphic == mark); }
 
@@ -37,7 +37,7 @@ public class UIWidgetTests
         toggle.IsOn = true;
         Assert.Equal(new[] { false, true, true }, values);
 
-        toggle.interactable = false;
+        toggle.Interactable = false;
         f.Tap(Centre);
         Assert.True(toggle.IsOn);
     }
@@ -52,12 +52,12 @@ public class UIWidgetTests
         var area = UIFixture.Rect(bar.Node, "FillArea", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         area.Stretch(0, 0, 0, 0);
         var fill = UIFixture.Rect(area.Node, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        fill.anchorMax = new Vector2(0, 1); fill.sizeDelta = Vector2.Zero;
+        fill.AnchorMax = new Vector2(0, 1); fill.SizeDelta = Vector2.Zero;
         fill.Node.AddComponent<UIImage>();
         var handle = UIFixture.Rect(area.Node, "Handle", Vector2.Zero, Vector2.Zero, new Vector2(20, 40));
-        slider.fillRect = fill; slider.handleRect = handle;
+        slider.FillRect = fill; slider.HandleRect = handle;
         var values = new List<float>();
-        slider.onValueChanged.AddListener(values.Add);
+        slider.ValueChanged.AddListener(values.Add);
 
         slider.Value = 0.25f;
         Assert.Equal(new RectF(160, 620, 100, 40), fill.CanvasBounds);
@@ -68,13 +68,13 @@ public class UIWidgetTests
         slider.SetValueWithoutNotify(0.5f);
         Assert.Equal(new[] { 0.25f, 1f }, values);
 
-        slider.minValue = 0; slider.maxValue = 10; slider.wholeNumbers = true;
+        slider.MinValue = 0; slider.MaxValue = 10; slider.WholeNumbers = true;
         slider.Value = 6.6f;
         Assert.Equal(7f, slider.Value);
         Assert.Equal(0.7f, slider.NormalizedValue, 4);
 
         // The pointer sets the value where it presses and drags, without any drag threshold.
-        slider.maxValue = 1; slider.wholeNumbers = false;
+        slider.MaxValue = 1; slider.WholeNumbers = false;
         f.Press(new Vector2(160 + 100, 640));
         Assert.Equal(0.25f, slider.Value, 3);
         f.MoveTo(new Vector2(160 + 104, 640));
@@ -83,7 +83,7 @@ public class UIWidgetTests
         Assert.Equal(1f, slider.Value);
         f.Release(new Vector2(900, 640));
 
-        slider.interactable = false;        // a display-only bar (the revive countdown)
+        slider.Interactable = false;        // a display-only bar (the revive countdown)
         f.Tap(new Vector2(200, 640));
         Assert.Equal(1f, slider.Value);
     }
@@ -94,19 +94,19 @@ public class UIWidgetTests
         using var f = new UIFixture();
         var canvas = f.Canvas();
         var panel = UIFixture.Image(canvas, "Panel", Centre, new Vector2(400, 400));
-        panel.color = new Color(1, 0, 0, 0.5f);
+        panel.Color = new Color(1, 0, 0, 0.5f);
         var icon = UIFixture.Image(panel.Node, "Icon", new Vector2(200, 200), new Vector2(40, 40));
-        panel.Node.AddComponent<UICanvasGroup>().alpha = 0.5f;
+        panel.Node.AddComponent<UICanvasGroup>().Alpha = 0.5f;
         var inner = icon.Node.AddComponent<UICanvasGroup>();
-        inner.alpha = 0.5f;
+        inner.Alpha = 0.5f;
         var items = new List<UIDrawItem>();
         f.World.UI.CollectDrawItems(0, 0, items);
         Assert.Equal(0.25f, items[0].Color.A, 4);
         Assert.Equal(0.25f, items[1].Color.A, 4);
-        inner.ignoreParentGroups = true;
+        inner.IgnoreParentGroups = true;
         f.World.UI.CollectDrawItems(0, 0, items);
         Assert.Equal(0.5f, items[1].Color.A, 4);
-        inner.alpha = 0f;                   // fully faded graphics are not drawn but still catch the pointer
+        inner.Alpha = 0f;                   // fully faded graphics are not drawn but still catch the pointer
         f.World.UI.CollectDrawItems(0, 0, items);
         Assert.Single(items);
         Assert.Same(icon, f.World.UI.Raycast(Centre));
@@ -140,16 +140,16 @@ public class UIFrameAllocationTests
         using var f = new UIFixture();
         var canvas = f.Canvas();
         var panel = UIFixture.Image(canvas, "Panel", new Vector2(360, 640), new Vector2(600, 900));
-        panel.Node.AddComponent<UICanvasGroup>().alpha = 0.9f;
+        panel.Node.AddComponent<UICanvasGroup>().Alpha = 0.9f;
         var button = UIFixture.Button(panel.Node, "Play", new Vector2(300, 200), new Vector2(200, 100));
         int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        button.Click.AddListener(() => clicks++);
         var bar = UIFixture.Image(panel.Node, "Bar", new Vector2(300, 500), new Vector2(400, 40)).Node.AddComponent<UISlider>();
         var fill = UIFixture.Rect(bar.Node, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        bar.fillRect = fill;
-        bar.onValueChanged.AddListener(_ => { });
+        bar.FillRect = fill;
+        bar.ValueChanged.AddListener(_ => { });
         var label = UIFixture.Rect(panel.Node, "Score", Vector2.Zero, new Vector2(300, 800), new Vector2(300, 60)).Node.AddComponent<UIText>();
-        label.text = "Score <b>0</b>";
+        label.Text = "Score <b>0</b>";
         var metrics = new MonoMetrics();
         var items = new List<UIDrawItem>();
         string[] texts = { "Score <b>1</b>", "Score <b>22</b>" };
@@ -160,7 +160,7 @@ public class UIFrameAllocationTests
             f.Pointer.Position = i % 20 < 2 ? new Vector2(360, 435) : new Vector2(100 + i % 7, 900);
             f.Pointer.Pressed = i % 20 == 0;
             bar.Value = 1f - (i % 100) / 100f;
-            label.text = texts[i & 1];
+            label.Text = texts[i & 1];
             f.World.Step(1f / 60f);   // not the host's step: its statistics lists grow
             f.World.UI.CollectDrawItems(int.MinValue, int.MaxValue, items);
             foreach (var it in items) if (it.Graphic is UIText t) t.Layout(it.Rect, metrics);

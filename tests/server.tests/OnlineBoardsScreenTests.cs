@@ -31,7 +31,7 @@ public sealed class OnlineBoardsScreenTests : IDisposable
         return t.World.FindFirstActive<ServicesOverlay>()!;
     }
 
-    static string[][] Columns(ServicesOverlay o) => o.leaderboardColumns.Select(c => c!.text.Split('\n')).ToArray();
+    static string[][] Columns(ServicesOverlay o) => o.leaderboardColumns.Select(c => c!.Text.Split('\n')).ToArray();
 
     [Fact(Timeout = 240_000)]
     public async Task The_screen_shows_the_device_all_time_and_daily_boards()
@@ -71,17 +71,17 @@ public sealed class OnlineBoardsScreenTests : IDisposable
         var cols = Columns(overlay);
         Assert.Equal(new[] { "1.", "2." }, cols[0]);
         Assert.Equal(new[] { "Top Shark", "Little Fin" }, cols[2]);
-        Assert.Equal("Your rank: #2 of 2.", overlay.boardStatus!.text);
+        Assert.Equal("Your rank: #2 of 2.", overlay.boardStatus!.Text);
 
         overlay.ShowTab(ServicesOverlay.BoardTab.Today);
         t.Step();
         Assert.Equal(new[] { "Top Shark", "Little Fin" }, Columns(overlay)[2]);
-        Assert.StartsWith("Your rank: #2", overlay.boardStatus.text);
+        Assert.StartsWith("Your rank: #2", overlay.boardStatus.Text);
 
         // Back on the device's board nothing online shows.
         overlay.ShowTab(ServicesOverlay.BoardTab.Device);
         t.Step();
-        Assert.Equal("", overlay.boardStatus.text);
+        Assert.Equal("", overlay.boardStatus.Text);
         service.Dispose();
     }
 

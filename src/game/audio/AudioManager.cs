@@ -78,6 +78,17 @@ public class AudioManager : Behaviour
 
     protected override void Start()
     {
+        // Every effect has its clip; the players may be left to the main camera.
+        RequiredSlots.Check(this, obstacleCollision);
+        RequiredSlots.Check(this, obstacleCollision_2);
+        RequiredSlots.Check(this, coinCollection);
+        RequiredSlots.Check(this, powerUpCollection);
+        RequiredSlots.Check(this, gameOver);
+        RequiredSlots.Check(this, guiTap);
+        RequiredSlots.Check(this, swipeLR);
+        RequiredSlots.Check(this, swipeUD);
+        RequiredSlots.Check(this, scaleEffect);
+        RequiredSlots.Check(this, startGame);
         var holder = audioPlayers ?? Camera.Main?.Node ?? Node;
         var players = holder.GetComponents<AudioSource>();
         if (players.Count < 3)

@@ -18,9 +18,9 @@ internal static class BootUi
     {
         var r = n.GetComponent<UIRect>() ?? n.AddComponent<UIRect>();
         r.SetAnchor(new Vector2(0.5f, 0.5f));
-        r.pivot = new Vector2(0.5f, 0.5f);
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
         return r;
     }
 
@@ -28,11 +28,11 @@ internal static class BootUi
     {
         var n = Child(parent, name);
         var t = n.AddComponent<UIText>();
-        t.text = content;
-        t.fontSize = size;
-        t.fontStyle = bold ? UIFontStyle.Bold : UIFontStyle.Normal;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.color = color;
+        t.Text = content;
+        t.FontSize = size;
+        t.FontStyle = bold ? UIFontStyle.Bold : UIFontStyle.Normal;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.Color = color;
         Place(n, position, box);
         return t;
     }
@@ -41,8 +41,8 @@ internal static class BootUi
     {
         var n = Child(parent, name);
         var img = n.AddComponent<UIImage>();
-        img.color = color;
-        img.cornerRadius = cornerRadius;
+        img.Color = color;
+        img.CornerRadius = cornerRadius;
         Place(n, position, size);
         return img;
     }
@@ -51,8 +51,8 @@ internal static class BootUi
     {
         var img = Panel(parent, name, position, size, color, 22f);
         var b = img.Node.AddComponent<UIButton>();
-        b.targetGraphic = img;
-        b.onClick.AddListener(onClick);
+        b.TargetGraphic = img;
+        b.Click.AddListener(onClick);
         Text(img.Node, "Label", label, 34f, Vector2.Zero, size, Color.White, bold: true);
         return b;
     }

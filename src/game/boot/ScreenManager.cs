@@ -64,7 +64,7 @@ public class ScreenManager : Behaviour
         if (logo != null)
         {
             logo.Node.GetComponentsInChildren(true, logoParts);
-            foreach (var g in logoParts) logoPartAlphas.Add(g.color.A);
+            foreach (var g in logoParts) logoPartAlphas.Add(g.Color.A);
         }
         SetLogoAlpha(0f);
     }
@@ -131,7 +131,7 @@ public class ScreenManager : Behaviour
     {
         var input = World!.Input;
         return input.AnyKeyDown || input.GetMouseButtonDown(FinRush.Platform.Input.MouseButton.Left)
-            || (input.TouchCount > 0 && input.GetTouch(0).phase == FinRush.Platform.Input.TouchPhase.Began);
+            || (input.TouchCount > 0 && input.GetTouch(0).Phase == FinRush.Platform.Input.TouchPhase.Began);
     }
 
     void SetLogoAlpha(float a)
@@ -140,7 +140,7 @@ public class ScreenManager : Behaviour
         for (int i = 0; i < logoParts.Count; i++)
         {
             var g = logoParts[i];
-            if (!g.IsDestroyed) g.color.A = logoPartAlphas[i] * a;
+            if (!g.IsDestroyed) g.Color.A = logoPartAlphas[i] * a;
         }
     }
 }

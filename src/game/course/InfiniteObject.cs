@@ -187,7 +187,7 @@ public partial class InfiniteObject : Behaviour
     void SetSwitchables(bool on)
     {
         for (int i = 0; i < childRenderers.Length; i++) childRenderers[i].Enabled = on;
-        for (int i = 0; i < childColliders.Length; i++) childColliders[i].enabled = on;
+        for (int i = 0; i < childColliders.Length; i++) childColliders[i].Enabled = on;
         if (sceneProjector != null)
         {
             sceneProjector.SetActive(on);

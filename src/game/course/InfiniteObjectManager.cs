@@ -36,6 +36,16 @@ public class InfiniteObjectManager : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
+    /// <summary>The holders the copies live under; the templates are checked when <see cref="Init"/> builds the pools.</summary>
+    protected override void Start()
+    {
+        RequiredSlots.Check(this, platformParent);
+        RequiredSlots.Check(this, sceneParent);
+        RequiredSlots.Check(this, obstacleParent);
+        RequiredSlots.Check(this, coinParent);
+        RequiredSlots.Check(this, powerUpParent);
+    }
+
     /// <summary>False until <see cref="Init"/> has built the pools; stays false for a catalogue with missing components.</summary>
     public bool IsInitialised { get; private set; }
 

@@ -110,7 +110,7 @@ public class HitFeedback : Behaviour
     {
         if (g == null) return;
         var c = new Color(colour.R, colour.G, colour.B, colour.A * level);
-        if (g.color != c) g.color = c;
+        if (g.Color != c) g.Color = c;
         bool show = level > 0.001f;
         if (g.Enabled != show) g.Enabled = show;
     }

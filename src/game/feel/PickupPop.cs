@@ -26,7 +26,7 @@ public class PickupPop : Behaviour
         if (e == null) return;
         e.Node.Position = position;
         int i = (int)type;
-        if (i >= 0 && i < colours.Length) e.startColor = colours[i];
+        if (i >= 0 && i < colours.Length) e.StartColor = colours[i];
         e.Stop();
         e.Clear();
         e.Play();

@@ -92,10 +92,10 @@ public class SpeedFeel : Behaviour
         }
 
         if (camera == null) return;
-        if (baseFov < 0f) baseFov = camera.fieldOfView;
+        if (baseFov < 0f) baseFov = camera.FieldOfView;
         float fovTarget = PlayerSettings.Reduced ? 0f : fovWidening * MathF.Min(1f, fraction);
         fovOffset += (fovTarget - fovOffset) * MathF.Min(1f, dt * fovResponse);
-        camera.fieldOfView = baseFov + fovOffset;
+        camera.FieldOfView = baseFov + fovOffset;
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;

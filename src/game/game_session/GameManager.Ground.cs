@@ -11,7 +11,7 @@ public partial class GameManager
     {
         if (groundProbe != null) return groundProbe.Cast(origin, direction, maxDistance, layerMask, out point);
         bool hit = Physics3D.Raycast(origin, direction, out RaycastHit h, maxDistance, layerMask);
-        point = hit ? h.point : default;
+        point = hit ? h.Point : default;
         return hit;
     }
 }

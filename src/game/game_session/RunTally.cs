@@ -173,7 +173,7 @@ public class RunTally : Behaviour
             var dir = pc.IsJumping ? -Vector3.UnitY : Vector3.UnitY;
             if (Physics3D.Raycast(fish, dir, out var hit, passSearchHeight, pc.obstacleLayer))
             {
-                var piece = hit.collider.Node.GetComponentInParent<ObstacleObject>();
+                var piece = hit.Collider.Node.GetComponentInParent<ObstacleObject>();
                 if (piece != null && Array.IndexOf(recentPieces, piece) < 0)
                 {
                     recentPieces[recentHead] = piece;

@@ -11,7 +11,7 @@ public class CoinMagnetTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.layer != coinLayer) return;
+        if (other.Layer != coinLayer) return;
         // Collected again even when already flying: the value is taken afresh.
         var coin = other.Node.GetComponent<CoinObject>();
         if (coin == null) return;

@@ -113,7 +113,7 @@ public class CoinObject : CollidableObject
 
     protected override void OnTriggerEnter(Collider other)
     {
-        int layer = other.layer;
+        int layer = other.Layer;
         if ((layer == playerLayer || layer == coinMagnetLayer) && !collect) CollectCoin();
     }
 

@@ -24,7 +24,7 @@ public class LifeObject : CollidableObject
 
     public virtual void TriggerEntered(Collider other)
     {
-        if (other.layer != playerLayer || !collideWithPlayer || gameManager == null) return;
+        if (other.Layer != playerLayer || !collideWithPlayer || gameManager == null) return;
         GameLog.Info("Get more life");
         gameManager.LifeObjectCollision();
     }

@@ -135,11 +135,11 @@ public class MovingObstacleObject : ObstacleObject
     public override void TriggerEntered(Collider other)
     {
         base.TriggerEntered(other);
-        if (other.layer == playerLayer && moveTowardsPlayer)
+        if (other.Layer == playerLayer && moveTowardsPlayer)
         {
             moving = false;
             collideWithPlayer = false;
-            if (thisRigidbody != null) thisRigidbody.velocity = Vector3.Zero;
+            if (thisRigidbody != null) thisRigidbody.Velocity = Vector3.Zero;
         }
     }
 
@@ -147,14 +147,14 @@ public class MovingObstacleObject : ObstacleObject
     {
         base.CollidableDeactivation();
         moving = false;
-        if (thisRigidbody != null) thisRigidbody.velocity = Vector3.Zero;
+        if (thisRigidbody != null) thisRigidbody.Velocity = Vector3.Zero;
         UnsubscribePause();
     }
 
     public void GamePaused(bool paused)
     {
         Enabled = !paused;
-        if (thisRigidbody != null) thisRigidbody.isKinematic = paused;
+        if (thisRigidbody != null) thisRigidbody.IsKinematic = paused;
         if (obstacleAnimation != null)
         {
             if (paused) obstacleAnimation.Stop();

@@ -44,7 +44,7 @@ public class ObstacleObject : CollidableObject
 
     void ReportCollision(Collider other)
     {
-        if (other.layer != playerLayer || !collideWithPlayer || gameManager == null) return;
+        if (other.Layer != playerLayer || !collideWithPlayer || gameManager == null) return;
         gameManager.ObstacleCollision(this, other.ClosestPointOnBounds(GetTransform().Position));
     }
 

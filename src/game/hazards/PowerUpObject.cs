@@ -51,7 +51,7 @@ public class PowerUpObject : CollidableObject
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.layer != playerLayer || gameManager == null) return;
+        if (other.Layer != playerLayer || gameManager == null) return;
         if (!met) { met = true; gameManager.Records.PowerUpMet(); }
         PickupPop.At(Node.Position, powerUpType);
         gameManager.ActivatePowerUp(powerUpType, true, false);

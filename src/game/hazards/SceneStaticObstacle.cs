@@ -59,7 +59,7 @@ public class SceneStaticObstacle : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.layer != playerLayer || staticObject == null) return;
+        if (other.Layer != playerLayer || staticObject == null) return;
         Tweens.LocalMoveX(staticObject, endMoveValue.X, 2f).SetEase(Ease.Linear);
     }
 

@@ -14,17 +14,17 @@ public sealed class BubbleRise : Behaviour
     protected override void Start()
     {
         rect = Node.GetComponent<UIRect>();
-        if (rect != null) baseX = rect.anchoredPosition.X;
+        if (rect != null) baseX = rect.AnchoredPosition.X;
     }
 
     protected override void Update()
     {
         if (rect == null) return;
         float t = GameTime.Time;
-        var p = rect.anchoredPosition;
+        var p = rect.AnchoredPosition;
         p.Y += speed * GameTime.DeltaTime;
         if (p.Y > 1320f) p.Y = -40f;
         p.X = baseX + MathF.Sin(t * 1.3f + phase) * sway;
-        rect.anchoredPosition = p;
+        rect.AnchoredPosition = p;
     }
 }

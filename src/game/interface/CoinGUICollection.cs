@@ -46,6 +46,8 @@ public partial class CoinGUICollection : Behaviour
 
     protected override void Start()
     {
+        RequiredSlots.Check(this, guiCoin);
+        RequiredSlots.Check(this, collectionPoint);
         var target = CollectionPointPosition();
         collectionPos = new Vector3(target.X + 0.13f, target.Y - 0.425f, 0f);
         thisTransform = Node;

@@ -35,43 +35,43 @@ public class ConfirmPopup : Behaviour
     {
         PopupType = popupType;
         Node.SetActive(true);
-        closeBtn?.onClick.RemoveAllListeners();
-        confirmBtn?.onClick.RemoveAllListeners();
+        closeBtn?.Click.RemoveAllListeners();
+        confirmBtn?.Click.RemoveAllListeners();
         Action close = () => ClosePopup(popupType);
         switch (popupType)
         {
             case ConfirmPopupType.ConfirmBuyCharacter:
                 SetPopupMessage(ConfirmMessage(itemCost));
-                confirmBtn?.onClick.AddListener(() => BuyCharacterItem(popupType));
+                confirmBtn?.Click.AddListener(() => BuyCharacterItem(popupType));
                 break;
             case ConfirmPopupType.ConfirmBuyPowerUp:
                 SetPopupMessage(ConfirmMessage(itemCost));
-                confirmBtn?.onClick.AddListener(() => BuyPowerUpItem(popupType));
+                confirmBtn?.Click.AddListener(() => BuyPowerUpItem(popupType));
                 break;
             case ConfirmPopupType.NotEnoughCoins:
                 SetPopupMessage(NotEnoughCoinsMessage(itemCost));
-                confirmBtn?.onClick.AddListener(close);
+                confirmBtn?.Click.AddListener(close);
                 break;
             case ConfirmPopupType.NotEnoughSecondaryCoins:
                 SetPopupMessage(NotEnoughKeysMessage);
-                confirmBtn?.onClick.AddListener(close);
+                confirmBtn?.Click.AddListener(close);
                 break;
             case ConfirmPopupType.QuitGame:
                 SetPopupMessage(QuitMessage);
-                confirmBtn?.onClick.AddListener(() => World.Current.RequestQuit());
+                confirmBtn?.Click.AddListener(() => World.Current.RequestQuit());
                 break;
             default:
                 SetPopupMessage(PurchaseSuccessMessage);
-                confirmBtn?.onClick.AddListener(close);
+                confirmBtn?.Click.AddListener(close);
                 break;
         }
-        closeBtn?.onClick.AddListener(close);
-        if (confirmLabel != null) confirmLabel.text = popupType == ConfirmPopupType.QuitGame ? "QUIT" : AsksToBuy ? "BUY" : "OK";
+        closeBtn?.Click.AddListener(close);
+        if (confirmLabel != null) confirmLabel.Text = popupType == ConfirmPopupType.QuitGame ? "QUIT" : AsksToBuy ? "BUY" : "OK";
     }
 
     public void SetPopupMessage(string message)
     {
-        if (popupMessage != null) popupMessage.text = message;
+        if (popupMessage != null) popupMessage.Text = message;
     }
 
     /// <summary>The popup asks to buy (true) or only tells (false): the look of its confirm button follows.</summary>

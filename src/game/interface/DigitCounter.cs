@@ -41,9 +41,9 @@ public class DigitCounter : Behaviour
             if (i >= length) t = "";
             else if (overflow) t = digitTexts[9];
             else { t = digitTexts[remaining % 10]; remaining /= 10; }
-            if (!ReferenceEquals(digits[i].text, t)) digits[i].text = t;
+            if (!ReferenceEquals(digits[i].Text, t)) digits[i].Text = t;
         }
-        if (centred && row != null) row.anchoredPosition = new Vector2(-(n - length) * slotWidth * 0.5f, row.anchoredPosition.Y);
+        if (centred && row != null) row.AnchoredPosition = new Vector2(-(n - length) * slotWidth * 0.5f, row.AnchoredPosition.Y);
     }
 
     public override string ToString() => value < 0 ? "" : value.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -9,12 +9,12 @@ public class FocusRingLink : Behaviour
 
     protected override void OnEnable()
     {
-        if (ring != null) World!.UI.Events.Navigation.ring = ring;
+        if (ring != null) World!.UI.Events.Navigation.Ring = ring;
     }
 
     protected override void OnDisable()
     {
         var nav = World?.UI.Events.Navigation;
-        if (nav != null && nav.ring == ring) nav.ring = null;
+        if (nav != null && nav.Ring == ring) nav.Ring = null;
     }
 }

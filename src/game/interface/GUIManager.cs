@@ -14,7 +14,10 @@ namespace FinRush.Game.Interface;
 /// progress store pushes the run counters; the buttons call in directly or through
 /// <see cref="GUIClickEventReceiver"/>.
 /// </summary>
-/// <remarks>Widgets are scene data; an empty slot is skipped, so a partial rig still runs.</remarks>
+/// <remarks>
+/// Widgets are scene data. <c>Start</c> names every empty required slot in an error line
+/// (<see cref="RequiredSlots"/>); the operations then skip it, so a partial rig still runs.
+/// </remarks>
 public class GUIManager : Behaviour
 {
     public static GUIManager? instance { get => WorldSlots.Get<GUIManager>(); set => WorldSlots.Set(value); }
@@ -112,6 +115,7 @@ public class GUIManager : Behaviour
 
     protected override void Start()
     {
+        CheckRequiredSlots();
         guiState = GUIState.MainMenu;
         dataManager = DataManager.instance;
         Show(uguiMainMenuUI, true);
@@ -122,6 +126,55 @@ public class GUIManager : Behaviour
         SetCamera(shopFishCamera, false);
         // Without a draining life bar the meter would only ever read full.
         if (GameManager.instance is { userLifeBar: false }) Show(lifeBar?.Node, false);
+    }
+
+    /// <summary>The screens' widgets the scene data must fill; the life bar, the revive's title and note and the leaderboard overlay may be left out.</summary>
+    void CheckRequiredSlots()
+    {
+        RequiredSlots.Check(this, mainCamera);
+        RequiredSlots.Check(this, shopFishCamera);
+        RequiredSlots.Check(this, uguiMainMenuUI);
+        RequiredSlots.Check(this, gameNametxt3D);
+        RequiredSlots.Check(this, uguiInGameUI);
+        RequiredSlots.Check(this, pauseButton);
+        // Each run counter is a label or a digit counter.
+        RequiredSlots.Check(this, (object?)uguiInGameScore ?? inGameScoreDigits, nameof(uguiInGameScore));
+        RequiredSlots.Check(this, (object?)uguiInGameCoins ?? inGameCoinsDigits, nameof(uguiInGameCoins));
+        RequiredSlots.Check(this, (object?)uguiInGameSecondaryCoins ?? inGameSecondaryCoinsDigits, nameof(uguiInGameSecondaryCoins));
+        RequiredSlots.Check(this, powerUpSlider);
+        RequiredSlots.Check(this, powerUpImage);
+        RequiredSlots.Check(this, powerUpImages);
+        RequiredSlots.Check(this, pausePopup);
+        RequiredSlots.Check(this, revivePopup);
+        RequiredSlots.Check(this, reviveCost);
+        RequiredSlots.Check(this, reviveSlider);
+        RequiredSlots.Check(this, gameoverPopup);
+        RequiredSlots.Check(this, imgNewScore);
+        RequiredSlots.Check(this, gameoverScore);
+        RequiredSlots.Check(this, gameoverCoins);
+        RequiredSlots.Check(this, gameoverKeys);
+        RequiredSlots.Check(this, shareObj);
+        RequiredSlots.Check(this, rateUsObj);
+        RequiredSlots.Check(this, storePopup);
+        RequiredSlots.Check(this, storeCharacter);
+        RequiredSlots.Check(this, storePowerUp);
+        RequiredSlots.Check(this, imgButtonCharacter);
+        RequiredSlots.Check(this, imgButtonPowerUp);
+        RequiredSlots.Check(this, characterItemsScroll);
+        RequiredSlots.Check(this, characterItems);
+        RequiredSlots.Check(this, powerUpItems);
+        RequiredSlots.Check(this, totalGameCoins);
+        RequiredSlots.Check(this, totalSecondaryCoins);
+        RequiredSlots.Check(this, btnGreen);
+        RequiredSlots.Check(this, btnYellow);
+        RequiredSlots.Check(this, starLock);
+        RequiredSlots.Check(this, starUnlock);
+        RequiredSlots.Check(this, confirmPopup);
+        RequiredSlots.Check(this, settingsPopup);
+        RequiredSlots.Check(this, toggleSound);
+        RequiredSlots.Check(this, toggleMusic);
+        RequiredSlots.Check(this, howToPlayPopup);
+        RequiredSlots.Check(this, creditsPopup);
     }
 
     // ---------- keyboard ----------
@@ -223,8 +276,8 @@ public class GUIManager : Behaviour
                 Show(pauseButton, false);
                 if (powerUpSlider != null) World!.Tweens.Pause(powerUpSlider);
                 Show(revivePopup, true);
-                if (reviveTitle != null) reviveTitle.text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
-                if (reviveCost != null) reviveCost.text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
+                if (reviveTitle != null) reviveTitle.Text = CrashTitle(GameManager.instance?.LastCrashCause ?? RunEndCause.None);
+                if (reviveCost != null) reviveCost.Text = NumberText.Of(Data.GetReviveCost() * Data.levelReviveCount);
                 ShowReviveNote();
                 StartReviveCountdown();
                 break;
@@ -260,7 +313,7 @@ public class GUIManager : Behaviour
         if (!short_) return;
         int cost = data.GetReviveCost() * data.levelReviveCount;
         int have = data.GetTotalCoins(false) + data.GetLevelCoins(false);
-        reviveNote.text = $"Not enough keys: {have} of {cost}";
+        reviveNote.Text = $"Not enough keys: {have} of {cost}";
     }
 
     /// <summary>"No thanks" (or Escape) on the revive offer: the results at once.</summary>
@@ -332,15 +385,15 @@ public class GUIManager : Behaviour
 
         // The keys count after the diamonds' turn, whether the diamonds counted or not.
         float keysFrom = gameoverScoreTime + gameoverCountTime;
-        CountUp(gameoverScore, setScoreText ??= t => gameoverScore!.text = t, score, gameoverScoreTime, 0f);
+        CountUp(gameoverScore, setScoreText ??= t => gameoverScore!.Text = t, score, gameoverScoreTime, 0f);
         float delay = gameoverScoreTime;
         if (data.levelCoins >= 1)
         {
-            CountUp(gameoverCoins, setCoinsText ??= t => gameoverCoins!.text = t, data.levelCoins, gameoverCountTime, gameoverScoreTime);
+            CountUp(gameoverCoins, setCoinsText ??= t => gameoverCoins!.Text = t, data.levelCoins, gameoverCountTime, gameoverScoreTime);
             delay = keysFrom;
         }
         if (data.levelSecondaryCoins >= 1)
-            CountUp(gameoverKeys, setKeysText ??= t => gameoverKeys!.text = t, data.levelSecondaryCoins, gameoverCountTime, keysFrom);
+            CountUp(gameoverKeys, setKeysText ??= t => gameoverKeys!.Text = t, data.levelSecondaryCoins, gameoverCountTime, keysFrom);
         if (shareObj != null) tweens.Scale(shareObj, Vector3.One, gameoverButtonTime).SetEase(Ease.OutElastic).SetDelay(delay);
         if (rateUsObj != null) tweens.Scale(rateUsObj, Vector3.One, gameoverButtonTime).SetEase(Ease.OutElastic).SetDelay(delay + gameoverButtonStagger);
 
@@ -371,16 +424,16 @@ public class GUIManager : Behaviour
     }
 
     /// <summary>What the heads-up display shows for the score, coins and keys (checks and the screens).</summary>
-    public string ShownScore => inGameScoreDigits?.ToString() ?? uguiInGameScore?.text ?? "";
-    public string ShownCoins => inGameCoinsDigits?.ToString() ?? uguiInGameCoins?.text ?? "";
-    public string ShownKeys => inGameSecondaryCoinsDigits?.ToString() ?? uguiInGameSecondaryCoins?.text ?? "";
+    public string ShownScore => inGameScoreDigits?.ToString() ?? uguiInGameScore?.Text ?? "";
+    public string ShownCoins => inGameCoinsDigits?.ToString() ?? uguiInGameCoins?.Text ?? "";
+    public string ShownKeys => inGameSecondaryCoinsDigits?.ToString() ?? uguiInGameSecondaryCoins?.Text ?? "";
 
     /// <summary>The life bar's fill fraction, shown by the oxygen meter.</summary>
     public virtual void SetLifeBarValue(float value)
     {
         if (lifeBar == null) return;
         lifeBar.SetValueWithoutNotify(value);
-        if (lifeBarFill != null) lifeBarFill.color = value < lifeBarLowValue ? lifeBarLowColor : lifeBarFullColor;
+        if (lifeBarFill != null) lifeBarFill.Color = value < lifeBarLowValue ? lifeBarLowColor : lifeBarFullColor;
     }
 
     public virtual void ActivePowerUp(bool isActivePowerUp, PowerUpTypes powerUpType, float powerUpTime)
@@ -396,7 +449,7 @@ public class GUIManager : Behaviour
         // Any other type leaves the icon as it is.
         int type = (int)powerUpType;
         int icon = type >= 0 && type < powerUpImageIndex.Length ? powerUpImageIndex[type] : -1;
-        if (powerUpImage != null && icon >= 0 && icon < powerUpImages.Length) powerUpImage.sprite = powerUpImages[icon];
+        if (powerUpImage != null && icon >= 0 && icon < powerUpImages.Length) powerUpImage.Sprite = powerUpImages[icon];
         powerUpSlider.Node.SetActive(true);
         powerUpSlider.Value = 1f;
         tweens.SliderValue(powerUpSlider, 0f, powerUpTime);
@@ -617,7 +670,7 @@ public class GUIManager : Behaviour
         if (c != null && c.Enabled != on) c.Enabled = on;
     }
 
-    static void SetText(UIText? label, string text) { if (label != null) label.text = text; }
+    static void SetText(UIText? label, string text) { if (label != null) label.Text = text; }
 
-    static void SetSprite(UIImage? image, Sprite? sprite) { if (image != null) image.sprite = sprite; }
+    static void SetSprite(UIImage? image, Sprite? sprite) { if (image != null) image.Sprite = sprite; }
 }

@@ -14,13 +14,13 @@ public class GUIMoveAnimation : Behaviour
 
     UIRect Rect => uiRectTranform ??= Node.GetComponent<UIRect>()!;
 
-    protected override void Awake() => Rect.anchoredPosition = startPos;
+    protected override void Awake() => Rect.AnchoredPosition = startPos;
 
     protected override void OnEnable() => Tweens.AnchorPos(Rect, endPos, moveTime).SetDelay(waitTime);
 
     protected override void OnDisable()
     {
-        Rect.anchoredPosition = startPos;
+        Rect.AnchoredPosition = startPos;
         World?.Tweens.Kill(Rect);
     }
 }

@@ -11,8 +11,8 @@ public class GUIText_Color : Behaviour
     protected override void Awake()
     {
         var label = Node.GetComponent<UIText>();
-        if (label != null) label.color = labelColor;
+        if (label != null) label.Color = labelColor;
         var text3D = Node.GetComponent<TextMesh3D>();
-        if (text3D != null) text3D.color = labelColor;
+        if (text3D != null) text3D.Color = labelColor;
     }
 }

@@ -106,7 +106,7 @@ public static class InterfaceScreens
                 Hud(g);
                 Off(g.pauseButton);
                 On(g.revivePopup);
-                if (g.reviveCost != null) g.reviveCost.text = NumberText.Of(data?.GetReviveCost() ?? 2);
+                if (g.reviveCost != null) g.reviveCost.Text = NumberText.Of(data?.GetReviveCost() ?? 2);
                 g.reviveSlider?.SetValueWithoutNotify(0.55f);
                 if (screen == 5) Confirm(g, ConfirmPopupType.NotEnoughSecondaryCoins, 0);
                 break;
@@ -155,7 +155,7 @@ public static class InterfaceScreens
         {
             On(g.powerUpSlider.Node);
             g.powerUpSlider.SetValueWithoutNotify(0.7f);
-            if (g.powerUpImage != null && g.powerUpImages.Length > 0) g.powerUpImage.sprite = g.powerUpImages[0];
+            if (g.powerUpImage != null && g.powerUpImages.Length > 0) g.powerUpImage.Sprite = g.powerUpImages[0];
         }
     }
 
@@ -176,5 +176,5 @@ public static class InterfaceScreens
         g.toggleMusic?.SetIsOnWithoutNotify(!audio.isMusicOff);
     }
 
-    static void Set(UIText? label, int value) { if (label != null) label.text = NumberText.Of(value); }
+    static void Set(UIText? label, int value) { if (label != null) label.Text = NumberText.Of(value); }
 }

@@ -12,6 +12,6 @@ public class LabelEcho : Behaviour
 
     protected override void LateUpdate()
     {
-        if (source != null && echo != null && !ReferenceEquals(echo.text, source.text)) echo.text = source.text;
+        if (source != null && echo != null && !ReferenceEquals(echo.Text, source.Text)) echo.Text = source.Text;
     }
 }

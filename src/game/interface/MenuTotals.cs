@@ -26,6 +26,6 @@ public class MenuTotals : Behaviour
     {
         if (label == null || value == shown) return;
         shown = value;
-        label.text = NumberText.Of(value);
+        label.Text = NumberText.Of(value);
     }
 }

@@ -48,17 +48,17 @@ public class MissionsPanel : Behaviour
         var m = source ?? MissionManager.instance;
         if (m == null) return;
         int level = m.Level;
-        if (multiplier != null) multiplier.text = $"SCORE x{m.Multiplier}";
+        if (multiplier != null) multiplier.Text = $"SCORE x{m.Multiplier}";
         for (int i = 0; i < titles.Length && i < MissionManager.SlotCount; i++)
         {
             var def = m.Mission(i);
             bool done = m.IsDone(i);
-            titles[i].text = def?.Text(level) ?? "";
-            titles[i].color = done ? UIPalette.Aqua : Color.White;
-            if (i < counts.Length) counts[i].text = def == null ? "" : done ? "DONE" : $"{Math.Min(m.ProgressOf(i), def.TargetAt(level))}/{def.TargetAt(level)}";
+            titles[i].Text = def?.Text(level) ?? "";
+            titles[i].Color = done ? UIPalette.Aqua : Color.White;
+            if (i < counts.Length) counts[i].Text = def == null ? "" : done ? "DONE" : $"{Math.Min(m.ProgressOf(i), def.TargetAt(level))}/{def.TargetAt(level)}";
             if (i < ticks.Length) ticks[i].Node.SetActive(done);
             if (i < skips.Length) skips[i].Node.SetActive(!done);
-            if (i < skipPrices.Length) skipPrices[i].text = m.SkipCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (i < skipPrices.Length) skipPrices[i].Text = m.SkipCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }
@@ -93,8 +93,8 @@ public class MissionBanner : Behaviour
     public void Show(int slot, MissionDef def, int level)
     {
         if (banner == null) return;
-        if (label != null) label.text = def.Text(level);
-        if (reward != null) reward.text = "+" + def.Reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (label != null) label.Text = def.Text(level);
+        if (reward != null) reward.Text = "+" + def.Reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
         banner.SetActive(true);
         hideAt = GameTime.Time + showTime;
     }
@@ -121,7 +121,7 @@ public class DailyResultLine : Behaviour
     {
         if (line == null) return;
         line.Node.SetActive(true);
-        line.text = $"DAILY REEF  ·  today's best {best}  ·  you are #{rank}";
+        line.Text = $"DAILY REEF  ·  today's best {best}  ·  you are #{rank}";
     }
 
     protected override void OnEnable()
@@ -132,7 +132,7 @@ public class DailyResultLine : Behaviour
         bool show = gm != null && daily != null && gm.DailyRun && daily.LastDate != 0;
         line.Node.SetActive(show);
         if (!show) return;
-        line.text = daily!.LastRank > 0
+        line.Text = daily!.LastRank > 0
             ? $"DAILY REEF  ·  today's best {daily.LastDayBest}  ·  you are #{daily.LastRank}"
             : $"DAILY REEF  ·  today's best {daily.LastDayBest}";
     }

@@ -169,7 +169,7 @@ public class PlayerSettings : Behaviour
         fpsFrames++;
         float now = World!.RealTime, elapsed = now - fpsWindowStart;
         if (elapsed < 0.5f) return;
-        fpsLabel!.text = NumberText.Of((int)MathF.Round(fpsFrames / elapsed));
+        fpsLabel!.Text = NumberText.Of((int)MathF.Round(fpsFrames / elapsed));
         fpsFrames = 0;
         fpsWindowStart = now;
     }

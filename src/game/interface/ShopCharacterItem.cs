@@ -33,7 +33,7 @@ public class ShopCharacterItem : Behaviour
             if (state != null) state.WrapMode = WrapMode.Loop;
         }
         var button = characterItemButton;
-        button?.onClick.RemoveAllListeners();
+        button?.Click.RemoveAllListeners();
         if (button != null) button.Node.SetActive(itemStatus != CharacterItemStatus.ComingSoon);
         switch (itemStatus)
         {
@@ -42,17 +42,17 @@ public class ShopCharacterItem : Behaviour
                 Show(price, true);
                 if (price != null)
                 {
-                    price.color = textInShopColor;
-                    price.text = NumberText.Of(DataManager.instance!.GetCharacterCost(characterPrefabIndex));
+                    price.Color = textInShopColor;
+                    price.Text = NumberText.Of(DataManager.instance!.GetCharacterCost(characterPrefabIndex));
                 }
                 Show(selectText, false);
-                button?.onClick.AddListener(buyAction ??= BuyItem);
+                button?.Click.AddListener(buyAction ??= BuyItem);
                 break;
             case CharacterItemStatus.Select:
                 Show(crystalIcon, false);
                 Show(price, false);
                 SetSelectText(SelectLabel, textSelectColor);
-                button?.onClick.AddListener(selectAction ??= SelectItem);
+                button?.Click.AddListener(selectAction ??= SelectItem);
                 break;
             case CharacterItemStatus.Selected:
                 Show(crystalIcon, false);
@@ -66,8 +66,8 @@ public class ShopCharacterItem : Behaviour
     {
         if (selectText == null) return;
         selectText.Node.SetActive(true);
-        selectText.text = text;
-        selectText.color = color;
+        selectText.Text = text;
+        selectText.Color = color;
     }
 
     static void Show(Component? c, bool on) => c?.Node.SetActive(on);

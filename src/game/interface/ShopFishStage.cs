@@ -28,7 +28,7 @@ public class ShopFishStage : Behaviour
         if (cam == null || !cam.IsActiveAndEnabled || viewport == null) return;
         var screen = World!.UI.ScreenSize;
         var view = viewport.ScreenBounds;
-        cam.rect = new ViewportRect(view.X / screen.X, view.Y / screen.Y, view.Width / screen.X, view.Height / screen.Y);
+        cam.Rect = new ViewportRect(view.X / screen.X, view.Y / screen.Y, view.Width / screen.X, view.Height / screen.Y);
         float yaw = baseYaw + MathF.Sin(GameTime.Time * swingSpeed) * swingDegrees;
         var turn = Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, 0f, 0f);
         int n = Math.Min(modelAreas.Length, models.Length);

@@ -21,16 +21,16 @@ public class ShopPowerUpItem : Behaviour
     {
         var gui = GUIManager.instance!;
         for (int i = 0; i < stars.Length; i++)
-            if (stars[i] != null) stars[i].sprite = i < powerUpLevel ? gui.starUnlock : gui.starLock;
+            if (stars[i] != null) stars[i].Sprite = i < powerUpLevel ? gui.starUnlock : gui.starLock;
         var data = DataManager.instance;
         if (data == null) return;
         if (price != null)
         {
             int cost = data.GetPowerUpCost(powerUptype);
-            price.text = cost < 0 ? TopLevelLabel : NumberText.Of(cost);
+            price.Text = cost < 0 ? TopLevelLabel : NumberText.Of(cost);
         }
         if (lengthText != null)
-            lengthText.text = powerUpLevel == 0 ? "Locked" : NumberText.Of((int)MathF.Round(data.GetPowerUpLength(powerUptype))) + " s";
+            lengthText.Text = powerUpLevel == 0 ? "Locked" : NumberText.Of((int)MathF.Round(data.GetPowerUpLength(powerUptype))) + " s";
     }
 
     public void BuyPowerUpItem()

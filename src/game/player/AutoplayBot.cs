@@ -185,9 +185,9 @@ public class AutoplayBot : Behaviour
             var origin = new Vector3(x, start.Y, fish.Z - 0.5f);
             ScanLane(origin, look, blockMask, wallLayer, radius, out laneDistance[k], out laneBlocker[k], out laneHoming[k], out laneClosing[k]);
             highDistance[k] = Physics3D.Raycast(new Vector3(x, high, fish.Z - 0.5f), Vector3.UnitZ, out var h, look + speed * airTime, blockMask)
-                ? h.distance : float.PositiveInfinity;
+                ? h.Distance : float.PositiveInfinity;
             coinDistance[k] = coinMask != 0 && Physics3D.Raycast(origin, Vector3.UnitZ, out var c, speed * coinLookAheadTime, coinMask)
-                ? c.distance : float.PositiveInfinity;
+                ? c.Distance : float.PositiveInfinity;
             PickupsAhead(origin, speed * refillLookAheadTime, refillMask, out refillDistance[k], out powerUpDistance[k]);
             if (!wantAir) refillDistance[k] = float.PositiveInfinity;
         }
@@ -257,9 +257,9 @@ public class AutoplayBot : Behaviour
         Physics3D.RaycastAll(origin, Vector3.UnitZ, hits, length, mask);
         foreach (var hit in hits)
         {
-            var n = hit.collider.Node;
-            if (hit.distance < refill && n.GetComponentInParent<LifeObject>() != null) refill = hit.distance;
-            else if (hit.distance < powerUp && n.GetComponentInParent<PowerUpObject>() != null) powerUp = hit.distance;
+            var n = hit.Collider.Node;
+            if (hit.Distance < refill && n.GetComponentInParent<LifeObject>() != null) refill = hit.Distance;
+            else if (hit.Distance < powerUp && n.GetComponentInParent<PowerUpObject>() != null) powerUp = hit.Distance;
         }
     }
 
@@ -330,10 +330,10 @@ public class AutoplayBot : Behaviour
         Collider? nearest = null;
         foreach (var o in origins)
         {
-            if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, length, mask) && hit.distance < distance)
+            if (Physics3D.Raycast(o, Vector3.UnitZ, out var hit, length, mask) && hit.Distance < distance)
             {
-                distance = hit.distance;
-                nearest = hit.collider;
+                distance = hit.Distance;
+                nearest = hit.Collider;
             }
         }
         return nearest;

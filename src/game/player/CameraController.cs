@@ -93,7 +93,7 @@ public class CameraController : Behaviour
         {
             // Measured at every start: a restart may come first, or after a new character.
             playerTransform = playerController.Node;
-            if (Probe(playerTransform, out var hit)) startPlatformDistance = hit.distance;
+            if (Probe(playerTransform, out var hit)) startPlatformDistance = hit.Distance;
         }
         // From the menu the glide starts wherever the camera is; a restart is already there.
         targetPosition = inGamePosition;
@@ -146,7 +146,7 @@ public class CameraController : Behaviour
         }
         if (playerController != null && playerTransform != null && playerController.InAir() && Probe(playerTransform, out var hit))
         {
-            targetPosition.Y = inGamePosition.Y - (hit.distance - startPlatformDistance);
+            targetPosition.Y = inGamePosition.Y - (hit.Distance - startPlatformDistance);
             t.LocalPosition = targetPosition;
         }
     }

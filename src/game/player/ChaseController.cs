@@ -107,7 +107,7 @@ public class ChaseController : Behaviour
                 if (Physics3D.Raycast(t.Position + Vector3.UnitY, -t.Up, out var hit, float.PositiveInfinity, platformLayer))
                 {
                     var w = t.Position;
-                    t.Position = new Vector3(w.X, hit.point.Y + visibleDistance.Y, w.Z);
+                    t.Position = new Vector3(w.X, hit.Point.Y + visibleDistance.Y, w.Z);
                 }
             }
             else if (p.Y < chaseObjectYPos)

@@ -72,18 +72,18 @@ public class InputController : Behaviour
 
     void HandleTouch(Touch touch)
     {
-        switch (touch.phase)
+        switch (touch.Phase)
         {
             case TouchPhase.Began:
-                touchStartPosition = touch.position;
+                touchStartPosition = touch.Position;
                 touchOnInterface = UIEventSystem.PointerConsumedThisFrame;
                 break;
             case TouchPhase.Moved:
-                if (acceptInput && !touchOnInterface) Swipe(touch.position);
+                if (acceptInput && !touchOnInterface) Swipe(touch.Position);
                 break;
             default:
                 acceptInput = true;
-                if (touch.phase != TouchPhase.Stationary) touchOnInterface = false;
+                if (touch.Phase != TouchPhase.Stationary) touchOnInterface = false;
                 break;
         }
     }

@@ -93,13 +93,13 @@ public sealed class NoviceSteering
             int n = lane + side;
             if (n < 0 || n > 2) continue;
             var o = new Vector3(start.X + (n - 1) * generator.slotDistance, start.Y + 0.3f, fish.Z);
-            if (!Physics3D.Raycast(o, Vector3.UnitZ, out var hit, sightDistance, pickupMask) || hit.collider == null) continue;
+            if (!Physics3D.Raycast(o, Vector3.UnitZ, out var hit, sightDistance, pickupMask) || hit.Collider == null) continue;
             // Not into something plainly in front of the pickup.
             var laneOrigin = new Vector3(o.X, start.Y, fish.Z - 0.5f);
-            if (Nearest(laneOrigin, pc.SphereCastRadius, blockMask, out float blocked) != null && blocked < hit.distance + 2f) continue;
-            if (hit.collider != pickupNoticed)
+            if (Nearest(laneOrigin, pc.SphereCastRadius, blockMask, out float blocked) != null && blocked < hit.Distance + 2f) continue;
+            if (hit.Collider != pickupNoticed)
             {
-                pickupNoticed = hit.collider;
+                pickupNoticed = hit.Collider;
                 pickupAt = now;
                 pickupPlan = random.Value < pickupChance ? (side < 0 ? Plan.Left : Plan.Right) : Plan.Nothing;
             }

@@ -135,7 +135,7 @@ public class PlayerController : Behaviour
         thisTransform = Node;
         thisRigidbody = GetComponent<Rigidbody>()!;
         capsuleCollider = GetComponent<CapsuleCollider>()!;
-        sphereCastRadius = capsuleCollider.radius * thisTransform.LocalScale.Y;
+        sphereCastRadius = capsuleCollider.Radius * thisTransform.LocalScale.Y;
         playerAnimation = GetComponent<PlayerAnimation>()!;
         playerAnimation.Init();
         startPosition = thisTransform.Position;
@@ -217,7 +217,7 @@ public class PlayerController : Behaviour
         if (isJumping || isSliding || platformDistance == -1f) return;
         if (!ProbeGround(out var hit)) return;
         var p = thisTransform.Position;
-        thisTransform.Position = new Vector3(p.X, hit.point.Y + platformDistance, p.Z);
+        thisTransform.Position = new Vector3(p.X, hit.Point.Y + platformDistance, p.Z);
     }
 
     /// <summary>Straight down from one unit above the fish, against platform ground only.</summary>
@@ -232,21 +232,21 @@ public class PlayerController : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        int layer = collision.node.Layer;
+        int layer = collision.Node.Layer;
         if (layer == platformLayer && platformDistance == -1f)
         {
-            if (ProbeGround(out var hit)) platformDistance = hit.distance - 1f;
+            if (ProbeGround(out var hit)) platformDistance = hit.Distance - 1f;
         }
         else if (layer == wallLayer)
         {
             (gameManager ?? GameManager.instance)?.GameOver(GameOverType.Wall, true, true);
-            thisRigidbody.velocity = Vector3.Zero;
+            thisRigidbody.Velocity = Vector3.Zero;
         }
     }
 
     protected override void OnCollisionExit(Collision collision)
     {
-        if (collision.node.Layer == platformLayer && isJumpPending) isJumpPending = false;
+        if (collision.Node.Layer == platformLayer && isJumpPending) isJumpPending = false;
     }
 
     // ---------- commands ----------
@@ -285,7 +285,7 @@ public class PlayerController : Behaviour
         isSliding = true;
         playerAnimation.Slide();
         // No solid response while diving: the fish passes below the platform surface.
-        capsuleCollider.isTrigger = true;
+        capsuleCollider.IsTrigger = true;
         Tweens.LocalMoveY(thisTransform, slideValue, slideDuration).SetEase(slideEase).SetLoops(2, LoopType.Yoyo).OnComplete(slideCompleteCall);
         audioManager?.PlaySoundEffect(SoundEffects.SwipeUD);
     }
@@ -293,7 +293,7 @@ public class PlayerController : Behaviour
     void SlideComplete()
     {
         SetLocalHeight(startPosition.Y);
-        capsuleCollider.isTrigger = false;
+        capsuleCollider.IsTrigger = false;
         isSliding = false;
     }
 
@@ -403,7 +403,7 @@ public class PlayerController : Behaviour
     {
         if (gameOverType != GameOverType.Pit && !isSliding) playerAnimation.GameOver(gameOverType);
         ActivatePowerUp(powerUpManager?.activePowerUp ?? PowerUpTypes.None, false, Color.White);
-        thisRigidbody.velocity = Vector3.Zero;
+        thisRigidbody.Velocity = Vector3.Zero;
         var burst = collisionParticleSystem?.Node;
         if (burst != null && burst.Parent != null && burst.Parent != thisTransform) burst.SetParent(null, true);
         Enabled = false;
@@ -417,10 +417,10 @@ public class PlayerController : Behaviour
         isJumping = false;
         isJumpPending = false;
         isSliding = false;
-        if (thisRigidbody.isKinematic) thisRigidbody.isKinematic = false;
+        if (thisRigidbody.IsKinematic) thisRigidbody.IsKinematic = false;
         // A dive cut short by the kill above would otherwise leave the capsule a trigger.
-        capsuleCollider.isTrigger = false;
-        thisRigidbody.useGravity = true;
+        capsuleCollider.IsTrigger = false;
+        thisRigidbody.UseGravity = true;
         playerAnimation.Reset();
         pauseCollisionParticlePlaying = false;
         jumpLandTime = GameTime.Time;
@@ -438,8 +438,8 @@ public class PlayerController : Behaviour
         var indicator = Indicator(powerUpManager?.activePowerUp ?? PowerUpTypes.None);
         if (paused)
         {
-            pauseVelocity = thisRigidbody.velocity;
-            thisRigidbody.isKinematic = true;
+            pauseVelocity = thisRigidbody.Velocity;
+            thisRigidbody.IsKinematic = true;
             if (coinCollectionParticleSystem != null && coinCollectionParticleSystem.IsPlaying)
             {
                 pauseCoinParticlePlaying = true;
@@ -455,15 +455,15 @@ public class PlayerController : Behaviour
         }
         else
         {
-            thisRigidbody.isKinematic = false;
-            thisRigidbody.velocity = pauseVelocity;
+            thisRigidbody.IsKinematic = false;
+            thisRigidbody.Velocity = pauseVelocity;
             if (pauseCoinParticlePlaying) { coinCollectionParticleSystem?.Play(); pauseCoinParticlePlaying = false; }
             if (pauseCollisionParticlePlaying) { collisionParticleSystem?.Play(); pauseCollisionParticlePlaying = false; }
             if (indicator != null) Tweens.Play(indicator);
             if (isJumping || isSliding)
             {
                 // A dive goes on below the platform surface, so its capsule stays a trigger.
-                capsuleCollider.isTrigger = isSliding;
+                capsuleCollider.IsTrigger = isSliding;
                 Tweens.Play(thisTransform);
             }
         }
@@ -475,10 +475,10 @@ public class PlayerController : Behaviour
     /// <summary>Stops a jump or slide in progress from moving the fish.</summary>
     public virtual void CancelMovementTweens() => Tweens.Kill(thisTransform, false);
 
-    public virtual void SetKinematic(bool kinematic) => thisRigidbody.isKinematic = kinematic;
+    public virtual void SetKinematic(bool kinematic) => thisRigidbody.IsKinematic = kinematic;
 
     /// <summary>World height of the centre of the fish's capsule collider above its origin.</summary>
-    public virtual float ColliderCenterHeight => capsuleCollider != null ? capsuleCollider.center.Y * thisTransform.LossyScale.Y : 0f;
+    public virtual float ColliderCenterHeight => capsuleCollider != null ? capsuleCollider.Center.Y * thisTransform.LossyScale.Y : 0f;
 
     void SetLocalHeight(float y)
     {

@@ -98,12 +98,12 @@ public class AnimatedProjector : CausticAnimator
     {
         projector = GetComponent<Projector>();
         // Each projector scrolls from its own start, so it needs its own material.
-        if (projector?.material is { } shared) projector.material = new Material(shared) { Name = shared.Name + " (instance)" };
+        if (projector?.Material is { } shared) projector.Material = new Material(shared) { Name = shared.Name + " (instance)" };
     }
 
     protected override void ShowFrame(Texture2D frame, Vector2 tiling, Vector2 offset)
     {
-        var material = projector?.material;
+        var material = projector?.Material;
         if (material == null) return;
         material.SetTextureScale(Material.ShadowTexProperty, tiling);
         material.SetTextureOffset(Material.ShadowTexProperty, offset);

@@ -43,7 +43,7 @@ public class FloatingPhysicsCSharp : Behaviour
         if (sine >= MathF.PI) sw = 1;
         if (sine <= 0f) sw = 0;
         if (sine >= 0f && sw == 1) sine = 0f;
-        if (body != null) body.velocity = new Vector3(xMovement, MathF.Sin(2f * sine * verticalSpeed) * verticalDistance, 0f);
+        if (body != null) body.Velocity = new Vector3(xMovement, MathF.Sin(2f * sine * verticalSpeed) * verticalDistance, 0f);
         if (timer < SpinPeriod) timer += dt;
         if (timer >= SpinPeriod)
         {

@@ -98,10 +98,10 @@ public class Underwater : Behaviour
     protected override void Start()
     {
         var camera = GetComponent<Camera>();
-        if (camera != null) camera.backgroundColor = BackgroundColor;
+        if (camera != null) camera.BackgroundColor = BackgroundColor;
         var settings = World!.RenderSettings;
-        settings.fog = true;
-        settings.fogColor = FogColor;
-        settings.fogDensity = FogDensity;
+        settings.Fog = true;
+        settings.FogColor = FogColor;
+        settings.FogDensity = FogDensity;
     }
 }

@@ -42,6 +42,7 @@ public static partial class MainGameScene
         var tables = SessionTables(s);
         manager.powerUps = HazardPowerUps(art, tables);
         s.Set.AddChild(PickupPopEffect(tables));
+        s.Set.AddChild(GemPopEffect());
         manager.scenes = WithMantaPass(manager.scenes, platforms);
         // Obstacles only ever meet the fish: the pufferfish's body then makes no contacts with the
         // course around it (no work and no bookkeeping for pairs nobody listens to).
@@ -155,18 +156,18 @@ public static partial class MainGameScene
     static BoxCollider Box(Node node, Vector3 center, Vector3 size, bool trigger = true)
     {
         var box = node.AddComponent<BoxCollider>();
-        box.center = center;
-        box.size = size;
-        box.isTrigger = trigger;
+        box.Center = center;
+        box.Size = size;
+        box.IsTrigger = trigger;
         return box;
     }
 
     static SphereCollider Ball(Node node, Vector3 center, float radius)
     {
         var ball = node.AddComponent<SphereCollider>();
-        ball.center = center;
-        ball.radius = radius;
-        ball.isTrigger = true;
+        ball.Center = center;
+        ball.Radius = radius;
+        ball.IsTrigger = true;
         return ball;
     }
 
@@ -252,8 +253,8 @@ public static partial class MainGameScene
     {
         var node = new Node("Pufferfish") { Layer = GameLayers.Obstacle, LocalPosition = new Vector3(0f, 0.65f, 0f), Rotation = Mathf.Euler(0f, 180f, 0f) };
         var body = node.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        body.freezeRotation = true;
+        body.UseGravity = false;
+        body.FreezeRotation = true;
         var m = Template<MovingObstacleObject>(node, LaneMask.All, new CollidableAppearanceRules(), Ramp((300, 0f), (800, 1.2f)));
         m.isJump = true;
         m.startMoveSquaredDistance = 400f;
@@ -268,7 +269,7 @@ public static partial class MainGameScene
         var anim = node.AddComponent<ClipPlayer>();
         anim.AddClip(new AnimationClip("Puff", WrapMode.Loop, 1.2f)
             .LocalScale("Body", (0f, Vector3.One), (0.6f, new Vector3(1.12f, 1.08f, 1.12f)), (1.2f, Vector3.One)));
-        anim.clip = anim.GetClip("Puff");
+        anim.Clip = anim.GetClip("Puff");
         m.obstacleAnimation = anim;
         // Its spines reach a little further than its body.
         var sting = new Node("Spines") { Layer = GameLayers.Obstacle };
@@ -377,25 +378,45 @@ public static partial class MainGameScene
     {
         var node = new Node("Pickup Pop");
         var e = node.AddComponent<FinRush.Platform.Particles.ParticleEmitter>();
-        e.playOnAwake = false;
-        e.looping = false;
-        e.duration = 0.7f;
-        e.rateOverTime = 0f;
-        e.bursts = new[] { new FinRush.Platform.Particles.ParticleBurst(0f, 24) };
-        e.startLifetime = new FinRush.Platform.Particles.FloatRange(0.35f, 0.6f);
-        e.startSpeed = new FinRush.Platform.Particles.FloatRange(2.5f, 4.5f);
-        e.startSize = new FinRush.Platform.Particles.FloatRange(0.12f, 0.24f);
-        e.colorOverLifetime = new[] { new FinRush.Platform.Particles.ColorKey(0f, Color.White), new FinRush.Platform.Particles.ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
-        e.sizeOverLifetimeStart = 1f;
-        e.sizeOverLifetimeEnd = 2.2f;
-        e.shape = FinRush.Platform.Particles.EmitterShape.Sphere;
-        e.radius = 0.4f;
-        e.simulationSpace = FinRush.Platform.Particles.SimulationSpace.World;
-        e.maxParticles = 48;
-        e.material = new Material(MaterialKind.Additive, Color.White, "Pop Sparkle");
+        e.PlayOnAwake = false;
+        e.Looping = false;
+        e.Duration = 0.7f;
+        e.RateOverTime = 0f;
+        e.Bursts = new[] { new FinRush.Platform.Particles.ParticleBurst(0f, 24) };
+        e.StartLifetime = new FinRush.Platform.Particles.FloatRange(0.35f, 0.6f);
+        e.StartSpeed = new FinRush.Platform.Particles.FloatRange(2.5f, 4.5f);
+        e.StartSize = new FinRush.Platform.Particles.FloatRange(0.12f, 0.24f);
+        e.ColorOverLifetime = new[] { new FinRush.Platform.Particles.ColorKey(0f, Color.White), new FinRush.Platform.Particles.ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
+        e.SizeOverLifetimeStart = 1f;
+        e.SizeOverLifetimeEnd = 2.2f;
+        e.Shape = FinRush.Platform.Particles.EmitterShape.Sphere;
+        e.Radius = 0.4f;
+        e.SimulationSpace = FinRush.Platform.Particles.SimulationSpace.World;
+        e.MaxParticles = 48;
+        e.Material = new Material(MaterialKind.Additive, Color.White, "Pop Sparkle");
         var pop = node.AddComponent<PickupPop>();
         pop.sparkle = e;
         pop.colours = tables.powerUpColor;
+        return node;
+    }
+
+    /// <summary>The ring that swells out of the fish for each diamond or key taken.</summary>
+    static Node GemPopEffect()
+    {
+        var node = new Node("Gem Pop");
+        var material = new Material(MaterialKind.Transparent, Color.White, "Gem Pop") { DoubleSided = true };
+        var diamond = FeelArt.PopRing(HazardArt.DiamondCyan);
+        var rings = new MeshRenderer[4];
+        for (int i = 0; i < rings.Length; i++)
+        {
+            var ring = new Node("Ring " + (i + 1));
+            rings[i] = MeshRenderer.Create(ring, diamond, material);
+            node.AddChild(ring);
+        }
+        var pop = node.AddComponent<GemPop>();
+        pop.rings = rings;
+        pop.diamondRing = diamond;
+        pop.keyRing = FeelArt.PopRing(HazardArt.KeyGold);
         return node;
     }
 
@@ -459,7 +480,7 @@ public static partial class MainGameScene
         glide.AddClip(new AnimationClip("Glide", WrapMode.Loop, 2f)
             .LocalRotation("Wing Left", (0f, new Vector3(0f, 0f, -18f)), (1f, new Vector3(0f, 0f, 18f)), (2f, new Vector3(0f, 0f, -18f)))
             .LocalRotation("Wing Right", (0f, new Vector3(0f, 0f, 18f)), (1f, new Vector3(0f, 0f, -18f)), (2f, new Vector3(0f, 0f, 18f))));
-        glide.clip = glide.GetClip("Glide");
+        glide.Clip = glide.GetClip("Glide");
         segment.Node.AddChild(ray);
 
         var gate = new Node("Manta Gate") { Layer = GameLayers.Scenery, LocalPosition = new Vector3(0f, 1f, -length / 2f + 4f) };
@@ -490,8 +511,8 @@ public static partial class MainGameScene
     {
         var canvasNode = new Node("Coin Flight Canvas") { Layer = GameLayers.UI };
         var canvas = canvasNode.AddComponent<Canvas>();
-        canvas.sortOrder = 20;
-        canvas.expand = true;
+        canvas.SortOrder = 20;
+        canvas.Expand = true;
         var root = new Node("Coin Flight") { Layer = GameLayers.UI };
         root.AddComponent<UIRect>().Stretch();
         canvasNode.AddChild(root);
@@ -500,17 +521,17 @@ public static partial class MainGameScene
         var coin = new Node("Flying Diamond") { Layer = GameLayers.UI };
         var rect = coin.AddComponent<UIRect>();
         rect.SetAnchor(Vector2.Zero);
-        rect.sizeDelta = new Vector2(54f, 54f);
+        rect.SizeDelta = new Vector2(54f, 54f);
         var image = coin.AddComponent<UIImage>();
-        image.sprite = HazardArt.DiamondSprite();
-        image.raycastTarget = false;
+        image.Sprite = HazardArt.DiamondSprite();
+        image.RaycastTarget = false;
         flight.guiCoin = coin;
 
         var target = new Node("Coin Counter Point") { Layer = GameLayers.UI };
         var targetRect = target.AddComponent<UIRect>();
         targetRect.SetAnchor(new Vector2(0f, 1f));
-        targetRect.anchoredPosition = new Vector2(58f, -46f);
-        targetRect.sizeDelta = new Vector2(10f, 10f);
+        targetRect.AnchoredPosition = new Vector2(58f, -46f);
+        targetRect.SizeDelta = new Vector2(10f, 10f);
         root.AddChild(target);
         flight.collectionPoint = target;
         flight.startPoint = CoinFlightStart;

@@ -77,9 +77,9 @@ public static partial class MainGameScene
         var n = new Node(name) { Layer = GameLayers.UI };
         n.SetParent(parent, false);
         var canvas = n.AddComponent<Canvas>();
-        canvas.sortOrder = order;
+        canvas.SortOrder = order;
         // Any window shape: the canvas spans it, counters stay in its corners.
-        canvas.expand = true;
+        canvas.Expand = true;
         return n;
     }
 
@@ -88,7 +88,7 @@ public static partial class MainGameScene
     {
         var r = b.Node.AddComponent<GUIClickEventReceiver>();
         r.clickType = type;
-        b.onClick.AddListener(r.OnClick);
+        b.Click.AddListener(r.OnClick);
         return b;
     }
 
@@ -128,11 +128,11 @@ public static partial class MainGameScene
             };
             n.SetParent(parent, false);
             var t = n.AddComponent<TextMesh3D>();
-            t.text = text;
-            t.characterSize = size;
-            t.fontSize = 128;
-            t.bold = true;
-            t.color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
+            t.Text = text;
+            t.CharacterSize = size;
+            t.FontSize = 128;
+            t.Bold = true;
+            t.Color = layer == 0 ? new Color(0.02f, 0.1f, 0.2f, 0.85f) : color;
         }
     }
 
@@ -151,7 +151,7 @@ public static partial class MainGameScene
         var best = Image(menu, "Best", art.Pill, Color.White, Top, new Vector2(0, -56), new Vector2(230, 68), sliced: true);
         Text(best.Node, "Caption", "BEST", 24, UIPalette.Aqua, Left, new Vector2(20, 2), new Vector2(80, 50), TextAnchor.MiddleLeft, pivot: Left);
         totals.bestScore = Text(best.Node, "Value", "0", 34, Color.White, Right, new Vector2(-22, 2), new Vector2(130, 56), TextAnchor.MiddleRight, pivot: Right);
-        totals.bestScore.wrap = false;
+        totals.bestScore.Wrap = false;
 
         // The lower sheet slides up into place whenever the menu shows.
         var sheet = Rect(menu, "Sheet", Bottom, new Vector2(0, 330), new Vector2(720, 660));
@@ -205,14 +205,14 @@ public static partial class MainGameScene
         var pause = Button(inGame, "Pause", art.ButtonRound, "", art.Pause, TopRight, new Vector2(-66, -64), new Vector2(104, 104), null, round: true);
         ClickButton(pause, ClickType.Pause);
         // The arrows steer the fish during a run: they never bring the pause button into focus.
-        pause.navigable = false;
+        pause.Navigable = false;
         gui.pauseButton = pause.Node;
 
         // Oxygen: the life bar drains while swimming; an empty tank ends the run.
         var oxygen = Rect(inGame, "Oxygen", Top, new Vector2(34, -146), new Vector2(340, 68));
         Image(oxygen, "Icon", art.Oxygen, Color.White, Left, new Vector2(0, 0), new Vector2(68, 68), pivot: Left);
         gui.lifeBar = Bar(oxygen, "LifeBar", Left, new Vector2(74, 0), new Vector2(266, 32), gui.lifeBarFullColor, out var lifeFill);
-        gui.lifeBar.Node.GetComponent<UIRect>()!.pivot = Left;
+        gui.lifeBar.Node.GetComponent<UIRect>()!.Pivot = Left;
         gui.lifeBarFill = lifeFill;
 
         var powerUp = Rect(inGame, "PowerUp", Bottom, new Vector2(0, 90), new Vector2(420, 100));
@@ -220,10 +220,10 @@ public static partial class MainGameScene
         Image(icon.Node, "Ring", art.Ring, UIPalette.Aqua, Center, Vector2.Zero, new Vector2(96, 96));
         gui.powerUpImage = Image(icon.Node, "Icon", art.Magnet, Color.White, Center, Vector2.Zero, new Vector2(74, 74));
         var slider = Bar(powerUp, "Slider", Left, new Vector2(104, 0), new Vector2(316, 34), UIPalette.Sun, out _);
-        slider.Node.GetComponent<UIRect>()!.pivot = Left;
+        slider.Node.GetComponent<UIRect>()!.Pivot = Left;
         // The icon belongs to the slider's object: the two show and hide together.
         icon.Node.SetParent(slider.Node, false);
-        icon.UIRect.anchoredPosition = new Vector2(-104, 0);
+        icon.UIRect.AnchoredPosition = new Vector2(-104, 0);
         slider.Node.SetActive(false);
         gui.powerUpSlider = slider;
 
@@ -239,7 +239,7 @@ public static partial class MainGameScene
         var edge = Fill(node, "EdgeFlash", FeelSprites.EdgeFlash(), Color.Clear);
         var pulse = Image(node, "WarningPulse", FeelSprites.BottomGlow(), Color.Clear, Bottom, Vector2.Zero, new Vector2(720, 300), pivot: Bottom);
         var word = Text(node, "NearMiss", "CLOSE ONE!", 54, Color.Clear, Center, new Vector2(0, 160), new Vector2(600, 80));
-        word.wrap = false;
+        word.Wrap = false;
         var feedback = node.AddComponent<HitFeedback>();
         feedback.edgeFlash = edge;
         feedback.bottomPulse = pulse;
@@ -299,14 +299,14 @@ public static partial class MainGameScene
         var panel = Panel(popup, "Results", Center, new Vector2(0, 180), new Vector2(600, 500)).Node;
         Text(panel, "ScoreCaption", "SCORE", 32, UIPalette.Aqua, Top, new Vector2(0, -62), new Vector2(400, 44));
         gui.gameoverScore = Text(panel, "Score", "0", 110, Color.White, Top, new Vector2(0, -160), new Vector2(560, 130));
-        gui.gameoverScore.wrap = false;
+        gui.gameoverScore.Wrap = false;
         Image(panel, "Divider", art.White, new Color(0.5f, 0.9f, 1f, 0.25f), Center, new Vector2(0, -40), new Vector2(500, 3));
 
         // Diamonds and keys side by side, leaving the panel's foot to the day's board and the missions.
         gui.gameoverCoins = ResultRow(panel, "Diamonds", art.Diamond, -120, -140);
         gui.gameoverKeys = ResultRow(panel, "Keys", art.Key, -120, 140);
         var daily = Text(panel, "Daily", "", 21, UIPalette.Sun, Top, new Vector2(0, -380), new Vector2(580, 34));
-        daily.wrap = false;
+        daily.Wrap = false;
         panel.AddComponent<DailyResultLine>().line = daily;
         BuildMissionsStrip(panel, new Vector2(0, -450));
 
@@ -337,7 +337,7 @@ public static partial class MainGameScene
         var row = Rect(panel, name, Top, new Vector2(x, y - 190), new Vector2(x == 0f ? 420 : 260, 70));
         Image(row, "Icon", icon, Color.White, Left, new Vector2(0, 0), new Vector2(70, 70), pivot: Left);
         var value = Text(row, "Value", "0", 56, Color.White, Right, new Vector2(0, 2), new Vector2(x == 0f ? 300 : 180, 70), TextAnchor.MiddleRight, pivot: Right);
-        value.wrap = false;
+        value.Wrap = false;
         return value;
     }
 
@@ -357,8 +357,8 @@ public static partial class MainGameScene
             () => gui.OpenStorePopup(false), fontSize: 36);
         var powerTab = Button(store, "PowerUpTab", art.ButtonGreen, "POWER-UPS", null, Top, new Vector2(165, -280), new Vector2(310, 96),
             () => gui.OpenStorePopup(true), fontSize: 36);
-        gui.imgButtonCharacter = (UIImage)fishTab.targetGraphic!;
-        gui.imgButtonPowerUp = (UIImage)powerTab.targetGraphic!;
+        gui.imgButtonCharacter = (UIImage)fishTab.TargetGraphic!;
+        gui.imgButtonPowerUp = (UIImage)powerTab.TargetGraphic!;
 
         BuildStoreCharacters(s, store, gui);
         BuildStorePowerUps(SessionTables(s), store, gui);
@@ -377,8 +377,8 @@ public static partial class MainGameScene
         viewport.AddComponent<UIRectMask>();
         var content = Rect(viewport, "Content", Left, Vector2.Zero, new Vector2(720, 820), pivot: Left);
         var scroll = viewport.AddComponent<UIScrollSnap>();
-        scroll.content = content.GetComponent<UIRect>();
-        scroll.pageSpacing = 720f;
+        scroll.Content = content.GetComponent<UIRect>();
+        scroll.PageSpacing = 720f;
         gui.characterItemsScroll = scroll;
 
         var tables = SessionTables(s);
@@ -390,7 +390,7 @@ public static partial class MainGameScene
         var shopRoot = new Node("ShopStage") { Layer = GameLayers.ShopCharacter, LocalPosition = ShopStagePosition };
         shopRoot.SetParent(s.Interface, false);
         var cam = OverlayCamera(shopRoot, "ShopFishCamera", GameLayers.ShopCharacter, Vector3.Zero, fieldOfView: 30f, depth: 10f, far: 40f);
-        cam.drawOverCanvasOrder = ScreenCanvasOrder;
+        cam.DrawOverCanvasOrder = ScreenCanvasOrder;
         cam.Enabled = false;
         gui.shopFishCamera = cam;
 
@@ -415,9 +415,9 @@ public static partial class MainGameScene
             item.characterItemButton = button;
             item.crystalIcon = Image(visual, "Crystal", art.Diamond, Color.White, Center, new Vector2(-90, 2), new Vector2(80, 80));
             item.price = Text(visual, "Price", "0", 52, Color.White, Center, new Vector2(50, 4), new Vector2(200, 100), TextAnchor.MiddleLeft);
-            item.price.wrap = false;
+            item.price.Wrap = false;
             item.selectText = Text(visual, "Select", ShopCharacterItem.SelectLabel, 46, Color.White, Center, new Vector2(0, 4), new Vector2(360, 100));
-            item.selectText.wrap = false;
+            item.selectText.Wrap = false;
             items[i] = item;
 
             var template = i < tables.characterPrefab.Length ? tables.characterPrefab[i] : null;
@@ -427,7 +427,7 @@ public static partial class MainGameScene
             SceneryScene.AttachDragToRotate(model);
             models[i] = model;
             item.itemAnimation = clips;
-            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.clip = loop; clips.playAutomatically = true; }
+            if (clips != null && clips.GetClip(item.loopAnimationName) is { } loop) { clips.Clip = loop; clips.PlayAutomatically = true; }
         }
         gui.characterItems = items;
 
@@ -437,8 +437,8 @@ public static partial class MainGameScene
         stage.modelAreas = areas;
         stage.models = models;
 
-        Button(tab, "Previous", art.ButtonRound, "", art.ArrowLeft, Center, new Vector2(-300, -110), new Vector2(96, 96), () => scroll.PreviousPage(), round: true);
-        Button(tab, "Next", art.ButtonRound, "", art.ArrowRight, Center, new Vector2(300, -110), new Vector2(96, 96), () => scroll.NextPage(), round: true);
+        Button(tab, "Previous", art.ButtonRound, "", art.ArrowLeft, Center, new Vector2(-300, -110), new Vector2(96, 96), scroll.PreviousPage, round: true);
+        Button(tab, "Next", art.ButtonRound, "", art.ArrowRight, Center, new Vector2(300, -110), new Vector2(96, 96), scroll.NextPage, round: true);
         Text(tab, "Hint", "Arrow keys to browse, Enter to choose", 24, new Color(0.8f, 0.95f, 1f, 0.7f), Bottom, new Vector2(0, 44), new Vector2(660, 36), bold: false);
     }
 
@@ -455,7 +455,7 @@ public static partial class MainGameScene
             var row = Panel(tab, type.ToString(), Top, new Vector2(0, -430 - t * 200), new Vector2(660, 180)).Node;
             var iconBack = Image(row, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.85f), Left, new Vector2(24, 0), new Vector2(120, 120), pivot: Left);
             Image(iconBack.Node, "Icon", icons[t], Color.White, Center, Vector2.Zero, new Vector2(96, 96));
-            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 30, Color.White, TopLeft, new Vector2(162, -24), new Vector2(300, 44), TextAnchor.MiddleLeft, pivot: TopLeft).wrap = false;
+            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 30, Color.White, TopLeft, new Vector2(162, -24), new Vector2(300, 44), TextAnchor.MiddleLeft, pivot: TopLeft).Wrap = false;
             var item = row.AddComponent<ShopPowerUpItem>();
             item.powerUptype = type;
             item.lengthText = Text(row, "Length", "", 24, UIPalette.Aqua, TopLeft, new Vector2(162, -70), new Vector2(300, 34), TextAnchor.MiddleLeft, bold: false, pivot: TopLeft);
@@ -464,11 +464,11 @@ public static partial class MainGameScene
             for (int l = 0; l < levels; l++)
                 item.stars[l] = Image(row, "Star" + l, art.StarLock, Color.White, BottomLeft, new Vector2(162 + l * 50, 26), new Vector2(46, 46), pivot: BottomLeft);
             var buy = Button(row, "Buy", art.ButtonYellow, "", null, Right, new Vector2(-20, 0), new Vector2(190, 96), item.BuyPowerUpItem);
-            buy.Node.GetComponent<UIRect>()!.pivot = Right;
+            buy.Node.GetComponent<UIRect>()!.Pivot = Right;
             var visual = buy.Node.Find("Visual")!;
             Image(visual, "Crystal", art.Diamond, Color.White, Left, new Vector2(12, 2), new Vector2(56, 56), pivot: Left);
             item.price = Text(visual, "Price", "0", 36, Color.White, Right, new Vector2(-16, 4), new Vector2(120, 80), TextAnchor.MiddleRight, pivot: Right);
-            item.price.wrap = false;
+            item.price.Wrap = false;
             items[t] = item;
         }
         gui.powerUpItems = items;

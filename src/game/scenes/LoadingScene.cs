@@ -31,9 +31,9 @@ public static class LoadingScene
         loader.ti_waves = animator;
 
         var canvasNode = ctx.CreateRoot("LoadingCanvas");
-        canvasNode.AddComponent<Canvas>().expand = true;
+        canvasNode.AddComponent<Canvas>().Expand = true;
         var background = BootUi.Child(canvasNode, "Background");
-        background.AddComponent<UIImage>().color = new Color(0.01f, 0.22f, 0.4f);
+        background.AddComponent<UIImage>().Color = new Color(0.01f, 0.22f, 0.4f);
         background.GetComponent<UIRect>()!.Stretch();
 
         BootUi.Text(canvasNode, "Title", Title, 112f, new Vector2(0f, 180f), new Vector2(700f, 170f), Color.White, bold: true);
@@ -88,20 +88,20 @@ public static class LoadingScene
         var barNode = BootUi.Child(canvas, "ProgressBar");
         BootUi.Place(barNode, new Vector2(0f, -300f), new Vector2(520f, 30f));
         var track = BootUi.Panel(barNode, "Track", Vector2.Zero, new Vector2(520f, 30f), new Color(0f, 0.1f, 0.2f, 0.8f), 15f);
-        track.raycastTarget = false;
+        track.RaycastTarget = false;
         var fillArea = BootUi.Child(barNode, "Fill Area");
         fillArea.GetComponent<UIRect>()!.Stretch(4f, 4f, 4f, 4f);
         var fill = BootUi.Child(fillArea, "Fill");
         var fillImage = fill.AddComponent<UIImage>();
-        fillImage.color = new Color(0.35f, 0.9f, 1f);
-        fillImage.cornerRadius = 11f;
-        fillImage.raycastTarget = false;
+        fillImage.Color = new Color(0.35f, 0.9f, 1f);
+        fillImage.CornerRadius = 11f;
+        fillImage.RaycastTarget = false;
         var fillRect = fill.GetComponent<UIRect>()!;
         fillRect.Stretch();
 
         var slider = barNode.AddComponent<UISlider>();
-        slider.fillRect = fillRect;
-        slider.interactable = false;
+        slider.FillRect = fillRect;
+        slider.Interactable = false;
         slider.SetValueWithoutNotify(0f);
         return slider;
     }

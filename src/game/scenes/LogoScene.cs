@@ -13,26 +13,26 @@ public static class LogoScene
     public static void Build(SceneContext ctx)
     {
         var root = ctx.CreateRoot("Logo");
-        root.AddComponent<Canvas>().expand = true;
+        root.AddComponent<Canvas>().Expand = true;
 
         var background = BootUi.Child(root, "Background");
-        background.AddComponent<UIImage>().color = Color.Black;
+        background.AddComponent<UIImage>().Color = Color.Black;
         background.GetComponent<UIRect>()!.Stretch();
 
         var logoNode = BootUi.Child(root, "StudioLogo");
         var logo = logoNode.AddComponent<UIImage>();
-        logo.sprite = StudioLogoArt.Sprite();
-        logo.preserveAspect = true;
-        logo.raycastTarget = false;
+        logo.Sprite = StudioLogoArt.Sprite();
+        logo.PreserveAspect = true;
+        logo.RaycastTarget = false;
         BootUi.Place(logoNode, new Vector2(0f, 60f), new Vector2(360f, 360f));
 
         var caption = BootUi.Child(logoNode, "StudioName");
         var text = caption.AddComponent<UIText>();
-        text.text = StudioLogoArt.StudioName;
-        text.fontSize = 40f;
-        text.fontStyle = UIFontStyle.Bold;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.color = new Color(0.85f, 0.94f, 1f);
+        text.Text = StudioLogoArt.StudioName;
+        text.FontSize = 40f;
+        text.FontStyle = UIFontStyle.Bold;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(0.85f, 0.94f, 1f);
         BootUi.Place(caption, new Vector2(0f, -230f), new Vector2(640f, 60f));
 
         root.AddComponent<ScreenManager>().logo = logo;

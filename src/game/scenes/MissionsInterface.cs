@@ -29,7 +29,7 @@ public static partial class MainGameScene
             int slot = i;
             var skip = Button(panel, "Skip" + i, art.ButtonBlue, "", art.Diamond, TopRight, new Vector2(-66, y), new Vector2(104, 48), () => p.Skip(slot), fontSize: 22);
             // Pointer only: the keyboard's walk through the menu stays Play, the round buttons, Daily, Credits.
-            skip.navigable = false;
+            skip.Navigable = false;
             p.skips[i] = skip;
             p.skipPrices[i] = Text(skip.Node, "Price", "40", 22, Color.White, Right, new Vector2(-10, 1), new Vector2(60, 40), TextAnchor.MiddleRight, pivot: Right);
         }
@@ -61,7 +61,7 @@ public static partial class MainGameScene
         var box = Image(holder, "Box", art.Pill, Color.White, Center, Vector2.Zero, new Vector2(620, 84), sliced: true).Node;
         Text(box, "Caption", "MISSION DONE", 20, UIPalette.Aqua, Top, new Vector2(-60, -16), new Vector2(400, 26));
         banner.label = Text(box, "Text", "", 24, Color.White, Center, new Vector2(-50, -10), new Vector2(480, 36), bold: false);
-        banner.label.wrap = false;
+        banner.label.Wrap = false;
         Image(box, "Diamond", art.Diamond, Color.White, Right, new Vector2(-40, 0), new Vector2(44, 44));
         banner.reward = Text(box, "Reward", "+0", 28, UIPalette.Sun, Right, new Vector2(-70, 0), new Vector2(90, 40), TextAnchor.MiddleRight, pivot: Right);
         banner.banner = box;

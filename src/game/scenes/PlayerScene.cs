@@ -54,11 +54,11 @@ public static partial class MainGameScene
         s.Set.AddChild(SpeedFeelSet());
         s.Set.AddChild(Sunlight());
         var rs = s.World.RenderSettings;
-        rs.fog = true;
-        rs.fogMode = FogMode.Exponential;
-        rs.fogColor = WaterColour;
-        rs.fogDensity = 0.016f;
-        rs.ambientLight = new Color(0.38f, 0.48f, 0.56f);
+        rs.Fog = true;
+        rs.FogMode = FogMode.Exponential;
+        rs.FogColor = WaterColour;
+        rs.FogDensity = 0.016f;
+        rs.AmbientLight = new Color(0.38f, 0.48f, 0.56f);
     }
 
     // ---------- the fish ----------
@@ -69,17 +69,17 @@ public static partial class MainGameScene
         var l = FishArt.Looks[look];
         var fish = new Node(l.Name + " Fish") { Layer = GameLayers.Player, LocalPosition = new Vector3(0f, FishRestHeight, 0f) };
         var body = fish.AddComponent<Rigidbody>();
-        body.freezeRotation = true;
+        body.FreezeRotation = true;
         var capsule = fish.AddComponent<CapsuleCollider>();
-        capsule.direction = 2;
-        capsule.radius = FishRadius;
-        capsule.height = l.Length * 0.95f;
+        capsule.Direction = 2;
+        capsule.Radius = FishRadius;
+        capsule.Height = l.Length * 0.95f;
         // Centred on the body; resting on the platform, it holds the fish at its swimming height.
-        capsule.center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
+        capsule.Center = new Vector3(0f, FishRadius - FishRestHeight, 0f);
 
         var clips = fish.AddComponent<Animation>();
-        clips.playAutomatically = false;
-        foreach (var clip in FishClips.All()) clips.clips.Add(clip);
+        clips.PlayAutomatically = false;
+        foreach (var clip in FishClips.All()) clips.Clips.Add(clip);
 
         var anim = fish.AddComponent<PlayerAnimation>();
         anim.runTransitionTime = 0.1f;
@@ -102,8 +102,8 @@ public static partial class MainGameScene
         var magnet = Child(fish, "CoinMagnet", Vector3.Zero);
         magnet.Layer = GameLayers.CoinMagnet;
         var pull = magnet.AddComponent<SphereCollider>();
-        pull.isTrigger = true;
-        pull.radius = CoinMagnetRadius;
+        pull.IsTrigger = true;
+        pull.Radius = CoinMagnetRadius;
         magnet.AddComponent<CoinMagnetTrigger>();
         magnet.SetActive(false);
 
@@ -197,24 +197,24 @@ public static partial class MainGameScene
         Color colour, Color fadeTo, float growFrom, float growTo, float radius, Material material, float gravity = 0f)
     {
         var e = n.AddComponent<ParticleEmitter>();
-        e.playOnAwake = false;
-        e.looping = false;
-        e.duration = duration;
-        e.rateOverTime = 0f;
-        e.bursts = new[] { new ParticleBurst(0f, count) };
-        e.startLifetime = lifetime;
-        e.startSpeed = speed;
-        e.startSize = size;
-        e.startColor = colour;
-        e.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, fadeTo) };
-        e.sizeOverLifetimeStart = growFrom;
-        e.sizeOverLifetimeEnd = growTo;
-        e.gravityModifier = gravity;
-        e.shape = EmitterShape.Sphere;
-        e.radius = radius;
-        e.simulationSpace = SimulationSpace.Local;
-        e.maxParticles = 64;
-        e.material = material;
+        e.PlayOnAwake = false;
+        e.Looping = false;
+        e.Duration = duration;
+        e.RateOverTime = 0f;
+        e.Bursts = new[] { new ParticleBurst(0f, count) };
+        e.StartLifetime = lifetime;
+        e.StartSpeed = speed;
+        e.StartSize = size;
+        e.StartColor = colour;
+        e.ColorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(1f, fadeTo) };
+        e.SizeOverLifetimeStart = growFrom;
+        e.SizeOverLifetimeEnd = growTo;
+        e.GravityModifier = gravity;
+        e.Shape = EmitterShape.Sphere;
+        e.Radius = radius;
+        e.SimulationSpace = SimulationSpace.Local;
+        e.MaxParticles = 64;
+        e.Material = material;
         return e;
     }
 
@@ -227,8 +227,8 @@ public static partial class MainGameScene
     {
         var shark = new Node("Shark");
         var clips = shark.AddComponent<Animation>();
-        clips.playAutomatically = false;
-        foreach (var clip in SharkArt.Clips()) clips.clips.Add(clip);
+        clips.PlayAutomatically = false;
+        foreach (var clip in SharkArt.Clips()) clips.Clips.Add(clip);
 
         var material = new Material(MaterialKind.Lit, Color.White, "Shark");
         var body = Child(shark, SharkArt.Body, Vector3.Zero);
@@ -296,13 +296,13 @@ public static partial class MainGameScene
         var node = new Node("Main Camera") { Tag = Camera.MainCameraTag, LocalPosition = MenuCameraPosition };
         node.LookAt(MenuCameraLookAt);
         var cam = node.AddComponent<Camera>();
-        cam.fieldOfView = 62f;
+        cam.FieldOfView = 62f;
         // Windows narrower than the phone's 9:16 keep its side view; wider ones see further to the sides.
-        cam.minAspect = 9f / 16f;
-        cam.nearClipPlane = 0.3f;
-        cam.farClipPlane = 230f;
-        cam.backgroundColor = WaterColour;
-        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.MinAspect = 9f / 16f;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 230f;
+        cam.BackgroundColor = WaterColour;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
         var controller = node.AddComponent<CameraController>();
         controller.inGamePosition = InGameCameraPosition;
         controller.inGameRotation = InGameCameraRotation;
@@ -320,8 +320,8 @@ public static partial class MainGameScene
     {
         var node = new Node("Sunlight") { LocalEulerAngles = new Vector3(58f, -25f, 0f) };
         var light = node.AddComponent<Light>();
-        light.color = new Color(0.88f, 0.96f, 1f);
-        light.intensity = 1.05f;
+        light.Color = new Color(0.88f, 0.96f, 1f);
+        light.Intensity = 1.05f;
         return node;
     }
 }

@@ -137,16 +137,16 @@ public static class SceneryScene
             var light = Child(node, "Caustic Light", new Vector3(0f, LightHeight, 0f));
             light.LocalRotation = Mathf.Euler(90f, 0f, 0f);
             var projector = light.AddComponent<Projector>();
-            projector.orthographic = true;
+            projector.Orthographic = true;
             // Looking down, the projector's up is the course's forward. A little longer than the
             // segment, so the softened ends of neighbouring lights overlap instead of leaving a seam.
             float reach = length * LightOverlap;
-            projector.orthographicSize = reach / 2f;
-            projector.aspectRatio = CoveredWidth / reach;
-            projector.nearClipPlane = 0.1f;
-            projector.farClipPlane = LightHeight + 4f;
-            projector.material = art.CausticLight;
-            projector.ignoreLayers = 1 << GameLayers.UI;
+            projector.OrthographicSize = reach / 2f;
+            projector.AspectRatio = CoveredWidth / reach;
+            projector.NearClipPlane = 0.1f;
+            projector.FarClipPlane = LightHeight + 4f;
+            projector.Material = art.CausticLight;
+            projector.IgnoreLayers = 1 << GameLayers.UI;
             // One caustic cell pattern every 6 units or so, across and along.
             light.AddComponent<AnimatedProjector>().textureSize = new Vector2(3f, MathF.Max(1f, MathF.Round(length / 6f)));
 
@@ -277,8 +277,8 @@ public static class SceneryScene
         SkinnedMeshRenderer.Create(fish, look, material);
         fish.AddComponent<SkinnedMeshSwapRuntime>().meshes = new List<Mesh>(looks);
         var mover = fish.AddComponent<CharacterMover>();
-        mover.radius = 0.3f;
-        mover.height = 0.9f;
+        mover.Radius = 0.3f;
+        mover.Height = 0.9f;
         var patrol = fish.AddComponent<WaypointMove>();
         patrol.patrolSpeed = 2.2f;
         patrol.dampingLook = 4f;
@@ -297,9 +297,9 @@ public static class SceneryScene
         n.LocalRotation = Mathf.Euler(seed % 40 - 20f, seed * 53 % 360, seed % 30 - 15f);
         MeshRenderer.Create(n, mesh, material);
         var body = n.AddComponent<Rigidbody>();
-        body.useGravity = false;
+        body.UseGravity = false;
         // Water soon takes the spin out of a kick.
-        body.angularDrag = 0.05f;
+        body.AngularDrag = 0.05f;
         var drift = n.AddComponent<FloatingPhysicsCSharp>();
         drift.verticalSpeed = 0.5f;
         drift.verticalDistance = 0.25f;
@@ -322,8 +322,8 @@ public static class SceneryScene
         part.Layer = GameLayers.Obstacle;
         MeshRenderer.Create(part, body, material);
         var volume = part.AddComponent<SphereCollider>();
-        volume.isTrigger = true;
-        volume.radius = radius;
+        volume.IsTrigger = true;
+        volume.Radius = radius;
         if (parent.GetComponent<ObstacleObject>() != null) part.AddComponent<ChildObstacleObject>();
         else
         {
@@ -352,23 +352,23 @@ public static class SceneryScene
         tail.LocalRotation = Mathf.Euler(0f, 180f, 0f);
         var n = Child(fish, "Bubbles", Vector3.Zero);
         var emitter = n.AddComponent<ParticleEmitter>();
-        emitter.playOnAwake = false;
-        emitter.looping = true;
-        emitter.rateOverTime = 0f;
-        emitter.simulationSpace = SimulationSpace.World;
-        emitter.shape = EmitterShape.Cone;
-        emitter.angle = 30f;
-        emitter.radius = 0.08f;
+        emitter.PlayOnAwake = false;
+        emitter.Looping = true;
+        emitter.RateOverTime = 0f;
+        emitter.SimulationSpace = SimulationSpace.World;
+        emitter.Shape = EmitterShape.Cone;
+        emitter.Angle = 30f;
+        emitter.Radius = 0.08f;
         // Short-lived and fast toward the camera: the trail streams away behind the fish instead of
         // hanging round it and hiding the lane ahead.
-        emitter.startLifetime = new FloatRange(0.3f, 0.55f);
-        emitter.startSpeed = new FloatRange(5f, 9f);
-        emitter.startSize = new FloatRange(0.04f, 0.11f);
-        emitter.gravityModifier = -0.06f;
-        emitter.sizeOverLifetimeEnd = 1.4f;
-        emitter.colorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
-        emitter.maxParticles = 400;
-        emitter.material = art.Bubble;
+        emitter.StartLifetime = new FloatRange(0.3f, 0.55f);
+        emitter.StartSpeed = new FloatRange(5f, 9f);
+        emitter.StartSize = new FloatRange(0.04f, 0.11f);
+        emitter.GravityModifier = -0.06f;
+        emitter.SizeOverLifetimeEnd = 1.4f;
+        emitter.ColorOverLifetime = new[] { new ColorKey(0f, Color.White), new ColorKey(0.7f, Color.White), new ColorKey(1f, new Color(1f, 1f, 1f, 0f)) };
+        emitter.MaxParticles = 400;
+        emitter.Material = art.Bubble;
         var bubbles = n.AddComponent<FishBubbles>();
         bubbles.bubbleParticles = emitter;
         bubbles.bubblesParent = bubblesParent;
@@ -405,11 +405,11 @@ public static class SceneryScene
         var light = Child(set, "Menu Caustic Light", new Vector3(-5f, LightHeight, -42.5f));
         light.LocalRotation = Mathf.Euler(90f, 0f, 0f);
         var projector = light.AddComponent<Projector>();
-        projector.orthographic = true;
-        projector.orthographicSize = 32.5f;
-        projector.aspectRatio = 80f / 65f;
-        projector.farClipPlane = LightHeight - MenuFloor + 2f;
-        projector.material = art.CausticLight;
+        projector.Orthographic = true;
+        projector.OrthographicSize = 32.5f;
+        projector.AspectRatio = 80f / 65f;
+        projector.FarClipPlane = LightHeight - MenuFloor + 2f;
+        projector.Material = art.CausticLight;
         light.AddComponent<AnimatedProjector>().textureSize = new Vector2(12f, 10f);
 
         var shark = Child(set, "Bobbing Shark", new Vector3(-7.8f, 0.6f, -7.9f));

@@ -26,9 +26,9 @@ public static partial class MainGameScene
         var rows = new SettingsList(popup);
         var settings = gui.Node.GetComponent<PlayerSettings>() ?? gui.Node.AddComponent<PlayerSettings>();
 
-        gui.toggleSound = rows.SwitchAndVolume("Sound", art.Speaker, "SOUND", () => gui.ToggleSound(),
+        gui.toggleSound = rows.SwitchAndVolume("Sound", art.Speaker, "SOUND", gui.ToggleSound,
             () => settings.EffectsVolume, v => settings.EffectsVolume = v);
-        gui.toggleMusic = rows.SwitchAndVolume("Music", art.Note, "MUSIC", () => gui.ToggleMusic(),
+        gui.toggleMusic = rows.SwitchAndVolume("Music", art.Note, "MUSIC", gui.ToggleMusic,
             () => settings.MusicVolume, v => settings.MusicVolume = v);
         rows.Toggle("FullScreen", "FULL SCREEN (F11)", () => settings.FullScreen, v => settings.FullScreen = v);
         rows.Toggle("ReducedMotion", "REDUCED MOTION", () => settings.ReducedMotion, v => settings.ReducedMotion = v);
@@ -42,8 +42,8 @@ public static partial class MainGameScene
         var fps = Image(overlay, "FrameRate", art.Pill, new Color(1f, 1f, 1f, 0.85f), new Vector2(0f, 0f), new Vector2(16, 16), new Vector2(170, 52),
             sliced: true, pivot: new Vector2(0f, 0f));
         settings.fpsLabel = Text(fps.Node, "Value", "0", 30, UIPalette.Sun, Left, new Vector2(14, 1), new Vector2(70, 46), TextAnchor.MiddleRight, pivot: Left);
-        settings.fpsLabel.wrap = false;
-        Text(fps.Node, "Caption", "FPS", 24, UIPalette.Foam, Left, new Vector2(92, 1), new Vector2(64, 46), TextAnchor.MiddleLeft, pivot: Left).wrap = false;
+        settings.fpsLabel.Wrap = false;
+        Text(fps.Node, "Caption", "FPS", 24, UIPalette.Foam, Left, new Vector2(92, 1), new Vector2(64, 46), TextAnchor.MiddleLeft, pivot: Left).Wrap = false;
         fps.Node.SetActive(false);
         settings.fpsHolder = fps.Node;
     }
@@ -76,7 +76,7 @@ internal sealed class SettingsList
     {
         var row = Rect(list, name, Top, new Vector2(0, -count * RowHeight), new Vector2(Width - 60, RowHeight), pivot: Top);
         count++;
-        Text(row, "Caption", caption, 30, Color.White, Left, new Vector2(0, 2), new Vector2(330, RowHeight - 10), TextAnchor.MiddleLeft, pivot: Left).wrap = false;
+        Text(row, "Caption", caption, 30, Color.White, Left, new Vector2(0, 2), new Vector2(330, RowHeight - 10), TextAnchor.MiddleLeft, pivot: Left).Wrap = false;
         return row;
     }
 
@@ -86,8 +86,8 @@ internal sealed class SettingsList
         var off = Decorate(switchNode, Sprites.SwitchOff, Color.White, raycast: true);
         var on = Image(switchNode, "On", Sprites.SwitchOn, Color.White, Center, Vector2.Zero, new Vector2(128, 64));
         var toggle = switchNode.AddComponent<UIToggle>();
-        toggle.targetGraphic = off;
-        toggle.graphic = on;
+        toggle.TargetGraphic = off;
+        toggle.Graphic = on;
         return toggle;
     }
 
@@ -96,14 +96,14 @@ internal sealed class SettingsList
         var track = Image(row, "Volume", Sprites.BarTrack, Color.White, Right, position, new Vector2(width, 30), sliced: true, raycast: true, pivot: Right);
         var area = Stretch(track.Node, "FillArea", 5, 5, 5, 5);
         var fill = Stretch(area, "Fill");
-        Decorate(fill, Sprites.BarFill, UIPalette.Aqua, sliced: true).pixelsPerUnitMultiplier = 32f / 20f;
+        Decorate(fill, Sprites.BarFill, UIPalette.Aqua, sliced: true).PixelsPerUnitMultiplier = 32f / 20f;
         var handleArea = Stretch(track.Node, "HandleArea", 5, 0, 5, 0);
         var handle = Rect(handleArea, "Handle", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(44, 44));
         Decorate(handle, Sprites.Circle, Color.White);
         var slider = track.Node.AddComponent<UISlider>();
-        slider.fillRect = fill.GetComponent<UIRect>();
-        slider.handleRect = handle.GetComponent<UIRect>();
-        slider.targetGraphic = track;
+        slider.FillRect = fill.GetComponent<UIRect>();
+        slider.HandleRect = handle.GetComponent<UIRect>();
+        slider.TargetGraphic = track;
         return slider;
     }
 
@@ -112,12 +112,12 @@ internal sealed class SettingsList
     {
         var row = Row(name, "");
         Image(row, "Icon", icon, Color.White, Left, Vector2.Zero, new Vector2(60, 60), pivot: Left);
-        row.Find("Caption")!.GetComponent<UIText>()!.text = caption;
-        row.Find("Caption")!.GetComponent<UIRect>()!.anchoredPosition = new Vector2(72, 2);
+        row.Find("Caption")!.GetComponent<UIText>()!.Text = caption;
+        row.Find("Caption")!.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(72, 2);
         var slider = Slider(row, new Vector2(-150, 0), 190);
-        slider.onValueChanged.AddListener(v => set(v));
+        slider.ValueChanged.AddListener(v => set(v));
         var toggle = Switch(row, Right, Vector2.Zero);
-        toggle.onValueChanged.AddListener(_ => flip());
+        toggle.ValueChanged.AddListener(_ => flip());
         refresh.Add(() => slider.SetValueWithoutNotify(get()));
         return toggle;
     }
@@ -127,7 +127,7 @@ internal sealed class SettingsList
     {
         var row = Row(name, caption);
         var toggle = Switch(row, Right, Vector2.Zero);
-        toggle.onValueChanged.AddListener(v => set(v));
+        toggle.ValueChanged.AddListener(v => set(v));
         refresh.Add(() => toggle.SetIsOnWithoutNotify(get()));
         return toggle;
     }
@@ -137,7 +137,7 @@ internal sealed class SettingsList
     {
         var row = Row(name, caption);
         var slider = Slider(row, Vector2.Zero, 250);
-        slider.onValueChanged.AddListener(v => set(v));
+        slider.ValueChanged.AddListener(v => set(v));
         refresh.Add(() => slider.SetValueWithoutNotify(get()));
         return slider;
     }
@@ -148,11 +148,11 @@ internal sealed class SettingsList
         var row = Row(name, caption);
         UIText? label = null;
         var button = Button(row, "Choice", Sprites.ButtonBlue, " ", null, Right, Vector2.Zero, new Vector2(230, 70), null, fontSize: 28);
-        button.Node.GetComponent<UIRect>()!.pivot = Right;
+        button.Node.GetComponent<UIRect>()!.Pivot = Right;
         label = button.Node.Find("Visual/Label/Text")!.GetComponent<UIText>();
         var shadow = button.Node.Find("Visual/Label/Shadow")!.GetComponent<UIText>()!;
-        void Show() { int i = Math.Clamp(get(), 0, choices.Length - 1); label!.text = choices[i]; shadow.text = choices[i]; }
-        button.onClick.AddListener(() => { set((get() + 1) % choices.Length); Show(); });
+        void Show() { int i = Math.Clamp(get(), 0, choices.Length - 1); label!.Text = choices[i]; shadow.Text = choices[i]; }
+        button.Click.AddListener(() => { set((get() + 1) % choices.Length); Show(); });
         refresh.Add(Show);
         return button;
     }
@@ -162,7 +162,7 @@ internal sealed class SettingsList
     {
         float height = TitleHeight + count * RowHeight + FooterHeight;
         var rect = panel.GetComponent<UIRect>()!;
-        rect.sizeDelta = new Vector2(Width, height);
+        rect.SizeDelta = new Vector2(Width, height);
         Title(panel, "Title", title, 60, Color.White, Top, new Vector2(0, -80), new Vector2(Width - 60, 90));
         Button(panel, "Done", Sprites.ButtonYellow, "DONE", null, Bottom, new Vector2(0, 88), new Vector2(320, 110), done, fontSize: 46, isDefault: true);
     }

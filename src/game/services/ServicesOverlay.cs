@@ -79,8 +79,8 @@ public class ServicesOverlay : Behaviour
             shownRequest = request;
             if (request != null)
             {
-                if (rateTitle != null) rateTitle.text = request.Title;
-                if (rateMessage != null) rateMessage.text = request.Message;
+                if (rateTitle != null) rateTitle.Text = request.Title;
+                if (rateMessage != null) rateMessage.Text = request.Message;
             }
             rateDialog.SetActive(request != null);
         }
@@ -110,13 +110,13 @@ public class ServicesOverlay : Behaviour
         if (visible && toasts.Version != toastVersion)
         {
             toastVersion = toasts.Version;
-            if (toastText != null) toastText.text = toasts.Current ?? "";
+            if (toastText != null) toastText.Text = toasts.Current ?? "";
         }
         if (toast.ActiveSelf != visible) toast.SetActive(visible);
         if (visible && toastGroup != null)
         {
             float left = toasts.Duration - toasts.Age;
-            toastGroup.alpha = Math.Clamp(MathF.Min(toasts.Age, left) / ToastFadeSeconds, 0f, 1f);
+            toastGroup.Alpha = Math.Clamp(MathF.Min(toasts.Age, left) / ToastFadeSeconds, 0f, 1f);
         }
     }
 
@@ -142,10 +142,10 @@ public class ServicesOverlay : Behaviour
         shownPage = null;
         shownStatus = null;
         for (int i = 0; i < boardTabButtons.Length; i++)
-            if (boardTabButtons[i]?.GetComponent<UIImage>() is { } img) img.color = i == tab ? TabOn : TabOff;
+            if (boardTabButtons[i]?.GetComponent<UIImage>() is { } img) img.Color = i == tab ? TabOn : TabOff;
         if (online == null || tab == BoardTab.Device)
         {
-            if (boardStatus != null) boardStatus.text = "";
+            if (boardStatus != null) boardStatus.Text = "";
             FillBoard(s.LocalGames.Entries);
             return;
         }
@@ -163,9 +163,9 @@ public class ServicesOverlay : Behaviour
         shownStatus = status;
         var columns = OnlineColumns(page);
         for (int c = 0; c < leaderboardColumns.Length && c < columns.Length; c++)
-            if (leaderboardColumns[c] is { } t) t.text = columns[c];
+            if (leaderboardColumns[c] is { } t) t.Text = columns[c];
         leaderboardEmpty?.Node.SetActive(false);
-        if (boardStatus != null) boardStatus.text = status;
+        if (boardStatus != null) boardStatus.Text = status;
     }
 
     /// <summary>The line under an online board.</summary>
@@ -212,7 +212,7 @@ public class ServicesOverlay : Behaviour
     {
         var columns = BoardColumns(entries);
         for (int c = 0; c < leaderboardColumns.Length && c < columns.Length; c++)
-            if (leaderboardColumns[c] is { } t) t.text = columns[c];
+            if (leaderboardColumns[c] is { } t) t.Text = columns[c];
         leaderboardEmpty?.Node.SetActive(entries.Count == 0);
     }
 
@@ -239,8 +239,8 @@ public class ServicesOverlay : Behaviour
         var root = new Node("ServicesOverlay");
         root.SetParent(parent, false);
         var canvas = root.AddComponent<Canvas>();
-        canvas.sortOrder = SortOrder;
-        canvas.expand = true;
+        canvas.SortOrder = SortOrder;
+        canvas.Expand = true;
         var overlay = root.AddComponent<ServicesOverlay>();
         var white = Color.White;
         var panelColor = new Color(0.02f, 0.2f, 0.36f, 0.97f);
@@ -249,7 +249,7 @@ public class ServicesOverlay : Behaviour
         // Leaderboard.
         var board = BootUi.Child(root, "LeaderboardScreen");
         board.GetComponent<UIRect>()!.Stretch();
-        board.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0.6f); // catches taps meant for what's beneath
+        board.AddComponent<UIImage>().Color = new Color(0f, 0f, 0f, 0.6f); // catches taps meant for what's beneath
         var boardPanel = BootUi.Panel(board, "Panel", Vector2.Zero, new Vector2(660f, 1060f), panelColor, 28f);
         BootUi.Text(boardPanel.Node, "Title", "Leaderboard", 56f, new Vector2(0f, 460f), new Vector2(600f, 80f), white, bold: true);
         // Centre and width of each column, and which side its lines keep to.
@@ -263,8 +263,8 @@ public class ServicesOverlay : Behaviour
         for (int c = 0; c < layout.Length; c++)
         {
             var col = BootUi.Text(boardPanel.Node, layout[c].Name, "", 26f, new Vector2(layout[c].X, -20f), new Vector2(layout[c].W, 720f), white);
-            col.alignment = layout[c].Align;
-            col.wrap = false;
+            col.Alignment = layout[c].Align;
+            col.Wrap = false;
             overlay.leaderboardColumns[c] = col;
         }
         overlay.leaderboardEmpty = BootUi.Text(boardPanel.Node, "Empty", EmptyBoardText, 34f, new Vector2(0f, 60f), new Vector2(600f, 140f), white);
@@ -289,8 +289,8 @@ public class ServicesOverlay : Behaviour
         rate.GetComponent<UIRect>()!.Stretch();
         var backdropNode = BootUi.Child(rate, "Backdrop");
         backdropNode.GetComponent<UIRect>()!.Stretch();
-        backdropNode.AddComponent<UIImage>().color = new Color(0f, 0f, 0f, 0.6f);
-        backdropNode.AddComponent<UIButton>().onClick.AddListener(overlay.DismissRate);
+        backdropNode.AddComponent<UIImage>().Color = new Color(0f, 0f, 0f, 0.6f);
+        backdropNode.AddComponent<UIButton>().Click.AddListener(overlay.DismissRate);
         var ratePanel = BootUi.Panel(rate, "Panel", Vector2.Zero, new Vector2(620f, 560f), panelColor, 28f);
         overlay.rateTitle = BootUi.Text(ratePanel.Node, "Title", "", 52f, new Vector2(0f, 200f), new Vector2(560f, 80f), white, bold: true);
         overlay.rateMessage = BootUi.Text(ratePanel.Node, "Message", "", 32f, new Vector2(0f, 30f), new Vector2(540f, 220f), white);
@@ -300,9 +300,9 @@ public class ServicesOverlay : Behaviour
 
         // Toast.
         var toast = BootUi.Panel(root, "Toast", new Vector2(0f, -520f), new Vector2(680f, 100f), new Color(0f, 0.08f, 0.16f, 0.9f), 30f);
-        toast.raycastTarget = false;
+        toast.RaycastTarget = false;
         overlay.toastGroup = toast.Node.AddComponent<UICanvasGroup>();
-        overlay.toastGroup.blocksRaycasts = false;
+        overlay.toastGroup.BlocksRaycasts = false;
         overlay.toastText = BootUi.Text(toast.Node, "Text", "", 24f, Vector2.Zero, new Vector2(650f, 90f), white);
         overlay.toast = toast.Node;
         return overlay;

@@ -21,7 +21,7 @@ public static class ServicesSceneData
 
         // Shown only in shared screenshots: a strip across the top naming the game.
         var banner = BootUi.Panel(overlay.Node, "ShareBanner", new Vector2(0f, 580f), new Vector2(720f, 120f), new Color(0.01f, 0.22f, 0.4f, 0.92f));
-        banner.raycastTarget = false;
+        banner.RaycastTarget = false;
         BootUi.Text(banner.Node, "Text", BannerText, 40f, Vector2.Zero, new Vector2(700f, 100f), Color.White, bold: true);
         manager.hiddenImage = banner.Node;
         return manager;

@@ -104,7 +104,7 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
     {
         UIImageGeometry.Build(img, it.Rect, tris);
         if (tris.Count == 0) return;
-        uint tex = img.sprite != null ? Texture(img.sprite.Texture).Id : Rlgl.GetTextureIdDefault();
+        uint tex = img.Sprite != null ? Texture(img.Sprite.Texture).Id : Rlgl.GetTextureIdDefault();
         var c = it.Color;
         byte r = c.RByte, g = c.GByte, b = c.BByte, a = c.AByte;
         var m = it.ToScreen;

@@ -9,10 +9,10 @@ namespace FinRush.Platform.Animation;
 /// </summary>
 public sealed class Animation : Behaviour
 {
-    /// <summary>The default clip: played by <see cref="Play()"/> and, with <see cref="playAutomatically"/>, when enabled.</summary>
-    public AnimationClip? clip;
-    public List<AnimationClip> clips = new();
-    public bool playAutomatically = true;
+    /// <summary>The default clip: played by <see cref="Play()"/> and, with <see cref="PlayAutomatically"/>, when enabled.</summary>
+    public AnimationClip? Clip;
+    public List<AnimationClip> Clips = new();
+    public bool PlayAutomatically = true;
 
     [NonCopied] ClipMixer mixer = new();
     [NonCopied] bool built;
@@ -33,9 +33,9 @@ public sealed class Animation : Behaviour
             if (!built)
             {
                 built = true;
-                if (clip != null) mixer.Add(clip.Name, clip);
-                for (int i = 0; i < clips.Count; i++)
-                    if (clips[i] != null && mixer.Find(clips[i].Name) == null) mixer.Add(clips[i].Name, clips[i]);
+                if (Clip != null) mixer.Add(Clip.Name, Clip);
+                for (int i = 0; i < Clips.Count; i++)
+                    if (Clips[i] != null && mixer.Find(Clips[i].Name) == null) mixer.Add(Clips[i].Name, Clips[i]);
             }
             return mixer;
         }
@@ -43,7 +43,7 @@ public sealed class Animation : Behaviour
 
     protected override void OnEnable()
     {
-        if (playAutomatically && clip != null && !IsPlaying()) Play(clip.Name);
+        if (PlayAutomatically && Clip != null && !IsPlaying()) Play(Clip.Name);
     }
 
     protected override void LateUpdate()
@@ -60,7 +60,7 @@ public sealed class Animation : Behaviour
     {
         ArgumentNullException.ThrowIfNull(newClip);
         var m = M;
-        if (!clips.Contains(newClip)) clips.Add(newClip);
+        if (!Clips.Contains(newClip)) Clips.Add(newClip);
         m.Add(name, newClip);
     }
 
@@ -69,8 +69,8 @@ public sealed class Animation : Behaviour
         var s = M.Find(name);
         if (s == null) return;
         M.Remove(s);
-        if (clip == s.Clip) clip = null;
-        clips.Remove(s.Clip);
+        if (Clip == s.Clip) Clip = null;
+        Clips.Remove(s.Clip);
     }
 
     public AnimationClip? GetClip(string name) => M.Find(name)?.Clip;
@@ -87,7 +87,7 @@ public sealed class Animation : Behaviour
 
     // ---------- playback ----------
     /// <summary>Plays the default clip.</summary>
-    public bool Play() => clip != null && Play(clip.Name);
+    public bool Play() => Clip != null && Play(Clip.Name);
 
     /// <summary>Plays a clip at full weight at once, stopping the others of its layer (or all).</summary>
     public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)

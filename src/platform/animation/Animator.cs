@@ -4,32 +4,32 @@ namespace FinRush.Platform.Animation;
 [Serializable]
 public sealed class AnimatorStateInfo
 {
-    public string name = "";
-    public AnimationClip? clip;
-    public float speed = 1f;
+    public string Name = "";
+    public AnimationClip? Clip;
+    public float Speed = 1f;
 
     public AnimatorStateInfo() { }
-    public AnimatorStateInfo(string name, AnimationClip? clip, float speed = 1f) { this.name = name; this.clip = clip; this.speed = speed; }
+    public AnimatorStateInfo(string name, AnimationClip? clip, float speed = 1f) { this.Name = name; this.Clip = clip; this.Speed = speed; }
 }
 
 /// <summary>
-/// A move from one state (or, with an empty <see cref="from"/>, from any state) to another, taken
+/// A move from one state (or, with an empty <see cref="From"/>, from any state) to another, taken
 /// when its trigger is set. Without a trigger it is taken when the source state's clip reaches
-/// <see cref="exitTime"/> (normalised).
+/// <see cref="ExitTime"/> (normalised).
 /// </summary>
 [Serializable]
 public sealed class AnimatorTransition
 {
-    public string from = "";
-    public string trigger = "";
-    public string to = "";
+    public string From = "";
+    public string Trigger = "";
+    public string To = "";
     /// <summary>Cross-fade seconds.</summary>
-    public float duration;
-    public float exitTime = 1f;
+    public float Duration;
+    public float ExitTime = 1f;
 
     public AnimatorTransition() { }
     public AnimatorTransition(string from, string trigger, string to, float duration = 0f)
-    { this.from = from; this.trigger = trigger; this.to = to; this.duration = duration; }
+    { this.From = from; this.Trigger = trigger; this.To = to; this.Duration = duration; }
 }
 
 /// <summary>
@@ -39,11 +39,11 @@ public sealed class AnimatorTransition
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    public List<AnimatorStateInfo> states = new();
-    public List<AnimatorTransition> transitions = new();
+    public List<AnimatorStateInfo> States = new();
+    public List<AnimatorTransition> Transitions = new();
     /// <summary>State entered when the animator first runs; empty takes the first state.</summary>
-    public string defaultState = "";
-    public float speed = 1f;
+    public string DefaultState = "";
+    public float Speed = 1f;
 
     [NonCopied] ClipMixer mixer = new();
     [NonCopied] bool built;
@@ -62,8 +62,8 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Name of the state being played, or null before the first frame.</summary>
-    public string? CurrentStateName => current?.name;
-    public bool IsInState(string name) => current != null && current.name == name;
+    public string? CurrentStateName => current?.Name;
+    public bool IsInState(string name) => current != null && current.Name == name;
     public float NormalizedTime => currentState?.NormalizedTime ?? 0f;
 
     public void SetTrigger(string name)
@@ -94,33 +94,33 @@ public sealed class Animator : Behaviour
         Build();
         if (current == null)
         {
-            var first = defaultState.Length > 0 ? FindState(defaultState) : states.Count > 0 ? states[0] : null;
+            var first = DefaultState.Length > 0 ? FindState(DefaultState) : States.Count > 0 ? States[0] : null;
             if (first != null) Enter(first, 0f, restart: true);
         }
         TakeTransition();
-        mixer.Update(Node, w.DeltaTime, speed, w.Log);
+        mixer.Update(Node, w.DeltaTime, Speed, w.Log);
     }
 
     void TakeTransition()
     {
         if (current == null) return;
-        for (int i = 0; i < transitions.Count; i++)
+        for (int i = 0; i < Transitions.Count; i++)
         {
-            var tr = transitions[i];
-            if (tr.from.Length > 0 && tr.from != current.name) continue;
-            if (tr.trigger.Length > 0)
+            var tr = Transitions[i];
+            if (tr.From.Length > 0 && tr.From != current.Name) continue;
+            if (tr.Trigger.Length > 0)
             {
-                int k = triggers.IndexOf(tr.trigger);
+                int k = triggers.IndexOf(tr.Trigger);
                 if (k < 0) continue;
                 // A transition from any state into the current state does not restart it.
-                if (tr.from.Length == 0 && tr.to == current.name) { triggers.RemoveAt(k); continue; }
+                if (tr.From.Length == 0 && tr.To == current.Name) { triggers.RemoveAt(k); continue; }
                 triggers.RemoveAt(k);
             }
             // A clip played once counts as through once it has stopped.
-            else if (tr.from.Length == 0 || currentState == null || (currentState.Enabled && currentState.NormalizedTime < tr.exitTime)) continue;
-            var next = FindState(tr.to);
+            else if (tr.From.Length == 0 || currentState == null || (currentState.Enabled && currentState.NormalizedTime < tr.ExitTime)) continue;
+            var next = FindState(tr.To);
             if (next == null) continue;
-            Enter(next, tr.duration, restart: true);
+            Enter(next, tr.Duration, restart: true);
             return;
         }
     }
@@ -128,9 +128,9 @@ public sealed class Animator : Behaviour
     void Enter(AnimatorStateInfo s, float fade, bool restart)
     {
         current = s;
-        currentState = mixer.Find(s.name);
+        currentState = mixer.Find(s.Name);
         if (currentState == null) return;
-        currentState.Speed = s.speed;
+        currentState.Speed = s.Speed;
         // Entering a state always plays its clip from the start.
         if (restart) ClipMixer.StopState(currentState);
         if (fade > 0f) mixer.CrossFade(currentState, fade, PlayMode.StopAll);
@@ -139,7 +139,7 @@ public sealed class Animator : Behaviour
 
     AnimatorStateInfo? FindState(string name)
     {
-        for (int i = 0; i < states.Count; i++) if (states[i].name == name) return states[i];
+        for (int i = 0; i < States.Count; i++) if (States[i].Name == name) return States[i];
         return null;
     }
 
@@ -147,10 +147,10 @@ public sealed class Animator : Behaviour
     {
         if (built) return;
         built = true;
-        for (int i = 0; i < states.Count; i++)
+        for (int i = 0; i < States.Count; i++)
         {
-            var s = states[i];
-            if (s.clip != null) mixer.Add(s.name, s.clip);
+            var s = States[i];
+            if (s.Clip != null) mixer.Add(s.Name, s.Clip);
         }
     }
 }

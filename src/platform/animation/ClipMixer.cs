@@ -78,16 +78,16 @@ internal sealed class ClipMixer
 
     sealed class Binding
     {
-        public Node node = null!;
-        public ClipProperty property;
-        public string? name;
-        public Action<float>? setter;
-        public Vector3 rest;
-        public Quaternion restRotation;
+        public Node Node = null!;
+        public ClipProperty Property;
+        public string? Name;
+        public Action<float>? Setter;
+        public Vector3 Rest;
+        public Quaternion RestRotation;
         // Blend of this frame and of the layer being summed.
-        public Vector3 acc, layerAcc;
-        public Quaternion accQ, layerAccQ;
-        public float remaining, layerWeight;
+        public Vector3 Sum, LayerSum;
+        public Quaternion RotationSum, LayerRotationSum;
+        public float Remaining, LayerWeight;
     }
 
     internal AnimationState? Find(string name)
@@ -246,12 +246,12 @@ internal sealed class ClipMixer
         for (int b = 0; b < bindingCount; b++)
         {
             var x = bindings[b];
-            x.remaining = 1f;
-            x.acc = Vector3.Zero;
-            x.accQ = default;
-            x.layerWeight = 0f;
-            x.layerAcc = Vector3.Zero;
-            x.layerAccQ = default;
+            x.Remaining = 1f;
+            x.Sum = Vector3.Zero;
+            x.RotationSum = default;
+            x.LayerWeight = 0f;
+            x.LayerSum = Vector3.Zero;
+            x.LayerRotationSum = default;
         }
         int i = 0;
         while (i < byLayer.Count)
@@ -270,23 +270,23 @@ internal sealed class ClipMixer
         for (int b = 0; b < bindingCount; b++)
         {
             var x = bindings[b];
-            if (x.remaining >= 1f || x.node.IsDestroyed) continue;
-            switch (x.property)
+            if (x.Remaining >= 1f || x.Node.IsDestroyed) continue;
+            switch (x.Property)
             {
-                case ClipProperty.LocalPosition: x.node.LocalPosition = x.acc + x.rest * x.remaining; break;
-                case ClipProperty.LocalScale: x.node.LocalScale = x.acc + x.rest * x.remaining; break;
+                case ClipProperty.LocalPosition: x.Node.LocalPosition = x.Sum + x.Rest * x.Remaining; break;
+                case ClipProperty.LocalScale: x.Node.LocalScale = x.Sum + x.Rest * x.Remaining; break;
                 // A float set through a setter has no readable rest value: partial weights are normalised.
-                case ClipProperty.Float: x.setter?.Invoke(x.acc.X / (1f - x.remaining)); break;
+                case ClipProperty.Float: x.Setter?.Invoke(x.Sum.X / (1f - x.Remaining)); break;
                 case ClipProperty.LocalRotation:
                 {
-                    var q = x.accQ;
-                    if (x.remaining > 0f)
+                    var q = x.RotationSum;
+                    if (x.Remaining > 0f)
                     {
-                        var r = x.restRotation;
+                        var r = x.RestRotation;
                         if (Quaternion.Dot(q, r) < 0f) r = -r;
-                        q += r * x.remaining;
+                        q += r * x.Remaining;
                     }
-                    x.node.LocalRotation = q;
+                    x.Node.LocalRotation = q;
                     break;
                 }
             }
@@ -305,15 +305,15 @@ internal sealed class ClipMixer
             if (bi < 0) continue;
             var x = bindings[bi];
             var curve = curves[c];
-            x.layerWeight += w;
-            if (x.property == ClipProperty.LocalRotation)
+            x.LayerWeight += w;
+            if (x.Property == ClipProperty.LocalRotation)
             {
                 var q = curve.SampleRotation(t);
-                var reference = x.layerAccQ == default ? (x.accQ == default ? x.restRotation : x.accQ) : x.layerAccQ;
+                var reference = x.LayerRotationSum == default ? (x.RotationSum == default ? x.RestRotation : x.RotationSum) : x.LayerRotationSum;
                 if (Quaternion.Dot(reference, q) < 0f) q = -q;
-                x.layerAccQ += q * w;
+                x.LayerRotationSum += q * w;
             }
-            else x.layerAcc += curve.Sample(t) * w;
+            else x.LayerSum += curve.Sample(t) * w;
         }
     }
 
@@ -322,21 +322,21 @@ internal sealed class ClipMixer
         for (int b = 0; b < bindingCount; b++)
         {
             var x = bindings[b];
-            if (x.layerWeight <= 0f) continue;
+            if (x.LayerWeight <= 0f) continue;
             // Within a layer the weights are normalised; the layer takes min(sum, 1) of what is left.
-            float share = MathF.Min(x.layerWeight, 1f) * x.remaining;
-            float norm = share / x.layerWeight;
-            if (x.property == ClipProperty.LocalRotation)
+            float share = MathF.Min(x.LayerWeight, 1f) * x.Remaining;
+            float norm = share / x.LayerWeight;
+            if (x.Property == ClipProperty.LocalRotation)
             {
-                var q = x.layerAccQ;
-                if (x.accQ != default && Quaternion.Dot(x.accQ, q) < 0f) q = -q;
-                x.accQ += q * norm;
+                var q = x.LayerRotationSum;
+                if (x.RotationSum != default && Quaternion.Dot(x.RotationSum, q) < 0f) q = -q;
+                x.RotationSum += q * norm;
             }
-            else x.acc += x.layerAcc * norm;
-            x.remaining -= share;
-            x.layerWeight = 0f;
-            x.layerAcc = Vector3.Zero;
-            x.layerAccQ = default;
+            else x.Sum += x.LayerSum * norm;
+            x.Remaining -= share;
+            x.LayerWeight = 0f;
+            x.LayerSum = Vector3.Zero;
+            x.LayerRotationSum = default;
         }
     }
 
@@ -381,15 +381,15 @@ internal sealed class ClipMixer
                 if (prev >= 0) x = old[prev];
                 else
                 {
-                    x = new Binding { node = target, property = curve.Property, name = curve.PropertyName };
+                    x = new Binding { Node = target, Property = curve.Property, Name = curve.PropertyName };
                     switch (curve.Property)
                     {
-                        case ClipProperty.LocalPosition: x.rest = target.LocalPosition; break;
-                        case ClipProperty.LocalScale: x.rest = target.LocalScale; break;
-                        case ClipProperty.LocalRotation: x.restRotation = target.LocalRotation; break;
+                        case ClipProperty.LocalPosition: x.Rest = target.LocalPosition; break;
+                        case ClipProperty.LocalScale: x.Rest = target.LocalScale; break;
+                        case ClipProperty.LocalRotation: x.RestRotation = target.LocalRotation; break;
                         case ClipProperty.Float:
-                            x.setter = AnimationProperties.Bind(curve.PropertyName!, target);
-                            if (x.setter == null)
+                            x.Setter = AnimationProperties.Bind(curve.PropertyName!, target);
+                            if (x.Setter == null)
                                 log.Info($"Animation on '{World.NodePath(node)}': no setter for property '{curve.PropertyName}' on '{World.NodePath(target)}'");
                             break;
                     }
@@ -410,7 +410,7 @@ internal sealed class ClipMixer
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b.node == node && b.property == property && b.name == name) return i;
+            if (b.Node == node && b.Property == property && b.Name == name) return i;
         }
         return -1;
     }

@@ -138,16 +138,16 @@ public sealed class InputState
         for (int i = 0; i < touchCount; i++)
         {
             var t = touches[i];
-            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
-            int p = FindPointer(r, t.fingerId);
-            if (r.CancelTouches) { t.phase = TouchPhase.Canceled; t.deltaPosition = Vector2.Zero; }
-            else if (p < 0) { t.phase = TouchPhase.Ended; t.deltaPosition = Vector2.Zero; }
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            int p = FindPointer(r, t.FingerId);
+            if (r.CancelTouches) { t.Phase = TouchPhase.Canceled; t.DeltaPosition = Vector2.Zero; }
+            else if (p < 0) { t.Phase = TouchPhase.Ended; t.DeltaPosition = Vector2.Zero; }
             else
             {
                 var pos = r.Pointers[p].Position;
-                t.deltaPosition = pos - t.position;
-                t.position = pos;
-                t.phase = t.deltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                t.DeltaPosition = pos - t.Position;
+                t.Position = pos;
+                t.Phase = t.DeltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             }
             scratch[n++] = t;
         }
@@ -157,9 +157,9 @@ public sealed class InputState
             {
                 int id = r.Pointers[p].Id;
                 bool known = false;
-                for (int k = 0; k < n; k++) if (scratch[k].fingerId == id) { known = true; break; }
+                for (int k = 0; k < n; k++) if (scratch[k].FingerId == id) { known = true; break; }
                 if (known) continue;
-                scratch[n++] = new Touch { fingerId = id, position = r.Pointers[p].Position, phase = TouchPhase.Began };
+                scratch[n++] = new Touch { FingerId = id, Position = r.Pointers[p].Position, Phase = TouchPhase.Began };
             }
         Array.Copy(scratch, touches, n);
         touchCount = n;

@@ -7,11 +7,11 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger on the screen (on the desktop: the left mouse button). Positions in screen pixels, y up.</summary>
 public struct Touch
 {
-    public int fingerId;
-    public Vector2 position;
+    public int FingerId;
+    public Vector2 Position;
     /// <summary>Movement since the previous frame.</summary>
-    public Vector2 deltaPosition;
-    public TouchPhase phase;
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
 }
 
 /// <summary>Keyboard keys the platform reports (layout-independent names).</summary>

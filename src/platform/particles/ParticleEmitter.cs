@@ -22,28 +22,28 @@ public enum EmitterShape
 [Serializable]
 public struct FloatRange
 {
-    public float min, max;
-    public FloatRange(float value) { min = max = value; }
-    public FloatRange(float min, float max) { this.min = min; this.max = max; }
-    internal readonly float Draw(GameRandom rnd) => min == max ? min : rnd.Range(min, max);
+    public float Min, Max;
+    public FloatRange(float value) { Min = Max = value; }
+    public FloatRange(float min, float max) { this.Min = min; this.Max = max; }
+    internal readonly float Draw(GameRandom rnd) => Min == Max ? Min : rnd.Range(Min, Max);
 }
 
-/// <summary>A number of particles emitted at once, <see cref="time"/> seconds into each cycle.</summary>
+/// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>
 [Serializable]
 public struct ParticleBurst
 {
-    public float time;
-    public int count;
-    public ParticleBurst(float time, int count) { this.time = time; this.count = count; }
+    public float Time;
+    public int Count;
+    public ParticleBurst(float time, int count) { this.Time = time; this.Count = count; }
 }
 
 /// <summary>The colour (multiplied with the start colour) at a point of a particle's life, 0..1.</summary>
 [Serializable]
 public struct ColorKey
 {
-    public float time;
-    public Color color;
-    public ColorKey(float time, Color color) { this.time = time; this.color = color; }
+    public float Time;
+    public Color Color;
+    public ColorKey(float time, Color color) { this.Time = time; this.Color = color; }
 }
 
 /// <summary>One simulated particle; positions and velocities are in the emitter's simulation space.</summary>
@@ -72,38 +72,38 @@ public struct RenderParticle
 /// A particle emitter: continuous rate and bursts within a (looping) cycle, random start values
 /// from the world's random source, colour and size over life, local or world simulation.
 /// It advances in Update by the frame time; a paused (or disabled) emitter does not advance.
-/// Storage is sized by <see cref="maxParticles"/>, so running it allocates nothing.
+/// Storage is sized by <see cref="MaxParticles"/>, so running it allocates nothing.
 /// </summary>
 public sealed class ParticleEmitter : Behaviour
 {
-    public bool looping = true;
+    public bool Looping = true;
     /// <summary>Seconds of one emission cycle.</summary>
-    public float duration = 5f;
-    public bool playOnAwake = true;
+    public float Duration = 5f;
+    public bool PlayOnAwake = true;
     /// <summary>Particles per second while emitting.</summary>
-    public float rateOverTime = 10f;
-    public ParticleBurst[] bursts = Array.Empty<ParticleBurst>();
-    public FloatRange startLifetime = new(5f);
-    public FloatRange startSpeed = new(5f);
-    public FloatRange startSize = new(1f);
-    public FloatRange startRotation = new(0f);
-    public FloatRange rotationSpeed = new(0f);
-    public Color startColor = Color.White;
+    public float RateOverTime = 10f;
+    public ParticleBurst[] Bursts = Array.Empty<ParticleBurst>();
+    public FloatRange StartLifetime = new(5f);
+    public FloatRange StartSpeed = new(5f);
+    public FloatRange StartSize = new(1f);
+    public FloatRange StartRotation = new(0f);
+    public FloatRange RotationSpeed = new(0f);
+    public Color StartColor = Color.White;
     /// <summary>Two or more keys in time order; empty keeps the start colour.</summary>
-    public ColorKey[] colorOverLifetime = Array.Empty<ColorKey>();
+    public ColorKey[] ColorOverLifetime = Array.Empty<ColorKey>();
     /// <summary>Size multiplier at birth and at death, linear in between.</summary>
-    public float sizeOverLifetimeStart = 1f, sizeOverLifetimeEnd = 1f;
-    public EmitterShape shape = EmitterShape.Cone;
-    public float radius = 1f;
+    public float SizeOverLifetimeStart = 1f, SizeOverLifetimeEnd = 1f;
+    public EmitterShape Shape = EmitterShape.Cone;
+    public float Radius = 1f;
     /// <summary>Cone spread in degrees.</summary>
-    public float angle = 25f;
-    public Vector3 boxSize = Vector3.One;
+    public float Angle = 25f;
+    public Vector3 BoxSize = Vector3.One;
     /// <summary>Multiplies the world's gravity (9.81 down).</summary>
-    public float gravityModifier;
-    public SimulationSpace simulationSpace = SimulationSpace.Local;
-    public int maxParticles = 1000;
+    public float GravityModifier;
+    public SimulationSpace SimulationSpace = SimulationSpace.Local;
+    public int MaxParticles = 1000;
     /// <summary>What each quad is drawn with (texture, blending); the renderer picks a default when unset.</summary>
-    public Material? material;
+    public Material? Material;
 
     public const float Gravity = 9.81f;
 
@@ -185,7 +185,7 @@ public sealed class ParticleEmitter : Behaviour
         viewDirty = true;
     }
 
-    /// <summary>Emits <paramref name="n"/> particles now, playing or not (up to <see cref="maxParticles"/>).</summary>
+    /// <summary>Emits <paramref name="n"/> particles now, playing or not (up to <see cref="MaxParticles"/>).</summary>
     public void Emit(int n)
     {
         var rnd = (World ?? FinRush.Platform.World.CurrentOrNull)?.Random;
@@ -200,7 +200,7 @@ public sealed class ParticleEmitter : Behaviour
     protected override void OnEnable()
     {
         Registry(World)?.Add(this);
-        if (playOnAwake && !playing && !paused) Play();
+        if (PlayOnAwake && !playing && !paused) Play();
     }
 
     protected override void OnDisable() => Registry(World)?.Remove(this);
@@ -227,8 +227,8 @@ public sealed class ParticleEmitter : Behaviour
         EnsureCapacity();
         if (count > 0)
         {
-            var g = new Vector3(0f, -Gravity * gravityModifier, 0f);
-            if (simulationSpace == SimulationSpace.Local && gravityModifier != 0f) g = Node.InverseTransformDirection(g);
+            var g = new Vector3(0f, -Gravity * GravityModifier, 0f);
+            if (SimulationSpace == SimulationSpace.Local && GravityModifier != 0f) g = Node.InverseTransformDirection(g);
             var gdt = g * dt;
             for (int i = 0; i < count; i++)
             {
@@ -251,13 +251,13 @@ public sealed class ParticleEmitter : Behaviour
         {
             float from = cycleTime;
             float to = cycleTime + dt;
-            float cycle = duration > 0f ? duration : 0f;
+            float cycle = Duration > 0f ? Duration : 0f;
             int guard = 0;
             // Split the frame at cycle ends so every cycle gets its bursts.
             while (cycle > 0f && to >= cycle && guard++ < 16)
             {
                 EmitBursts(from, cycle, rnd);
-                if (!looping) { emitting = false; break; }
+                if (!Looping) { emitting = false; break; }
                 from = 0f;
                 to -= cycle;
             }
@@ -269,7 +269,7 @@ public sealed class ParticleEmitter : Behaviour
             else cycleTime = cycle;
             if (emitting)
             {
-                rateCarry += rateOverTime * dt;
+                rateCarry += RateOverTime * dt;
                 int n = (int)rateCarry;
                 rateCarry -= n;
                 if (n > 0) Emit(n);
@@ -282,18 +282,18 @@ public sealed class ParticleEmitter : Behaviour
 
     void EmitBursts(float from, float to, GameRandom rnd)
     {
-        var b = bursts;
+        var b = Bursts;
         for (int i = 0; i < b.Length; i++)
-            if (b[i].time >= from && b[i].time < to)
+            if (b[i].Time >= from && b[i].Time < to)
             {
-                for (int k = 0; k < b[i].count && count < particles.Length; k++) Spawn(rnd);
+                for (int k = 0; k < b[i].Count && count < particles.Length; k++) Spawn(rnd);
                 viewDirty = true;
             }
     }
 
     void EnsureCapacity()
     {
-        int cap = Math.Max(0, maxParticles);
+        int cap = Math.Max(0, MaxParticles);
         if (particles.Length == cap) return;
         var p = new Particle[cap];
         count = Math.Min(count, cap);
@@ -306,16 +306,16 @@ public sealed class ParticleEmitter : Behaviour
     void Spawn(GameRandom rnd)
     {
         Vector3 pos, dir;
-        switch (shape)
+        switch (Shape)
         {
             case EmitterShape.Sphere:
             {
                 dir = RandomDirection(rnd);
-                pos = dir * (radius * MathF.Cbrt(rnd.Value));
+                pos = dir * (Radius * MathF.Cbrt(rnd.Value));
                 break;
             }
             case EmitterShape.Box:
-                pos = new Vector3(rnd.Range(-0.5f, 0.5f) * boxSize.X, rnd.Range(-0.5f, 0.5f) * boxSize.Y, rnd.Range(-0.5f, 0.5f) * boxSize.Z);
+                pos = new Vector3(rnd.Range(-0.5f, 0.5f) * BoxSize.X, rnd.Range(-0.5f, 0.5f) * BoxSize.Y, rnd.Range(-0.5f, 0.5f) * BoxSize.Z);
                 dir = Vector3.UnitZ;
                 break;
             default:
@@ -323,15 +323,15 @@ public sealed class ParticleEmitter : Behaviour
                 // A point on the unit disc sets both where on the base and how far the heading leans out.
                 float a = rnd.Range(0f, 2f * MathF.PI), r = MathF.Sqrt(rnd.Value);
                 float dx = MathF.Cos(a) * r, dy = MathF.Sin(a) * r;
-                pos = new Vector3(dx * radius, dy * radius, 0f);
-                float spread = MathF.Tan(Math.Clamp(angle, 0f, 89f) * Mathf.Deg2Rad);
+                pos = new Vector3(dx * Radius, dy * Radius, 0f);
+                float spread = MathF.Tan(Math.Clamp(Angle, 0f, 89f) * Mathf.Deg2Rad);
                 dir = Vector3.Normalize(new Vector3(dx * spread, dy * spread, 1f));
                 break;
             }
         }
-        float speed = startSpeed.Draw(rnd);
+        float speed = StartSpeed.Draw(rnd);
         ref var p = ref particles[count++];
-        if (simulationSpace == SimulationSpace.World)
+        if (SimulationSpace == SimulationSpace.World)
         {
             var node = Node;
             p.Position = node.TransformPoint(pos);
@@ -343,11 +343,11 @@ public sealed class ParticleEmitter : Behaviour
             p.Velocity = dir * speed;
         }
         p.Age = 0f;
-        p.Lifetime = MathF.Max(1e-4f, startLifetime.Draw(rnd));
-        p.StartSize = startSize.Draw(rnd);
-        p.Rotation = startRotation.Draw(rnd);
-        p.AngularVelocity = rotationSpeed.Draw(rnd);
-        p.StartColor = startColor;
+        p.Lifetime = MathF.Max(1e-4f, StartLifetime.Draw(rnd));
+        p.StartSize = StartSize.Draw(rnd);
+        p.Rotation = StartRotation.Draw(rnd);
+        p.AngularVelocity = RotationSpeed.Draw(rnd);
+        p.StartColor = StartColor;
     }
 
     static Vector3 RandomDirection(GameRandom rnd)
@@ -364,7 +364,7 @@ public sealed class ParticleEmitter : Behaviour
     void RefreshView()
     {
         int version = node?.TransformVersion ?? 0;
-        bool local = simulationSpace == SimulationSpace.Local;
+        bool local = SimulationSpace == SimulationSpace.Local;
         if (!viewDirty && (!local || version == viewTransformVersion)) return;
         viewDirty = false;
         viewTransformVersion = version;
@@ -375,8 +375,8 @@ public sealed class ParticleEmitter : Behaviour
             float life = p.Age / p.Lifetime;
             ref var v = ref view[i];
             v.Position = local ? Vector3.Transform(p.Position, m) : p.Position;
-            v.Size = p.StartSize * (sizeOverLifetimeStart + (sizeOverLifetimeEnd - sizeOverLifetimeStart) * life);
-            v.Color = colorOverLifetime.Length == 0 ? p.StartColor : p.StartColor * ColorAt(life);
+            v.Size = p.StartSize * (SizeOverLifetimeStart + (SizeOverLifetimeEnd - SizeOverLifetimeStart) * life);
+            v.Color = ColorOverLifetime.Length == 0 ? p.StartColor : p.StartColor * ColorAt(life);
             v.Rotation = p.Rotation;
         }
     }
@@ -384,17 +384,17 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>The colour-over-life key colour at <paramref name="life"/> (0..1).</summary>
     public Color ColorAt(float life)
     {
-        var k = colorOverLifetime;
+        var k = ColorOverLifetime;
         if (k.Length == 0) return Color.White;
-        if (life <= k[0].time) return k[0].color;
+        if (life <= k[0].Time) return k[0].Color;
         for (int i = 1; i < k.Length; i++)
         {
-            if (life > k[i].time) continue;
-            float span = k[i].time - k[i - 1].time;
-            float u = span <= 0f ? 1f : (life - k[i - 1].time) / span;
-            return Color.LerpUnclamped(k[i - 1].color, k[i].color, u);
+            if (life > k[i].Time) continue;
+            float span = k[i].Time - k[i - 1].Time;
+            float u = span <= 0f ? 1f : (life - k[i - 1].Time) / span;
+            return Color.LerpUnclamped(k[i - 1].Color, k[i].Color, u);
         }
-        return k[^1].color;
+        return k[^1].Color;
     }
 
     // ---------- what the renderer walks ----------

@@ -9,15 +9,15 @@ namespace FinRush.Platform.Physics;
 /// </summary>
 public sealed class CharacterMover : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    public Vector3 Center;
+    public float Radius = 0.5f;
+    public float Height = 2f;
     /// <summary>Steepest ground, in degrees, that counts as <see cref="CollisionFlags.Below"/>.</summary>
-    public float slopeLimit = 45f;
+    public float SlopeLimit = 45f;
 
     /// <summary>What the last <see cref="Move"/> touched.</summary>
-    public CollisionFlags collisionFlags { get; private set; }
-    public bool isGrounded => (collisionFlags & CollisionFlags.Below) != 0;
+    public CollisionFlags CollisionFlags { get; private set; }
+    public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
 
     Vector3 builtCenter; float builtRadius, builtHeight;
 
@@ -29,8 +29,8 @@ public sealed class CharacterMover : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         var w = registeredIn;
-        collisionFlags = w != null && IsLive ? w.MoveMover(this, motion) : Translate(motion);
-        return collisionFlags;
+        CollisionFlags = w != null && IsLive ? w.MoveMover(this, motion) : Translate(motion);
+        return CollisionFlags;
     }
 
     CollisionFlags Translate(Vector3 motion)
@@ -39,17 +39,17 @@ public sealed class CharacterMover : Collider
         return CollisionFlags.None;
     }
 
-    private protected override bool ShapeFieldsChanged() => center != builtCenter || radius != builtRadius || height != builtHeight;
+    private protected override bool ShapeFieldsChanged() => Center != builtCenter || Radius != builtRadius || Height != builtHeight;
 
     private protected override void BuildShape(in Matrix4x4 m, out WorldShape s)
     {
-        builtCenter = center; builtRadius = radius; builtHeight = height;
-        s = BuildCapsule(m, center, radius, height, 1);
+        builtCenter = Center; builtRadius = Radius; builtHeight = Height;
+        s = BuildCapsule(m, Center, Radius, Height, 1);
     }
 
     internal override void ResetCopiedState()
     {
         base.ResetCopiedState();
-        collisionFlags = CollisionFlags.None;
+        CollisionFlags = CollisionFlags.None;
     }
 }

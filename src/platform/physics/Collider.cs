@@ -6,7 +6,7 @@ namespace FinRush.Platform.Physics;
 /// <remarks>
 /// A collider's size and centre are in its node's local space and follow the node's world
 /// transform (position, rotation, scale). It takes part in physics while it is
-/// <see cref="enabled"/> and its node is active in a running world; templates never do.
+/// <see cref="Enabled"/> and its node is active in a running world; templates never do.
 /// It belongs to the nearest <see cref="Rigidbody"/> on its node or above; without one it is static.
 /// </remarks>
 public abstract class Collider : Component
@@ -14,10 +14,10 @@ public abstract class Collider : Component
     bool _enabled = true;
 
     /// <summary>A trigger reports overlaps but never pushes anything.</summary>
-    public bool isTrigger;
+    public bool IsTrigger;
 
     /// <summary>The collider's own switch.</summary>
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set
@@ -34,19 +34,19 @@ public abstract class Collider : Component
     internal bool LiveNow => _enabled && !destroyed && node is { world: not null, ActiveInHierarchy: true };
 
     /// <summary>The node's layer.</summary>
-    public int layer => Node.Layer;
+    public int Layer => Node.Layer;
 
     /// <summary>World-space axis-aligned box around the shape.</summary>
-    public Bounds bounds
+    public Bounds Bounds
     {
         get { RefreshShape(); return Bounds.FromMinMax(shape.Min, shape.Max); }
     }
 
     /// <summary>The body this collider moves with: the nearest one on its node or an ancestor.</summary>
-    public Rigidbody? attachedRigidbody => node?.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => node?.GetComponentInParent<Rigidbody>();
 
-    /// <summary>The point of <see cref="bounds"/> nearest to <paramref name="position"/>.</summary>
-    public Vector3 ClosestPointOnBounds(Vector3 position) => bounds.ClosestPoint(position);
+    /// <summary>The point of <see cref="Bounds"/> nearest to <paramref name="position"/>.</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 position) => Bounds.ClosestPoint(position);
 
     /// <summary>The point of the shape nearest to <paramref name="position"/> (the position itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 position)
@@ -64,7 +64,7 @@ public abstract class Collider : Component
         var d = direction / len;
         RefreshShape();
         if (!Geometry.Ray(shape, origin, d, maxDistance, out float t, out var n)) return false;
-        hit = new RaycastHit { point = origin + d * t, distance = t, normal = n, collider = this, rigidbody = attachedRigidbody };
+        hit = new RaycastHit { Point = origin + d * t, Distance = t, Normal = n, Collider = this, Rigidbody = AttachedRigidbody };
         return true;
     }
 

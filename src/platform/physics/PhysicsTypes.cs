@@ -29,16 +29,16 @@ public enum CollisionFlags
 public struct RaycastHit
 {
     /// <summary>Where the ray meets the collider's surface.</summary>
-    public Vector3 point;
-    /// <summary>Distance from the ray's origin to <see cref="point"/>.</summary>
-    public float distance;
+    public Vector3 Point;
+    /// <summary>Distance from the ray's origin to <see cref="Point"/>.</summary>
+    public float Distance;
     /// <summary>Surface normal at the hit, facing the ray's origin side.</summary>
-    public Vector3 normal;
-    public Collider collider;
+    public Vector3 Normal;
+    public Collider Collider;
     /// <summary>The body the collider belongs to, if any.</summary>
-    public Rigidbody? rigidbody;
+    public Rigidbody? Rigidbody;
 
-    public readonly Node node => collider.Node;
+    public readonly Node Node => Collider.Node;
 }
 
 /// <remarks>
@@ -50,17 +50,17 @@ public sealed class Collision
     internal Collision() { }
 
     /// <summary>The other collider of the contact.</summary>
-    public Collider collider { get; internal set; } = null!;
+    public Collider Collider { get; internal set; } = null!;
     /// <summary>The other collider's body, if it has one.</summary>
-    public Rigidbody? rigidbody { get; internal set; }
+    public Rigidbody? Rigidbody { get; internal set; }
     /// <summary>The other collider's node.</summary>
-    public Node node => collider.Node;
+    public Node Node => Collider.Node;
     /// <summary>A point where the two touch.</summary>
-    public Vector3 point { get; internal set; }
+    public Vector3 Point { get; internal set; }
     /// <summary>Contact normal pointing from the other collider toward this side.</summary>
-    public Vector3 normal { get; internal set; }
+    public Vector3 Normal { get; internal set; }
     /// <summary>The other side's velocity minus this side's, as the contact began (or last was seen).</summary>
-    public Vector3 relativeVelocity { get; internal set; }
+    public Vector3 RelativeVelocity { get; internal set; }
 
-    public override string ToString() => $"Collision({collider}, point {point}, normal {normal})";
+    public override string ToString() => $"Collision({Collider}, point {Point}, normal {Normal})";
 }

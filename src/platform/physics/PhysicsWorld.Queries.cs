@@ -16,8 +16,8 @@ public sealed partial class PhysicsWorld
     {
         public int Compare(RaycastHit x, RaycastHit y)
         {
-            int c = x.distance.CompareTo(y.distance);
-            return c != 0 ? c : x.collider.serial.CompareTo(y.collider.serial);
+            int c = x.Distance.CompareTo(y.Distance);
+            return c != 0 ? c : x.Collider.serial.CompareTo(y.Collider.serial);
         }
     }
 
@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
             best = c; bestT = t; bestN = n;
         }
         if (best == null) return false;
-        hit = new RaycastHit { point = origin + direction * bestT, distance = bestT, normal = bestN, collider = best, rigidbody = best.attachedRigidbody };
+        hit = new RaycastHit { Point = origin + direction * bestT, Distance = bestT, Normal = bestN, Collider = best, Rigidbody = best.AttachedRigidbody };
         return true;
     }
 
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
             c.RefreshShape();
             if (!Geometry.RayAabb(origin, inv, maxDistance, c.shape.Min, c.shape.Max)) continue;
             if (!Geometry.Ray(c.shape, origin, direction, maxDistance, out float t, out var n)) continue;
-            results.Add(new RaycastHit { point = origin + direction * t, distance = t, normal = n, collider = c, rigidbody = c.attachedRigidbody });
+            results.Add(new RaycastHit { Point = origin + direction * t, Distance = t, Normal = n, Collider = c, Rigidbody = c.AttachedRigidbody });
         }
         if (results.Count > 1) results.Sort(hitOrder);
         return results.Count;
@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == null || c == m || c.isTrigger || !c.LiveNow) continue;
+            if (c == null || c == m || c.IsTrigger || !c.LiveNow) continue;
             var cn = c.node!;
             if (!LayersCollide(ownLayer, cn.Layer)) continue;
             c.RefreshShape();
@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
         var left = motion;
         float step = MathF.Max(shape.Radius * 0.5f, 1e-3f);
         int steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / step), 1, 64);
-        float ground = MathF.Cos(Math.Clamp(m.slopeLimit, 0f, 90f) * Mathf.Deg2Rad);
+        float ground = MathF.Cos(Math.Clamp(m.SlopeLimit, 0f, 90f) * Mathf.Deg2Rad);
         for (int s = 0; s < steps && near.Count > 0; s++)
         {
             var part = left / (steps - s);

@@ -213,8 +213,8 @@ public sealed partial class PhysicsWorld
         {
             var b = bodies[i];
             if (b == null || !b.IsLive) continue;
-            if (b.isKinematic) { b.DropPending(); b.stepVelocity = Vector3.Zero; }
-            else { b.Integrate(dt, g); b.stepVelocity = b.velocity; }
+            if (b.IsKinematic) { b.DropPending(); b.stepVelocity = Vector3.Zero; }
+            else { b.Integrate(dt, g); b.stepVelocity = b.Velocity; }
             AssignBody(b.Node, b);
         }
     }
@@ -253,7 +253,7 @@ public sealed partial class PhysicsWorld
             if (c.bodyStamp != stepIndex) c.stepBody = null;
             var body = c.stepBody;
             c.stepOwner = body != null ? body : c is CharacterMover ? c : null;
-            c.stepDynamic = body != null && !body.isKinematic;
+            c.stepDynamic = body != null && !body.IsKinematic;
             c.RefreshShape();
             float m = c.stepOwner != null ? BroadMargin : 0f;
             c.broadMin = c.shape.Min - new Vector3(m);
@@ -319,7 +319,7 @@ public sealed partial class PhysicsWorld
         if (x.stepOwner != null && x.stepOwner == y.stepOwner) return;
         var nx = x.node!; var ny = y.node!;
         if (nx == ny || !LayersCollide(nx.Layer, ny.Layer)) return;
-        bool solve = !x.isTrigger && !y.isTrigger && (x.stepDynamic || y.stepDynamic);
+        bool solve = !x.IsTrigger && !y.IsTrigger && (x.stepDynamic || y.stepDynamic);
         candidates.Add(x.serial < y.serial ? new Candidate { A = x, B = y, Solve = solve } : new Candidate { A = y, B = x, Solve = solve });
     }
 
@@ -361,8 +361,8 @@ public sealed partial class PhysicsWorld
     {
         var node = body.Node;
         node.Position += delta;
-        float into = Vector3.Dot(body.velocity, outward);
-        if (into < 0f) body.velocity -= outward * into;
+        float into = Vector3.Dot(body.Velocity, outward);
+        if (into < 0f) body.Velocity -= outward * into;
     }
 
     void Classify()
@@ -373,7 +373,7 @@ public sealed partial class PhysicsWorld
             var cand = candidates[i];
             var a = cand.A; var b = cand.B;
             PairKind kind;
-            if (a.isTrigger || b.isTrigger) kind = PairKind.Trigger;
+            if (a.IsTrigger || b.IsTrigger) kind = PairKind.Trigger;
             else if (a.stepDynamic || b.stepDynamic) kind = PairKind.Collision;
             else continue;
             a.RefreshShape(); b.RefreshShape();
@@ -434,8 +434,8 @@ public sealed partial class PhysicsWorld
     void Recycle(ContactPair p)
     {
         p.A = null!; p.B = null!; p.BodyA = p.BodyB = null;
-        p.ForA.collider = null!; p.ForA.rigidbody = null;
-        p.ForB.collider = null!; p.ForB.rigidbody = null;
+        p.ForA.Collider = null!; p.ForA.Rigidbody = null;
+        p.ForB.Collider = null!; p.ForB.Rigidbody = null;
         pairPool.Push(p);
     }
 
@@ -467,9 +467,9 @@ public sealed partial class PhysicsWorld
             return;
         }
         var fa = p.ForA;
-        fa.collider = p.B; fa.rigidbody = p.BodyB; fa.point = p.Point; fa.normal = p.Normal; fa.relativeVelocity = p.VelocityB - p.VelocityA;
+        fa.Collider = p.B; fa.Rigidbody = p.BodyB; fa.Point = p.Point; fa.Normal = p.Normal; fa.RelativeVelocity = p.VelocityB - p.VelocityA;
         var fb = p.ForB;
-        fb.collider = p.A; fb.rigidbody = p.BodyA; fb.point = p.Point; fb.normal = -p.Normal; fb.relativeVelocity = p.VelocityA - p.VelocityB;
+        fb.Collider = p.A; fb.Rigidbody = p.BodyA; fb.Point = p.Point; fb.Normal = -p.Normal; fb.RelativeVelocity = p.VelocityA - p.VelocityB;
         RaiseCollision(p.A, p.BodyA, fa, enter);
         RaiseCollision(p.B, p.BodyB, fb, enter);
     }

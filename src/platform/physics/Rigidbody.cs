@@ -14,18 +14,18 @@ namespace FinRush.Platform.Physics;
 public sealed class Rigidbody : Component
 {
     /// <summary>World-space linear velocity, units per second.</summary>
-    public Vector3 velocity;
+    public Vector3 Velocity;
     /// <summary>World-space angular velocity, radians per second.</summary>
-    public Vector3 angularVelocity;
-    public bool isKinematic;
-    public bool useGravity = true;
-    public float mass = 1f;
+    public Vector3 AngularVelocity;
+    public bool IsKinematic;
+    public bool UseGravity = true;
+    public float Mass = 1f;
     /// <summary>Linear damping per second.</summary>
-    public float drag;
+    public float Drag;
     /// <summary>Angular damping per second.</summary>
-    public float angularDrag;
+    public float AngularDrag;
     /// <summary>When set, physics never turns the body.</summary>
-    public bool freezeRotation;
+    public bool FreezeRotation;
 
     [NonCopied] internal PhysicsWorld? registeredIn;
     internal int slot = -1;
@@ -33,10 +33,10 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity after integration, before contacts took their share: what an impact reports.</summary>
     internal Vector3 stepVelocity;
 
-    float SafeMass => mass > 1e-7f ? mass : 1e-7f;
+    float SafeMass => Mass > 1e-7f ? Mass : 1e-7f;
 
-    public Vector3 position { get => Node.Position; set => Node.Position = value; }
-    public Quaternion rotation { get => Node.Rotation; set => Node.Rotation = value; }
+    public Vector3 Position { get => Node.Position; set => Node.Position = value; }
+    public Quaternion Rotation { get => Node.Rotation; set => Node.Rotation = value; }
 
     /// <summary>Teleports the body (kinematic movers and resets).</summary>
     public void MovePosition(Vector3 p) => Node.Position = p;
@@ -45,13 +45,13 @@ public sealed class Rigidbody : Component
     /// <summary>Pushes the body; ignored while kinematic.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic) return;
+        if (IsKinematic) return;
         switch (mode)
         {
             case ForceMode.Force: pendingAcceleration += force / SafeMass; break;
             case ForceMode.Acceleration: pendingAcceleration += force; break;
-            case ForceMode.Impulse: velocity += force / SafeMass; break;
-            case ForceMode.VelocityChange: velocity += force; break;
+            case ForceMode.Impulse: Velocity += force / SafeMass; break;
+            case ForceMode.VelocityChange: Velocity += force; break;
         }
     }
 
@@ -61,13 +61,13 @@ public sealed class Rigidbody : Component
     /// <summary>Spins the body with a world-space torque; ignored while kinematic.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (isKinematic) return;
+        if (IsKinematic) return;
         switch (mode)
         {
             case ForceMode.Force: pendingAngularAcceleration += torque / SafeMass; break;
             case ForceMode.Acceleration: pendingAngularAcceleration += torque; break;
-            case ForceMode.Impulse: angularVelocity += torque / SafeMass; break;
-            case ForceMode.VelocityChange: angularVelocity += torque; break;
+            case ForceMode.Impulse: AngularVelocity += torque / SafeMass; break;
+            case ForceMode.VelocityChange: AngularVelocity += torque; break;
         }
     }
 
@@ -75,9 +75,9 @@ public sealed class Rigidbody : Component
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Node.TransformDirection(torque), mode);
 
     /// <summary>The velocity expressed in the body's own frame (x right, y up, z forward of the node).</summary>
-    public Vector3 GetRelativeVelocity() => Node.InverseTransformDirection(velocity);
+    public Vector3 GetRelativeVelocity() => Node.InverseTransformDirection(Velocity);
     /// <summary>Sets the velocity from a vector in the body's own frame.</summary>
-    public void SetRelativeVelocity(Vector3 local) => velocity = Node.TransformDirection(local);
+    public void SetRelativeVelocity(Vector3 local) => Velocity = Node.TransformDirection(local);
     /// <summary>World direction into the body's frame (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 direction) => Node.InverseTransformDirection(direction);
     /// <summary>Body-frame direction into world space (rotation only).</summary>
@@ -97,24 +97,24 @@ public sealed class Rigidbody : Component
     internal void Integrate(float dt, Vector3 gravity)
     {
         var acc = pendingAcceleration;
-        if (useGravity) acc += gravity;
+        if (UseGravity) acc += gravity;
         pendingAcceleration = Vector3.Zero;
-        velocity += acc * dt;
-        if (drag > 0f) velocity *= MathF.Max(0f, 1f - drag * dt);
+        Velocity += acc * dt;
+        if (Drag > 0f) Velocity *= MathF.Max(0f, 1f - Drag * dt);
 
-        if (freezeRotation) angularVelocity = Vector3.Zero;
+        if (FreezeRotation) AngularVelocity = Vector3.Zero;
         else
         {
-            angularVelocity += pendingAngularAcceleration * dt;
-            if (angularDrag > 0f) angularVelocity *= MathF.Max(0f, 1f - angularDrag * dt);
+            AngularVelocity += pendingAngularAcceleration * dt;
+            if (AngularDrag > 0f) AngularVelocity *= MathF.Max(0f, 1f - AngularDrag * dt);
         }
         pendingAngularAcceleration = Vector3.Zero;
 
         var n = Node;
-        if (velocity != Vector3.Zero) n.Position += velocity * dt;
-        float w = angularVelocity.Length();
+        if (Velocity != Vector3.Zero) n.Position += Velocity * dt;
+        float w = AngularVelocity.Length();
         if (w > 1e-9f)
-            n.Rotation = Quaternion.Concatenate(n.Rotation, Quaternion.CreateFromAxisAngle(angularVelocity / w, w * dt));
+            n.Rotation = Quaternion.Concatenate(n.Rotation, Quaternion.CreateFromAxisAngle(AngularVelocity / w, w * dt));
     }
 
     /// <summary>Kinematic steps forget forces so they do not burst out later.</summary>

@@ -13,8 +13,8 @@ public struct ViewportRect
 }
 
 /// <summary>
-/// Draws the live renderers whose layer is in <see cref="cullingMask"/> as seen from its node
-/// (looking along the node's +z, +y up). Cameras draw in order of <see cref="depth"/>.
+/// Draws the live renderers whose layer is in <see cref="CullingMask"/> as seen from its node
+/// (looking along the node's +z, +y up). Cameras draw in order of <see cref="Depth"/>.
 /// View-space matrices follow OpenGL (the camera looks down −z); the game's x stays on the right.
 /// </summary>
 public sealed class Camera : Behaviour, ILiveItem
@@ -22,38 +22,38 @@ public sealed class Camera : Behaviour, ILiveItem
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    public float FieldOfView = 60f;
     /// <summary>
     /// The narrowest view kept (width over height; 0: none): on a screen narrower than this the
     /// vertical field of view opens so the sides stay in view. Wider screens simply see more to the sides.
     /// </summary>
-    public float minAspect;
+    public float MinAspect;
 
-    /// <summary>The vertical field of view used at <paramref name="aspect"/>: <see cref="fieldOfView"/>, opened for screens narrower than <see cref="minAspect"/>.</summary>
+    /// <summary>The vertical field of view used at <paramref name="aspect"/>: <see cref="FieldOfView"/>, opened for screens narrower than <see cref="MinAspect"/>.</summary>
     public float FieldOfViewFor(float aspect)
     {
-        if (minAspect <= 0f || aspect >= minAspect || aspect <= 0f) return fieldOfView;
-        float t = MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f) * minAspect / aspect;
+        if (MinAspect <= 0f || aspect >= MinAspect || aspect <= 0f) return FieldOfView;
+        float t = MathF.Tan(FieldOfView * Mathf.Deg2Rad * 0.5f) * MinAspect / aspect;
         return MathF.Min(170f, 2f * MathF.Atan(t) * Mathf.Rad2Deg);
     }
-    public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
-    public bool orthographic;
+    public float NearClipPlane = 0.3f;
+    public float FarClipPlane = 1000f;
+    public bool Orthographic;
     /// <summary>Half the view height in world units when orthographic.</summary>
-    public float orthographicSize = 5f;
-    public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
-    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    public float OrthographicSize = 5f;
+    public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
+    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
     /// <summary>Draw order: lower depths draw first.</summary>
-    public float depth;
+    public float Depth;
     /// <summary>Layers this camera draws (bit i = layer i).</summary>
-    public int cullingMask = -1;
-    public ViewportRect rect = ViewportRect.Full;
+    public int CullingMask = -1;
+    public ViewportRect Rect = ViewportRect.Full;
     /// <summary>
     /// When set, the camera draws after the interface canvases whose sort order is at most this
     /// value and before the others (3D objects shown over an interface panel); otherwise it draws
     /// before every canvas.
     /// </summary>
-    public int? drawOverCanvasOrder;
+    public int? DrawOverCanvasOrder;
 
     int liveIndex = -1;
     int ILiveItem.LiveIndex { get => liveIndex; set => liveIndex = value; }
@@ -79,8 +79,8 @@ public sealed class Camera : Behaviour, ILiveItem
 
     public (int X, int Y, int Width, int Height) PixelRectFor(int screenWidth, int screenHeight)
     {
-        float x0 = Math.Clamp(rect.X, 0f, 1f), y0 = Math.Clamp(rect.Y, 0f, 1f);
-        float x1 = Math.Clamp(rect.X + rect.Width, 0f, 1f), y1 = Math.Clamp(rect.Y + rect.Height, 0f, 1f);
+        float x0 = Math.Clamp(Rect.X, 0f, 1f), y0 = Math.Clamp(Rect.Y, 0f, 1f);
+        float x1 = Math.Clamp(Rect.X + Rect.Width, 0f, 1f), y1 = Math.Clamp(Rect.Y + Rect.Height, 0f, 1f);
         int px = (int)MathF.Round(x0 * screenWidth), py = (int)MathF.Round(y0 * screenHeight);
         int pw = (int)MathF.Round(x1 * screenWidth) - px, ph = (int)MathF.Round(y1 * screenHeight) - py;
         return (px, py, Math.Max(0, pw), Math.Max(0, ph));
@@ -96,9 +96,9 @@ public sealed class Camera : Behaviour, ILiveItem
 
     public Matrix4x4 ProjectionMatrix => ProjectionFor(Aspect);
 
-    public Matrix4x4 ProjectionFor(float aspect) => orthographic
-        ? Orthographic(orthographicSize, aspect, nearClipPlane, farClipPlane)
-        : Perspective(FieldOfViewFor(aspect), aspect, nearClipPlane, farClipPlane);
+    public Matrix4x4 ProjectionFor(float aspect) => Orthographic
+        ? OrthographicProjection(OrthographicSize, aspect, NearClipPlane, FarClipPlane)
+        : PerspectiveProjection(FieldOfViewFor(aspect), aspect, NearClipPlane, FarClipPlane);
 
     /// <summary>View matrix of a node looking along its +z; scale is ignored.</summary>
     public static Matrix4x4 ViewMatrixOf(Node n)
@@ -109,7 +109,7 @@ public sealed class Camera : Behaviour, ILiveItem
     }
 
     /// <summary>OpenGL perspective projection (clip z in −w..w), as a row-vector matrix.</summary>
-    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    public static Matrix4x4 PerspectiveProjection(float fovDegrees, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fovDegrees * Mathf.Deg2Rad * 0.5f);
         var m = new Matrix4x4();
@@ -121,7 +121,7 @@ public sealed class Camera : Behaviour, ILiveItem
         return m;
     }
 
-    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    public static Matrix4x4 OrthographicProjection(float halfHeight, float aspect, float near, float far)
     {
         var m = Matrix4x4.Identity;
         m.M11 = 1f / (halfHeight * aspect);
@@ -153,9 +153,9 @@ public sealed class Camera : Behaviour, ILiveItem
     {
         float ndcX = viewport.X * 2f - 1f, ndcY = viewport.Y * 2f - 1f;
         Vector3 view;
-        if (orthographic)
+        if (Orthographic)
         {
-            view = new Vector3(ndcX * orthographicSize * Aspect, ndcY * orthographicSize, -viewport.Z);
+            view = new Vector3(ndcX * OrthographicSize * Aspect, ndcY * OrthographicSize, -viewport.Z);
         }
         else
         {
@@ -177,8 +177,8 @@ public sealed class Camera : Behaviour, ILiveItem
     /// <summary>Ray from the camera through a screen pixel: origin on the near plane, unit direction.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
     {
-        var a = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
-        var b = ScreenToWorldPoint(new Vector3(screen, nearClipPlane + 1f));
+        var a = ScreenToWorldPoint(new Vector3(screen, NearClipPlane));
+        var b = ScreenToWorldPoint(new Vector3(screen, NearClipPlane + 1f));
         return (a, Vector3.Normalize(b - a));
     }
 }

@@ -1,13 +1,13 @@
 namespace FinRush.Platform.Rendering;
 
 /// <summary>
-/// The directional light: shines along its node's +z with <see cref="color"/> × <see cref="intensity"/>.
+/// The directional light: shines along its node's +z with <see cref="Color"/> × <see cref="Intensity"/>.
 /// The first live light shades the scene; ambient light and fog are in <see cref="RenderSettings"/>.
 /// </summary>
 public sealed class Light : Behaviour, ILiveItem
 {
-    public Color color = Color.White;
-    public float intensity = 1f;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
 
     int liveIndex = -1;
     int ILiveItem.LiveIndex { get => liveIndex; set => liveIndex = value; }

@@ -5,20 +5,20 @@ namespace FinRush.Platform.Rendering;
 /// <summary>
 /// Projects its material's "_ShadowTex" (tinted by the material colour, tiled and offset as the
 /// material says) along its node's +z onto the lit surfaces inside its frustum, brightening them
-/// (caustic light). Surfaces on <see cref="ignoreLayers"/> are left alone.
+/// (caustic light). Surfaces on <see cref="IgnoreLayers"/> are left alone.
 /// </summary>
 public sealed class Projector : Behaviour, ILiveItem
 {
-    public Material? material;
+    public Material? Material;
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float fieldOfView = 60f;
-    public float aspectRatio = 1f;
-    public float nearClipPlane = 0.1f;
-    public float farClipPlane = 100f;
-    public bool orthographic;
-    public float orthographicSize = 10f;
+    public float FieldOfView = 60f;
+    public float AspectRatio = 1f;
+    public float NearClipPlane = 0.1f;
+    public float FarClipPlane = 100f;
+    public bool Orthographic;
+    public float OrthographicSize = 10f;
     /// <summary>Layer mask of surfaces the projection skips.</summary>
-    public int ignoreLayers;
+    public int IgnoreLayers;
 
     int liveIndex = -1;
     int ILiveItem.LiveIndex { get => liveIndex; set => liveIndex = value; }
@@ -32,9 +32,9 @@ public sealed class Projector : Behaviour, ILiveItem
     {
         get
         {
-            var proj = orthographic
-                ? Camera.Orthographic(orthographicSize, aspectRatio, nearClipPlane, farClipPlane)
-                : Camera.Perspective(fieldOfView, aspectRatio, nearClipPlane, farClipPlane);
+            var proj = Orthographic
+                ? Camera.OrthographicProjection(OrthographicSize, AspectRatio, NearClipPlane, FarClipPlane)
+                : Camera.PerspectiveProjection(FieldOfView, AspectRatio, NearClipPlane, FarClipPlane);
             return Camera.ViewMatrixOf(Node) * proj;
         }
     }

@@ -20,7 +20,7 @@ public abstract class Renderer : Behaviour, ILiveItem
     int ILiveItem.LiveIndex { get => liveIndex; set => liveIndex = value; }
 
     /// <summary>Order among transparent surfaces drawn by the same camera (higher draws later).</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>The mesh this renderer draws.</summary>
     public abstract Mesh? RenderMesh { get; }

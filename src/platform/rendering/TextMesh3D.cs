@@ -5,18 +5,18 @@ public enum TextAlignment { Left, Center, Right }
 
 /// <summary>
 /// Text drawn in the 3D scene, in its node's xy plane, readable from a camera looking along the
-/// node's +z. <see cref="characterSize"/> is the height of one line in world units.
+/// node's +z. <see cref="CharacterSize"/> is the height of one line in world units.
 /// </summary>
 public sealed class TextMesh3D : Behaviour, ILiveItem
 {
-    public string text = "";
-    public float characterSize = 1f;
+    public string Text = "";
+    public float CharacterSize = 1f;
     /// <summary>Pixel size the glyphs are rasterised at (sharpness, not world size).</summary>
-    public int fontSize = 64;
-    public Color color = Color.White;
-    public TextAnchor anchor = TextAnchor.MiddleCenter;
-    public TextAlignment alignment = TextAlignment.Center;
-    public bool bold = true;
+    public int FontSize = 64;
+    public Color Color = Color.White;
+    public TextAnchor Anchor = TextAnchor.MiddleCenter;
+    public TextAlignment Alignment = TextAlignment.Center;
+    public bool Bold = true;
 
     int liveIndex = -1;
     int ILiveItem.LiveIndex { get => liveIndex; set => liveIndex = value; }

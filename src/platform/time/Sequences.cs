@@ -33,28 +33,25 @@ public static class Wait
 /// <summary>A running timed sequence (an iterator run by its behaviour).</summary>
 public sealed class Sequence
 {
-    internal Behaviour owner = null!;
+    public Behaviour Owner { get; internal set; } = null!;
     internal IEnumerator routine = null!;
-    internal string? name;
+    public string? Name { get; internal set; }
     internal WaitKind wait;
     internal float resumeTime;
     internal int resumeFrame;
     internal Sequence? waitingFor;
-    internal bool done;
-    public string? Name => name;
-    public bool IsDone => done;
-    public Behaviour Owner => owner;
+    public bool IsDone { get; internal set; }
 }
 
 internal enum WaitKind { NextFrame, Seconds, RealSeconds, EndOfFrame, Sequence }
 
 internal sealed class ScheduledCall
 {
-    public Behaviour owner = null!;
-    public Action call = null!;
-    public float dueTime;
-    public float period;
-    public bool cancelled;
+    public Behaviour Owner = null!;
+    public Action Call = null!;
+    public float DueTime;
+    public float Period;
+    public bool Cancelled;
 }
 
 /// <summary>Runs timed sequences and scheduled calls for one world.</summary>
@@ -67,11 +64,11 @@ public sealed class SequenceScheduler
 
     internal SequenceScheduler(World w) { world = w; }
 
-    public int RunningCount { get { int n = 0; foreach (var s in running) if (!s.done) n++; return n; } }
+    public int RunningCount { get { int n = 0; foreach (var s in running) if (!s.IsDone) n++; return n; } }
 
     internal Sequence Start(Behaviour owner, IEnumerator routine, string? name)
     {
-        var s = new Sequence { owner = owner, routine = routine, name = name };
+        var s = new Sequence { Owner = owner, routine = routine, Name = name };
         (owner.sequences ??= new List<Sequence>()).Add(s);
         running.Add(s);
         // Like any sequence, it runs at once up to its first wait.
@@ -81,16 +78,16 @@ public sealed class SequenceScheduler
 
     void Advance(Sequence s)
     {
-        if (s.done) return;
+        if (s.IsDone) return;
         bool more;
         try { more = s.routine.MoveNext(); }
         catch (Exception ex)
         {
-            world.ReportException(s.owner, $"sequence {s.name ?? s.routine.GetType().Name}", ex);
+            world.ReportException(s.Owner, $"sequence {s.Name ?? s.routine.GetType().Name}", ex);
             Finish(s);
             return;
         }
-        if (s.done) return; // stopped from inside itself
+        if (s.IsDone) return; // stopped from inside itself
         if (!more) { Finish(s); return; }
         var cur = s.routine.Current;
         s.waitingFor = null;
@@ -109,19 +106,19 @@ public sealed class SequenceScheduler
             case Sequence other:
                 s.wait = WaitKind.Sequence; s.waitingFor = other; break;
             case IEnumerator nested:
-                s.wait = WaitKind.Sequence; s.waitingFor = Start(s.owner, nested, null); break;
+                s.wait = WaitKind.Sequence; s.waitingFor = Start(s.Owner, nested, null); break;
             default:
                 s.wait = WaitKind.NextFrame; s.resumeFrame = world.FrameCount + 1; break;
         }
-        if (s.wait == WaitKind.Sequence && s.waitingFor!.done) { Advance(s); }
+        if (s.wait == WaitKind.Sequence && s.waitingFor!.IsDone) { Advance(s); }
     }
 
     void Finish(Sequence s)
     {
-        if (s.done) return;
-        s.done = true;
+        if (s.IsDone) return;
+        s.IsDone = true;
         runningDirty = true;
-        s.owner.sequences?.Remove(s);
+        s.Owner.sequences?.Remove(s);
     }
 
     /// <summary>Resumes the sequences whose frame or seconds wait is over, then due scheduled calls.</summary>
@@ -131,13 +128,13 @@ public sealed class SequenceScheduler
         for (int i = 0; i < n && i < running.Count; i++)
         {
             var s = running[i];
-            if (s.done) continue;
+            if (s.IsDone) continue;
             bool due = s.wait switch
             {
                 WaitKind.NextFrame => world.FrameCount >= s.resumeFrame,
                 WaitKind.Seconds => world.Time >= s.resumeTime - 1e-5f,
                 WaitKind.RealSeconds => world.RealTime >= s.resumeTime,
-                WaitKind.Sequence => s.waitingFor!.done,
+                WaitKind.Sequence => s.waitingFor!.IsDone,
                 _ => false,
             };
             if (due) Advance(s);
@@ -152,7 +149,7 @@ public sealed class SequenceScheduler
         for (int i = 0; i < n && i < running.Count; i++)
         {
             var s = running[i];
-            if (s.done || s.wait != WaitKind.EndOfFrame || world.FrameCount < s.resumeFrame) continue;
+            if (s.IsDone || s.wait != WaitKind.EndOfFrame || world.FrameCount < s.resumeFrame) continue;
             Advance(s);
         }
         // Sequences waiting for one that just ended at the end of the frame go on next frame.
@@ -161,8 +158,8 @@ public sealed class SequenceScheduler
 
     void Compact()
     {
-        if (runningDirty) { running.RemoveAll(static s => s.done); runningDirty = false; }
-        if (callsDirty) { calls.RemoveAll(static c => c.cancelled); callsDirty = false; }
+        if (runningDirty) { running.RemoveAll(static s => s.IsDone); runningDirty = false; }
+        if (callsDirty) { calls.RemoveAll(static c => c.Cancelled); callsDirty = false; }
     }
 
     internal void Stop(Sequence s) => Finish(s);
@@ -172,7 +169,7 @@ public sealed class SequenceScheduler
         var list = owner.sequences;
         if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--)
-            if (i < list.Count && list[i].name == name) Finish(list[i]);
+            if (i < list.Count && list[i].Name == name) Finish(list[i]);
     }
 
     internal void StopAll(Behaviour owner)
@@ -187,13 +184,13 @@ public sealed class SequenceScheduler
     {
         var list = owner.sequences;
         if (list == null) return false;
-        foreach (var s in list) if (s.name == name && !s.done) return true;
+        foreach (var s in list) if (s.Name == name && !s.IsDone) return true;
         return false;
     }
 
     internal void Schedule(Behaviour owner, Action call, float delay, float period)
     {
-        var c = new ScheduledCall { owner = owner, call = call, dueTime = world.Time + MathF.Max(0f, delay), period = period };
+        var c = new ScheduledCall { Owner = owner, Call = call, DueTime = world.Time + MathF.Max(0f, delay), Period = period };
         (owner.scheduled ??= new List<ScheduledCall>()).Add(c);
         calls.Add(c);
     }
@@ -202,7 +199,7 @@ public sealed class SequenceScheduler
     {
         var list = owner.scheduled;
         if (list == null) return;
-        foreach (var c in list) c.cancelled = true;
+        foreach (var c in list) c.Cancelled = true;
         list.Clear();
         callsDirty = true;
     }
@@ -213,14 +210,14 @@ public sealed class SequenceScheduler
         for (int i = 0; i < n && i < calls.Count; i++)
         {
             var c = calls[i];
-            if (c.cancelled || world.Time < c.dueTime - 1e-5f) continue;
+            if (c.Cancelled || world.Time < c.DueTime - 1e-5f) continue;
             // Scheduled calls skip inactive or disabled owners but stay scheduled (repeating ones).
-            if (c.owner.destroyed) { c.cancelled = true; callsDirty = true; continue; }
-            if (c.period > 0f) c.dueTime += c.period;
-            else { c.cancelled = true; callsDirty = true; c.owner.scheduled?.Remove(c); }
-            if (!c.owner.IsActiveAndEnabled) continue;
-            try { c.call(); }
-            catch (Exception ex) { world.ReportException(c.owner, "scheduled call", ex); }
+            if (c.Owner.destroyed) { c.Cancelled = true; callsDirty = true; continue; }
+            if (c.Period > 0f) c.DueTime += c.Period;
+            else { c.Cancelled = true; callsDirty = true; c.Owner.scheduled?.Remove(c); }
+            if (!c.Owner.IsActiveAndEnabled) continue;
+            try { c.Call(); }
+            catch (Exception ex) { world.ReportException(c.Owner, "scheduled call", ex); }
         }
     }
 }

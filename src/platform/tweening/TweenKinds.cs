@@ -375,7 +375,7 @@ internal sealed class UiTween : Tween
 
     internal override void Startup()
     {
-        from = property == UiProperty.SliderValue ? new Vector2(slider!.Value, 0f) : rect!.anchoredPosition;
+        from = property == UiProperty.SliderValue ? new Vector2(slider!.Value, 0f) : rect!.AnchoredPosition;
         baseFrom = from;
         to = endValue;
     }
@@ -384,7 +384,7 @@ internal sealed class UiTween : Tween
     {
         var v = k == 1f ? to : k == 0f ? from : from + (to - from) * k;
         if (property == UiProperty.SliderValue) slider!.Value = v.X;
-        else rect!.anchoredPosition = v;
+        else rect!.AnchoredPosition = v;
     }
 
     internal override void Increment()

@@ -6,19 +6,19 @@ namespace FinRush.Platform.UI;
 /// The root of an interface layer. Its children are laid out in a reference space (720 × 1280
 /// portrait by default, lower-left origin, y up) which is scaled uniformly to fit the screen and
 /// centred, leaving bars on the longer side. Canvases draw and catch the pointer in
-/// <see cref="sortOrder"/> order, higher on top. A canvas inside another canvas's tree is drawn
+/// <see cref="SortOrder"/> order, higher on top. A canvas inside another canvas's tree is drawn
 /// as a canvas of its own, filling the screen, not as part of its parent.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public float referenceWidth = 720f;
-    public float referenceHeight = 1280f;
-    public int sortOrder;
+    public float ReferenceWidth = 720f;
+    public float ReferenceHeight = 1280f;
+    public int SortOrder;
     /// <summary>
     /// Fill the screen instead of leaving bars: the reference size is the least the canvas spans,
     /// the screen's longer way it grows, so anchors at the edges reach the screen's edges.
     /// </summary>
-    public bool expand;
+    public bool Expand;
 
     [NonCopied] internal int registration;
 
@@ -31,26 +31,26 @@ public sealed class Canvas : Behaviour
     // Keys move the focus once the game's own Update has had its say (it may claim the arrows).
     protected override void LateUpdate() => World?.UI.Events.Navigation.EnsureProcessed();
 
-    Vector2 Screen => World?.UI.ScreenSize ?? new Vector2(referenceWidth, referenceHeight);
+    Vector2 Screen => World?.UI.ScreenSize ?? new Vector2(ReferenceWidth, ReferenceHeight);
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor => ScaleFor(Screen);
 
     float ScaleFor(Vector2 screen)
     {
-        if (referenceWidth <= 0 || referenceHeight <= 0) return 1f;
-        return MathF.Min(screen.X / referenceWidth, screen.Y / referenceHeight);
+        if (ReferenceWidth <= 0 || ReferenceHeight <= 0) return 1f;
+        return MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
     }
 
-    /// <summary>The canvas's size in its own units: the reference size, or with <see cref="expand"/> the whole screen.</summary>
+    /// <summary>The canvas's size in its own units: the reference size, or with <see cref="Expand"/> the whole screen.</summary>
     public Vector2 Size
     {
         get
         {
-            if (!expand) return new Vector2(referenceWidth, referenceHeight);
+            if (!Expand) return new Vector2(ReferenceWidth, ReferenceHeight);
             var screen = Screen;
             float s = ScaleFor(screen);
-            return s > 0f ? new Vector2(MathF.Max(referenceWidth, screen.X / s), MathF.Max(referenceHeight, screen.Y / s)) : new Vector2(referenceWidth, referenceHeight);
+            return s > 0f ? new Vector2(MathF.Max(ReferenceWidth, screen.X / s), MathF.Max(ReferenceHeight, screen.Y / s)) : new Vector2(ReferenceWidth, ReferenceHeight);
         }
     }
 
@@ -94,16 +94,16 @@ public sealed class Canvas : Behaviour
 
 /// <summary>
 /// Fades a whole subtree and switches its pointer handling: alpha multiplies down the tree,
-/// <see cref="blocksRaycasts"/> false lets the pointer pass through to what lies below,
-/// <see cref="interactable"/> false greys out and disables the widgets beneath.
+/// <see cref="BlocksRaycasts"/> false lets the pointer pass through to what lies below,
+/// <see cref="Interactable"/> false greys out and disables the widgets beneath.
 /// </summary>
 public sealed class UICanvasGroup : Behaviour
 {
-    public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
+    public float Alpha = 1f;
+    public bool Interactable = true;
+    public bool BlocksRaycasts = true;
     /// <summary>Ignore the groups above this one.</summary>
-    public bool ignoreParentGroups;
+    public bool IgnoreParentGroups;
 }
 
 /// <summary>Clips the drawing and the pointer of everything below to this node's rectangle (axis-aligned on screen).</summary>

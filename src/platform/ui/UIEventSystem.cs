@@ -55,7 +55,7 @@ public sealed class UIEventSystem
     readonly World world;
     readonly UISystem ui;
     /// <summary>Pointer travel in pixels before a press becomes a drag.</summary>
-    public float dragThreshold = 10f;
+    public float DragThreshold = 10f;
 
     readonly List<UIRaycastItem> targets = new();
     readonly List<UIButton> defaults = new();
@@ -198,7 +198,7 @@ public sealed class UIEventSystem
 
     void PressHeld(Vector2 pos)
     {
-        if (drag != null && !dragging && dragComponent!.IsLive && Vector2.Distance(pos, data.PressPosition) >= dragThreshold) BeginDrag();
+        if (drag != null && !dragging && dragComponent!.IsLive && Vector2.Distance(pos, data.PressPosition) >= DragThreshold) BeginDrag();
         if (dragging && dragComponent!.IsLive) Send(dragComponent, Ev.Drag);
     }
 

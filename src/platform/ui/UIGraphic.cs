@@ -2,12 +2,12 @@ namespace FinRush.Platform.UI;
 
 /// <summary>
 /// Something drawn on a canvas: an image or a text. Needs a <see cref="UIRect"/> on its node
-/// (added automatically). Only graphics with <see cref="raycastTarget"/> catch the pointer.
+/// (added automatically). Only graphics with <see cref="RaycastTarget"/> catch the pointer.
 /// </summary>
 public abstract class UIGraphic : Behaviour
 {
-    public Color color = Color.White;
-    public bool raycastTarget = true;
+    public Color Color = Color.White;
+    public bool RaycastTarget = true;
 
     // Set by the selectable that tints this graphic and by the toggle that shows it.
     internal UISelectable? tintSource;
@@ -25,7 +25,7 @@ public abstract class UIGraphic : Behaviour
     {
         get
         {
-            var c = color;
+            var c = Color;
             if (tintSource != null && !tintSource.IsDestroyed && tintSource.IsActiveAndEnabled) c *= tintSource.CurrentTint;
             if (toggleSource != null && !toggleSource.IsDestroyed && !toggleSource.IsOn) c.A = 0f;
             return c;
@@ -37,33 +37,33 @@ public enum UIImageType { Simple, Sliced, Filled }
 public enum UIFillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>
-/// A sprite or a plain (optionally rounded) rectangle tinted by <see cref="UIGraphic.color"/>.
+/// A sprite or a plain (optionally rounded) rectangle tinted by <see cref="UIGraphic.Color"/>.
 /// Sliced images keep their sprite's borders at a fixed size; filled images show
-/// <see cref="fillAmount"/> of the picture, growing from <see cref="fillOrigin"/>.
+/// <see cref="FillAmount"/> of the picture, growing from <see cref="FillOrigin"/>.
 /// </summary>
 public sealed class UIImage : UIGraphic
 {
-    public Sprite? sprite;
-    public UIImageType type = UIImageType.Simple;
-    public bool preserveAspect;
-    public bool fillCenter = true;
-    public UIFillMethod fillMethod = UIFillMethod.Horizontal;
+    public Sprite? Sprite;
+    public UIImageType Type = UIImageType.Simple;
+    public bool PreserveAspect;
+    public bool FillCenter = true;
+    public UIFillMethod FillMethod = UIFillMethod.Horizontal;
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int fillOrigin;
-    public float fillAmount = 1f;
-    public bool fillClockwise = true;
+    public int FillOrigin;
+    public float FillAmount = 1f;
+    public bool FillClockwise = true;
     /// <summary>Canvas units per sprite pixel are divided by this for slice borders.</summary>
-    public float pixelsPerUnitMultiplier = 1f;
+    public float PixelsPerUnitMultiplier = 1f;
     /// <summary>Corner radius in canvas units of an image without a sprite.</summary>
-    public float cornerRadius;
+    public float CornerRadius;
 
     /// <summary>Sets the rectangle's size to the sprite's size in pixels.</summary>
     public void SetNativeSize()
     {
-        if (sprite == null) return;
+        if (Sprite == null) return;
         var r = UIRect;
-        r.sizeDelta = new System.Numerics.Vector2(sprite.Width, sprite.Height);
-        r.anchorMax = r.anchorMin;
+        r.SizeDelta = new System.Numerics.Vector2(Sprite.Width, Sprite.Height);
+        r.AnchorMax = r.AnchorMin;
     }
 }
 
@@ -73,23 +73,23 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 public enum UIFontStyle { Normal, Bold }
 
 /// <summary>
-/// A text label. <see cref="fontSize"/> is the em size in canvas units. With
-/// <see cref="richText"/>, &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb&gt; (or #rrggbbaa or a colour name) and
+/// A text label. <see cref="FontSize"/> is the em size in canvas units. With
+/// <see cref="RichText"/>, &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb&gt; (or #rrggbbaa or a colour name) and
 /// &lt;size=n&gt; apply until their closing tags; anything else that looks like a tag is shown as written.
-/// Labels do not catch the pointer unless <see cref="UIGraphic.raycastTarget"/> is set.
+/// Labels do not catch the pointer unless <see cref="UIGraphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class UIText : UIGraphic
 {
-    public string text = "";
-    public float fontSize = 32f;
-    public UIFontStyle fontStyle = UIFontStyle.Normal;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public string Text = "";
+    public float FontSize = 32f;
+    public UIFontStyle FontStyle = UIFontStyle.Normal;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
-    public bool wrap = true;
-    public bool richText = true;
-    public float lineSpacing = 1f;
+    public bool Wrap = true;
+    public bool RichText = true;
+    public float LineSpacing = 1f;
 
-    public UIText() { raycastTarget = false; }
+    public UIText() { RaycastTarget = false; }
 
     // Layout cache filled by whoever measures with a real font (the backend's painter).
     internal readonly List<UIGlyph> glyphs = new();
@@ -101,7 +101,7 @@ public sealed class UIText : UIGraphic
     /// <summary>Lays the text out with <paramref name="metrics"/> unless nothing changed since the last call.</summary>
     public IReadOnlyList<UIGlyph> Layout(in RectF rect, IUIFontMetrics metrics)
     {
-        var key = new UITextLayoutKey(text, fontSize, fontStyle, alignment, wrap, richText, lineSpacing, rect, metrics);
+        var key = new UITextLayoutKey(Text, FontSize, FontStyle, Alignment, Wrap, RichText, LineSpacing, rect, metrics);
         if (!key.Equals(layoutKey))
         {
             layoutKey = key;

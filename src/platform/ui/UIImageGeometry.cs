@@ -21,11 +21,11 @@ public static class UIImageGeometry
     public static void Build(UIImage img, in RectF rect, List<UIVertex> tris)
     {
         tris.Clear();
-        var s = img.sprite;
+        var s = img.Sprite;
         var r = rect;
-        if (s != null && img.preserveAspect && img.type != UIImageType.Sliced) r = FitAspect(r, s.Aspect);
+        if (s != null && img.PreserveAspect && img.Type != UIImageType.Sliced) r = FitAspect(r, s.Aspect);
         if (r.Width <= 0 || r.Height <= 0) return;
-        switch (img.type)
+        switch (img.Type)
         {
             case UIImageType.Sliced when s != null && s.HasBorder:
                 Sliced(img, s, r, tris);
@@ -34,7 +34,7 @@ public static class UIImageGeometry
                 Filled(img, s, r, tris);
                 break;
             default:
-                if (s == null && img.cornerRadius > 0) Rounded(r, img.cornerRadius, tris);
+                if (s == null && img.CornerRadius > 0) Rounded(r, img.CornerRadius, tris);
                 else Quad(tris, r.Min, r.Max, SpriteUV(s, 0, 0), SpriteUV(s, 1, 1));
                 break;
         }
@@ -70,7 +70,7 @@ public static class UIImageGeometry
 
     static void Sliced(UIImage img, Sprite s, in RectF r, List<UIVertex> t)
     {
-        float k = img.pixelsPerUnitMultiplier > 0 ? 1f / img.pixelsPerUnitMultiplier : 1f;
+        float k = img.PixelsPerUnitMultiplier > 0 ? 1f / img.PixelsPerUnitMultiplier : 1f;
         float l = s.Border.X * k, b = s.Border.Y * k, rr = s.Border.Z * k, tp = s.Border.W * k;
         // Borders shrink together when the rectangle is smaller than they are.
         if (l + rr > r.Width) { float f = r.Width / (l + rr); l *= f; rr *= f; }
@@ -82,7 +82,7 @@ public static class UIImageGeometry
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
-                if (i == 1 && j == 1 && !img.fillCenter) continue;
+                if (i == 1 && j == 1 && !img.FillCenter) continue;
                 if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
                 Quad(t, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]), s.UV(us[i], vs[j]), s.UV(us[i + 1], vs[j + 1]));
             }
@@ -90,19 +90,19 @@ public static class UIImageGeometry
 
     static void Filled(UIImage img, Sprite? s, in RectF r, List<UIVertex> t)
     {
-        float a = Math.Clamp(img.fillAmount, 0f, 1f);
+        float a = Math.Clamp(img.FillAmount, 0f, 1f);
         if (a <= 0f) return;
-        switch (img.fillMethod)
+        switch (img.FillMethod)
         {
             case UIFillMethod.Horizontal:
             {
-                float f0 = img.fillOrigin == 1 ? 1 - a : 0, f1 = img.fillOrigin == 1 ? 1 : a;
+                float f0 = img.FillOrigin == 1 ? 1 - a : 0, f1 = img.FillOrigin == 1 ? 1 : a;
                 Quad(t, new Vector2(r.X + r.Width * f0, r.Y), new Vector2(r.X + r.Width * f1, r.YMax), SpriteUV(s, f0, 0), SpriteUV(s, f1, 1));
                 break;
             }
             case UIFillMethod.Vertical:
             {
-                float f0 = img.fillOrigin == 1 ? 1 - a : 0, f1 = img.fillOrigin == 1 ? 1 : a;
+                float f0 = img.FillOrigin == 1 ? 1 - a : 0, f1 = img.FillOrigin == 1 ? 1 : a;
                 Quad(t, new Vector2(r.X, r.Y + r.Height * f0), new Vector2(r.XMax, r.Y + r.Height * f1), SpriteUV(s, 0, f0), SpriteUV(s, 1, f1));
                 break;
             }
@@ -116,8 +116,8 @@ public static class UIImageGeometry
     {
         if (amount >= 1f) { Quad(t, r.Min, r.Max, SpriteUV(s, 0, 0), SpriteUV(s, 1, 1)); return; }
         var c = r.Center;
-        float start = (img.fillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
-        float dir = img.fillClockwise ? -1f : 1f;
+        float start = (img.FillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
+        float dir = img.FillClockwise ? -1f : 1f;
         float sweep = amount * MathF.PI * 2f;
         // Corner directions, so the fan follows the rectangle's edges exactly.
         Span<float> corners = stackalloc float[4];

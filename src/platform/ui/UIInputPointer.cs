@@ -19,8 +19,8 @@ public sealed class UIInputPointer : IUIPointerSource
         if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
-            screenPosition = t.position;
-            pressed = t.phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            screenPosition = t.Position;
+            pressed = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             return true;
         }
         screenPosition = input.MousePosition;

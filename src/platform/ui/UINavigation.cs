@@ -33,9 +33,9 @@ public sealed class UINavigation
     public bool HasFocus => RingVisible && Selected is { IsDestroyed: false } s && s.IsActiveAndEnabled;
 
     /// <summary>Laid over the focused widget (in its canvas's units), shown only with the ring.</summary>
-    public UIRect? ring;
+    public UIRect? Ring;
     /// <summary>How far the ring stands out around the widget, in the ring canvas's units.</summary>
-    public float ringMargin = 8f;
+    public float RingMargin = 8f;
 
     /// <summary>The game uses Left/Right this frame itself (paging a list): the focus does not move sideways.</summary>
     public void ClaimHorizontal() => horizontalClaimFrame = world.FrameCount;
@@ -143,7 +143,7 @@ public sealed class UINavigation
     UISelectable? StartWidget()
     {
         for (int i = reachable.Count - 1; i >= 0; i--)
-            if (reachable[i] is UIButton { isDefault: true } b) return b;
+            if (reachable[i] is UIButton { IsDefault: true } b) return b;
         UISelectable? best = null;
         for (int i = 0; i < reachable.Count; i++)
             if (best == null || ReadsBefore(reachable[i], best)) best = reachable[i];
@@ -203,18 +203,18 @@ public sealed class UINavigation
 
     void PlaceRing()
     {
-        if (ring == null || ring.IsDestroyed) return;
+        if (Ring == null || Ring.IsDestroyed) return;
         bool show = HasFocus;
-        if (ring.Node.ActiveSelf != show) ring.Node.SetActive(show);
+        if (Ring.Node.ActiveSelf != show) Ring.Node.SetActive(show);
         if (!show) return;
-        var canvas = ring.Node.GetComponentInParent<Canvas>();
+        var canvas = Ring.Node.GetComponentInParent<Canvas>();
         if (canvas == null) return;
         var r = UIEventSystem.ScreenRectOf(Selected!);
         var lo = canvas.ScreenToCanvas(new Vector2(r.X, r.Y));
         var hi = canvas.ScreenToCanvas(new Vector2(r.X + r.Width, r.Y + r.Height));
-        ring.SetAnchor(Vector2.Zero);
-        ring.pivot = Vector2.Zero;
-        ring.anchoredPosition = lo - new Vector2(ringMargin);
-        ring.sizeDelta = hi - lo + new Vector2(ringMargin * 2f);
+        Ring.SetAnchor(Vector2.Zero);
+        Ring.Pivot = Vector2.Zero;
+        Ring.AnchoredPosition = lo - new Vector2(RingMargin);
+        Ring.SizeDelta = hi - lo + new Vector2(RingMargin * 2f);
     }
 }

@@ -21,11 +21,11 @@ public struct UIFrame
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100f, 100f);
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100f, 100f);
 
     // The frame of the last layout pass (hit testing, drawing); queries recompute on demand.
     [NonCopied] internal UIFrame lastFrame;
@@ -33,27 +33,27 @@ public sealed class UIRect : Component
     [NonCopied] internal int lastFrameStamp = -1;
 
     /// <summary>Sets both anchors to one point.</summary>
-    public void SetAnchor(Vector2 anchor) { anchorMin = anchor; anchorMax = anchor; }
+    public void SetAnchor(Vector2 anchor) { AnchorMin = anchor; AnchorMax = anchor; }
 
     /// <summary>Stretches over the parent with the given insets (left, bottom, right, top).</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        anchorMin = Vector2.Zero; anchorMax = Vector2.One;
-        sizeDelta = new Vector2(-(left + right), -(bottom + top));
-        anchoredPosition = new Vector2(left * (1 - pivot.X) - right * pivot.X, bottom * (1 - pivot.Y) - top * pivot.Y);
+        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One;
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchoredPosition = new Vector2(left * (1 - Pivot.X) - right * Pivot.X, bottom * (1 - Pivot.Y) - top * Pivot.Y);
     }
 
     /// <summary>Lays this rectangle out inside its parent's frame.</summary>
     internal UIFrame Compute(in UIFrame parent)
     {
         var p = parent.Rect;
-        var aMin = new Vector2(p.X + anchorMin.X * p.Width, p.Y + anchorMin.Y * p.Height);
-        var aMax = new Vector2(p.X + anchorMax.X * p.Width, p.Y + anchorMax.Y * p.Height);
-        var size = aMax - aMin + sizeDelta;
+        var aMin = new Vector2(p.X + AnchorMin.X * p.Width, p.Y + AnchorMin.Y * p.Height);
+        var aMax = new Vector2(p.X + AnchorMax.X * p.Width, p.Y + AnchorMax.Y * p.Height);
+        var size = aMax - aMin + SizeDelta;
         var lp = Node.LocalPosition;
-        var pivotPos = aMin + (aMax - aMin) * pivot + anchoredPosition + new Vector2(lp.X, lp.Y);
+        var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition + new Vector2(lp.X, lp.Y);
         UIFrame f;
-        f.Rect = new RectF(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        f.Rect = new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         f.ToCanvas = NodeMatrix(Node, pivotPos) * parent.ToCanvas;
         return f;
     }

@@ -5,27 +5,27 @@ namespace FinRush.Platform.UI;
 /// <summary>
 /// A horizontal paging scroll view. This node is the viewport (it clips its content and needs a
 /// pointer-catching graphic, which may be fully transparent); the pages are the active children
-/// of <see cref="content"/>, placed <see cref="pageSpacing"/> apart (the viewport's width when 0).
+/// of <see cref="Content"/>, placed <see cref="PageSpacing"/> apart (the viewport's width when 0).
 /// Dragging moves the pages with the pointer; on release the view eases to the nearest page, or
 /// to the next one in the direction of a flick. Going past either end gives way elastically.
 /// </summary>
 public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUIClipper
 {
     /// <summary>The node whose children are the pages; the first child when left empty.</summary>
-    public UIRect? content;
-    public float pageSpacing;
+    public UIRect? Content;
+    public float PageSpacing;
     /// <summary>Place page i at i × spacing along the content (their y and anchors stay as designed).</summary>
-    public bool arrangePages = true;
-    public float snapDuration = 0.3f;
+    public bool ArrangePages = true;
+    public float SnapDuration = 0.3f;
     /// <summary>Release speed (canvas units per second) above which the view moves on by a page.</summary>
-    public float flickVelocity = 400f;
+    public float FlickVelocity = 400f;
     /// <summary>Fraction of the pointer's travel kept past the first or last page.</summary>
-    public float elasticity = 0.35f;
-    public int startingPage;
-    public bool clipContent = true;
-    public bool interactable = true;
+    public float Elasticity = 0.35f;
+    public int StartingPage;
+    public bool ClipContent = true;
+    public bool Interactable = true;
     /// <summary>Raised with the new page when <see cref="CurrentPage"/> changes.</summary>
-    public UIEvent<int> onPageChanged = new();
+    public UIEvent<int> PageChanged = new();
 
     int pageCount;
     int currentPage;
@@ -53,19 +53,19 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     /// <summary>Pointer speed at the last release, canvas units per second (positive towards later pages).</summary>
     public float ReleaseVelocity => releaseVelocity;
 
-    bool IUIClipper.ClipsChildren => clipContent && IsActiveAndEnabled;
+    bool IUIClipper.ClipsChildren => ClipContent && IsActiveAndEnabled;
 
     protected override void Awake()
     {
         Init();
-        GoToPage(startingPage, false);
+        GoToPage(StartingPage, false);
     }
 
-    UIRect? Content
+    UIRect? PageContainer
     {
         get
         {
-            if (content != null && !content.IsDestroyed) return content;
+            if (Content != null && !Content.IsDestroyed) return Content;
             return node != null && node.ChildCount > 0 ? node.GetChild(0).GetComponent<UIRect>() : null;
         }
     }
@@ -73,15 +73,15 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     /// <summary>Counts the pages again (after pages were shown, hidden, added or removed) and keeps the page in range.</summary>
     public void Init()
     {
-        var c = Content;
-        if (!initialised && c != null) contentBaseX = c.anchoredPosition.X;
+        var c = PageContainer;
+        if (!initialised && c != null) contentBaseX = c.AnchoredPosition.X;
         initialised = true;
         pageCount = 0;
         if (c != null)
             for (int i = 0; i < c.Node.ChildCount; i++)
                 if (c.Node.GetChild(i).ActiveSelf) pageCount++;
         int clamped = ClampPage(currentPage);
-        if (clamped != currentPage) { currentPage = clamped; onPageChanged.Invoke(clamped); }
+        if (clamped != currentPage) { currentPage = clamped; PageChanged.Invoke(clamped); }
         position = rawPosition = Math.Clamp(position, 0, MaxPosition);
         if (!snapping && !dragging) position = rawPosition = currentPage;
         Apply();
@@ -95,7 +95,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     {
         get
         {
-            if (pageSpacing > 0) return pageSpacing;
+            if (PageSpacing > 0) return PageSpacing;
             var r = node?.GetComponent<UIRect>();
             return r != null ? MathF.Max(1f, r.Rect.Width) : 1f;
         }
@@ -117,7 +117,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     {
         bool changed = page != currentPage;
         currentPage = page;
-        if (animate && snapDuration > 0 && MathF.Abs(position - page) > 1e-4f)
+        if (animate && SnapDuration > 0 && MathF.Abs(position - page) > 1e-4f)
         {
             snapping = true; snapFrom = position; snapTo = page; snapTime = 0f;
         }
@@ -127,7 +127,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
             position = rawPosition = page;
             Apply();
         }
-        if (changed) onPageChanged.Invoke(page);
+        if (changed) PageChanged.Invoke(page);
     }
 
     protected override void Update()
@@ -135,7 +135,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
         if (!snapping) return;
         float dt = World?.DeltaTime ?? 0f;
         snapTime += dt;
-        float t = Math.Clamp(snapTime / snapDuration, 0f, 1f);
+        float t = Math.Clamp(snapTime / SnapDuration, 0f, 1f);
         float e = 1f - (1f - t) * (1f - t) * (1f - t);
         position = rawPosition = snapFrom + (snapTo - snapFrom) * e;
         if (t >= 1f) { snapping = false; position = rawPosition = snapTo; }
@@ -144,25 +144,25 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
 
     void Apply()
     {
-        var c = Content;
+        var c = PageContainer;
         if (c == null) return;
-        c.anchoredPosition = new Vector2(contentBaseX - position * Spacing, c.anchoredPosition.Y);
+        c.AnchoredPosition = new Vector2(contentBaseX - position * Spacing, c.AnchoredPosition.Y);
     }
 
     void IUILayoutHook.OnLayout(in UIFrame frame)
     {
-        var c = Content;
+        var c = PageContainer;
         if (c == null) return;
-        float spacing = pageSpacing > 0 ? pageSpacing : MathF.Max(1f, frame.Rect.Width);
-        c.anchoredPosition = new Vector2(contentBaseX - position * spacing, c.anchoredPosition.Y);
-        if (!arrangePages) return;
+        float spacing = PageSpacing > 0 ? PageSpacing : MathF.Max(1f, frame.Rect.Width);
+        c.AnchoredPosition = new Vector2(contentBaseX - position * spacing, c.AnchoredPosition.Y);
+        if (!ArrangePages) return;
         int k = 0;
         for (int i = 0; i < c.Node.ChildCount; i++)
         {
             var page = c.Node.GetChild(i);
             if (!page.ActiveSelf) continue;
             var r = page.GetComponent<UIRect>();
-            if (r != null) r.anchoredPosition = new Vector2(k * spacing, r.anchoredPosition.Y);
+            if (r != null) r.AnchoredPosition = new Vector2(k * spacing, r.AnchoredPosition.Y);
             k++;
         }
     }
@@ -170,7 +170,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     // ---------- dragging ----------
     public void OnBeginDrag(PointerEventData e)
     {
-        if (!interactable) return;
+        if (!Interactable) return;
         if (!initialised) Init();
         dragging = true;
         snapping = false;
@@ -195,17 +195,17 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
         dragging = false;
         releaseVelocity = Velocity(e.Time) * Spacing;
         int target;
-        if (releaseVelocity > flickVelocity) target = (int)MathF.Floor(position + 1e-4f) + 1;
-        else if (releaseVelocity < -flickVelocity) target = (int)MathF.Ceiling(position - 1e-4f) - 1;
+        if (releaseVelocity > FlickVelocity) target = (int)MathF.Floor(position + 1e-4f) + 1;
+        else if (releaseVelocity < -FlickVelocity) target = (int)MathF.Ceiling(position - 1e-4f) - 1;
         else target = (int)MathF.Round(position);
         SnapTo(ClampPage(target), true);
     }
 
     float Elastic(float raw)
     {
-        if (raw < 0) return raw * elasticity;
+        if (raw < 0) return raw * Elasticity;
         float max = MaxPosition;
-        if (raw > max) return max + (raw - max) * elasticity;
+        if (raw > max) return max + (raw - max) * Elasticity;
         return raw;
     }
 

@@ -9,15 +9,15 @@ namespace FinRush.Platform.UI;
 /// </summary>
 public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public bool interactable = true;
+    public bool Interactable = true;
     /// <summary>Reached by the arrow keys, Tab and the d-pad (false for buttons that belong to play, like pause).</summary>
-    public bool navigable = true;
+    public bool Navigable = true;
     /// <summary>The graphic tinted by state; the graphic on the same node when left empty.</summary>
-    public UIGraphic? targetGraphic;
-    public Color normalColor = Color.White;
-    public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
-    public Color pressedColor = new(0.78f, 0.78f, 0.78f);
-    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public UIGraphic? TargetGraphic;
+    public Color NormalColor = Color.White;
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     bool hovered, pressed;
 
@@ -29,13 +29,13 @@ public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerEx
     {
         get
         {
-            if (!interactable) return false;
+            if (!Interactable) return false;
             for (var n = node; n != null; n = n.parent)
             {
                 var g = n.GetComponent<UICanvasGroup>();
                 if (g == null || !g.Enabled) continue;
-                if (!g.interactable) return false;
-                if (g.ignoreParentGroups) break;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) break;
             }
             return true;
         }
@@ -43,7 +43,7 @@ public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerEx
 
     /// <summary>The tint the target graphic is drawn with now.</summary>
     public Color CurrentTint =>
-        !IsInteractable ? disabledColor : pressed && hovered ? pressedColor : hovered || pressed ? highlightedColor : normalColor;
+        !IsInteractable ? DisabledColor : pressed && hovered ? PressedColor : hovered || pressed ? HighlightedColor : NormalColor;
 
     protected override void Awake() => LinkGraphic();
     protected override void OnEnable() => LinkGraphic();
@@ -51,8 +51,8 @@ public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerEx
 
     internal void LinkGraphic()
     {
-        targetGraphic ??= node!.GetComponent<UIGraphic>();
-        if (targetGraphic != null) targetGraphic.tintSource = this;
+        TargetGraphic ??= node!.GetComponent<UIGraphic>();
+        if (TargetGraphic != null) TargetGraphic.tintSource = this;
     }
 
     public virtual void OnPointerEnter(PointerEventData e) { hovered = true; }
@@ -67,32 +67,32 @@ public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerEx
     public virtual void OnPointerUp(PointerEventData e) { pressed = false; }
 }
 
-/// <summary>A push button: <see cref="onClick"/> after a press and release on it, plus pointer down/up/enter/exit events.</summary>
+/// <summary>A push button: <see cref="Click"/> after a press and release on it, plus pointer down/up/enter/exit events.</summary>
 public sealed class UIButton : UISelectable, IPointerClickHandler
 {
-    public UIEvent onClick = new();
-    public UIEvent onPointerDown = new();
-    public UIEvent onPointerUp = new();
-    public UIEvent onPointerEnter = new();
-    public UIEvent onPointerExit = new();
+    public UIEvent Click = new();
+    public UIEvent PointerDown = new();
+    public UIEvent PointerUp = new();
+    public UIEvent PointerEnter = new();
+    public UIEvent PointerExit = new();
     /// <summary>The button Enter presses while it is the topmost visible default button.</summary>
-    public bool isDefault;
+    public bool IsDefault;
 
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (IsInteractable) onPointerDown.Invoke();
+        if (IsInteractable) PointerDown.Invoke();
     }
 
     public override void OnPointerUp(PointerEventData e)
     {
         bool was = IsPressed;
         base.OnPointerUp(e);
-        if (was) onPointerUp.Invoke();
+        if (was) PointerUp.Invoke();
     }
 
-    public override void OnPointerEnter(PointerEventData e) { base.OnPointerEnter(e); if (IsInteractable) onPointerEnter.Invoke(); }
-    public override void OnPointerExit(PointerEventData e) { base.OnPointerExit(e); if (IsInteractable) onPointerExit.Invoke(); }
+    public override void OnPointerEnter(PointerEventData e) { base.OnPointerEnter(e); if (IsInteractable) PointerEnter.Invoke(); }
+    public override void OnPointerExit(PointerEventData e) { base.OnPointerExit(e); if (IsInteractable) PointerExit.Invoke(); }
 
     public void OnPointerClick(PointerEventData e) => Press();
 
@@ -100,19 +100,19 @@ public sealed class UIButton : UISelectable, IPointerClickHandler
     public void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable) return;
-        onClick.Invoke();
+        Click.Invoke();
     }
 }
 
-/// <summary>An on/off switch flipped by a click; its <see cref="graphic"/> shows only while it is on.</summary>
+/// <summary>An on/off switch flipped by a click; its <see cref="Graphic"/> shows only while it is on.</summary>
 public sealed class UIToggle : UISelectable, IPointerClickHandler
 {
     /// <summary>The check mark: drawn only while the toggle is on.</summary>
-    public UIGraphic? graphic;
-    public UIEvent<bool> onValueChanged = new();
+    public UIGraphic? Graphic;
+    public UIEvent<bool> ValueChanged = new();
     bool isOn = true;
 
-    /// <summary>The state; setting a different value raises <see cref="onValueChanged"/>.</summary>
+    /// <summary>The state; setting a different value raises <see cref="ValueChanged"/>.</summary>
     public bool IsOn
     {
         get => isOn;
@@ -121,7 +121,7 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
             if (isOn == value) return;
             isOn = value;
             LinkCheck();
-            onValueChanged.Invoke(value);
+            ValueChanged.Invoke(value);
         }
     }
 
@@ -130,7 +130,7 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
     protected override void Awake() { base.Awake(); LinkCheck(); }
     protected override void OnEnable() { base.OnEnable(); LinkCheck(); }
 
-    void LinkCheck() { if (graphic != null) graphic.toggleSource = this; }
+    void LinkCheck() { if (Graphic != null) Graphic.toggleSource = this; }
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -142,23 +142,23 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
 public enum UISliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>
-/// A value between <see cref="minValue"/> and <see cref="maxValue"/> shown by a fill rectangle
+/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by a fill rectangle
 /// (its anchors follow the value) and an optional handle; dragging on it sets the value.
 /// </summary>
 public sealed class UISlider : UISelectable, IDragHandler, IUILayoutHook
 {
-    public float minValue;
-    public float maxValue = 1f;
-    public bool wholeNumbers;
-    public UISliderDirection direction = UISliderDirection.LeftToRight;
+    public float MinValue;
+    public float MaxValue = 1f;
+    public bool WholeNumbers;
+    public UISliderDirection Direction = UISliderDirection.LeftToRight;
     /// <summary>Stretched from the start to the value inside its parent.</summary>
-    public UIRect? fillRect;
+    public UIRect? FillRect;
     /// <summary>Placed at the value inside its parent.</summary>
-    public UIRect? handleRect;
-    public UIEvent<float> onValueChanged = new();
+    public UIRect? HandleRect;
+    public UIEvent<float> ValueChanged = new();
     float value;
 
-    /// <summary>The value, clamped (and rounded with <see cref="wholeNumbers"/>); a change raises <see cref="onValueChanged"/>.</summary>
+    /// <summary>The value, clamped (and rounded with <see cref="WholeNumbers"/>); a change raises <see cref="ValueChanged"/>.</summary>
     public float Value
     {
         get => value;
@@ -170,42 +170,42 @@ public sealed class UISlider : UISelectable, IDragHandler, IUILayoutHook
     /// <summary>The value as a fraction of the range.</summary>
     public float NormalizedValue
     {
-        get => maxValue == minValue ? 0f : Math.Clamp((value - minValue) / (maxValue - minValue), 0f, 1f);
-        set => Value = minValue + (maxValue - minValue) * value;
+        get => MaxValue == MinValue ? 0f : Math.Clamp((value - MinValue) / (MaxValue - MinValue), 0f, 1f);
+        set => Value = MinValue + (MaxValue - MinValue) * value;
     }
 
     void Set(float v, bool notify)
     {
-        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        float lo = MathF.Min(MinValue, MaxValue), hi = MathF.Max(MinValue, MaxValue);
         v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = MathF.Round(v);
+        if (WholeNumbers) v = MathF.Round(v);
         if (v == value) return;
         value = v;
         UpdateVisuals();
-        if (notify) onValueChanged.Invoke(v);
+        if (notify) ValueChanged.Invoke(v);
     }
 
-    bool Vertical => direction is UISliderDirection.BottomToTop or UISliderDirection.TopToBottom;
-    bool Reversed => direction is UISliderDirection.RightToLeft or UISliderDirection.TopToBottom;
+    bool Vertical => Direction is UISliderDirection.BottomToTop or UISliderDirection.TopToBottom;
+    bool Reversed => Direction is UISliderDirection.RightToLeft or UISliderDirection.TopToBottom;
 
     /// <summary>Moves the fill and handle anchors to the value (also done before every layout).</summary>
     public void UpdateVisuals()
     {
         float t = NormalizedValue;
         int axis = Vertical ? 1 : 0;
-        if (fillRect != null)
+        if (FillRect != null)
         {
-            var min = fillRect.anchorMin; var max = fillRect.anchorMax;
+            var min = FillRect.AnchorMin; var max = FillRect.AnchorMax;
             if (Reversed) { Set(ref min, axis, 1f - t); Set(ref max, axis, 1f); }
             else { Set(ref min, axis, 0f); Set(ref max, axis, t); }
-            fillRect.anchorMin = min; fillRect.anchorMax = max;
+            FillRect.AnchorMin = min; FillRect.AnchorMax = max;
         }
-        if (handleRect != null)
+        if (HandleRect != null)
         {
             float p = Reversed ? 1f - t : t;
-            var min = handleRect.anchorMin; var max = handleRect.anchorMax;
+            var min = HandleRect.AnchorMin; var max = HandleRect.AnchorMax;
             Set(ref min, axis, p); Set(ref max, axis, p);
-            handleRect.anchorMin = min; handleRect.anchorMax = max;
+            HandleRect.AnchorMin = min; HandleRect.AnchorMax = max;
         }
     }
 
@@ -229,7 +229,7 @@ public sealed class UISlider : UISelectable, IDragHandler, IUILayoutHook
     void SetFromPointer(Vector2 screen)
     {
         // The track is the fill's (or the handle's) parent rectangle, else the slider's own.
-        var track = (fillRect?.Node.Parent ?? handleRect?.Node.Parent)?.GetComponent<UIRect>() ?? node!.GetComponent<UIRect>();
+        var track = (FillRect?.Node.Parent ?? HandleRect?.Node.Parent)?.GetComponent<UIRect>() ?? node!.GetComponent<UIRect>();
         if (track == null || !track.ScreenPointToLocal(screen, out var local)) return;
         var r = track.Rect;
         float t = Vertical ? (r.Height > 0 ? (local.Y - r.Y) / r.Height : 0f) : (r.Width > 0 ? (local.X - r.X) / r.Width : 0f);

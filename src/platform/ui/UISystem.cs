@@ -88,7 +88,7 @@ public sealed class UISystem
         }
     }
 
-    static bool Before(Canvas a, Canvas b) => a.sortOrder < b.sortOrder || (a.sortOrder == b.sortOrder && a.registration < b.registration);
+    static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.registration < b.registration);
 
     // ---------- walks ----------
     enum Mode { Draw, Raycast }
@@ -117,7 +117,7 @@ public sealed class UISystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.sortOrder < minSortOrder || c.sortOrder > maxSortOrder) continue;
+            if (c.SortOrder < minSortOrder || c.SortOrder > maxSortOrder) continue;
             WalkCanvas(c);
         }
         drawOut = null;
@@ -177,8 +177,8 @@ public sealed class UISystem
 
         if (group != null)
         {
-            if (group.ignoreParentGroups) { st.Alpha = group.alpha; st.Blocks = group.blocksRaycasts; st.Interactable = group.interactable; }
-            else { st.Alpha *= group.alpha; st.Blocks &= group.blocksRaycasts; st.Interactable &= group.interactable; }
+            if (group.IgnoreParentGroups) { st.Alpha = group.Alpha; st.Blocks = group.BlocksRaycasts; st.Interactable = group.Interactable; }
+            else { st.Alpha *= group.Alpha; st.Blocks &= group.BlocksRaycasts; st.Interactable &= group.Interactable; }
         }
 
         // Widgets place their parts (fills, handles, pages) before those are laid out.
@@ -195,14 +195,14 @@ public sealed class UISystem
                 if (col.A <= 0f) continue;
                 drawOut!.Add(new UIDrawItem { Graphic = g, Canvas = walkCanvas, Rect = f.Rect, ToScreen = toScreen, Color = col, Clipped = st.Clipped, Clip = st.Clip });
             }
-            else if (g.raycastTarget && st.Blocks)
+            else if (g.RaycastTarget && st.Blocks)
                 rayOut!.Add(new UIRaycastItem { Graphic = g, Rect = f.Rect, ToScreen = toScreen, Clipped = st.Clipped, Clip = st.Clip });
         }
         if (mode == Mode.Raycast && st.Blocks)
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is UIButton { isDefault: true } b && b.IsActiveAndEnabled) defaultsOut!.Add(b);
-                if (selectablesOut != null && comps[i] is UISelectable { navigable: true } sel && sel.IsActiveAndEnabled && st.Interactable && sel.interactable)
+                if (comps[i] is UIButton { IsDefault: true } b && b.IsActiveAndEnabled) defaultsOut!.Add(b);
+                if (selectablesOut != null && comps[i] is UISelectable { Navigable: true } sel && sel.IsActiveAndEnabled && st.Interactable && sel.Interactable)
                     selectablesOut.Add(sel);
             }
 

@@ -64,7 +64,7 @@ public static class UITextLayout
 
     /// <summary>Lays out a label in <paramref name="rect"/> (its own space) into <paramref name="output"/>.</summary>
     public static void Build(UIText t, in RectF rect, IUIFontMetrics m, List<UIGlyph> output) =>
-        Build(t.text, t.fontSize, t.fontStyle == UIFontStyle.Bold, t.alignment, t.wrap, t.richText, t.lineSpacing, rect, m, output);
+        Build(t.Text, t.FontSize, t.FontStyle == UIFontStyle.Bold, t.Alignment, t.Wrap, t.RichText, t.LineSpacing, rect, m, output);
 
     public static void Build(string? text, float fontSize, bool bold, TextAnchor alignment, bool wrap, bool richText, float lineSpacing,
         in RectF rect, IUIFontMetrics m, List<UIGlyph> output)

@@ -88,8 +88,8 @@ public sealed class CourseArt
         }
         MeshRenderer.Create(node, b.ToMesh(node.Name, flat: true), Material);
         var box = node.AddComponent<BoxCollider>();
-        box.center = new Vector3(0f, -0.5f, 0f);
-        box.size = new Vector3(w, 1f, l);
+        box.Center = new Vector3(0f, -0.5f, 0f);
+        box.Size = new Vector3(w, 1f, l);
     }
 
     /// <summary>Two coral pillars beside the lanes and a rough span over them, well above a jump.</summary>
@@ -164,7 +164,7 @@ public sealed class CourseArt
             var wall = new Node(side < 0 ? "Wall Left" : "Wall Right") { Layer = wallLayer };
             wall.LocalPosition = new Vector3(side * (WallInnerX + 1f), 1f, 0f);
             var box = wall.AddComponent<BoxCollider>();
-            box.size = new Vector3(2f, 6f, length);
+            box.Size = new Vector3(2f, 6f, length);
             node.AddChild(wall);
         }
     }

@@ -44,6 +44,32 @@ public sealed class FeelArt
         return b.ToMesh("Shadow Disc");
     }
 
+    /// <summary>A flat ring of radius 1 facing the camera down the course (−z), bright at its middle line and clear at both edges.</summary>
+    public static Mesh PopRing(Color colour, int segments = 24)
+    {
+        var b = new MeshBuilder();
+        var clear = new Color(colour.R, colour.G, colour.B, 0f);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            b.AddVertex(dir * 0.7f, -Vector3.UnitZ, Vector2.Zero, clear);
+            b.AddVertex(dir * 0.86f, -Vector3.UnitZ, Vector2.Zero, colour);
+            b.AddVertex(dir * 1f, -Vector3.UnitZ, Vector2.Zero, clear);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            for (int k = 0; k < 2; k++)
+            {
+                int a0 = 3 * i + k, a1 = a0 + 1, b0 = 3 * j + k, b1 = b0 + 1;
+                b.AddTriangle(a0, b0, b1);
+                b.AddTriangle(a0, b1, a1);
+            }
+        }
+        return b.ToMesh("Pop Ring");
+    }
+
     static Mesh Mote()
     {
         var b = new MeshBuilder { Color = new Color(0.75f, 0.95f, 0.9f) };

@@ -31,9 +31,9 @@ internal static class InterfaceKit
         n.SetParent(parent, false);
         var r = n.AddComponent<UIRect>();
         r.SetAnchor(anchor);
-        r.pivot = pivot ?? Center;
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
+        r.Pivot = pivot ?? Center;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
         return n;
     }
 
@@ -55,10 +55,10 @@ internal static class InterfaceKit
     public static UIImage Decorate(Node n, Sprite? sprite, Color color, bool sliced = false, bool raycast = false)
     {
         var img = n.AddComponent<UIImage>();
-        img.sprite = sprite;
-        img.color = color;
-        img.type = sliced ? UIImageType.Sliced : UIImageType.Simple;
-        img.raycastTarget = raycast;
+        img.Sprite = sprite;
+        img.Color = color;
+        img.Type = sliced ? UIImageType.Sliced : UIImageType.Simple;
+        img.RaycastTarget = raycast;
         return img;
     }
 
@@ -78,11 +78,11 @@ internal static class InterfaceKit
     public static UIText Label(Node n, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
     {
         var t = n.AddComponent<UIText>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        t.fontStyle = bold ? UIFontStyle.Bold : UIFontStyle.Normal;
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        t.FontStyle = bold ? UIFontStyle.Bold : UIFontStyle.Normal;
         return t;
     }
 
@@ -92,7 +92,7 @@ internal static class InterfaceKit
     {
         var holder = Rect(parent, name, anchor, position, box);
         var shadow = Label(Stretch(holder, "Shadow", 3, -4, -3, 4), text, size, UIPalette.Shadow, align);
-        shadow.color = new Color(0f, 0.05f, 0.12f, 0.55f);
+        shadow.Color = new Color(0f, 0.05f, 0.12f, 0.55f);
         return Label(Stretch(holder, "Text"), text, size, color, align);
     }
 
@@ -117,26 +117,26 @@ internal static class InterfaceKit
             float left = icon != null ? size.Y * 0.75f : 0f;
             var box = Rect(visual, "Label", Center, new Vector2(left * 0.5f, 4), new Vector2(size.X - left - 24, size.Y));
             var shadow = Label(Stretch(box, "Shadow", 2, -3, -2, 3), label, fontSize, new Color(0f, 0.08f, 0.15f, 0.45f));
-            shadow.wrap = false;
-            Label(Stretch(box, "Text"), label, fontSize, Color.White).wrap = false;
+            shadow.Wrap = false;
+            Label(Stretch(box, "Text"), label, fontSize, Color.White).Wrap = false;
         }
         var button = n.AddComponent<UIButton>();
-        button.targetGraphic = image;
-        button.highlightedColor = new Color(1.08f, 1.08f, 1.08f);
-        button.pressedColor = new Color(0.82f, 0.82f, 0.86f);
-        button.isDefault = isDefault;
-        if (onClick != null) button.onClick.AddListener(onClick);
+        button.TargetGraphic = image;
+        button.HighlightedColor = new Color(1.08f, 1.08f, 1.08f);
+        button.PressedColor = new Color(0.82f, 0.82f, 0.86f);
+        button.IsDefault = isDefault;
+        if (onClick != null) button.Click.AddListener(onClick);
 
         var animator = n.AddComponent<Animator>();
-        animator.states.Add(new AnimatorStateInfo("Normal", null));
-        animator.states.Add(new AnimatorStateInfo("Pressed", PressClip()));
-        animator.states.Add(new AnimatorStateInfo("Release", ReleaseClip()));
-        animator.transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.PressedTrigger, "Pressed"));
-        animator.transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.ReleaseTrigger, "Release"));
-        animator.transitions.Add(new AnimatorTransition("Release", "", "Normal"));
+        animator.States.Add(new AnimatorStateInfo("Normal", null));
+        animator.States.Add(new AnimatorStateInfo("Pressed", PressClip()));
+        animator.States.Add(new AnimatorStateInfo("Release", ReleaseClip()));
+        animator.Transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.PressedTrigger, "Pressed"));
+        animator.Transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.ReleaseTrigger, "Release"));
+        animator.Transitions.Add(new AnimatorTransition("Release", "", "Normal"));
         var anim = n.AddComponent<ButtonAnimationContoller>();
-        button.onPointerDown.AddListener(anim.OnButtonPressed);
-        button.onPointerUp.AddListener(anim.OnButtonRelease);
+        button.PointerDown.AddListener(anim.OnButtonPressed);
+        button.PointerUp.AddListener(anim.OnButtonRelease);
         return button;
     }
 
@@ -181,12 +181,12 @@ internal static class InterfaceKit
         var node = new Node(name) { Layer = layer, LocalPosition = position };
         node.SetParent(parent, false);
         var cam = node.AddComponent<Camera>();
-        cam.fieldOfView = fieldOfView;
-        cam.clearFlags = CameraClearFlags.Depth;
-        cam.depth = depth;
-        cam.cullingMask = 1 << layer;
-        cam.nearClipPlane = 1f;
-        cam.farClipPlane = far;
+        cam.FieldOfView = fieldOfView;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.Depth = depth;
+        cam.CullingMask = 1 << layer;
+        cam.NearClipPlane = 1f;
+        cam.FarClipPlane = far;
         return cam;
     }
 
@@ -228,7 +228,7 @@ internal static class InterfaceKit
         Image(pill.Node, "Icon", icon, Color.White, Left, new Vector2(size.Y * 0.08f, 0), new Vector2(s, s), pivot: Left);
         var text = Text(pill.Node, "Value", "0", fontSize, Color.White, Left, new Vector2(size.Y, 2), new Vector2(size.X - size.Y - 18, size.Y),
             TextAnchor.MiddleRight, pivot: Left);
-        text.wrap = false;
+        text.Wrap = false;
         return text;
     }
 
@@ -260,7 +260,7 @@ internal static class InterfaceKit
         {
             var t = Text(row, "Digit" + i, "", fontSize, color ?? Color.White, Right, new Vector2(-i * slot, 0), new Vector2(slot + 10, height),
                 TextAnchor.MiddleCenter, pivot: Right);
-            t.wrap = false;
+            t.Wrap = false;
             counter.digits[i] = t;
         }
         counter.SetValue(0);
@@ -274,11 +274,11 @@ internal static class InterfaceKit
         var area = Stretch(track.Node, "FillArea", 5, 5, 5, 5);
         var fillNode = Stretch(area, "Fill");
         fillImage = Decorate(fillNode, Sprites.BarFill, fill, sliced: true);
-        fillImage.pixelsPerUnitMultiplier = 32f / MathF.Max(8f, size.Y - 10f);
+        fillImage.PixelsPerUnitMultiplier = 32f / MathF.Max(8f, size.Y - 10f);
         var slider = track.Node.AddComponent<UISlider>();
-        slider.interactable = false;
-        slider.fillRect = fillNode.GetComponent<UIRect>();
-        slider.targetGraphic = null;
+        slider.Interactable = false;
+        slider.FillRect = fillNode.GetComponent<UIRect>();
+        slider.TargetGraphic = null;
         slider.SetValueWithoutNotify(1f);
         return slider;
     }

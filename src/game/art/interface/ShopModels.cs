@@ -70,9 +70,9 @@ public static class ShopModels
         if (anim != null)
         {
             var a = n.AddComponent<Animation>();
-            a.playAutomatically = false;
-            a.clip = anim.clip;
-            a.clips.AddRange(anim.clips);
+            a.PlayAutomatically = false;
+            a.Clip = anim.Clip;
+            a.Clips.AddRange(anim.Clips);
         }
         for (int i = 0; i < source.ChildCount; i++) CopyLook(source.GetChild(i), layer, ref renderers).SetParent(n, false);
         return n;
