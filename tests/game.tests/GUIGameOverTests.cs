@@ -75,17 +75,17 @@ public class GUIGameOverTests
         });
         var g = r.Gui;
         r.Run(1.9f);
-        Assert.Equal("0", g.gameoverCoins!.text);
+        Assert.Equal("0", g.gameoverCoins!.Text);
         r.Run(0.2f); // 2.1 s
-        Assert.Equal("54321", g.gameoverScore!.text);
-        Assert.Equal("0", g.gameoverKeys!.text);
+        Assert.Equal("54321", g.gameoverScore!.Text);
+        Assert.Equal("0", g.gameoverKeys!.Text);
         Assert.Equal(0f, Grown(g.shareObj!));
         r.Run(1.0f); // 3.1 s
-        Assert.Equal("12345", g.gameoverCoins.text);
+        Assert.Equal("12345", g.gameoverCoins.Text);
         Assert.True(Grown(g.shareObj!) > 0f);
         Assert.Equal(0f, Grown(g.rateUsObj!));
         r.Run(1.0f); // 4.1 s
-        Assert.Equal("12345", g.gameoverKeys.text);
+        Assert.Equal("12345", g.gameoverKeys.Text);
         Assert.True(Grown(g.rateUsObj!) > 0f);
     }
 

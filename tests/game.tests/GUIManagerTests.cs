@@ -132,9 +132,9 @@ public class GUIManagerTests
         });
         r.StartRun();
         r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.DoubleCoin, true, false));
-        Assert.Same(r.Gui.powerUpImages[0], r.Gui.powerUpImage!.sprite);
+        Assert.Same(r.Gui.powerUpImages[0], r.Gui.powerUpImage!.Sprite);
         r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.CoinMagnet, true, false));
-        Assert.Same(r.Gui.powerUpImages[1], r.Gui.powerUpImage!.sprite);
+        Assert.Same(r.Gui.powerUpImages[1], r.Gui.powerUpImage!.Sprite);
     }
 
     [Theory]
