@@ -2,6 +2,7 @@ using FinRush.Platform;
 using System.Numerics;
 using FinRush.Platform.Input;
 using FinRush.Game.GameSession;
+using FinRush.Game.Course;
 using FinRush.Game.Interface;
 using FinRush.Game.Boot;
 using FinRush.Game.Replay;
@@ -114,10 +115,19 @@ public static class HandPlayedRuns
         }
     }
 
-    /// <summary>Boots the game, plays one run by <paramref name="hand"/> to its end and returns its replay.</summary>
-    public static ReplayData PlayARun(Hand hand, Offer offer, int seed, out string story)
+    /// <summary>
+    /// Boots the game, plays one run by <paramref name="hand"/> to its end and returns its replay and its
+    /// <paramref name="trace"/>. <paramref name="unevenFrames"/>: frame times that wander around 1/60 s as a
+    /// desktop's do (from the seed), instead of all the same.
+    /// </summary>
+    public static ReplayData PlayARun(Hand hand, Offer offer, int seed, bool unevenFrames, out string story, out List<(float Air, float Distance)> trace)
     {
         using var t = new TestHost(seed);
+        if (unevenFrames)
+        {
+            var times = new System.Random(seed);
+            t.Host.FrameTimeScript = _ => (float)(1.0 / 60 + (times.NextDouble() - 0.5) * 0.012);
+        }
         t.World.MakeCurrent();
         var input = ScriptedInput.Attach(t.World);
         t.World.Prefs.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
@@ -131,6 +141,7 @@ public static class HandPlayedRuns
         me.Play();
         var pick = new System.Random(seed);
         var log = new List<string>();
+        trace = new List<(float, float)>();
         int inRun = 0, pausedAt = -1, offeredAt = -1, revives = 0, pauses = 0;
         for (int i = 0; i < 60 * 150 && RunRecorder.instance?.LastRun == null; i++)
         {
@@ -139,7 +150,8 @@ public static class HandPlayedRuns
             if (gm.GameActive && !gm.GamePaused && gui.guiState == GUIState.InGame)
             {
                 inRun++;
-                if (inRun == 80 && pauses == 0) { me.Pause(); log.Add($"pause {i}"); }
+                // A pause early in the run, and one more after the revive (which fills the air up again).
+                if (inRun == 80 && pauses == revives) { me.Pause(); log.Add($"pause {i}"); }
                 else if (inRun % 21 == 0 && input.PendingSteps == 0) me.Steer(pick.Next(4));
             }
             else if (gm.GamePaused && gui.guiState == GUIState.Pause)
@@ -156,6 +168,7 @@ public static class HandPlayedRuns
                 {
                     if (offer == Offer.NoThanks) me.NoThanks(); else me.Revive();
                     revives++;
+                    inRun = 0;
                     log.Add($"{offer} {i}");
                 }
                 if (offer == Offer.NoKeys && i - offeredAt == 50) { me.CloseNotice(); log.Add($"notice closed {i}"); }
@@ -163,32 +176,74 @@ public static class HandPlayedRuns
             if (gui.guiState != GUIState.Revive && revives > 0) offeredAt = -1;
             if (!gm.GamePaused) pausedAt = -1;
             t.Step();
+            Sample(trace);
         }
         story = string.Join(", ", log);
         return RunRecorder.instance!.LastRun ?? throw new Xunit.Sdk.XunitException($"{hand}: the run did not end ({story})");
     }
 
-    /// <summary>Plays the run, checks it had what the case is about, replays it and compares.</summary>
-    public static void ReplaysTheSame(Hand hand, Offer offer)
+    /// <summary>
+    /// The air left and the distance swum after every frame of play. The air is not in a run's result, but a
+    /// replay whose air drifts ends a run that runs out of it at another frame (while a refill up to the
+    /// full tank may hide the drift by the end).
+    /// </summary>
+    static void Sample(List<(float, float)> trace)
     {
-        var run = PlayARun(hand, offer, 9, out var story);
+        var gm = GameManager.instance;
+        if (gm is { GameActive: true }) trace.Add((gm.currentLifeBarValue, InfiniteObjectGenerator.instance!.GetDistanceMoved()));
+    }
+
+    /// <summary>The replay check's own play (<see cref="ReplayCheck.Run(byte[])"/>: a fresh world, the file's frame times and commands), traced.</summary>
+    static ReplayResult Replay(byte[] file, out List<(float Air, float Distance)> trace)
+    {
+        var data = ReplayData.Read(file);
+        using var host = new HeadlessHost(new WorldOptions { Seed = data.Seed });
+        var player = ReplayCheck.Prepare(host.World, data);
+        int limit = ReplayCheck.BootFrameLimit + data.FrameTimes.Count + 2;
+        trace = new List<(float, float)>();
+        for (int i = 0; i < limit && !player.Finished; i++)
+        {
+            host.StepWith(player.NextFrameTime());
+            Sample(trace);
+        }
+        if (!player.Finished) throw new ReplayFormatException("replay ends before its run does");
+        return player.Result;
+    }
+
+    /// <summary>Where each device's pause lands in the frame (the place the replay gives it back).</summary>
+    static CommandPlace PausePlace(Hand hand) => hand switch
+    {
+        Hand.Mouse => CommandPlace.Pointer,
+        Hand.MouseFocusLost => CommandPlace.BeforeFrame,
+        _ => CommandPlace.InterfaceKeys,
+    };
+
+    /// <summary>Plays the run, checks it had what the case is about, replays it and compares.</summary>
+    public static void ReplaysTheSame(Hand hand, Offer offer, bool unevenFrames = false, int seed = 9)
+    {
+        var run = PlayARun(hand, offer, seed, unevenFrames, out var story, out var trace);
         var commands = string.Join(",", run.Commands.Select(c => $"{c.Frame}:{c.Command}{(c.Place == CommandPlace.Front ? "" : "@" + c.Place)}"));
         int Count(RunCommand c) => run.Commands.Count(x => x.Command == c);
         // The run had everything the case is about: steering from the device, a pause and a resume, the offer answered.
         Assert.True(run.Commands.Count(c => c.Command is RunCommand.Left or RunCommand.Right or RunCommand.Jump or RunCommand.Dive && c.FromInput) >= 4, commands);
-        Assert.True(Count(RunCommand.Pause) == 1 && Count(RunCommand.Resume) == 1, $"{story}: {commands}");
+        int pauses = offer == Offer.Take ? 2 : 1;
+        Assert.True(Count(RunCommand.Pause) == pauses && Count(RunCommand.Resume) == pauses, $"{story}: {commands}");
         switch (offer)
         {
             case Offer.Take: Assert.True(Count(RunCommand.Revive) == 1, $"{story}: {commands}"); break;
             case Offer.NoKeys: Assert.True(Count(RunCommand.Revive) == 1 && Count(RunCommand.CloseKeysNotice) == 1, $"{story}: {commands}"); break;
             case Offer.NoThanks: Assert.True(Count(RunCommand.NoThanks) == 1 && Count(RunCommand.Revive) == 0, $"{story}: {commands}"); break;
         }
-        if (hand == Hand.MouseFocusLost) Assert.Contains(run.Commands, c => c.Command == RunCommand.Pause && c.Place == CommandPlace.BeforeFrame);
+        Assert.All(run.Commands.Where(c => c.Command == RunCommand.Pause), c => Assert.Equal(PausePlace(hand), c.Place));
         Assert.NotEqual("Quit", run.Result.EndCause);
         ReplayResult replayed;
-        try { replayed = ReplayCheck.Run(run.Write()); }
+        List<(float Air, float Distance)> replayedTrace;
+        try { replayed = Replay(run.Write(), out replayedTrace); }
         catch (ReplayFormatException ex) { throw new Xunit.Sdk.XunitException($"{hand}, {offer}: {ex.Message} ({story}; {commands})"); }
         Assert.True(run.Result == replayed, $"{hand}, {offer}: recorded {run.Result}, replayed {replayed} ({story}; {commands})");
+        int differs = Enumerable.Range(0, Math.Min(trace.Count, replayedTrace.Count)).FirstOrDefault(k => trace[k] != replayedTrace[k], -1);
+        Assert.True(differs < 0 && trace.Count == replayedTrace.Count,
+            $"{hand}, {offer}: frame {differs} of play: air and distance {(differs < 0 ? "" : trace[differs])}, replayed {(differs < 0 ? "" : replayedTrace[differs])}; {trace.Count} and {replayedTrace.Count} frames ({story})");
     }
 }
 
@@ -201,6 +256,19 @@ public class ReplayHandTests
     [InlineData(HandPlayedRuns.Hand.Gamepad)]
     [InlineData(HandPlayedRuns.Hand.MouseFocusLost)]
     public void ARunPlayedByHandPlaysBackTheSame(HandPlayedRuns.Hand hand) => HandPlayedRuns.ReplaysTheSame(hand, HandPlayedRuns.Offer.Take);
+}
+
+/// <summary>
+/// The same with uneven frame times: a pause given back at another point of its frame than it came would
+/// drain the air for the pause's frame instead of the resume's (the same only while both frames last as long).
+/// </summary>
+public class ReplayUnevenFrameTests
+{
+    [Theory]
+    [InlineData(HandPlayedRuns.Hand.Mouse)]
+    [InlineData(HandPlayedRuns.Hand.Keyboard)]
+    [InlineData(HandPlayedRuns.Hand.MouseFocusLost)]
+    public void ARunWithUnevenFramesPlaysBackTheSame(HandPlayedRuns.Hand hand) => HandPlayedRuns.ReplaysTheSame(hand, HandPlayedRuns.Offer.Take, unevenFrames: true);
 }
 
 /// <summary>The revive offer tried without the keys for it, or turned down, by each device: the replay ends the same.</summary>

@@ -18,12 +18,18 @@ public enum RunCommand : byte
 /// <summary>Where in its frame a command came, so a replay gives it back at the same point.</summary>
 public enum CommandPlace : byte
 {
-    /// <summary>The front of the frame's updates (the bot, the replayer, the interface).</summary>
+    /// <summary>The front of the frame's updates (the bot, the replayer).</summary>
     Front,
     /// <summary>Inside the input controller's update (keys, swipes).</summary>
     Input,
     /// <summary>Between the frame before and this one, ahead of everything in it (the window losing the focus).</summary>
     BeforeFrame,
+    /// <summary>While the interface handles the pointer and the submit key (a click, Enter on a screen's default button).</summary>
+    Pointer,
+    /// <summary>While the focus ring handles the keys (Enter on the focused button).</summary>
+    FocusRing,
+    /// <summary>Inside the interface manager's own keys (Escape, P, the pad's start and back buttons).</summary>
+    InterfaceKeys,
 }
 
 /// <summary>One recorded command: its frame (0 = the frame the run started in) and where in the frame it came.</summary>
@@ -233,8 +239,8 @@ public sealed class ReplayData
         {
             frame += r.Read7BitEncodedInt();
             byte code = r.ReadByte();
-            var cmd = (RunCommand)(code & 0x3f);
-            var place = (code & 0xc0) switch { 0 => CommandPlace.Front, 0x80 => CommandPlace.Input, 0x40 => CommandPlace.BeforeFrame, _ => (CommandPlace)0xff };
+            var cmd = (RunCommand)(code & 0x1f);
+            var place = (CommandPlace)(code >> 5);
             if (frame >= frames || !Enum.IsDefined(cmd) || !Enum.IsDefined(place)) throw new ReplayFormatException("replay has a bad command");
             Commands.Add(new ReplayCommand(frame, cmd, place));
         }
@@ -245,8 +251,8 @@ public sealed class ReplayData
         for (int k = 0; k < samples; k++) { TrackDistance.Add(r.ReadSingle()); TrackX.Add(r.ReadInt16()); TrackY.Add(r.ReadInt16()); }
     }
 
-    // A command's byte: its code in the low six bits, its place in the top two.
-    static int PlaceBits(CommandPlace place) => place switch { CommandPlace.Input => 0x80, CommandPlace.BeforeFrame => 0x40, _ => 0 };
+    // A command's byte: its code in the low five bits, its place in the top three.
+    static int PlaceBits(CommandPlace place) => (int)place << 5;
 
     // The platform's CRC-32 (the one PNG chunks use): the same polynomial, start and finish.
     static uint Crc32(ReadOnlySpan<byte> data) => FinRush.Platform.Services.Crc32.Compute(data);

@@ -6,7 +6,8 @@ namespace FinRush.Game.Replay;
 /// Plays a recorded run back in a world of its own: waits for the main menu, then, in the input phase of
 /// a frame, sets the clock to the recorded start and starts the run on the recorded seed; from then on the
 /// host steps each frame with the recorded frame time (<see cref="NextFrameTime"/>) and the commands are
-/// given back at their frames, where they were given (before the frame, its front, or the input controller).
+/// given back at their frames, where they were given (before the frame, its front, the input controller,
+/// or the interface while it handles the pointer or the keys).
 /// Install it before the game's scenes load, as the bot is, so its update comes first in the frame.
 /// </summary>
 public class ReplayPlayer : Behaviour
@@ -24,6 +25,7 @@ public class ReplayPlayer : Behaviour
     int startFrame;
     int nextCommand;
     Action<World>? hook;
+    Action? pointerHook, focusRingHook;
 
     /// <summary>The player replaying a run in <paramref name="world"/> now, if any.</summary>
     public static ReplayPlayer? PlayingIn(World? world) =>
@@ -50,6 +52,10 @@ public class ReplayPlayer : Behaviour
         world.DontDestroyOnLoad(node);
         p.hook = p.InputPhase;
         world.InputHook += p.hook;
+        // Clicks and the interface's keys came while the interface handled them: they go back there.
+        var events = world.UI.Events;
+        events.Processing += p.pointerHook = () => p.GiveIfPlaying(CommandPlace.Pointer);
+        events.Navigation.Processing += p.focusRingHook = () => p.GiveIfPlaying(CommandPlace.FocusRing);
         return p;
     }
 
@@ -69,7 +75,10 @@ public class ReplayPlayer : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (hook != null && World != null) World.InputHook -= hook;
+        if (World == null) return;
+        if (hook != null) World.InputHook -= hook;
+        if (pointerHook != null) World.UI.Events.Processing -= pointerHook;
+        if (focusRingHook != null) World.UI.Events.Navigation.Processing -= focusRingHook;
     }
 
     /// <summary>The time the host should give the next frame.</summary>
@@ -142,6 +151,14 @@ public class ReplayPlayer : Behaviour
 
     /// <summary>Gives the commands the input controller gave in this frame when the run was recorded.</summary>
     public void GiveInputCommands(InputController input) => Give(CommandPlace.Input, input);
+
+    /// <summary>Gives the commands the interface manager's keys gave in this frame when the run was recorded.</summary>
+    public void GiveInterfaceKeyCommands() => Give(CommandPlace.InterfaceKeys, null);
+
+    void GiveIfPlaying(CommandPlace place)
+    {
+        if (stage == Stage.Playing) Give(place, null);
+    }
 
     void Give(CommandPlace place, InputController? input)
     {

@@ -122,9 +122,22 @@ public class RunRecorder : Behaviour
         Sync();
         var world = World!;
         int frame = world.FrameCount - startFrame;
-        var place = fromInput ? CommandPlace.Input : CommandPlace.Front;
-        if (world.Phase == FramePhase.Idle) { frame++; place = CommandPlace.BeforeFrame; }
+        var place = PlaceNow(world, fromInput);
+        if (place == CommandPlace.BeforeFrame) frame++;
         current.Commands.Add(new ReplayCommand(frame, cmd, place));
+    }
+
+    /// <summary>Set by the interface manager while its own keys are handled.</summary>
+    public bool InInterfaceKeys { get; set; }
+
+    CommandPlace PlaceNow(World world, bool fromInput)
+    {
+        if (fromInput) return CommandPlace.Input;
+        if (world.Phase == FramePhase.Idle) return CommandPlace.BeforeFrame;
+        var events = world.UI.Events;
+        if (events.Handling) return CommandPlace.Pointer;
+        if (events.Navigation.Handling) return CommandPlace.FocusRing;
+        return InInterfaceKeys ? CommandPlace.InterfaceKeys : CommandPlace.Front;
     }
 
     void OnRunSettled(RunTally t)
