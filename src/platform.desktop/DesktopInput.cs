@@ -60,6 +60,8 @@ internal sealed class DesktopInput : IInputSource
             if (keyMap[k] != KeyboardKey.Null) raw.Keys[k] = Raylib.IsKeyDown(keyMap[k]);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if ((uint)code < (uint)reverse.Length && reverse[code] != Key.None) raw.KeyPressEvents[(int)reverse[code]] = true;
+        // What the keys typed, after the system's layout (text entries read these).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) raw.AddTyped(c);
 
         if (Raylib.IsGamepadAvailable(0))
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Text.Json;
 using System.Threading.RateLimiting;
 using FinRush.Online;
 using Microsoft.AspNetCore.RateLimiting;

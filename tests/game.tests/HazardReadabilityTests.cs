@@ -115,8 +115,25 @@ public class HazardReadabilityTests
         // No straight rope runs across or down the whole body of the net, as a fence's rails and posts would.
         Assert.True(view.LongestLine(left + 0.1f, right - 0.1f, bottom + 0.1f, top - 0.1f, rows: true) < 0.5f, "a rail across the net");
         Assert.True(view.LongestLine(left + 0.1f, right - 0.1f, bottom + 0.1f, top - 0.1f, rows: false) < 0.5f, "a post down the net");
-        // Nothing stands on the sand: the weights hang well clear of it.
-        Assert.Equal(0f, view.Fraction(left - 0.5f, right + 0.5f, -0.2f, bottom - 0.2f));
+    }
+
+    [Theory]
+    [InlineData("Stone Arch", "Arch")]
+    [InlineData("Hanging Net", "Net")]
+    [InlineData("Jellyfish Curtain", "Jellyfish")]
+    public void A_dive_piece_hangs_with_open_water_under_it_across_its_whole_width(string name, string part)
+    {
+        using var t = HazardFairnessTests.LoadMainScene(seed: 2, unlockPowerUps: false);
+        var piece = Template(name).Node;
+        var box = piece.GetComponent<FinRush.Platform.Physics.BoxCollider>()!;
+        float left = piece.LocalPosition.X + box.Center.X - box.Size.X / 2f, right = left + box.Size.X;
+        float bottom = box.Center.Y - box.Size.Y / 2f;
+        Assert.Equal(MainGameScene.DiveObstacleBottom, bottom, 3);
+        var view = new FrontView(Triangles(piece.Find(part)!), left - 0.5f, right + 0.5f, -0.2f, bottom + 0.2f);
+        // No pillar, post or fringe comes down to the sand where the fish could dive: a net's weights at most dip a little.
+        Assert.Equal(0f, view.Fraction(left, right, -0.2f, bottom - 0.2f));
+        // And the piece itself starts right above the gap: it is seen hanging, not floating high.
+        Assert.True(view.Fraction(left, right, bottom, bottom + 0.2f) > 0.02f, "nothing at the gap's top");
     }
 
     [Fact]

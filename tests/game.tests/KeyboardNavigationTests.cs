@@ -102,7 +102,8 @@ public class KeyboardNavigationTests
     [MemberData(nameof(Devices))]
     public void EveryScreenAndPopupWorksWithoutThePointer(string deviceName)
     {
-        using var g = new Driver(DeviceNamed(deviceName));
+        var d = DeviceNamed(deviceName);
+        using var g = new Driver(d);
         var data = DataManager.instance!;
         var gui = g.Gui;
         data.AdjustTotalCoins(100000, true);
@@ -152,8 +153,8 @@ public class KeyboardNavigationTests
         Assert.Equal("Done", g.Focus);
         var settings = PlayerSettings.instance!;
         var effects = gui.toggleSound!.Node.Parent!.Find("Volume")!.GetComponent<UISlider>()!;
-        // Up to the sound row, onto its volume.
-        for (int i = 0; i < 8 && g.Nav.Selected!.Node.Parent!.Name != "Sound"; i++) g.Up();
+        // Up to the sound row (past the server and name fields), onto its volume.
+        for (int i = 0; i < 12 && g.Nav.Selected!.Node.Parent!.Name != "Sound"; i++) g.Up();
         if (g.Nav.Selected == gui.toggleSound) g.Left();
         Assert.Same(effects, g.Nav.Selected);
         g.Left();
@@ -164,6 +165,36 @@ public class KeyboardNavigationTests
         Assert.False(settings.ReducedMotion);
         g.Press(5);
         Assert.True(settings.ReducedMotion);
+        // On down to the name field: the press opens it, and while it is open the controls edit, not navigate.
+        // (Down from a switch passes the quality button, which sits off the switches' column.)
+        var walk = new List<string>();
+        for (int i = 0; i < 3; i++) { g.Down(); walk.Add(g.Nav.Selected!.Node.Parent!.Name); }
+        Assert.Equal("ShowFps,Ghost,DisplayName", string.Join(",", walk));
+        Assert.Equal("DisplayName", g.Nav.Selected!.Node.Parent!.Name);
+        var name = Assert.IsType<UIInputField>(g.Nav.Selected);
+        g.Press(2);
+        Assert.True(name.IsEditing);
+        g.Up(); g.Down(); g.Left();
+        Assert.Same(name, g.Nav.Selected);
+        Assert.True(gui.settingsPopup.ActiveSelf);
+        if (d.Name == "keyboard")
+        {
+            g.Input.Type("Reef Fin");
+            g.T.Step();
+            g.Press(2);
+            Assert.False(name.IsEditing);
+            Assert.Equal("Reef Fin", g.World.Prefs.GetString(OnlineGamesService.DisplayNameKey));
+        }
+        else
+        {
+            // A pad cannot type: its back button closes the field and keeps the value.
+            g.Back(2);
+            Assert.False(name.IsEditing);
+            Assert.Equal("", name.Text);
+        }
+        Assert.True(gui.settingsPopup.ActiveSelf);
+        g.Down();
+        Assert.Equal("Server", g.Nav.Selected!.Node.Parent!.Name);
         g.Back();
         Assert.False(gui.settingsPopup.ActiveSelf);
 

@@ -1,4 +1,3 @@
-using FinRush.Game.GameSession;
 using FinRush.Platform.Rendering;
 
 namespace FinRush.Game.Feel;

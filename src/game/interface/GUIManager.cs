@@ -540,37 +540,24 @@ public class GUIManager : Behaviour
     // ---------- buttons that reach the services ----------
 
     /// <summary>The leaderboard buttons (menu and game over): tap, then the games service's board.</summary>
-    public void OpenLeaderboard()
-    {
-        Tap();
-        GameServicesManager.instance?.ShowLeaderBoard();
-    }
+    public void OpenLeaderboard() => TapThenAsk(static s => s.ShowLeaderBoard());
 
     /// <summary>The game over's share button.</summary>
-    public void ShareScore()
-    {
-        Tap();
-        GameServicesManager.instance?.ShareScreehshot();
-    }
+    public void ShareScore() => TapThenAsk(static s => s.ShareScreehshot());
 
     /// <summary>The game over's rate button.</summary>
-    public void OpenRateDialog()
-    {
-        Tap();
-        GameServicesManager.instance?.RateDialogPopUp();
-    }
+    public void OpenRateDialog() => TapThenAsk(static s => s.RateDialogPopUp());
 
     /// <summary>The credits' page buttons.</summary>
-    public void OpenFacebookPage()
-    {
-        Tap();
-        GameServicesManager.instance?.OpenFacebookPage();
-    }
+    public void OpenFacebookPage() => TapThenAsk(static s => s.OpenFacebookPage());
 
-    public void OpenTwitterPage()
+    public void OpenTwitterPage() => TapThenAsk(static s => s.OpenTwitterPage());
+
+    /// <summary>The tap sound, then <paramref name="ask"/> of the games service when there is one.</summary>
+    static void TapThenAsk(Action<GameServicesManager> ask)
     {
         Tap();
-        GameServicesManager.instance?.OpenTwitterPage();
+        if (GameServicesManager.instance is { } services) ask(services);
     }
 
     /// <summary>The menu's daily button: the day's course, with the play button's sound.</summary>

@@ -49,21 +49,20 @@ public class ShopCharacterItem : Behaviour
                 button?.Click.AddListener(buyAction ??= BuyItem);
                 break;
             case CharacterItemStatus.Select:
-                Show(crystalIcon, false);
-                Show(price, false);
                 SetSelectText(SelectLabel, textSelectColor);
                 button?.Click.AddListener(selectAction ??= SelectItem);
                 break;
             case CharacterItemStatus.Selected:
-                Show(crystalIcon, false);
-                Show(price, false);
                 SetSelectText(SelectedLabel, textSelectedColor);
                 break;
         }
     }
 
+    /// <summary>An owned fish: its label takes the price's place.</summary>
     void SetSelectText(string text, Color color)
     {
+        Show(crystalIcon, false);
+        Show(price, false);
         if (selectText == null) return;
         selectText.Node.SetActive(true);
         selectText.Text = text;

@@ -1,6 +1,5 @@
 using FinRush.Platform.Input;
 using FinRush.Platform.UI;
-using FinRush.Game.Replay;
 
 namespace FinRush.Game.Player;
 

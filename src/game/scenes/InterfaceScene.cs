@@ -1,12 +1,10 @@
 using FinRush.Game.Art.Feel;
 using FinRush.Game.Art.Interface;
 using FinRush.Game.Feel;
-using FinRush.Game.Services;
 using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 using static FinRush.Game.Art.Interface.InterfaceKit;
-using Animation = FinRush.Platform.Animation.Animation;
 using TextAnchor = FinRush.Platform.UI.TextAnchor;
 
 namespace FinRush.Game.Scenes;

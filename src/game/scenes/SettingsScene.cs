@@ -1,4 +1,6 @@
 using FinRush.Game.Art.Interface;
+using FinRush.Game.Services;
+using FinRush.Online;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 using static FinRush.Game.Art.Interface.InterfaceKit;
@@ -35,6 +37,14 @@ public static partial class MainGameScene
         rows.Toggle("ShowFps", "SHOW FRAME RATE", () => settings.ShowFps, v => settings.ShowFps = v);
         rows.Choice("Quality", "QUALITY", QualityChoices, () => (int)settings.Quality, v => settings.Quality = (RenderQuality)v);
         rows.Toggle("Ghost", "GHOST OF MY BEST RUN", () => settings.Ghost, v => settings.Ghost = v);
+        // The online boards: the name shown there and the server (empty: offline), each applied once saved.
+        UIText? note = null;
+        void Say(string text) { if (note != null) note.Text = text; }
+        rows.TextEntry("DisplayName", "DISPLAY NAME", "3-16 LETTERS", DisplayNames.MaxLength, OnlineSettings.NameCharacter,
+            () => OnlineSettings.StoredName(World.Current), OnlineSettings.CheckName, v => OnlineSettings.SaveNameAndSay(World.Current, v), Say);
+        rows.TextEntry("Server", "SERVER", "OFFLINE", OnlineSettings.MaxServerLength, OnlineSettings.AddressCharacter,
+            () => OnlineSettings.StoredServer(World.Current), OnlineSettings.CheckServer, v => OnlineSettings.SaveServerAndSay(World.Current, v), Say);
+        note = rows.Note("OnlineNote", OnlineSettings.Hint);
 
         rows.Finish("SETTINGS", () => gui.OpenSettingsPopup(false));
 
@@ -56,13 +66,13 @@ public static partial class MainGameScene
 /// </summary>
 internal sealed class SettingsList
 {
-    public const float RowHeight = 88f, Width = 640f, TitleHeight = 160f, FooterHeight = 170f;
+    public const float RowHeight = 88f, NoteHeight = 64f, FieldWidth = 300f, Width = 640f, TitleHeight = 160f, FooterHeight = 170f;
 
     readonly Node popup;
     readonly Node panel;
     readonly Node list;
     readonly SettingsRefresh refresh;
-    int count;
+    float used;
 
     public SettingsList(Node popup)
     {
@@ -72,10 +82,10 @@ internal sealed class SettingsList
         refresh = popup.AddComponent<SettingsRefresh>();
     }
 
-    Node Row(string name, string caption)
+    Node Row(string name, string caption, float height = RowHeight)
     {
-        var row = Rect(list, name, Top, new Vector2(0, -count * RowHeight), new Vector2(Width - 60, RowHeight), pivot: Top);
-        count++;
+        var row = Rect(list, name, Top, new Vector2(0, -used), new Vector2(Width - 60, height), pivot: Top);
+        used += height;
         Text(row, "Caption", caption, 30, Color.White, Left, new Vector2(0, 2), new Vector2(330, RowHeight - 10), TextAnchor.MiddleLeft, pivot: Left).Wrap = false;
         return row;
     }
@@ -157,10 +167,61 @@ internal sealed class SettingsList
         return button;
     }
 
+    /// <summary>
+    /// A one-line text field bound to a setting. Enter (or a press elsewhere) saves the value when
+    /// <paramref name="check"/> allows it; a refused one is not saved and <paramref name="say"/> gets the reason.
+    /// <paramref name="save"/> stores and applies the value and returns what to say about it.
+    /// </summary>
+    public UIInputField TextEntry(string name, string caption, string placeholder, int maxLength, Func<int, bool> filter,
+        Func<string> get, Func<string, string?> check, Func<string, string> save, Action<string> say)
+    {
+        var row = Row(name, caption);
+        var back = Image(row, "Field", Sprites.Pill, UIPalette.Deep, Right, Vector2.Zero, new Vector2(FieldWidth, 62), sliced: true, raycast: true, pivot: Right);
+        var view = Stretch(back.Node, "View", 24, 6, 24, 6);
+        view.AddComponent<UIRectMask>();
+        var text = Label(Stretch(view, "Text"), "", 28, UIPalette.Foam, TextAnchor.MiddleLeft, bold: false);
+        text.Wrap = false;
+        text.RichText = false;
+        var hint = Label(Stretch(view, "Placeholder"), placeholder, 26, new Color(0.9f, 0.98f, 1f, 0.45f), TextAnchor.MiddleLeft, bold: false);
+        hint.Wrap = false;
+        var caret = Decorate(Rect(text.Node, "Caret", Left, Vector2.Zero, new Vector2(3, 36), pivot: Left), null, UIPalette.Sun);
+        var field = back.Node.AddComponent<UIInputField>();
+        field.TextLabel = text;
+        field.Placeholder = hint;
+        field.Caret = caret;
+        field.MaxLength = maxLength;
+        field.CharacterFilter = filter;
+        field.Validator = check;
+        field.Confirmed.AddListener(v =>
+        {
+            if (v == get()) return;
+            say(save(v));
+            field.SetTextWithoutNotify(get());
+        });
+        field.Refused.AddListener(reason => say(OnlineSettings.NotSaved(reason)));
+        refresh.Add(() => field.SetTextWithoutNotify(get()));
+        return field;
+    }
+
+    /// <summary>A line of small print under the rows above it; shows <paramref name="text"/> whenever the screen opens.</summary>
+    public UIText Note(string name, string text)
+    {
+        var row = Row(name, "", NoteHeight);
+        var caption = row.Find("Caption")!.GetComponent<UIText>()!;
+        caption.Text = text;
+        caption.FontSize = 22;
+        caption.Color = UIPalette.Foam;
+        caption.Wrap = true;
+        var rect = caption.UIRect;
+        rect.SizeDelta = new Vector2(Width - 60, NoteHeight - 4);
+        refresh.Add(() => caption.Text = text);
+        return caption;
+    }
+
     /// <summary>Puts the title over the rows and the done button under them, and sizes the panel to fit.</summary>
     public void Finish(string title, Action done)
     {
-        float height = TitleHeight + count * RowHeight + FooterHeight;
+        float height = TitleHeight + used + FooterHeight;
         var rect = panel.GetComponent<UIRect>()!;
         rect.SizeDelta = new Vector2(Width, height);
         Title(panel, "Title", title, 60, Color.White, Top, new Vector2(0, -80), new Vector2(Width - 60, 90));

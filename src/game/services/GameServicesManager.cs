@@ -1,5 +1,4 @@
 using System.Collections;
-using FinRush.Game.Replay;
 using FinRush.Platform.Services;
 using FinRush.Platform.Storage;
 

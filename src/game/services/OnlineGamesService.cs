@@ -35,7 +35,15 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         if (server == null) { world.Log.Error($"Leaderboard server \"{address}\" not used: {problem}."); return null; }
         if (world.DataFolder == null) { world.Log.Info("No data folder: the online leaderboard needs one for its queue; staying local."); return null; }
         var log = world.Log;
-        var sync = new OnlineSync(server, world.DataFolder, NameOrDefault(displayName), log.Info, log.Error);
+        string? chosen = DisplayNames.Normalize(displayName, out _);
+        var sync = new OnlineSync(server, world.DataFolder, chosen ?? NameOrDefault(null), log.Info, log.Error);
+        if (chosen == null)
+        {
+            // No name chosen: the account keeps the one it has (a new pick at every start renamed it each time),
+            // and the settings show the name the boards show.
+            if (sync.Account is { } account) sync.DisplayName = account.Name;
+            world.Prefs.SetString(DisplayNameKey, sync.DisplayName);
+        }
         var service = new OnlineGamesService(world.Services.LocalGames, sync);
         world.Services.Games = service;
         log.Info($"Online leaderboard at {server} ({sync.Queue.Count} run(s) waiting).");

@@ -1,6 +1,5 @@
 using FinRush.Game.Boot;
 using FinRush.Game.Scenes;
-using FinRush.Platform.UI;
 
 namespace FinRush.Game.Services;
 

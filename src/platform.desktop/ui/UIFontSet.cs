@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using FinRush.Platform.UI;
 using Raylib_cs;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using FinRush.Platform.UI;
 using Raylib_cs;
 using UIColor = FinRush.Platform.Color;

@@ -44,6 +44,21 @@ public sealed class GameRandom
         if (max <= min) return min;
         return min + (int)(NextUInt() % (uint)(max - min));
     }
+
+    /// <summary>
+    /// A direction of length 1, uniform over the sphere (a point drawn in the cube, kept when it
+    /// falls inside the ball); <paramref name="fallback"/> after eight misses.
+    /// </summary>
+    public Vector3 Direction(Vector3 fallback)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            float l = v.LengthSquared();
+            if (l > 1e-4f && l <= 1f) return v / MathF.Sqrt(l);
+        }
+        return fallback;
+    }
 }
 
 /// <summary>The running world's random source, for game code.</summary>

@@ -28,6 +28,12 @@ public sealed class InputState
     readonly bool[] actionDownEvent = new bool[(int)GameAction.Count], actionUpEvent = new bool[(int)GameAction.Count];
     // Stick directions with hysteresis: left, right, up, down.
     readonly bool[] stickDir = new bool[4], stickDirPrev = new bool[4];
+    readonly int[] typed = new int[RawInput.MaxTypedCharacters];
+    int typedCount;
+    // While a text entry holds the keyboard, keys and buttons pressed raise no action, also later while they stay held.
+    object? keyboardOwner;
+    readonly bool[] keySwallowed = new bool[(int)Key.Count], buttonSwallowed = new bool[(int)GamepadButton.Count];
+    readonly bool[] stickSwallowed = new bool[4];
 
     internal InputState(World world) { this.world = world; }
 
@@ -72,6 +78,24 @@ public sealed class InputState
     public bool GetKeyUp(Key k) => keyUp[(int)k];
     public bool AnyKeyDown { get; private set; }
 
+    /// <summary>The characters typed this frame, in order, as Unicode code points (the system's keyboard layout applied).</summary>
+    public ReadOnlySpan<int> TypedCharacters => typed.AsSpan(0, typedCount);
+
+    /// <summary>
+    /// A text entry is taking the keyboard: from the next frame on, keys and buttons raise no game action
+    /// (nor <see cref="AnyKeyDown"/>) until released, even when the entry lets go while they are held.
+    /// </summary>
+    public bool KeyboardCaptured => keyboardOwner != null;
+
+    /// <summary>Gives the keyboard to <paramref name="owner"/> (the last one asking has it).</summary>
+    public void CaptureKeyboard(object owner) => keyboardOwner = owner;
+
+    /// <summary>Gives the keyboard back, if <paramref name="owner"/> still has it.</summary>
+    public void ReleaseKeyboard(object owner)
+    {
+        if (ReferenceEquals(keyboardOwner, owner)) keyboardOwner = null;
+    }
+
     public bool GetButton(GamepadButton b) => buttons[(int)b];
     public bool GetButtonDown(GamepadButton b) => buttons[(int)b] && !buttonsPrev[(int)b];
     public bool GetButtonUp(GamepadButton b) => !buttons[(int)b] && buttonsPrev[(int)b];
@@ -102,6 +126,10 @@ public sealed class InputState
 
         UpdateTouches(r);
 
+        typedCount = Math.Min(r.TypedCount, typed.Length);
+        Array.Copy(r.TypedCharacters, typed, typedCount);
+        bool captured = keyboardOwner != null;
+
         Array.Copy(mouse, mousePrev, mouse.Length);
         Array.Copy(r.MouseButtons, mouse, mouse.Length);
 
@@ -115,18 +143,24 @@ public sealed class InputState
             // A tap shorter than a frame reads as down and up in the same frame.
             keyDown[i] = !keysPrev[i] && (held || tapped);
             keyUp[i] = !held && (keysPrev[i] || tapped);
-            any |= keyDown[i];
+            keySwallowed[i] = captured ? held || tapped : keySwallowed[i] && held;
+            any |= keyDown[i] && !keySwallowed[i];
         }
 
         Array.Copy(buttons, buttonsPrev, buttons.Length);
         Array.Copy(r.Buttons, buttons, buttons.Length);
-        for (int i = 0; i < buttons.Length; i++) any |= buttons[i] && !buttonsPrev[i];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            buttonSwallowed[i] = (captured || buttonSwallowed[i]) && buttons[i];
+            any |= buttons[i] && !buttonsPrev[i] && !buttonSwallowed[i];
+        }
         AnyKeyDown = any;
 
         var s = r.LeftStick;
         float len = s.Length();
         LeftStick = len <= StickDeadzone ? Vector2.Zero : s / len * MathF.Min(1f, (len - StickDeadzone) / (1f - StickDeadzone));
         UpdateStickDirections(s);
+        for (int i = 0; i < stickDir.Length; i++) stickSwallowed[i] = (captured || stickSwallowed[i]) && stickDir[i];
 
         UpdateActions();
     }
@@ -194,11 +228,16 @@ public sealed class InputState
         {
             var map = InputMap.Keys[a];
             bool held = false, tapped = false;
-            for (int k = 0; k < map.Length; k++) { held |= keys[(int)map[k]]; tapped |= keyDown[(int)map[k]]; }
+            for (int k = 0; k < map.Length; k++)
+            {
+                int key = (int)map[k];
+                if (keySwallowed[key]) continue;
+                held |= keys[key]; tapped |= keyDown[key];
+            }
             var bmap = InputMap.Buttons[a];
-            for (int b = 0; b < bmap.Length; b++) held |= buttons[(int)bmap[b]];
+            for (int b = 0; b < bmap.Length; b++) held |= buttons[(int)bmap[b]] && !buttonSwallowed[(int)bmap[b]];
             int stick = InputMap.StickDirection[a];
-            if (stick >= 0) held |= stickDir[stick];
+            if (stick >= 0) held |= stickDir[stick] && !stickSwallowed[stick];
             actions[a] = held;
             actionDownEvent[a] = !actionsPrev[a] && (held || tapped);
             actionUpEvent[a] = !held && (actionsPrev[a] || tapped);

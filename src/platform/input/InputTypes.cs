@@ -52,6 +52,8 @@ public enum MouseButton { Left, Right, Middle, Count }
 public sealed class RawInput
 {
     public const int MaxPointers = 10;
+    /// <summary>Characters kept per frame; more in one frame than this are dropped.</summary>
+    public const int MaxTypedCharacters = 32;
 
     public struct Pointer
     {
@@ -75,6 +77,15 @@ public sealed class RawInput
     public Vector3 Acceleration;
     /// <summary>Set when the system took the touches away (the window lost focus).</summary>
     public bool CancelTouches;
+    /// <summary>Characters typed during the frame, in order, as Unicode code points after the system's keyboard layout.</summary>
+    public readonly int[] TypedCharacters = new int[MaxTypedCharacters];
+    public int TypedCount;
+
+    /// <summary>Adds a typed character (dropped once the frame's queue is full).</summary>
+    public void AddTyped(int codepoint)
+    {
+        if (TypedCount < MaxTypedCharacters) TypedCharacters[TypedCount++] = codepoint;
+    }
 
     public void AddPointer(int id, Vector2 position)
     {
@@ -96,6 +107,7 @@ public sealed class RawInput
         LeftStick = Vector2.Zero;
         Acceleration = Vector3.Zero;
         CancelTouches = false;
+        TypedCount = 0;
     }
 }
 

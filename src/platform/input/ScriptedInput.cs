@@ -15,6 +15,7 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> releaseKeys = new();
     readonly List<GamepadButton> releaseButtons = new();
     readonly Queue<Action<ScriptedInput>> steps = new();
+    readonly List<int> typing = new();
     bool cancel;
     Vector2? mouse;
 
@@ -68,6 +69,17 @@ public sealed class ScriptedInput : IInputSource
     public void ButtonUp(GamepadButton b) => buttons[(int)b] = false;
     public void TapButton(GamepadButton b) { buttons[(int)b] = true; releaseButtons.Add(b); }
 
+    /// <summary>Types <paramref name="text"/> in the next frame, as the system hands over characters (code points, in order).</summary>
+    public void Type(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (char.IsHighSurrogate(text[i])) i++;
+            typing.Add(cp);
+        }
+    }
+
     // ---------- queued steps ----------
     /// <summary>Runs <paramref name="step"/> at the start of a coming frame, one queued step per frame.</summary>
     public ScriptedInput Then(Action<ScriptedInput> step) { steps.Enqueue(step); return this; }
@@ -99,6 +111,8 @@ public sealed class ScriptedInput : IInputSource
         raw.Acceleration = Acceleration;
         raw.CancelTouches = cancel;
         cancel = false;
+        foreach (int c in typing) raw.AddTyped(c);
+        typing.Clear();
         foreach (var k in releaseKeys) keys[(int)k] = false;
         releaseKeys.Clear();
         foreach (var b in releaseButtons) buttons[(int)b] = false;

@@ -1,4 +1,3 @@
-using FinRush.Platform.Scenes;
 
 namespace FinRush.Platform.Scenes
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform.Particles;
@@ -350,16 +349,7 @@ public sealed class ParticleEmitter : Behaviour
         p.StartColor = StartColor;
     }
 
-    static Vector3 RandomDirection(GameRandom rnd)
-    {
-        for (int i = 0; i < 8; i++)
-        {
-            var v = new Vector3(rnd.Range(-1f, 1f), rnd.Range(-1f, 1f), rnd.Range(-1f, 1f));
-            float l = v.LengthSquared();
-            if (l > 1e-4f && l <= 1f) return v / MathF.Sqrt(l);
-        }
-        return Vector3.UnitY;
-    }
+    static Vector3 RandomDirection(GameRandom rnd) => rnd.Direction(Vector3.UnitY);
 
     void RefreshView()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace FinRush.Platform.Physics;
@@ -31,6 +32,18 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Where a live collider in the mask meets the ray (a unit <paramref name="direction"/>, <paramref name="inv"/> its inverse) within <paramref name="maxDistance"/>.</summary>
+    static bool RayHits([NotNullWhen(true)] Collider? c, Vector3 origin, Vector3 inv, Vector3 direction, float maxDistance, int layerMask,
+        out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = Vector3.Zero;
+        if (c == null || !InMask(c, layerMask) || !c.LiveNow) return false;
+        c.RefreshShape();
+        return Geometry.RayAabb(origin, inv, maxDistance, c.shape.Min, c.shape.Max)
+            && Geometry.Ray(c.shape, origin, direction, maxDistance, out t, out normal);
+    }
+
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
@@ -43,10 +56,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == null || !InMask(c, layerMask) || !c.LiveNow) continue;
-            c.RefreshShape();
-            if (!Geometry.RayAabb(origin, inv, bestT, c.shape.Min, c.shape.Max)) continue;
-            if (!Geometry.Ray(c.shape, origin, direction, bestT, out float t, out var n)) continue;
+            if (!RayHits(c, origin, inv, direction, bestT, layerMask, out float t, out var n)) continue;
             if (best != null && t == bestT) continue;
             best = c; bestT = t; bestN = n;
         }
@@ -67,10 +77,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == null || !InMask(c, layerMask) || !c.LiveNow) continue;
-            c.RefreshShape();
-            if (!Geometry.RayAabb(origin, inv, maxDistance, c.shape.Min, c.shape.Max)) continue;
-            if (!Geometry.Ray(c.shape, origin, direction, maxDistance, out float t, out var n)) continue;
+            if (!RayHits(c, origin, inv, direction, maxDistance, layerMask, out float t, out var n)) continue;
             results.Add(new RaycastHit { Point = origin + direction * t, Distance = t, Normal = n, Collider = c, Rigidbody = c.AttachedRigidbody });
         }
         if (results.Count > 1) results.Sort(hitOrder);

@@ -474,35 +474,26 @@ public sealed partial class PhysicsWorld
         RaiseCollision(p.B, p.BodyB, fb, enter);
     }
 
-    void RaiseTrigger(Collider self, Rigidbody? body, Collider other, bool enter)
+    void RaiseTrigger(Collider self, Rigidbody? body, Collider other, bool enter) =>
+        Raise(self, body, other, enter, static (w, b, o, e) => w.DeliverTrigger(b, o, e));
+
+    void RaiseCollision(Collider self, Rigidbody? body, Collision c, bool enter) =>
+        Raise(self, body, c, enter, static (w, b, info, e) => w.DeliverCollision(b, info, e));
+
+    /// <summary>Tells the behaviours of the collider's node and, when its body sits on another node, those of the body's.</summary>
+    void Raise<T>(Collider self, Rigidbody? body, T info, bool enter, Action<World, Behaviour, T, bool> deliver)
     {
         var n = self.node;
         if (n == null) return;
-        TriggerNode(n, other, enter);
+        RaiseOn(n, info, enter, deliver);
         var bn = body?.node;
-        if (bn != null && bn != n) TriggerNode(bn, other, enter);
+        if (bn != null && bn != n) RaiseOn(bn, info, enter, deliver);
     }
 
-    void TriggerNode(Node n, Collider other, bool enter)
+    void RaiseOn<T>(Node n, T info, bool enter, Action<World, Behaviour, T, bool> deliver)
     {
         var comps = n.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b) world.DeliverTrigger(b, other, enter);
-    }
-
-    void RaiseCollision(Collider self, Rigidbody? body, Collision c, bool enter)
-    {
-        var n = self.node;
-        if (n == null) return;
-        CollisionNode(n, c, enter);
-        var bn = body?.node;
-        if (bn != null && bn != n) CollisionNode(bn, c, enter);
-    }
-
-    void CollisionNode(Node n, Collision c, bool enter)
-    {
-        var comps = n.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b) world.DeliverCollision(b, c, enter);
+            if (comps[i] is Behaviour b) deliver(world, b, info, enter);
     }
 }

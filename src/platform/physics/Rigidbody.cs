@@ -43,36 +43,29 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion q) => Node.Rotation = q;
 
     /// <summary>Pushes the body; ignored while kinematic.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
-    {
-        if (IsKinematic) return;
-        switch (mode)
-        {
-            case ForceMode.Force: pendingAcceleration += force / SafeMass; break;
-            case ForceMode.Acceleration: pendingAcceleration += force; break;
-            case ForceMode.Impulse: Velocity += force / SafeMass; break;
-            case ForceMode.VelocityChange: Velocity += force; break;
-        }
-    }
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Push(ref pendingAcceleration, ref Velocity, force, mode);
 
     /// <summary><see cref="AddForce"/> with the force given in the body's own frame.</summary>
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Node.TransformDirection(force), mode);
 
     /// <summary>Spins the body with a world-space torque; ignored while kinematic.</summary>
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => Push(ref pendingAngularAcceleration, ref AngularVelocity, torque, mode);
+
+    /// <summary><see cref="AddTorque"/> with the torque given in the body's own frame.</summary>
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Node.TransformDirection(torque), mode);
+
+    // Forces and accelerations act over the next step; impulses and velocity changes at once.
+    void Push(ref Vector3 acceleration, ref Vector3 speed, Vector3 push, ForceMode mode)
     {
         if (IsKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: pendingAngularAcceleration += torque / SafeMass; break;
-            case ForceMode.Acceleration: pendingAngularAcceleration += torque; break;
-            case ForceMode.Impulse: AngularVelocity += torque / SafeMass; break;
-            case ForceMode.VelocityChange: AngularVelocity += torque; break;
+            case ForceMode.Force: acceleration += push / SafeMass; break;
+            case ForceMode.Acceleration: acceleration += push; break;
+            case ForceMode.Impulse: speed += push / SafeMass; break;
+            case ForceMode.VelocityChange: speed += push; break;
         }
     }
-
-    /// <summary><see cref="AddTorque"/> with the torque given in the body's own frame.</summary>
-    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Node.TransformDirection(torque), mode);
 
     /// <summary>The velocity expressed in the body's own frame (x right, y up, z forward of the node).</summary>
     public Vector3 GetRelativeVelocity() => Node.InverseTransformDirection(Velocity);

@@ -448,11 +448,7 @@ public sealed class World
             fixedAccumulator -= FixedStep;
             InFixedStep = true;
             DeltaTime = FixedStep;
-            for (int i = 0; i < fixedList.Count; i++)
-            {
-                var b = fixedList[i];
-                if (b != null && b.started) Guard(b, Callback.FixedUpdate);
-            }
+            CallStarted(fixedList, Callback.FixedUpdate);
             Compact(fixedList, ref fixedDirty, 1);
             try { Physics.Step(FixedStep); }
             catch (Exception ex) { Log.Error($"Physics step failed: {ex}"); }
@@ -461,11 +457,7 @@ public sealed class World
         }
 
         Phase = FramePhase.Update;
-        for (int i = 0; i < updateList.Count; i++)
-        {
-            var b = updateList[i];
-            if (b != null && b.started) Guard(b, Callback.Update);
-        }
+        CallStarted(updateList, Callback.Update);
         Compact(updateList, ref updateDirty, 0);
 
         Phase = FramePhase.Sequences;
@@ -476,11 +468,7 @@ public sealed class World
         catch (Exception ex) { Log.Error($"Tween engine failed: {ex}"); }
 
         Phase = FramePhase.LateUpdate;
-        for (int i = 0; i < lateList.Count; i++)
-        {
-            var b = lateList[i];
-            if (b != null && b.started) Guard(b, Callback.LateUpdate);
-        }
+        CallStarted(lateList, Callback.LateUpdate);
         Compact(lateList, ref lateDirty, 2);
 
         Phase = FramePhase.Render;
@@ -518,6 +506,16 @@ public sealed class World
 
     /// <summary>Runs pending Starts now (used when a host must call Update right after building a scene).</summary>
     public void FlushStarts() => RunStarts();
+
+    /// <summary>Calls <paramref name="cb"/> on each started behaviour of the list; ones that join meanwhile are called this frame too.</summary>
+    void CallStarted(List<Behaviour?> list, Callback cb)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b != null && b.started) Guard(b, cb);
+        }
+    }
 
     void Guard(Behaviour b, Callback cb)
     {

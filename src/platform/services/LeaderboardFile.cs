@@ -10,44 +10,31 @@ namespace FinRush.Platform.Services;
 /// value; damage part way through keeps the entries read before it. Scores are whole numbers from
 /// 0 up; one beyond the 64-bit range is clamped to it.
 /// </summary>
-internal sealed class LeaderboardFile
+internal sealed class LeaderboardFile : TolerantJsonFile
 {
     public readonly List<LeaderboardEntry> Entries = new();
-    public readonly List<string> Dropped = new();
-    public readonly List<string> Duplicates = new();
-    public readonly List<string> Clamped = new();
-    public string? Damage;
-
-    public bool Clean => Damage == null && Dropped.Count == 0 && Duplicates.Count == 0 && Clamped.Count == 0;
+    bool sawScores;
 
     public static LeaderboardFile Parse(byte[] bytes)
     {
         var f = new LeaderboardFile();
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        try
-        {
-            if (!reader.Read()) { f.Damage = "the file holds no JSON"; return f; }
-            if (reader.TokenType != JsonTokenType.StartObject) { f.Damage = "the top level is not an object"; return f; }
-            bool sawScores = false;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string name = reader.GetString()!;
-                reader.Read();
-                if (name != "scores") { reader.Skip(); continue; }
-                if (sawScores) { f.Duplicates.Add("\"scores\""); f.Entries.Clear(); }
-                sawScores = true;
-                if (reader.TokenType != JsonTokenType.StartArray) { f.Dropped.Add("\"scores\" (not a list)"); reader.Skip(); continue; }
-                int index = 0;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) f.ReadEntry(ref reader, ++index);
-            }
-            while (reader.Read()) { }
-            if (!sawScores && f.Damage == null) f.Dropped.Add("\"scores\" (missing)");
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
-        {
-            f.Damage = $"damaged after byte {reader.BytesConsumed}: {SaveFile.FirstLine(ex.Message)}";
-        }
+        f.Read(bytes);
         return f;
+    }
+
+    protected override void ReadProperty(ref Utf8JsonReader reader, string name)
+    {
+        if (name != "scores") { reader.Skip(); return; }
+        if (sawScores) { Duplicates.Add("\"scores\""); Entries.Clear(); }
+        sawScores = true;
+        if (reader.TokenType != JsonTokenType.StartArray) { Dropped.Add("\"scores\" (not a list)"); reader.Skip(); return; }
+        int index = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) ReadEntry(ref reader, ++index);
+    }
+
+    protected override void Finish()
+    {
+        if (!sawScores) Dropped.Add("\"scores\" (missing)");
     }
 
     void ReadEntry(ref Utf8JsonReader reader, int index)
@@ -101,13 +88,5 @@ internal sealed class LeaderboardFile
         Entries.Add(new LeaderboardEntry(score!.Value, date!.Value, character));
     }
 
-    public string Describe()
-    {
-        var parts = new List<string>();
-        if (Duplicates.Count > 0) parts.Add("given twice, the last value kept: " + string.Join(", ", Duplicates));
-        if (Dropped.Count > 0) parts.Add("dropped: " + string.Join(", ", Dropped));
-        if (Clamped.Count > 0) parts.Add("scores clamped to the 64-bit range: " + string.Join(", ", Clamped));
-        if (Damage != null) parts.Add(Damage);
-        return string.Join("; ", parts);
-    }
+    public string Describe() => Describe("given twice, the last value kept: ", "dropped: ", "scores clamped to the 64-bit range: ");
 }

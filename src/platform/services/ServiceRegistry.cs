@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using FinRush.Platform.Rendering;
-using FinRush.Platform.Services;
 
 namespace FinRush.Platform.Services
 {

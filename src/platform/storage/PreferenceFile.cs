@@ -9,47 +9,29 @@ namespace FinRush.Platform.Storage;
 /// anything else that is not a whole number (in "ints") or text (in "texts") is dropped, so
 /// the key reads as its default. Damage part way through keeps the keys read before it.
 /// </summary>
-internal sealed class PreferenceFile
+internal sealed class PreferenceFile : TolerantJsonFile
 {
     public readonly Dictionary<string, int> Ints = new();
     public readonly Dictionary<string, string> Texts = new();
-    public readonly List<string> Duplicates = new();
-    public readonly List<string> Dropped = new();
-    public readonly List<string> Clamped = new();
-    /// <summary>Why reading stopped before the end, or null.</summary>
-    public string? Damage;
 
     public int KeyCount => Ints.Count + Texts.Count;
-    public bool Clean => Damage == null && Duplicates.Count == 0 && Dropped.Count == 0 && Clamped.Count == 0;
 
     public static PreferenceFile Parse(byte[] bytes)
     {
         var f = new PreferenceFile();
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        try
-        {
-            if (!reader.Read()) { f.Damage = "the file holds no JSON"; return f; }
-            if (reader.TokenType != JsonTokenType.StartObject) { f.Damage = "the top level is not an object"; return f; }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                string name = reader.GetString()!;
-                reader.Read();
-                bool ints = name == "ints", texts = name == "texts";
-                if ((ints || texts) && reader.TokenType == JsonTokenType.StartObject) f.ReadSection(ref reader, ints);
-                else
-                {
-                    if (ints || texts) f.Dropped.Add($"\"{name}\" (not an object)");
-                    reader.Skip();
-                }
-            }
-            // Anything after the closing brace is damage too (the reader throws on it).
-            while (reader.Read()) { }
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
-        {
-            f.Damage = $"damaged after byte {reader.BytesConsumed}: {SaveFile.FirstLine(ex.Message)}";
-        }
+        f.Read(bytes);
         return f;
+    }
+
+    protected override void ReadProperty(ref Utf8JsonReader reader, string name)
+    {
+        bool ints = name == "ints", texts = name == "texts";
+        if ((ints || texts) && reader.TokenType == JsonTokenType.StartObject) ReadSection(ref reader, ints);
+        else
+        {
+            if (ints || texts) Dropped.Add($"\"{name}\" (not an object)");
+            reader.Skip();
+        }
     }
 
     void ReadSection(ref Utf8JsonReader reader, bool ints)
@@ -85,15 +67,7 @@ internal sealed class PreferenceFile
     }
 
     /// <summary>What was wrong, for the one log line.</summary>
-    public string Describe()
-    {
-        var parts = new List<string>();
-        if (Duplicates.Count > 0) parts.Add("keys given twice, the last value kept: " + string.Join(", ", Duplicates));
-        if (Dropped.Count > 0) parts.Add("dropped keys: " + string.Join(", ", Dropped));
-        if (Clamped.Count > 0) parts.Add("clamped to the 32-bit range: " + string.Join(", ", Clamped));
-        if (Damage != null) parts.Add(Damage);
-        return string.Join("; ", parts);
-    }
+    public string Describe() => Describe("keys given twice, the last value kept: ", "dropped keys: ", "clamped to the 32-bit range: ");
 
 
     /// <summary>The file as the store writes it: keys sorted, indented.</summary>

@@ -225,16 +225,7 @@ internal sealed class ShakeTween : Tween
         }
     }
 
-    static Vector3 RandomDirection(GameRandom rnd)
-    {
-        for (int tries = 0; tries < 8; tries++)
-        {
-            var v = new Vector3(rnd.Range(-1f, 1f), rnd.Range(-1f, 1f), rnd.Range(-1f, 1f));
-            float l = v.LengthSquared();
-            if (l > 1e-4f && l <= 1f) return v / MathF.Sqrt(l);
-        }
-        return Vector3.UnitX;
-    }
+    static Vector3 RandomDirection(GameRandom rnd) => rnd.Direction(Vector3.UnitX);
 
     internal override void Apply(float k)
     {

@@ -115,6 +115,10 @@ public sealed class UIEventSystem
     /// <summary>The current press (or the one released this frame) began on the interface.</summary>
     public bool PointerConsumed { get { EnsureProcessed(); return pressOverUI && (wasPressed || releasedThisFrame); } }
 
+    /// <summary>A press of the pointer began this frame.</summary>
+    public bool PressBegan { get { EnsureProcessed(); return pressBegan; } }
+    bool pressBegan;
+
     /// <summary>The graphic under the pointer this frame.</summary>
     public UIGraphic? PointerTarget { get { EnsureProcessed(); return data.Target; } }
 
@@ -168,7 +172,8 @@ public sealed class UIEventSystem
 
         UpdateHover(hit?.Node);
 
-        if (pressed && !wasPressed) PressBegin(hit, pos);
+        pressBegan = pressed && !wasPressed;
+        if (pressBegan) PressBegin(hit, pos);
         else if (pressed && wasPressed) PressHeld(pos);
         else if (!pressed && wasPressed) PressEnd(hit);
 

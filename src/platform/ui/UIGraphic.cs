@@ -95,6 +95,9 @@ public sealed class UIText : UIGraphic
     internal readonly List<UIGlyph> glyphs = new();
     internal UITextLayoutKey layoutKey;
 
+    /// <summary>The font of the last layout (null until something measured the text with a real font).</summary>
+    public IUIFontMetrics? LayoutMetrics => layoutKey.Metrics;
+
     /// <summary>The glyphs of the last layout, in the rectangle's space.</summary>
     public IReadOnlyList<UIGlyph> Glyphs => glyphs;
 

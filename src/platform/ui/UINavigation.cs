@@ -37,6 +37,30 @@ public sealed class UINavigation
     /// <summary>How far the ring stands out around the widget, in the ring canvas's units.</summary>
     public float RingMargin = 8f;
 
+    /// <summary>The text entry whose edit is open (it has the keyboard), or null.</summary>
+    public UIInputField? Editing { get; private set; }
+
+    internal void BeginEditing(UIInputField field)
+    {
+        if (Editing != null && Editing != field) Editing.Cancel();
+        Editing = field;
+        world.Input.CaptureKeyboard(field);
+    }
+
+    internal void EndEditing(UIInputField field)
+    {
+        if (Editing != field) return;
+        Editing = null;
+        world.Input.ReleaseKeyboard(field);
+    }
+
+    /// <summary>Focuses a widget the pointer chose: the keys go on from it, but the ring stays hidden.</summary>
+    internal void FocusWithoutRing(UISelectable s)
+    {
+        Selected = s;
+        RingVisible = false;
+    }
+
     /// <summary>The game uses Left/Right this frame itself (paging a list): the focus does not move sideways.</summary>
     public void ClaimHorizontal() => horizontalClaimFrame = world.FrameCount;
 
@@ -85,6 +109,13 @@ public sealed class UINavigation
             lastMouse = m; hadMouse = true;
         }
         if (input.TouchCount > 0 || input.GetMouseButtonDown(MouseButton.Left)) RingVisible = false;
+
+        // An open edit has the keys: the arrows move its caret, Enter and Escape end it.
+        if (Editing is { } field)
+        {
+            if (field.IsDestroyed) EndEditing(field);
+            else if (!field.ProcessEditing(input)) return;
+        }
 
         CollectReachable();
         if (RingVisible && Selected == null) Selected = StartWidget();
@@ -137,6 +168,7 @@ public sealed class UINavigation
         {
             case UIButton b: b.Press(); break;
             case UIToggle t: if (t.IsInteractable) t.IsOn = !t.IsOn; break;
+            case UIInputField f: f.BeginEdit(); break;
         }
     }
 

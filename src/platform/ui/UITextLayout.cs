@@ -41,6 +41,8 @@ internal readonly struct UITextLayoutKey : IEquatable<UITextLayoutKey>
         string.Equals(text, o.text, StringComparison.Ordinal) && size == o.size && style == o.style && align == o.align && wrap == o.wrap
         && rich == o.rich && spacing == o.spacing && rect == o.rect && ReferenceEquals(metrics, o.metrics);
     public override bool Equals(object? obj) => obj is UITextLayoutKey k && Equals(k);
+    /// <summary>The font the text was last laid out with (null before its first layout).</summary>
+    public IUIFontMetrics? Metrics => metrics;
     public override int GetHashCode() => HashCode.Combine(text, size, rect);
 }
 

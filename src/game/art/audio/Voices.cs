@@ -185,14 +185,9 @@ internal static class Voices
         return x;
     }
 
-    public static float[] Clap(float velocity, Noise rng)
-    {
-        int n = Dsp.Frames(0.35f);
-        var x = new float[n];
-        var f = new Svf();
-        for (int i = 0; i < n; i++)
+    public static float[] Clap(float velocity, Noise rng) =>
+        NoiseHit(0.35f, rng, 1400f, 1.6f, high: false, static t =>
         {
-            float t = i / (float)Dsp.Rate;
             // Three quick hand slaps, then the room.
             float env = 0f;
             for (int k = 0; k < 3; k++)
@@ -200,43 +195,35 @@ internal static class Voices
                 float tk = t - k * 0.011f;
                 if (tk >= 0f) env = MathF.Max(env, MathF.Exp(-tk * 180f));
             }
-            env = MathF.Max(env, 0.55f * MathF.Exp(-MathF.Max(0f, t - 0.022f) * 16f) * (t >= 0.022f ? 1f : 0f));
-            f.Process(rng.Next(), 1400f, 1.6f);
-            x[i] = f.Band * env * velocity * 2.2f;
-        }
-        Dsp.FadeTail(x, 0.05f);
-        return x;
-    }
+            return MathF.Max(env, 0.55f * MathF.Exp(-MathF.Max(0f, t - 0.022f) * 16f) * (t >= 0.022f ? 1f : 0f));
+        }, velocity, 0.05f, gain: 2.2f);
 
     public static float[] Hat(float velocity, bool open, Noise rng)
     {
-        int n = Dsp.Frames(open ? 0.4f : 0.08f);
-        var x = new float[n];
-        var f = new Svf();
         float decay = open ? 9f : 70f;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Dsp.Rate;
-            f.Process(rng.Next(), 7000f, 0.8f);
-            x[i] = f.High * MathF.Exp(-t * decay) * velocity;
-        }
-        Dsp.FadeTail(x, 0.02f);
-        return x;
+        return NoiseHit(open ? 0.4f : 0.08f, rng, 7000f, 0.8f, high: true, t => MathF.Exp(-t * decay), velocity, 0.02f);
     }
 
-    public static float[] Shaker(float velocity, Noise rng)
+    public static float[] Shaker(float velocity, Noise rng) =>
+        NoiseHit(0.11f, rng, 5500f, 1.2f, high: false, static t => Dsp.Smooth(t / 0.02f) * MathF.Exp(-t * 35f), velocity, 0.02f);
+
+    /// <summary>
+    /// Noise through the band-pass (or high-pass) of a filter at <paramref name="hz"/>, shaped by
+    /// <paramref name="envelope"/> of the time in seconds, its last <paramref name="fade"/> seconds faded out.
+    /// </summary>
+    static float[] NoiseHit(float seconds, Noise rng, float hz, float q, bool high, Func<float, float> envelope, float velocity, float fade,
+        float gain = 1f)
     {
-        int n = Dsp.Frames(0.11f);
+        int n = Dsp.Frames(seconds);
         var x = new float[n];
         var f = new Svf();
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Dsp.Rate;
-            f.Process(rng.Next(), 5500f, 1.2f);
-            float env = Dsp.Smooth(t / 0.02f) * MathF.Exp(-t * 35f);
-            x[i] = f.Band * env * velocity;
+            f.Process(rng.Next(), hz, q);
+            x[i] = (high ? f.High : f.Band) * envelope(t) * velocity * gain;
         }
-        Dsp.FadeTail(x, 0.02f);
+        Dsp.FadeTail(x, fade);
         return x;
     }
 

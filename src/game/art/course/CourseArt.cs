@@ -133,9 +133,7 @@ public sealed class CourseArt
         {
             case SceneryLook.ReefWalls:
                 Walls(b, length, rng, height: 5.5f, roughness: 0.55f);
-                for (float z = -length / 2f + 2f; z < length / 2f; z += rng.Range(3f, 5f))
-                    foreach (float side in new[] { -1f, 1f })
-                        CoralClump(b, new Vector3(side * (WallInnerX + 0.3f), rng.Range(3.5f, 5.2f), z), rng, 0.8f);
+                CoralOnWalls(b, length, rng, first: 2f, gap: (3f, 5f), inset: 0.3f, height: (3.5f, 5.2f), scale: 0.8f);
                 break;
             case SceneryLook.Rocks:
                 Walls(b, length, rng, height: 3.2f, roughness: 0.8f);
@@ -153,9 +151,7 @@ public sealed class CourseArt
                 break;
             case SceneryLook.CoralArch:
                 Walls(b, length, rng, height: 6.5f, roughness: 0.5f);
-                for (float z = -length / 2f + 1.5f; z < length / 2f; z += rng.Range(2f, 3.5f))
-                    foreach (float side in new[] { -1f, 1f })
-                        CoralClump(b, new Vector3(side * (WallInnerX + 0.2f), rng.Range(1f, 6f), z), rng, 0.9f);
+                CoralOnWalls(b, length, rng, first: 1.5f, gap: (2f, 3.5f), inset: 0.2f, height: (1f, 6f), scale: 0.9f);
                 break;
         }
         MeshRenderer.Create(node, b.ToMesh(node.Name, flat: true), Material);
@@ -195,6 +191,14 @@ public sealed class CourseArt
         b.Color = Color.Lerp(RockBlue, SandDark, rng.Range(0f, 0.4f));
         b.Ellipsoid(at + new Vector3(0f, radius * 0.5f, 0f), new Vector3(radius, radius * 0.7f, radius * 1.1f), 7, 4);
         b.Displace(radius * 0.25f, 1.6f, rng.Next(), s);
+    }
+
+    /// <summary>Coral clumps on both walls, facing each other, every <paramref name="gap"/> along the piece from <paramref name="first"/> in.</summary>
+    void CoralOnWalls(MeshBuilder b, float length, Scatter rng, float first, (float Min, float Max) gap, float inset, (float Min, float Max) height, float scale)
+    {
+        for (float z = -length / 2f + first; z < length / 2f; z += rng.Range(gap.Min, gap.Max))
+            foreach (float side in new[] { -1f, 1f })
+                CoralClump(b, new Vector3(side * (WallInnerX + inset), rng.Range(height.Min, height.Max), z), rng, scale);
     }
 
     void CoralClump(MeshBuilder b, Vector3 at, Scatter rng, float scale)

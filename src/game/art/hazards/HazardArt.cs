@@ -123,23 +123,38 @@ public sealed class HazardArt
 
     // ---------- obstacles to dive under ----------
 
-    /// <summary>A stone arch over one lane: pillars at its edges, the lintel from 1.0 to 2.3.</summary>
+    /// <summary>
+    /// A stone lintel over one lane, from <paramref name="bottom"/> to 1.3 above it, hung on two chains that climb out
+    /// of sight: no pillars, so the whole width under it is open water, and nothing about it stands on the sand.
+    /// </summary>
     public Mesh StoneArch(float bottom)
     {
         var b = new MeshBuilder();
         int s = b.VertexCount;
-        b.Color = StoneDark;
-        foreach (float x in new[] { -1.08f, 1.08f }) b.Box(new Vector3(x, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.8f));
         b.Color = Stone;
-        b.Box(new Vector3(0f, bottom + 0.65f, 0f), new Vector3(2.5f, 1.3f, 0.9f));
+        b.Box(new Vector3(0f, bottom + 0.65f, 0f), new Vector3(2.3f, 1.3f, 0.9f));
         b.Displace(0.05f, 2f, 7, s);
+        b.GradientY(new Color(0.6f, 0.6f, 0.6f), Color.White, s);
         // Warning stripe along the underside so the gap reads from afar.
         b.Color = Warning;
-        b.Box(new Vector3(0f, bottom + 0.06f, -0.46f), new Vector3(2.2f, 0.12f, 0.04f));
+        b.Box(new Vector3(0f, bottom + 0.06f, -0.46f), new Vector3(2.1f, 0.12f, 0.04f));
         b.Color = new Color(0.3f, 0.6f, 0.35f);
-        b.Box(new Vector3(0f, bottom + 1.34f, 0f), new Vector3(2.4f, 0.1f, 0.8f));
+        b.Box(new Vector3(0f, bottom + 1.34f, 0f), new Vector3(2.2f, 0.1f, 0.8f));
+        // The chains it hangs from, on iron eyes in its top, up past the top of the view.
+        foreach (float x in new[] { -0.72f, 0.72f })
+        {
+            b.Color = Iron;
+            b.Box(new Vector3(x, bottom + 1.42f, 0f), new Vector3(0.22f, 0.12f, 0.22f));
+            b.Color = new Color(0.4f, 0.42f, 0.45f);
+            int i = 0;
+            for (float y = bottom + 1.55f; y < ArchChainTop; y += ArchLink, i++)
+                b.Box(new Vector3(x, y, 0f), i % 2 == 0 ? new Vector3(0.12f, ArchLink + 0.04f, 0.05f) : new Vector3(0.05f, ArchLink + 0.04f, 0.12f));
+        }
         return Finish(b, "Stone Arch");
     }
+
+    /// <summary>How high the lintel's chains climb, and the length of one link.</summary>
+    const float ArchChainTop = 14f, ArchLink = 0.3f;
 
     /// <summary>
     /// A fishing net hung from orange floats over <paramref name="width"/>, its lower edge at <paramref name="bottom"/>:

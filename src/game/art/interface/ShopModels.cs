@@ -1,4 +1,3 @@
-using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
 using Animation = FinRush.Platform.Animation.Animation;
 
