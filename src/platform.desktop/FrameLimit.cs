@@ -20,7 +20,7 @@ internal sealed class DrawRecorder
     public struct Call
     {
         public uint Vao;
-        public int Count, FirstInstance, Instances;
+        public int FirstIndex, Count, FirstInstance, Instances;
         public bool Indexed, Cull, Transparent;
     }
 
@@ -37,9 +37,9 @@ internal sealed class DrawRecorder
 
     public void BeginTransparent() => transparent = true;
 
-    public void Draw(uint vao, int count, bool indexed, ReadOnlySpan<Matrix4x4> instances, bool cull)
+    public void Draw(uint vao, int firstIndex, int count, bool indexed, ReadOnlySpan<Matrix4x4> instances, bool cull)
     {
-        Calls.Add(new Call { Vao = vao, Count = count, Indexed = indexed, FirstInstance = Instances.Count, Instances = instances.Length, Cull = cull, Transparent = transparent });
+        Calls.Add(new Call { Vao = vao, FirstIndex = firstIndex, Count = count, Indexed = indexed, FirstInstance = Instances.Count, Instances = instances.Length, Cull = cull, Transparent = transparent });
         foreach (var m in instances) Instances.Add(m);
     }
 
@@ -233,7 +233,7 @@ public sealed unsafe class FrameLimitProbe : IDisposable
                     Rlgl.EnableVertexAttribute(loc);
                     Rlgl.SetVertexAttributeDivisor(loc, 1);
                 }
-                if (c.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, c.Count, null, c.Instances);
+                if (c.Indexed) Rlgl.DrawVertexArrayElementsInstanced(c.FirstIndex, c.Count, null, c.Instances);
                 else Rlgl.DrawVertexArrayInstanced(0, c.Count, c.Instances);
             }
         }

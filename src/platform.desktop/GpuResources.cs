@@ -1,4 +1,5 @@
 using System.Numerics;
+using FinRush.Platform.Rendering;
 using Raylib_cs;
 using Mesh = FinRush.Platform.Rendering.Mesh;
 using Texture2D = FinRush.Platform.Rendering.Texture2D;
@@ -16,6 +17,9 @@ internal sealed class GpuMesh
     public bool Expanded;
     public int VertexVersion = -1, NormalVersion = -1, ColorVersion = -1, UvVersion = -1, TopologyVersion = -1;
     public WeakReference<Mesh>? Owner;
+    /// <summary>Slabs of a long static mesh, each a run of the index buffer; empty when it is drawn whole.</summary>
+    public MeshSlab[]? Slabs;
+    public int SlabTopology = -1, SlabVertices = -1;
 }
 
 internal sealed class GpuTexture
@@ -216,6 +220,35 @@ internal sealed unsafe class GpuResources : IDisposable
         if (g.Ebo != 0) Rlgl.UnloadVertexBuffer(g.Ebo);
         g.Vao = g.VboPosition = g.VboNormal = g.VboUv = g.VboColor = g.Ebo = 0;
     }
+
+    /// <summary>
+    /// The slabs a long static mesh is drawn in (see <see cref="MeshSlabs"/>); its index buffer is
+    /// regrouped to match once. Empty for meshes drawn whole (small, short, dynamic or unindexed).
+    /// </summary>
+    public ReadOnlySpan<MeshSlab> SlabsOf(GpuMesh g, Mesh mesh)
+    {
+        if (g.Slabs != null && g.SlabTopology == g.TopologyVersion && (g.SlabVertices == g.VertexVersion || g.Slabs.Length == 0)) return g.Slabs;
+        // Positions that move after the mesh was cut (without the mesh saying it is dynamic) stop the cutting:
+        // it would be redone every frame. The regrouped indices still draw the whole mesh.
+        bool moved = g.Slabs != null && g.SlabTopology == g.TopologyVersion;
+        g.SlabTopology = g.TopologyVersion; g.SlabVertices = g.VertexVersion;
+        g.Slabs = Array.Empty<MeshSlab>();
+        if (moved || g.Expanded || mesh.IsDynamic) return g.Slabs;
+        var tri = mesh.TriangleSpan;
+        Grow(ref regrouped, tri.Length);
+        var slabs = MeshSlabs.Cut(mesh.VertexSpan, tri, regrouped);
+        if (slabs.Length == 0) return g.Slabs;
+        Grow(ref idx16, tri.Length);
+        for (int i = 0; i < tri.Length; i++) idx16[i] = (ushort)regrouped[i];
+        // Through the mesh's own vertex array: the element buffer binding is part of whichever array is bound.
+        Rlgl.EnableVertexArray(g.Vao);
+        fixed (ushort* p = idx16) Rlgl.UpdateVertexBufferElements(g.Ebo, p, tri.Length * 2, 0);
+        Rlgl.DisableVertexArray();
+        g.Slabs = slabs;
+        return slabs;
+    }
+
+    int[] regrouped = new int[256];
 
     public static void Draw(GpuMesh g)
     {

@@ -11,7 +11,7 @@ namespace FinRush.Platform.Desktop;
 /// <summary>
 /// Draws a world's cameras into the bound render target. Per camera: clear as asked, cull live
 /// renderers by layer mask and view frustum, draw opaque surfaces grouped by mesh and material
-/// (each group one instanced call), then transparent ones (3D text and particles among them)
+/// (each group one instanced call, the nearest groups first), then transparent ones (3D text and particles among them)
 /// back to front. Interface painters run in canvas sort-order segments between the cameras that
 /// draw over canvases. Nothing is allocated per frame once the scratch arrays have grown.
 /// </summary>
@@ -26,13 +26,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Material Material;
         public Mesh Mesh;
         public int ProjMask;
+        public float Distance2;
+        /// <summary>The run of the mesh's indices drawn (a slab of it); 0 indices: the whole mesh.</summary>
+        public int FirstIndex, IndexCount;
     }
 
     struct Batch
     {
         public Mesh Mesh;
         public Material Material;
-        public int ProjMask, Start, Count;
+        public int ProjMask, Start, Count, FirstIndex, IndexCount;
+        public float Distance2;
     }
 
     struct TransparentItem
@@ -54,7 +58,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly GpuResources gpu = new();
-    readonly SceneShader?[] programs = new SceneShader?[SceneShader.MaxProjectors + 1];
+    // Two per projector count: without a main texture (most of the scenery) and with one.
+    readonly SceneShader?[] programs = new SceneShader?[(SceneShader.MaxProjectors + 1) * 2];
     readonly TextTextures texts;
     readonly ParticleDrawer particles;
     readonly Mesh quad;
@@ -68,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     long[] opaqueKeys = new long[256];
     int opaqueCount;
     Batch[] batches = new Batch[64];
+    long[] batchKeys = new long[64];
     int batchCount;
     TransparentItem[] transparent = new TransparentItem[64];
     float[] transparentKeys = new float[64];
@@ -118,10 +124,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         b.AddQuad(a, c, d, e);
         quad = b.ToMesh("Quad");
         // Every variant compiles up front, so a driver that rejects one says so at start-up.
-        for (int k = 0; k < programs.Length; k++) programs[k] = new SceneShader(k);
+        for (int k = 0; k < programs.Length; k++) programs[k] = new SceneShader(k >> 1, (k & 1) != 0);
     }
 
-    SceneShader Program(int projectors) => programs[projectors] ??= new SceneShader(projectors);
+    SceneShader Program(int projectors, bool textured) =>
+        programs[projectors * 2 + (textured ? 1 : 0)] ??= new SceneShader(projectors, textured);
 
     /// <summary>Draws the whole frame into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void RenderFrame(World world, int width, int height, IReadOnlyList<IOverlayPainter> painters)
@@ -250,9 +257,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref var b = ref batches[i];
             var g = gpu.Prepare(b.Mesh);
             if (g == null) continue;
-            Use(world, b.ProjMask);
+            Use(world, b.ProjMask, b.Material.MainSlot.Texture != null);
             ApplyMaterial(b.Material);
-            DrawInstanced(g, b.Start, b.Count);
+            DrawInstanced(g, b.Start, b.Count, b.FirstIndex, b.IndexCount);
         }
 
         if (transparentCount > 0)
@@ -352,21 +359,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var b = r.Bounds;
             if (!InFrustum(planes, b)) { CulledRenderers++; continue; }
             var mat = r.SharedMaterial ?? defaultMaterial;
-            if (mat.Fog && Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos) > fogFar2) { CulledRenderers++; continue; }
+            float near2 = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
+            if (mat.Fog && near2 > fogFar2) { CulledRenderers++; continue; }
             VisibleRenderers++;
-            int pm = ProjectorMask(n.Layer, mat, b);
             if (mat.IsTransparent)
             {
                 float dist = Vector3.Dot(b.Center - camPos, camForward);
-                AddTransparent(KindRenderer, r, mat, pm, (r.SortingOrder + mat.SortOffset) * 100000f - dist);
+                AddTransparent(KindRenderer, r, mat, ProjectorMask(n.Layer, mat, b), (r.SortingOrder + mat.SortOffset) * 100000f - dist);
+                continue;
             }
-            else
+            var g = gpu.Prepare(mesh);
+            var slabs = g == null ? default : gpu.SlabsOf(g, mesh);
+            if (slabs.IsEmpty) { AddOpaque(r, mat, mesh, ProjectorMask(n.Layer, mat, b), near2, 0, 0); continue; }
+            // A long piece in slabs: each one culled, fogged out and lit by its own projectors.
+            var toWorld = n.LocalToWorld;
+            for (int c = 0; c < slabs.Length; c++)
             {
-                if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2); }
-                opaque[opaqueCount] = new OpaqueItem { Renderer = r, Material = mat, Mesh = mesh, ProjMask = pm };
-                // Group by program, projectors, material and mesh, so equal draws sit side by side.
-                opaqueKeys[opaqueCount++] = ((long)BitOperations.PopCount((uint)pm) << 60) | ((long)pm << 56) |
-                    ((long)(RuntimeHelpers.GetHashCode(mat) & 0x7FFFFFF) << 29) | (uint)(RuntimeHelpers.GetHashCode(mesh) & 0x1FFFFFFF);
+                var cb = slabs[c].Bounds.Transformed(toWorld);
+                if (!InFrustum(planes, cb)) continue;
+                float cn2 = Vector3.DistanceSquared(cb.ClosestPoint(camPos), camPos);
+                if (mat.Fog && cn2 > fogFar2) continue;
+                AddOpaque(r, mat, mesh, ProjectorMask(n.Layer, mat, cb), cn2, slabs[c].FirstIndex, slabs[c].IndexCount);
             }
         }
         var tl = rw.Texts;
@@ -379,6 +392,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             AddTransparent(KindText, t, TextTextures.Material, 0, -dist);
         }
         particles.Collect(world, cam, this);
+    }
+
+    void AddOpaque(Renderer r, Material mat, Mesh mesh, int pm, float near2, int firstIndex, int indexCount)
+    {
+        if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaque.Length * 2); Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2); }
+        opaque[opaqueCount] = new OpaqueItem { Renderer = r, Material = mat, Mesh = mesh, ProjMask = pm, Distance2 = near2, FirstIndex = firstIndex, IndexCount = indexCount };
+        // Group by program, projectors, material, mesh and slab, so equal draws sit side by side.
+        long textured = mat.MainSlot.Texture != null ? 1L << 59 : 0;
+        opaqueKeys[opaqueCount++] = ((long)BitOperations.PopCount((uint)pm) << 60) | textured | ((long)pm << 55) |
+            ((long)(RuntimeHelpers.GetHashCode(mat) & 0x3FFFFFF) << 29) | (uint)((RuntimeHelpers.GetHashCode(mesh) * 31 + firstIndex) & 0x1FFFFFFF);
     }
 
     internal void AddParticles(object emitter, Material mat, float distance) => AddTransparent(KindParticles, emitter, mat, 0, -distance);
@@ -407,17 +430,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (batchCount > 0)
             {
                 ref var last = ref batches[batchCount - 1];
-                if (ReferenceEquals(last.Mesh, it.Mesh) && ReferenceEquals(last.Material, it.Material) && last.ProjMask == it.ProjMask)
+                if (ReferenceEquals(last.Mesh, it.Mesh) && ReferenceEquals(last.Material, it.Material) && last.ProjMask == it.ProjMask &&
+                    last.FirstIndex == it.FirstIndex && last.IndexCount == it.IndexCount)
                 {
                     PushInstance(it.Renderer.Node.LocalToWorld);
                     last.Count++;
+                    last.Distance2 = MathF.Min(last.Distance2, it.Distance2);
                     continue;
                 }
             }
-            if (batchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
-            batches[batchCount++] = new Batch { Mesh = it.Mesh, Material = it.Material, ProjMask = it.ProjMask, Start = instanceCount, Count = 1 };
+            if (batchCount == batches.Length) { Array.Resize(ref batches, batches.Length * 2); Array.Resize(ref batchKeys, batchKeys.Length * 2); }
+            batches[batchCount++] = new Batch
+            {
+                Mesh = it.Mesh, Material = it.Material, ProjMask = it.ProjMask, Start = instanceCount, Count = 1, Distance2 = it.Distance2,
+                FirstIndex = it.FirstIndex, IndexCount = it.IndexCount,
+            };
             PushInstance(it.Renderer.Node.LocalToWorld);
         }
+        // Nearest first: the depth test then turns away hidden fragments before they are shaded.
+        for (int i = 0; i < batchCount; i++)
+            batchKeys[i] = ((long)BitConverter.SingleToInt32Bits(batches[i].Distance2) << 20) | (uint)i;
+        Array.Sort(batchKeys, batches, 0, batchCount);
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
         for (int i = 0; i < transparentCount; i++)
         {
@@ -454,15 +487,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instances[instanceCount++] = m;
     }
 
-    void DrawInstanced(GpuMesh g, int start, int count)
+    void DrawInstanced(GpuMesh g, int start, int count, int firstIndex = 0, int indexCount = 0)
     {
         Rlgl.EnableVertexArray(g.Vao);
         SetInstanceAttributes(start);
-        if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, g.VertexCount, count);
-        else Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
+        if (indexCount == 0) indexCount = g.Expanded ? g.VertexCount : g.IndexCount;
+        if (g.Expanded) Rlgl.DrawVertexArrayInstanced(0, indexCount, count);
+        else Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, count);
         DrawCalls++;
-        Triangles += (long)(g.Expanded ? g.VertexCount : g.IndexCount) / 3 * count;
-        Recorder?.Draw(g.Vao, g.Expanded ? g.VertexCount : g.IndexCount, !g.Expanded, instances.AsSpan(start, count), cullState != 0);
+        Triangles += (long)indexCount / 3 * count;
+        Recorder?.Draw(g.Vao, firstIndex, indexCount, !g.Expanded, instances.AsSpan(start, count), cullState != 0);
     }
 
     /// <summary>Draws <paramref name="indexCount"/> indices of a vertex array with one instance matrix.</summary>
@@ -473,7 +507,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, 1);
         DrawCalls++;
         Triangles += indexCount / 3;
-        Recorder?.Draw(vao, indexCount, true, instances.AsSpan(instance, 1), cullState != 0);
+        Recorder?.Draw(vao, 0, indexCount, true, instances.AsSpan(instance, 1), cullState != 0);
     }
 
     void SetInstanceAttributes(int start)
@@ -497,7 +531,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var r = (Renderer)t.Target;
                     var g = gpu.Prepare(r.RenderMesh!);
                     if (g == null) return;
-                    Use(world, t.ProjMask);
+                    Use(world, t.ProjMask, t.Material.MainSlot.Texture != null);
                     ApplyMaterial(t.Material);
                     DrawInstanced(g, t.Instance, 1);
                     break;
@@ -508,13 +542,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var e = texts.Get(tm);
                     var g = gpu.Prepare(quad);
                     if (e == null || g == null) return;
-                    Use(world, 0);
+                    Use(world, 0, textured: true);
                     ApplyRaw(e.Value.TextureId, tm.Color, new Vector4(1, 1, 0, 0), lit: false, fog: true, additive: false, doubleSided: true);
                     DrawInstanced(g, t.Instance, 1);
                     break;
                 }
             case KindParticles:
-                Use(world, 0);
+                Use(world, 0, textured: true);
                 particles.Draw(t.Target, t.Instance, this);
                 break;
         }
@@ -525,9 +559,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// projector is the k-th slot in the mask. Per-pass uniforms are set once per program and pass,
     /// the projectors' whenever the program last held other slots.
     /// </summary>
-    void Use(World world, int projMask)
+    void Use(World world, int projMask, bool textured)
     {
-        var p = Program(BitOperations.PopCount((uint)projMask));
+        var p = Program(BitOperations.PopCount((uint)projMask), textured);
         if (!ReferenceEquals(p, current))
         {
             current = p;

@@ -5,13 +5,15 @@ using Raylib_cs;
 namespace FinRush.Platform.Desktop;
 
 /// <summary>
-/// The shader every 3D surface is drawn with, compiled in one variant per number of projectors;
-/// a draw uses the variant for the projectors that really reach it, so most pay for none or one.
+/// The shader every 3D surface is drawn with, compiled in one variant per number of projectors,
+/// with and without a main texture; a draw uses the variant for the projectors that really reach
+/// it, so most pay for none or one, and surfaces without a texture skip the fetch.
 /// Work is kept in the vertex stage, since a software rasteriser pays for every fragment:
 /// Lambert light from the directional light plus ambient, exponential fog and the projectors'
-/// clip positions are computed per vertex; a fragment samples its texture, adds the projected
-/// textures (caustics) as brightening, and mixes in the fog. The model matrix comes per instance,
-/// so many copies of a mesh draw in one call. GLSL 3.30 core (Mesa's llvmpipe runs it).
+/// clip positions are computed per vertex. The fog is folded in there too: the vertex hands on the
+/// share of its lit colour the fog keeps and the fog colour it adds, and a fragment only textures
+/// and brightens (caustics) the kept part. The model matrix comes per instance, so many copies of
+/// a mesh draw in one call. GLSL 3.30 core (Mesa's llvmpipe runs it).
 /// </summary>
 internal sealed unsafe class SceneShader : IDisposable
 {
@@ -22,6 +24,8 @@ internal sealed unsafe class SceneShader : IDisposable
     public const int ProjectorUnit = 1;
 
     public readonly int Projectors;
+    /// <summary>Samples a main texture; surfaces without one skip the fetch.</summary>
+    public readonly bool Textured;
     public readonly Shader Shader;
     public uint Id => Shader.Id;
     public readonly int ViewProj, MainST, Color, Lit, TwoSided, CamPos, LightDir, LightColor, Ambient,
@@ -32,19 +36,20 @@ internal sealed unsafe class SceneShader : IDisposable
     /// <summary>The projector slots (a bit each) whose uniforms the program holds, and the pass they were set in.</summary>
     public int SlotMask = -1, SlotPass = -1;
 
-    public SceneShader(int projectors)
+    public SceneShader(int projectors, bool textured)
     {
         Projectors = projectors;
-        Shader = Raylib.LoadShaderFromMemory(VertexSource(projectors), FragmentSource(projectors));
+        Textured = textured;
+        Shader = Raylib.LoadShaderFromMemory(VertexSource(projectors, textured), FragmentSource(projectors, textured));
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"The scene shader ({projectors} projectors) did not compile or link; see the GL messages above.");
+            throw new InvalidOperationException($"The scene shader ({projectors} projectors{(textured ? ", textured" : "")}) did not compile or link; see the GL messages above.");
         ViewProj = Loc("uViewProj"); MainST = Loc("uMainST"); Color = Loc("uColor"); Lit = Loc("uLit");
         TwoSided = Loc("uTwoSided"); CamPos = Loc("uCamPos"); LightDir = Loc("uLightDir"); LightColor = Loc("uLightColor");
         Ambient = Loc("uAmbient"); FogDensity = Loc("uFogDensity"); FogSquared = Loc("uFogSquared"); FogOn = Loc("uFogOn");
         FogColor = Loc("uFogColor");
         ProjVP = new int[projectors]; ProjDir = new int[projectors]; ProjST = new int[projectors]; ProjColor = new int[projectors];
         Rlgl.EnableShader(Shader.Id);
-        SetInt(Loc("uMainTex"), 0);
+        if (textured) SetInt(Loc("uMainTex"), 0);
         for (int k = 0; k < projectors; k++)
         {
             ProjVP[k] = Loc($"uProjVP{k}"); ProjDir[k] = Loc($"uProjDir{k}");
@@ -54,7 +59,7 @@ internal sealed unsafe class SceneShader : IDisposable
         Rlgl.DisableShader();
     }
 
-    static string VertexSource(int p)
+    static string VertexSource(int p, bool textured)
     {
         var s = new StringBuilder();
         s.Append("""
@@ -75,12 +80,18 @@ internal sealed unsafe class SceneShader : IDisposable
             uniform vec3 uAmbient;
             uniform float uFogDensity;
             uniform float uFogSquared;
-            out vec2 vUV;
-            out vec4 vColor;
-            out vec3 vLight;
-            out float vFog;
+            uniform float uFogOn;
+            uniform vec3 uFogColor;
 
             """);
+        // A surface's colour comes out of the fog as kept + added: the share of its lit colour the fog keeps,
+        // plus the fog's own colour. Both are per vertex; a fragment only brightens or textures the kept part.
+        if (textured) s.Append("out vec2 vUV;\nout vec4 vKept;\nout vec3 vAdded;\n");
+        else
+        {
+            s.Append("out vec4 vColor;\n");
+            if (p > 0) s.Append("out vec3 vKept;\n");
+        }
         for (int k = 0; k < p; k++)
             s.Append($"uniform mat4 uProjVP{k};\nuniform vec3 uProjDir{k};\nout vec4 vProj{k};\nout float vProjW{k};\n");
         s.Append("""
@@ -89,34 +100,36 @@ internal sealed unsafe class SceneShader : IDisposable
                 vec3 n = normalize(transpose(inverse(mat3(instanceModel))) * vertexNormal);
                 float ndl = dot(n, -uLightDir);
                 ndl = mix(max(ndl, 0.0), abs(ndl), uTwoSided);
-                vLight = mix(vec3(1.0), uAmbient + uLightColor * ndl, uLit);
+                vec3 light = mix(vec3(1.0), uAmbient + uLightColor * ndl, uLit);
                 float d = length(w.xyz - uCamPos) * uFogDensity;
-                vFog = clamp(mix(exp(-d), exp(-d * d), uFogSquared), 0.0, 1.0);
-                vUV = vertexTexCoord * uMainST.xy + uMainST.zw;
-                vColor = vertexColor * uColor;
+                float fog = mix(1.0, clamp(mix(exp(-d), exp(-d * d), uFogSquared), 0.0, 1.0), uFogOn);
+                vec4 base = vertexColor * uColor;
+                vec3 kept = base.rgb * light * fog;
+                vec3 added = uFogColor * (1.0 - fog);
 
             """);
+        if (textured) s.Append("    vUV = vertexTexCoord * uMainST.xy + uMainST.zw;\n    vKept = vec4(kept, base.a);\n    vAdded = added;\n");
+        else
+        {
+            s.Append("    vColor = vec4(kept + added, base.a);\n");
+            if (p > 0) s.Append("    vKept = kept;\n");
+        }
         for (int k = 0; k < p; k++)
             s.Append($"    vProj{k} = uProjVP{k} * w;\n    vProjW{k} = clamp(dot(n, -uProjDir{k}) * 1.5, 0.0, 1.0);\n");
         s.Append("    gl_Position = uViewProj * w;\n}\n");
         return s.ToString();
     }
 
-    static string FragmentSource(int p)
+    static string FragmentSource(int p, bool textured)
     {
         var s = new StringBuilder();
-        s.Append("""
-            #version 330 core
-            in vec2 vUV;
-            in vec4 vColor;
-            in vec3 vLight;
-            in float vFog;
-            uniform sampler2D uMainTex;
-            uniform float uFogOn;
-            uniform vec3 uFogColor;
-            out vec4 finalColor;
-
-            """);
+        s.Append("#version 330 core\nout vec4 finalColor;\n");
+        if (textured) s.Append("in vec2 vUV;\nin vec4 vKept;\nin vec3 vAdded;\nuniform sampler2D uMainTex;\n");
+        else
+        {
+            s.Append("in vec4 vColor;\n");
+            if (p > 0) s.Append("in vec3 vKept;\n");
+        }
         for (int k = 0; k < p; k++)
             s.Append($"in vec4 vProj{k};\nin float vProjW{k};\nuniform sampler2D uProjTex{k};\nuniform vec4 uProjST{k};\nuniform vec4 uProjColor{k};\n");
         if (p > 0)
@@ -133,24 +146,21 @@ internal sealed unsafe class SceneShader : IDisposable
                 }
 
                 """);
-        s.Append("""
-            void main() {
-                vec4 base = texture(uMainTex, vUV) * vColor;
-                vec3 rgb = base.rgb * vLight;
-
-            """);
+        s.Append("void main() {\n");
         if (p > 0)
         {
             s.Append("    vec3 caustic = vec3(0.0);\n");
             for (int k = 0; k < p; k++)
                 s.Append($"    caustic += projected(vProj{k}, vProjW{k}, uProjTex{k}, uProjST{k}, uProjColor{k});\n");
-            s.Append("    rgb *= vec3(1.0) + caustic;\n");
         }
-        s.Append("""
-                rgb = mix(uFogColor, rgb, mix(1.0, vFog, uFogOn));
-                finalColor = vec4(rgb, base.a);
-            }
-            """);
+        if (textured)
+        {
+            s.Append("    vec4 t = texture(uMainTex, vUV);\n    vec3 kept = t.rgb * vKept.rgb;\n");
+            s.Append(p > 0 ? "    finalColor = vec4(kept + kept * caustic + vAdded, t.a * vKept.a);\n"
+                           : "    finalColor = vec4(kept + vAdded, t.a * vKept.a);\n");
+        }
+        else s.Append(p > 0 ? "    finalColor = vec4(vColor.rgb + vKept * caustic, vColor.a);\n" : "    finalColor = vColor;\n");
+        s.Append("}\n");
         return s.ToString();
     }
 

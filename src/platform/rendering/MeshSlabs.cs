@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace FinRush.Platform.Rendering;
+
+/// <summary>A run of a mesh's regrouped triangle list and the local box around its triangles.</summary>
+public readonly record struct MeshSlab(int FirstIndex, int IndexCount, Bounds Bounds);
+
+/// <summary>
+/// Cuts a long static mesh (a course piece) across its longest side into slabs, so a renderer can
+/// cull and light each slab on its own: only the slabs in view are drawn, and each pays only for the
+/// projectors over it rather than for every projector that reaches some part of the piece.
+/// </summary>
+public static class MeshSlabs
+{
+    /// <summary>Meshes with fewer triangles are drawn whole.</summary>
+    public const int MinTriangles = 256;
+    /// <summary>About this long each, and at most <see cref="MaxSlabs"/> of them.</summary>
+    public const float SlabLength = 8f;
+    public const int MaxSlabs = 8;
+
+    /// <summary>
+    /// The slabs of the mesh, its triangles regrouped into <paramref name="regrouped"/> (as long as
+    /// <paramref name="triangles"/>) so each slab is one run; a triangle goes to the slab holding its
+    /// centre and keeps its order within it. Empty, with <paramref name="regrouped"/> untouched, when
+    /// the mesh is too small or too short to be worth cutting.
+    /// </summary>
+    public static MeshSlab[] Cut(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, Span<int> regrouped)
+    {
+        int count = triangles.Length / 3;
+        if (count < MinTriangles || positions.IsEmpty) return Array.Empty<MeshSlab>();
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (int v in triangles) { min = Vector3.Min(min, positions[v]); max = Vector3.Max(max, positions[v]); }
+        var size = max - min;
+        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        float from = min[axis], length = size[axis];
+        int n = Math.Min(MaxSlabs, (int)MathF.Ceiling(length / SlabLength));
+        if (n < 2) return Array.Empty<MeshSlab>();
+
+        var slabOf = new byte[count];
+        Span<int> start = stackalloc int[MaxSlabs + 1];
+        start.Clear();
+        for (int t = 0; t < count; t++)
+        {
+            float c = (positions[triangles[t * 3]][axis] + positions[triangles[t * 3 + 1]][axis] + positions[triangles[t * 3 + 2]][axis]) / 3f;
+            int k = Math.Clamp((int)((c - from) / length * n), 0, n - 1);
+            slabOf[t] = (byte)k;
+            start[k + 1]++;
+        }
+        for (int k = 0; k < n; k++) start[k + 1] += start[k];
+        Span<int> next = stackalloc int[MaxSlabs];
+        start[..n].CopyTo(next);
+        Span<Vector3> lo = stackalloc Vector3[MaxSlabs], hi = stackalloc Vector3[MaxSlabs];
+        lo.Fill(new Vector3(float.MaxValue)); hi.Fill(new Vector3(float.MinValue));
+        for (int t = 0; t < count; t++)
+        {
+            int k = slabOf[t], o = next[k]++ * 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int v = triangles[t * 3 + j];
+                regrouped[o + j] = v;
+                lo[k] = Vector3.Min(lo[k], positions[v]); hi[k] = Vector3.Max(hi[k], positions[v]);
+            }
+        }
+        int used = 0;
+        for (int k = 0; k < n; k++) if (start[k + 1] > start[k]) used++;
+        var slabs = new MeshSlab[used];
+        for (int k = 0, i = 0; k < n; k++)
+            if (start[k + 1] > start[k])
+                slabs[i++] = new MeshSlab(start[k] * 3, (start[k + 1] - start[k]) * 3, Bounds.FromMinMax(lo[k], hi[k]));
+        return slabs;
+    }
+}

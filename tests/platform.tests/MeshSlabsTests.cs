@@ -1,0 +1,69 @@
+using System.Numerics;
+using FinRush.Platform.Rendering;
+
+namespace FinRush.Platform.Tests;
+
+public class MeshSlabsTests
+{
+    static Mesh Grid(Vector2 size, int quadsX, int quadsZ) =>
+        new MeshBuilder().PlaneGrid(Vector3.Zero, size, quadsX, quadsZ).ToMesh("grid");
+
+    public static TheoryData<string, Vector2, int, int, int> Cases => new()
+    {
+        // name, grid size, quads across and along, slabs expected (0: drawn whole)
+        { "a course piece, 40 long", new Vector2(19f, 40f), 8, 20, 5 },
+        { "very long: at most eight", new Vector2(10f, 200f), 4, 40, MeshSlabs.MaxSlabs },
+        { "long across instead", new Vector2(30f, 6f), 20, 8, 4 },
+        { "big but short", new Vector2(7f, 7f), 16, 16, 0 },
+        { "long but few triangles", new Vector2(4f, 60f), 2, 60, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EveryTriangleLandsInOneSlabInsideItsBox(string name, Vector2 size, int quadsX, int quadsZ, int expected)
+    {
+        var mesh = Grid(size, quadsX, quadsZ);
+        var tri = mesh.TriangleSpan; var pos = mesh.VertexSpan;
+        var regrouped = new int[tri.Length];
+        var slabs = MeshSlabs.Cut(pos, tri, regrouped);
+        Assert.True(expected == slabs.Length, $"{name}: {slabs.Length} slabs");
+        if (expected == 0) { Assert.All(regrouped, i => Assert.Equal(0, i)); return; }
+
+        // The runs follow each other and cover the whole list.
+        int at = 0;
+        foreach (var s in slabs)
+        {
+            Assert.Equal(at, s.FirstIndex);
+            Assert.True(s.IndexCount > 0 && s.IndexCount % 3 == 0);
+            at += s.IndexCount;
+        }
+        Assert.Equal(tri.Length, at);
+
+        // The same triangles, each once, in their old order within a slab, and inside the slab's box.
+        var original = new List<(int, int, int)>();
+        for (int t = 0; t < tri.Length; t += 3) original.Add((tri[t], tri[t + 1], tri[t + 2]));
+        var seen = new List<(int, int, int)>();
+        foreach (var s in slabs)
+        {
+            int last = -1;
+            for (int i = s.FirstIndex; i < s.FirstIndex + s.IndexCount; i += 3)
+            {
+                var t = (regrouped[i], regrouped[i + 1], regrouped[i + 2]);
+                int index = original.IndexOf(t);
+                Assert.True(index > last, $"{name}: triangle {index} out of order");
+                last = index;
+                seen.Add(t);
+                foreach (int v in new[] { t.Item1, t.Item2, t.Item3 })
+                {
+                    var min = s.Bounds.Min - new Vector3(1e-4f); var max = s.Bounds.Max + new Vector3(1e-4f);
+                    Assert.True(Vector3.Clamp(pos[v], min, max) == pos[v], $"{name}: vertex {v} outside its slab's box");
+                }
+            }
+        }
+        Assert.Equal(original.OrderBy(t => t).ToList(), seen.OrderBy(t => t).ToList());
+        // Slabs are cut across the long side: none is much longer than the slab length.
+        var box = mesh.Bounds.Size;
+        int axis = box.X >= box.Z ? 0 : 2;
+        Assert.All(slabs, s => Assert.True(s.Bounds.Size[axis] <= box[axis] / slabs.Length + box[axis] / (axis == 0 ? quadsX : quadsZ) + 1e-3f));
+    }
+}
