@@ -1,5 +1,3 @@
-using FinRush.Game.Art.Interface;
-using FinRush.Game.Services;
 using FinRush.Online;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
