@@ -193,7 +193,7 @@ public static class HandPlayedRuns
         if (gm is { GameActive: true }) trace.Add((gm.currentLifeBarValue, InfiniteObjectGenerator.instance!.GetDistanceMoved()));
     }
 
-    /// <summary>The replay check's own play (<see cref="ReplayCheck.Run(byte[])"/>: a fresh world, the file's frame times and commands), traced.</summary>
+    /// <summary>The replay check's own play (<see cref="ReplayCheck.Run(byte[], CancellationToken)"/>: a fresh world, the file's frame times and commands), traced.</summary>
     static ReplayResult Replay(byte[] file, out List<(float Air, float Distance)> trace)
     {
         var data = ReplayData.Read(file);
