@@ -1,4 +1,3 @@
-using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 using static FinRush.Game.Art.Interface.InterfaceKit;
