@@ -130,9 +130,9 @@ public static class HandPlayedRuns
         }
         t.World.MakeCurrent();
         var input = ScriptedInput.Attach(t.World);
-        t.World.Prefs.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
+        t.World.Preferences.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
         // Enough keys for the revive the run is offered.
-        t.World.Prefs.SetInt(DataManager.SecondaryCoinsKey, offer == Offer.NoKeys ? 0 : 10);
+        t.World.Preferences.SetInt(DataManager.SecondaryCoinsKey, offer == Offer.NoKeys ? 0 : 10);
         BootScenes.Start(t.World, skipIntro: true);
         for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GameManager.instance?.Character != null
                                        && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
