@@ -1,9 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using FinRush.Game.Art.Audio;
-using FinRush.Game.Boot;
-using FinRush.Game.Scenes;
-using FinRush.Game.Services;
 using FinRush.Platform.Storage;
 
 namespace FinRush.Game;

@@ -110,6 +110,7 @@ public class OnlineSettingsTests
         var online = Assert.IsType<OnlineGamesService>(services.Games);
         Assert.Equal(new Uri("http://127.0.0.1:9/"), online.Sync.Server);
         Assert.Equal("SERVER SAVED: RUNS GO TO 127.0.0.1:9 FROM NOW ON.", r.Note);
+        Assert.Equal("http://127.0.0.1:9/", r.Field("Server").Text);
 
         r.Enter("DisplayName", "Reef Fin");
         Assert.Equal("Reef Fin", online.Sync.DisplayName);
@@ -132,6 +133,25 @@ public class OnlineSettingsTests
 
 public class OnlineNameTests
 {
+    [Fact]
+    public void TheServerRowShowsAServerGivenForThisRunAndLeavesItsPreferenceAlone()
+    {
+        SessionRig.ClearSlots();
+        using var t = new TestHost(seed: 3, tempData: true);
+        // As --server does at start, before the game scene.
+        var online = OnlineGamesService.Install(t.World, "http://127.0.0.1:9", "Reef Fin")!;
+        t.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
+        t.World.Scenes.Load(MainGameScene.Name);
+        t.Step(60);
+        var gui = GUIManager.instance!;
+        gui.OpenSettingsPopup(true);
+        t.Step(30);
+        var server = gui.settingsPopup!.Find("Panel/Rows/Server/Field")!.GetComponent<UIInputField>()!;
+        Assert.Equal("http://127.0.0.1:9/", server.Text);
+        Assert.False(t.World.Prefs.HasKey(OnlineGamesService.ServerAddressKey));
+        online.Dispose();
+    }
+
     [Fact]
     public void WithoutAChosenNameTheAccountKeepsItsNameAcrossStartsAndTheSettingsShowIt()
     {

@@ -1,5 +1,3 @@
-using FinRush.Game.Art.Audio;
-using FinRush.Game.Scenes;
 
 namespace FinRush.Game.Boot;
 

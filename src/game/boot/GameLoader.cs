@@ -1,5 +1,4 @@
 using System.Collections;
-using FinRush.Game.Services;
 using FinRush.Platform.Scenes;
 using FinRush.Platform.UI;
 

@@ -1,4 +1,3 @@
-using FinRush.Game.Art;
 using FinRush.Platform.Rendering;
 
 namespace FinRush.Game.Boot;

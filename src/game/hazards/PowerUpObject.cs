@@ -1,6 +1,5 @@
 using FinRush.Platform.Physics;
 using FinRush.Platform.Tweening;
-using FinRush.Game.Feel;
 
 namespace FinRush.Game.Hazards;
 

@@ -1,4 +1,3 @@
-using FinRush.Game.Services;
 
 namespace FinRush.Game.Interface;
 

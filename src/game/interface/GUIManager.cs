@@ -1,4 +1,3 @@
-using FinRush.Game.Services;
 using FinRush.Platform.Input;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.Services;

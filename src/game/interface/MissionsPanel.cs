@@ -1,5 +1,4 @@
 using FinRush.Platform.UI;
-using FinRush.Game.Art.Interface;
 
 namespace FinRush.Game.Interface;
 

@@ -1,4 +1,3 @@
-using FinRush.Game.Boot;
 using FinRush.Platform.Rendering;
 
 namespace FinRush.Game.Scenery;

@@ -1,4 +1,3 @@
-using FinRush.Game.Art.Audio;
 using FinRush.Platform.Audio;
 
 namespace FinRush.Game.Scenes;

@@ -1,7 +1,5 @@
 using FinRush.Game.Art.Course;
-using FinRush.Game.Art.Feel;
 using FinRush.Game.Art.Hazards;
-using FinRush.Game.Feel;
 using FinRush.Platform.Physics;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;

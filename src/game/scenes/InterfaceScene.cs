@@ -1,7 +1,3 @@
-using FinRush.Game.Art.Feel;
-using FinRush.Game.Art.Interface;
-using FinRush.Game.Feel;
-using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 using static FinRush.Game.Art.Interface.InterfaceKit;

@@ -1,5 +1,3 @@
-using FinRush.Game.Art;
-using FinRush.Game.Boot;
 using FinRush.Platform.Scenes;
 using FinRush.Platform.UI;
 

@@ -1,5 +1,3 @@
-using FinRush.Game.Art.Audio;
-using FinRush.Game.Services;
 using FinRush.Platform.Scenes;
 
 namespace FinRush.Game.Scenes;

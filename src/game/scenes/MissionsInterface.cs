@@ -1,4 +1,3 @@
-using FinRush.Game.Art.Interface;
 using FinRush.Platform.UI;
 using static FinRush.Game.Art.Interface.InterfaceKit;
 using TextAnchor = FinRush.Platform.UI.TextAnchor;

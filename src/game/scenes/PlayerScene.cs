@@ -1,6 +1,3 @@
-using FinRush.Game.Art.Feel;
-using FinRush.Game.Art.Player;
-using FinRush.Game.Feel;
 using FinRush.Platform.Animation;
 using FinRush.Platform.Particles;
 using FinRush.Platform.Physics;

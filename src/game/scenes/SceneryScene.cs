@@ -1,5 +1,3 @@
-using FinRush.Game.Art.Scenery;
-using FinRush.Game.Scenery;
 using FinRush.Platform.Particles;
 using FinRush.Platform.Physics;
 using FinRush.Platform.Rendering;

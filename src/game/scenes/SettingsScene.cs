@@ -1,5 +1,3 @@
-using FinRush.Game.Art.Interface;
-using FinRush.Game.Services;
 using FinRush.Online;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
@@ -43,7 +41,7 @@ public static partial class MainGameScene
         rows.TextEntry("DisplayName", "DISPLAY NAME", "3-16 LETTERS", DisplayNames.MaxLength, OnlineSettings.NameCharacter,
             () => OnlineSettings.StoredName(World.Current), OnlineSettings.CheckName, v => OnlineSettings.SaveNameAndSay(World.Current, v), Say);
         rows.TextEntry("Server", "SERVER", "OFFLINE", OnlineSettings.MaxServerLength, OnlineSettings.AddressCharacter,
-            () => OnlineSettings.StoredServer(World.Current), OnlineSettings.CheckServer, v => OnlineSettings.SaveServerAndSay(World.Current, v), Say);
+            () => OnlineSettings.ShownServer(World.Current), OnlineSettings.CheckServer, v => OnlineSettings.SaveServerAndSay(World.Current, v), Say);
         note = rows.Note("OnlineNote", OnlineSettings.Hint);
 
         rows.Finish("SETTINGS", () => gui.OpenSettingsPopup(false));

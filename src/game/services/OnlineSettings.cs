@@ -60,6 +60,10 @@ public static class OnlineSettings
     public static string StoredName(World world) => world.Prefs.GetString(OnlineGamesService.DisplayNameKey);
     public static string StoredServer(World world) => world.Prefs.GetString(OnlineGamesService.ServerAddressKey);
 
+    /// <summary>What the server row shows: the server in use (also one given with <c>--server</c> for this run), else the stored address.</summary>
+    public static string ShownServer(World world) =>
+        world.Services.Games is OnlineGamesService online ? online.Sync.Server.ToString() : StoredServer(world);
+
     /// <summary>Stores an allowed name and hands it to the online service (renamed on its next send); returns what was stored.</summary>
     public static string SaveName(World world, string text)
     {

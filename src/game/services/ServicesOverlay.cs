@@ -1,5 +1,4 @@
 using System.Globalization;
-using FinRush.Game.Boot;
 using FinRush.Online;
 using FinRush.Platform.Input;
 using FinRush.Platform.Services;

@@ -1,5 +1,3 @@
-using FinRush.Game.Boot;
-using FinRush.Game.Scenes;
 
 namespace FinRush.Game.Services;
 

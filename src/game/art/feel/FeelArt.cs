@@ -1,4 +1,3 @@
-using FinRush.Game.Art.Interface;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
 

@@ -1,4 +1,3 @@
-using FinRush.Game.Scenes;
 using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
