@@ -48,7 +48,7 @@ public class PhysicsBench
             var high = Part(seg, "High", new Vector3(2.5f, 2.5f, -2)).AddComponent<BoxCollider>();
             high.Size = new Vector3(2, 1, 1); high.IsTrigger = true;
             var rock = Part(seg, "Rock", new Vector3(-6, 0, 4));
-            rock.LocalRotation = Mathf.Euler(0, 30, 0);
+            rock.LocalRotation = GameMath.Euler(0, 30, 0);
             rock.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
             var pole = Part(seg, "Pole", new Vector3(6, 1, -4)).AddComponent<CapsuleCollider>();
             pole.Radius = 0.3f; pole.Height = 4f;

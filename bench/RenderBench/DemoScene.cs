@@ -34,7 +34,7 @@ public static class DemoScene
         // Camera behind and above the swimmer, as the game frames it.
         var camNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };
         camNode.LocalPosition = new Vector3(0f, 4.2f, -7.5f);
-        camNode.LocalRotation = Mathf.Euler(17f, 0f, 0f);
+        camNode.LocalRotation = GameMath.Euler(17f, 0f, 0f);
         var cam = camNode.AddComponent<Camera>();
         cam.BackgroundColor = new Color(0f, 0.4f, 0.7f);
         cam.FarClipPlane = 160f;
@@ -42,7 +42,7 @@ public static class DemoScene
         root.AddChild(camNode);
 
         var sunNode = new Node("Sun");
-        sunNode.LocalRotation = Mathf.Euler(55f, -30f, 0f);
+        sunNode.LocalRotation = GameMath.Euler(55f, -30f, 0f);
         var sun = sunNode.AddComponent<Light>();
         sun.Color = new Color(0.95f, 0.98f, 1f);
         sun.Intensity = 0.75f;
@@ -94,7 +94,7 @@ public static class DemoScene
             else { float side = i % 2 == 0 ? -1f : 1f; x = side * (LaneWidth * 1.9f + (float)rnd.NextDouble() * 6f); }
             float z = (float)rnd.NextDouble() * Length;
             n.LocalPosition = new Vector3(x, 0f, z);
-            n.LocalRotation = Mathf.Euler(0f, (float)rnd.NextDouble() * 360f, 0f);
+            n.LocalRotation = GameMath.Euler(0f, (float)rnd.NextDouble() * 360f, 0f);
             float s = 0.7f + (float)rnd.NextDouble() * 0.9f;
             n.LocalScale = new Vector3(s, s * (0.6f + (float)rnd.NextDouble() * 0.9f), s);
             MeshRenderer.Create(n, meshes[rnd.Next(meshes.Length)], materials[rnd.Next(materials.Length)]);
@@ -121,7 +121,7 @@ public static class DemoScene
         var fish = new Node("Swimmer");
         fish.LocalPosition = new Vector3(0f, 1.1f, 0f);
         var body = new Node("Body");
-        body.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+        body.LocalRotation = GameMath.Euler(90f, 0f, 0f);
         fish.AddChild(body);
         var capsule = new MeshBuilder().WithColor(Color.White).Capsule(Vector3.Zero, 0.45f, 1.6f, 14, 5)
             .GradientY(new Color(1f, 0.85f, 0.5f), Color.White).ToMesh("Capsule");
@@ -147,7 +147,7 @@ public static class DemoScene
         var bubbleLook = new Material(MaterialKind.Transparent, new Color(0.85f, 0.97f, 1f, 0.7f), "Bubble particle") { Lighting = false };
         var trail = new Node("Trail");
         trail.LocalPosition = new Vector3(0f, 0f, -0.9f);
-        trail.LocalRotation = Mathf.Euler(-20f, 180f, 0f);
+        trail.LocalRotation = GameMath.Euler(-20f, 180f, 0f);
         var te = trail.AddComponent<ParticleEmitter>();
         te.RateOverTime = 18f; te.StartLifetime = new FloatRange(1.2f, 2f); te.StartSpeed = new FloatRange(3f, 5f);
         te.StartSize = new FloatRange(0.08f, 0.22f); te.Angle = 18f; te.Radius = 0.15f; te.GravityModifier = -0.06f;
@@ -159,7 +159,7 @@ public static class DemoScene
         {
             var vent = new Node("Vent " + i);
             vent.LocalPosition = new Vector3(i % 2 == 0 ? -3.4f : 3.6f, 0.1f, 18f + i * 31f);
-            vent.LocalRotation = Mathf.Euler(-90f, 0f, 0f);
+            vent.LocalRotation = GameMath.Euler(-90f, 0f, 0f);
             var ve = vent.AddComponent<ParticleEmitter>();
             ve.RateOverTime = 10f; ve.StartLifetime = new FloatRange(2.5f, 3.5f); ve.StartSpeed = new FloatRange(1.2f, 2f);
             ve.StartSize = new FloatRange(0.1f, 0.3f); ve.Angle = 10f; ve.Radius = 0.3f;
@@ -180,7 +180,7 @@ public static class DemoScene
         // Caustic light: a projector looking down, its texture cycling through frames and drifting.
         var projNode = new Node("Caustics");
         projNode.LocalPosition = new Vector3(0f, 30f, 22f);
-        projNode.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+        projNode.LocalRotation = GameMath.Euler(90f, 0f, 0f);
         var projector = projNode.AddComponent<Projector>();
         projector.Orthographic = true;
         projector.OrthographicSize = 40f;
@@ -190,7 +190,7 @@ public static class DemoScene
         projector.IgnoreLayers = 1 << ShowcaseLayer;
         var frames = CausticFrames(8, 128);
         var causticMat = new Material(MaterialKind.Unlit, new Color(0.65f, 0.9f, 1f, 0.6f), "Caustic light");
-        causticMat.SetTexture(Material.ShadowTexProperty, frames[0]);
+        causticMat.SetTexture(Material.ShadowTextureProperty, frames[0]);
         projector.Material = causticMat;
         var anim = projNode.AddComponent<DemoCaustics>();
         anim.frames = frames;
@@ -200,7 +200,7 @@ public static class DemoScene
         // Title in the scene.
         var title = new Node("Title");
         title.LocalPosition = new Vector3(0f, 6.2f, 14f);
-        title.LocalRotation = Mathf.Euler(-8f, 0f, 0f);
+        title.LocalRotation = GameMath.Euler(-8f, 0f, 0f);
         var text = title.AddComponent<TextMesh3D>();
         text.Text = "FIN RUSH";
         text.CharacterSize = 1.6f;
@@ -339,7 +339,7 @@ public sealed class DemoSwimmer : Behaviour
         p.X = MathF.Sin(t * 0.7f) * laneWidth;
         p.Y = 1.1f + MathF.Sin(t * 3f) * 0.15f;
         Node.LocalPosition = p;
-        if (body != null) body.LocalRotation = Mathf.Euler(90f, 0f, -MathF.Cos(t * 0.7f) * 25f);
+        if (body != null) body.LocalRotation = GameMath.Euler(90f, 0f, -MathF.Cos(t * 0.7f) * 25f);
         int f = (int)(t / 2f) % 2;
         if (f != form && renderer != null && forms.Length > 0 && looks.Length > 0)
         {
@@ -399,8 +399,8 @@ public sealed class DemoCaustics : Behaviour
         if (material == null || frames.Length == 0) return;
         int frame = (int)(World!.Time * framesPerSecond) % frames.Length;
         offset += scrollSpeed * World.DeltaTime;
-        material.SetTextureScale(Material.ShadowTexProperty, tiling);
-        material.SetTextureOffset(Material.ShadowTexProperty, offset);
-        material.SetTexture(Material.ShadowTexProperty, frames[frame]);
+        material.SetTextureScale(Material.ShadowTextureProperty, tiling);
+        material.SetTextureOffset(Material.ShadowTextureProperty, offset);
+        material.SetTexture(Material.ShadowTextureProperty, frames[frame]);
     }
 }

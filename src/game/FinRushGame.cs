@@ -49,7 +49,7 @@ public sealed class FinRushGame
     public static IEnumerable<string> RenderAudio(string folder) => AudioRender.RenderAll(folder);
 
     /// <summary>The window's place and size as the player left it (zero size: never stored).</summary>
-    public static (int X, int Y, int Width, int Height, bool FullScreen) StoredWindow(World world) => PlayerSettings.StoredWindow(world.Prefs);
+    public static (int X, int Y, int Width, int Height, bool FullScreen) StoredWindow(World world) => PlayerSettings.StoredWindow(world.Preferences);
 
     /// <summary>The game's icon as a PNG of <paramref name="size"/> pixels square.</summary>
     public static byte[] IconPng(int size) => Art.Interface.AppIconArt.Png(size);
@@ -65,14 +65,14 @@ public sealed class FinRushGame
             world.Services.UseDesktop(SystemFolders.CurrentSystem == DesktopSystem.Linux ? null : SystemFolders.Current.Pictures);
         game.figures.Add(GameFigures.Course);
         game.figures.Add(GameFigures.Runs);
-        if (options.DisplayName != null) world.Prefs.SetString(OnlineGamesService.DisplayNameKey, options.DisplayName);
+        if (options.DisplayName != null) world.Preferences.SetString(OnlineGamesService.DisplayNameKey, options.DisplayName);
         // With a leaderboard server set (here or in the settings) runs also go online; without one nothing changes.
-        OnlineGamesService.Install(world, options.Server ?? world.Prefs.GetString(OnlineGamesService.ServerAddressKey),
-            world.Prefs.GetString(OnlineGamesService.DisplayNameKey));
+        OnlineGamesService.Install(world, options.Server ?? world.Preferences.GetString(OnlineGamesService.ServerAddressKey),
+            world.Preferences.GetString(OnlineGamesService.DisplayNameKey));
         if (options.Replay != null)
         {
             // The replay plays the run; no bot.
-            ReplayPlayer.ApplyProgress(world.Prefs, options.Replay);
+            ReplayPlayer.ApplyProgress(world.Preferences, options.Replay);
             var replay = game.Replay = ReplayPlayer.Install(world, options.Replay);
             game.figures.Add(() => GameFigures.Replay(replay));
         }

@@ -63,7 +63,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         {
             ref readonly var p = ref ps[i];
             float half = p.Size * 0.5f;
-            float a = p.Rotation * Mathf.Deg2Rad;
+            float a = p.Rotation * GameMath.DegreesToRadians;
             float c = MathF.Cos(a), s = MathF.Sin(a);
             var ar = (right * c + up * s) * half;
             var au = (up * c - right * s) * half;

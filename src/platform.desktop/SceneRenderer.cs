@@ -310,7 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < pl.Count; i++)
         {
             var p = pl[i];
-            var slot = p.Material?.FindTextureSlot(Material.ShadowTexProperty);
+            var slot = p.Material?.FindTextureSlot(Material.ShadowTextureProperty);
             if (slot?.Texture == null) continue;
             var vp = p.ViewProjection;
             if (!FrustumBox(vp, out var reach) || !InFrustum(planes, reach)) continue;

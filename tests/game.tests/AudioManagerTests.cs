@@ -20,9 +20,9 @@ public class AudioManagerTests
         t.Step();
         Assert.False(m.isMusicOff);
         Assert.False(m.isSoundOff);
-        Assert.Equal("enabled", t.World.Prefs.GetString("music"));
-        Assert.Equal("enabled", t.World.Prefs.GetString("sound"));
-        var saved = File.ReadAllText(t.World.Prefs.FilePath!);
+        Assert.Equal("enabled", t.World.Preferences.GetString("music"));
+        Assert.Equal("enabled", t.World.Preferences.GetString("sound"));
+        var saved = File.ReadAllText(t.World.Preferences.FilePath!);
         Assert.Contains("\"music\": \"enabled\"", saved);
         Assert.Contains("\"sound\": \"enabled\"", saved);
         Assert.Same(m, AudioManager.instance);
@@ -38,7 +38,7 @@ public class AudioManagerTests
     public void StoredSwitchesAreReadAtTheNextLaunch(string? stored, bool off)
     {
         using var t = new TestHost(tempData: true);
-        if (stored != null) { t.World.Prefs.SetString("music", stored); t.World.Prefs.SetString("sound", stored); }
+        if (stored != null) { t.World.Preferences.SetString("music", stored); t.World.Preferences.SetString("sound", stored); }
         var m = Manager(t);
         Assert.Equal(off, m.isMusicOff);
         Assert.Equal(off, m.isSoundOff);
@@ -46,8 +46,8 @@ public class AudioManagerTests
         float effects = off ? 0f : 1f;
         Assert.All(m.SoundEffectPlayers, p => Assert.Equal(effects, p.Volume));
         Assert.Equal(effects, m.BubblePlayer!.Volume);
-        Assert.Equal(off ? "disabled" : "enabled", t.World.Prefs.GetString("music"));
-        Assert.Equal(off ? "disabled" : "enabled", t.World.Prefs.GetString("sound"));
+        Assert.Equal(off ? "disabled" : "enabled", t.World.Preferences.GetString("music"));
+        Assert.Equal(off ? "disabled" : "enabled", t.World.Preferences.GetString("sound"));
         t.RunSeconds(1.5f);
         Assert.True(Music.IsPlaying);
         Assert.Equal(off ? 0f : 0.5f, Music.Volume);
@@ -153,7 +153,7 @@ public class AudioManagerTests
         Assert.All(m.SoundEffectPlayers, p => Assert.Equal(1f, p.Volume)); // clamped
         m.isSoundOff = true;
         m.SetSoundOff(true);
-        Assert.Equal("disabled", t.World.Prefs.GetString("sound"));
+        Assert.Equal("disabled", t.World.Preferences.GetString("sound"));
         MusicManager.setVolume(0f, 0f);
         m.PlaySoundEffect(SoundEffects.StartGame);
         Assert.True(m.SoundEffectPlayers[0].IsPlaying);
@@ -161,7 +161,7 @@ public class AudioManagerTests
         Assert.Equal(0f, Loudness(t, 2048));
         m.SetSoundOff(false);
         Assert.Equal(1f, m.BubblePlayer.Volume);
-        Assert.Equal("enabled", t.World.Prefs.GetString("sound"));
+        Assert.Equal("enabled", t.World.Preferences.GetString("sound"));
         Assert.True(m.isSoundOff); // the popup owns the field
     }
 
@@ -169,7 +169,7 @@ public class AudioManagerTests
     public void MusicOffKeepsTheTrackRunningSilentlyAndOnIsHeardAtOnce()
     {
         using var t = new TestHost(tempData: true);
-        t.World.Prefs.SetString("music", "disabled");
+        t.World.Preferences.SetString("music", "disabled");
         var m = Manager(t);
         t.RunSeconds(1.5f);
         Assert.True(Music.IsPlaying);
@@ -184,7 +184,7 @@ public class AudioManagerTests
 
         m.SetMusicOff(false);
         Assert.Equal(0.5f, Music.Volume);
-        Assert.Equal("enabled", t.World.Prefs.GetString("music"));
+        Assert.Equal("enabled", t.World.Preferences.GetString("music"));
         Assert.Equal(0.5f * 0.25f, Loudness(t, 2048), 4);
     }
 

@@ -107,7 +107,7 @@ public class BadSaveFileTests
         using (var t = Play(scratch.Data, c.Errors, c.DenyRead))
         {
             Assert.Equal(c.Errors.Length, t.Errors.Count);
-            var prefs = t.World.Prefs;
+            var prefs = t.World.Preferences;
             foreach (var key in AllKeys)
             {
                 bool kept = c.Kept.Contains(key);
@@ -131,7 +131,7 @@ public class BadSaveFileTests
         {
             // The good keys are on disk again, in a file the game can read.
             using var again = new TestHost(dataFolder: scratch.Data);
-            foreach (var key in c.Kept) Assert.True(again.World.Prefs.HasKey(key), key);
+            foreach (var key in c.Kept) Assert.True(again.World.Preferences.HasKey(key), key);
         }
     }
 

@@ -62,7 +62,7 @@ public class CameraControllerTests
         Assert.False(r.Camera.Enabled);
         Assert.True(r.Camera.IsInGameTransform());
         Assert.True(Vector3.Distance(MainGameScene.InGameCameraPosition, node.LocalPosition) < 0.11f);
-        Assert.True(Mathf.Angle(node.LocalRotation, Mathf.Euler(MainGameScene.InGameCameraRotation)) <= 0.011f);
+        Assert.True(GameMath.Angle(node.LocalRotation, GameMath.Euler(MainGameScene.InGameCameraRotation)) <= 0.011f);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class CameraControllerTests
         Assert.True(r.Camera.Enabled);
         float begun = r.Time;
         r.Step(3);
-        Assert.True(Mathf.Angle(r.Camera.Node.LocalRotation, Mathf.Euler(MainGameScene.InGameCameraRotation)) > 0.01f);
+        Assert.True(GameMath.Angle(r.Camera.Node.LocalRotation, GameMath.Euler(MainGameScene.InGameCameraRotation)) > 0.01f);
         r.Seconds(0.3f);
         r.InFrame(() => r.Camera.Shake());
         while (r.Camera.IsShaking) r.Step();
@@ -117,7 +117,7 @@ public class CameraControllerTests
         Assert.InRange(r.Time - begun, 0.5f, 0.5f + 2f / 60f);
         r.Seconds(0.5f);
         Assert.False(r.Camera.Enabled);
-        Assert.True(Mathf.Angle(r.Camera.Node.LocalRotation, Mathf.Euler(MainGameScene.InGameCameraRotation)) <= 0.011f);
+        Assert.True(GameMath.Angle(r.Camera.Node.LocalRotation, GameMath.Euler(MainGameScene.InGameCameraRotation)) <= 0.011f);
     }
 
     [Theory]

@@ -91,7 +91,7 @@ public class CoinObjectTests
         Assert.True(c.CanRotate);
         float before = c.rotateObj.LocalEulerAngles.Y;
         rig.Step(5);
-        Assert.Equal(Mathf.Wrap360(before + 15f), c.rotateObj.LocalEulerAngles.Y, 2);
+        Assert.Equal(GameMath.Wrap360(before + 15f), c.rotateObj.LocalEulerAngles.Y, 2);
 
         rig.R.InFrame(() => rig.Gm.PauseGame(true));
         float paused = c.rotateObj.LocalEulerAngles.Y;

@@ -30,7 +30,7 @@ public class ConfirmPopupTests
     [Fact]
     public void ReopeningForAnotherPurposeReplacesWhatConfirmDoes()
     {
-        using var r = new GuiRig(new GuiRigOptions { beforeStart = w => w.Prefs.SetInt(DataManager.CoinsKey, 5000) });
+        using var r = new GuiRig(new GuiRigOptions { beforeStart = w => w.Preferences.SetInt(DataManager.CoinsKey, 5000) });
         var popup = r.Gui.confirmPopup!;
         r.InFrame(() => r.Gui.OpenStorePopup(true));
         // First a notice, then a real offer: confirm must buy the offered power-up once.

@@ -63,7 +63,7 @@ public class CourseGeneratorTests
         f.Manager.coins = Enumerable.Range(0, coinTemplates).Select(i => (InfiniteObject)CourseFixture.Collidable("Diamond" + i, ObjectType.Coin)).ToArray();
         f.Manager.powerUps = Enumerable.Range(0, powerUpTemplates).Select(i =>
             (InfiniteObject)CourseFixture.Collidable("Magnet" + i, ObjectType.PowerUp, rules: new PowerUpAppearanceRules { powerUpType = PowerUpTypes.CoinMagnet })).ToArray();
-        f.T.World.Prefs.SetInt(DataManager.PowerUpKey((int)PowerUpTypes.CoinMagnet), 1);
+        f.T.World.Preferences.SetInt(DataManager.PowerUpKey((int)PowerUpTypes.CoinMagnet), 1);
         return f;
     }
 
@@ -102,7 +102,7 @@ public class CourseGeneratorTests
     public void A_locked_power_up_leaves_its_position_empty()
     {
         using var f = Furnished(CourseFixture.Platform("P", 30, obstacles: 1, coins: 1, powers: 1));
-        f.T.World.Prefs.SetInt(DataManager.PowerUpKey((int)PowerUpTypes.CoinMagnet), 0);
+        f.T.World.Preferences.SetInt(DataManager.PowerUpKey((int)PowerUpTypes.CoinMagnet), 0);
         f.Start();
         var placed = CourseFixture.CollidablesOn((PlatformObject)f.Chain(false)[0]);
         Assert.Equal(new[] { ObjectType.Obstacle, ObjectType.Coin }, placed.Select(c => c.GetObjectType()));

@@ -83,12 +83,12 @@ public class CourseObjectTests
         f.Start(step: false);
         var template = CourseFixture.Platform("P", 30);
         template.Node.LocalPosition = new Vector3(1f, 2f, 3f);
-        template.Node.LocalRotation = Mathf.Euler(0f, 10f, 0f);
+        template.Node.LocalRotation = GameMath.Euler(0f, 10f, 0f);
         var p = Live(f, template);
         Assert.Equal(new Vector3(1f, 2f, 3f), p.GetStartPosition());
 
         var at = new Vector3(10f, 0f, 50f);
-        p.Orient(at, Mathf.Euler(30f, 90f, 45f));
+        p.Orient(at, GameMath.Euler(30f, 90f, 45f));
         AssertNear(at + new Vector3(3f, 2f, -1f), p.Node.Position);
         AssertNear(new Vector3(0f, 100f, 0f), p.Node.EulerAngles, 1e-3f);
 

@@ -23,7 +23,7 @@ public class DataManagerTests
         Assert.True(d.firstTimePlay);
         Assert.Equal((0f, 0, 0, 0, 1), (d.score, d.levelCoins, d.levelSecondaryCoins, d.collisions, d.levelReviveCount));
         // Character 0 is owned in the store from the first launch on.
-        Assert.Equal(1, r.World.Prefs.GetInt("CharacterPurchased0"));
+        Assert.Equal(1, r.World.Preferences.GetInt("CharacterPurchased0"));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class DataManagerTests
     [InlineData(0, 0f, 0)]
     public void SettlingKeepsTheBestScore(int stored, float runScore, int expected)
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => { if (stored > 0) w.Prefs.SetInt("HighScore", stored); } });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => { if (stored > 0) w.Preferences.SetInt("HighScore", stored); } });
         r.Data.AddToScore(runScore);
         r.Data.GameOver();
         Assert.Equal(expected, r.Data.GetHighScore());
@@ -101,13 +101,13 @@ public class DataManagerTests
     [Fact]
     public void SettlingBanksTheRunButLeavesItsCountersForTheEndScreen()
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => { w.Prefs.SetInt("Coins", 10); w.Prefs.SetInt("SecondaryCoins", 4); } });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => { w.Preferences.SetInt("Coins", 10); w.Preferences.SetInt("SecondaryCoins", 4); } });
         r.Data.AddToCoins(5, true);
         r.Data.AddToCoins(2, false);
         r.Data.AddToScore(7f);
         r.Data.GameOver();
         Assert.Equal((15, 6), (r.Data.totalCoins, r.Data.totalSecondaryCoins));
-        Assert.Equal((15, 6), (r.World.Prefs.GetInt("Coins"), r.World.Prefs.GetInt("SecondaryCoins")));
+        Assert.Equal((15, 6), (r.World.Preferences.GetInt("Coins"), r.World.Preferences.GetInt("SecondaryCoins")));
         Assert.Equal((5, 2, 7), (r.Data.levelCoins, r.Data.levelSecondaryCoins, r.Data.GetScore()));
 
         r.Log.Clear();
@@ -138,7 +138,7 @@ public class DataManagerTests
     [InlineData(0, 4, 2, true)]
     public void ReviveIsAffordableFromTheRunAndTheTotalTogether(int total, int run, int reviveCount, bool affordable)
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("SecondaryCoins", total) });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Preferences.SetInt("SecondaryCoins", total) });
         r.Data.levelSecondaryCoins = run;
         r.Data.levelReviveCount = reviveCount;
         Assert.Equal(affordable, r.Data.CanPurchaseRevive());
@@ -148,27 +148,27 @@ public class DataManagerTests
     [Fact]
     public void ReviveIsPaidFromTheRunFirstThenFromTheStore()
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("SecondaryCoins", 10) });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Preferences.SetInt("SecondaryCoins", 10) });
         r.Data.levelSecondaryCoins = 3;
         r.Data.levelReviveCount = 2; // costs 4
         r.Data.Revive();
         Assert.Equal((0, 9, 3), (r.Data.levelSecondaryCoins, r.Data.totalSecondaryCoins, r.Data.GetLevelReviveCount()));
-        Assert.Equal(9, r.World.Prefs.GetInt("SecondaryCoins"));
+        Assert.Equal(9, r.World.Preferences.GetInt("SecondaryCoins"));
         Assert.Equal(new[] { "gui.SetInGameCoinCount(0,False)" }, r.Log.Lines);
     }
 
     [Fact]
     public void ReviveCoveredByTheRunWritesNothing()
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("SecondaryCoins", 10) });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Preferences.SetInt("SecondaryCoins", 10) });
         r.Step(1);
-        int writes = r.World.Prefs.WriteCount;
+        int writes = r.World.Preferences.WriteCount;
         r.Data.levelSecondaryCoins = 5;
         r.Data.Revive();
         Assert.Equal((3, 10, 2), (r.Data.levelSecondaryCoins, r.Data.totalSecondaryCoins, r.Data.levelReviveCount));
-        Assert.False(r.World.Prefs.IsDirty);
+        Assert.False(r.World.Preferences.IsDirty);
         r.Step(1);
-        Assert.Equal(writes, r.World.Prefs.WriteCount);
+        Assert.Equal(writes, r.World.Preferences.WriteCount);
     }
 
     [Theory]
@@ -178,7 +178,7 @@ public class DataManagerTests
     [InlineData(PowerUpTypes.SpeedIncrease, 1, 401)]
     public void UpgradePriceFollowsTheLevelAndStopsAtTheTop(PowerUpTypes type, int level, int cost)
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("PowerUp" + (int)type, level) });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Preferences.SetInt("PowerUp" + (int)type, level) });
         Assert.Equal(cost, r.Data.GetPowerUpCost(type));
         Assert.Equal(10 + 10 * (int)type + level, r.Data.GetPowerUpLength(type));
     }
@@ -189,14 +189,14 @@ public class DataManagerTests
         using var r = new SessionRig(new RigOptions
         {
             configure = g => g.enableAllPowerUps = true,
-            beforeStart = w => w.Prefs.SetInt("PowerUp1", 3),
+            beforeStart = w => w.Preferences.SetInt("PowerUp1", 3),
         });
         Assert.Equal(1, r.Data.GetPowerUpLevel(PowerUpTypes.SpeedIncrease));
         Assert.Equal(3, r.Data.GetPowerUpLevel(PowerUpTypes.CoinMagnet));
         Assert.Equal(41f, r.Data.GetPowerUpLength(PowerUpTypes.SpeedIncrease));
-        Assert.False(r.World.Prefs.HasKey("PowerUp3"));
+        Assert.False(r.World.Preferences.HasKey("PowerUp3"));
         r.Data.UpgradePowerUp(PowerUpTypes.SpeedIncrease);
-        Assert.Equal(2, r.World.Prefs.GetInt("PowerUp3"));
+        Assert.Equal(2, r.World.Preferences.GetInt("PowerUp3"));
         Assert.Equal(2, r.Data.GetPowerUpLevel(PowerUpTypes.SpeedIncrease));
     }
 
@@ -207,7 +207,7 @@ public class DataManagerTests
     [InlineData(0, false)]
     public void OnlyAStoredOneMeansOwned(int stored, bool owned)
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("CharacterPurchased1", stored) });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Preferences.SetInt("CharacterPurchased1", stored) });
         Assert.Equal(owned ? -1 : 1000, r.Data.GetCharacterCost(1));
     }
 
@@ -217,11 +217,11 @@ public class DataManagerTests
         using var r = new SessionRig(new RigOptions
         {
             configure = g => g.testPurchaseMode = true,
-            beforeStart = w => { w.Prefs.SetInt("Coins", 5); w.Prefs.SetInt("SecondaryCoins", 6); },
+            beforeStart = w => { w.Preferences.SetInt("Coins", 5); w.Preferences.SetInt("SecondaryCoins", 6); },
         });
         Assert.Equal((900000, 10000), (r.Data.totalCoins, r.Data.totalSecondaryCoins));
         r.Step(1);
-        Assert.Equal((5, 6), (r.World.Prefs.GetInt("Coins"), r.World.Prefs.GetInt("SecondaryCoins")));
+        Assert.Equal((5, 6), (r.World.Preferences.GetInt("Coins"), r.World.Preferences.GetInt("SecondaryCoins")));
     }
 
     [Theory]
@@ -234,15 +234,15 @@ public class DataManagerTests
             configure = g => g.clearData = clear,
             beforeStart = w =>
             {
-                w.Prefs.SetInt("Coins", 50); w.Prefs.SetInt("HighScore", 9); w.Prefs.SetInt("PowerUp0", 2);
-                w.Prefs.SetString("FirstTimePlay", "no"); w.Prefs.SetString("music", "disabled");
+                w.Preferences.SetInt("Coins", 50); w.Preferences.SetInt("HighScore", 9); w.Preferences.SetInt("PowerUp0", 2);
+                w.Preferences.SetString("FirstTimePlay", "no"); w.Preferences.SetString("music", "disabled");
             },
         });
         Assert.Equal(clear ? 0 : 50, r.Data.totalCoins);
         Assert.Equal(clear ? 0 : 9, r.Data.GetHighScore());
         Assert.Equal(clear ? 0 : 2, r.Data.GetPowerUpLevel(PowerUpTypes.DoubleCoin));
         Assert.Equal(clear, r.Data.IsFirstTimePlay());
-        Assert.Equal(!clear, r.World.Prefs.HasKey("music"));
+        Assert.Equal(!clear, r.World.Preferences.HasKey("music"));
         Assert.Equal(-1, r.Data.GetCharacterCost(0));
     }
 
@@ -254,7 +254,7 @@ public class DataManagerTests
         r.Data.AdjustTotalCoins(-12, true);
         r.Data.AdjustTotalCoins(4, false);
         Assert.Equal((18, 4), (r.Data.GetTotalCoins(true), r.Data.GetTotalCoins(false)));
-        Assert.Equal((18, 4), (r.World.Prefs.GetInt("Coins"), r.World.Prefs.GetInt("SecondaryCoins")));
+        Assert.Equal((18, 4), (r.World.Preferences.GetInt("Coins"), r.World.Preferences.GetInt("SecondaryCoins")));
         Assert.Empty(r.Log.Lines);
     }
 

@@ -58,7 +58,7 @@ public class GUIClickTests
         Assert.False(r.Gui.mainCamera!.Enabled);
         Assert.False(r.Gui.helpFromMenu);
         Assert.False(r.Data.firstTimePlay);
-        Assert.Equal(FinRush.Game.GameSession.DataManager.FirstTimePlayDone, FinRush.Platform.Storage.Prefs.GetString(DataManager.FirstTimePlayKey));
+        Assert.Equal(FinRush.Game.GameSession.DataManager.FirstTimePlayDone, FinRush.Platform.Storage.Preferences.GetString(DataManager.FirstTimePlayKey));
         Assert.Equal(new[] { "audio.PlaySoundEffect(GUITapSoundEffect)", "audio.PlaySoundEffect(StartGame)" }, r.Sounds);
         Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
 
@@ -104,7 +104,7 @@ public class GUIClickTests
         r.ClickOn(r.Gui.toggleSound.Node);
         Assert.True(r.Audio.isSoundOff);
         Assert.False(r.Gui.toggleSound.IsOn);
-        Assert.Equal(FinRush.Game.Audio.AudioManager.SwitchOff, FinRush.Platform.Storage.Prefs.GetString(FinRush.Game.Audio.AudioManager.SoundKey));
+        Assert.Equal(FinRush.Game.Audio.AudioManager.SwitchOff, FinRush.Platform.Storage.Preferences.GetString(FinRush.Game.Audio.AudioManager.SoundKey));
         r.ClickOn(r.Gui.toggleMusic.Node);
         Assert.False(r.Audio.isMusicOff);
         Assert.True(r.Gui.toggleMusic.IsOn);

@@ -9,7 +9,7 @@ public class GUIGameOverTests
 {
     static GuiRig Ended(int score, int coins, int keys, int highScore = 0, bool connected = false, Action<GUIManager>? tune = null)
     {
-        var r = new GuiRig(new GuiRigOptions { connected = connected, beforeStart = w => w.Prefs.SetInt(DataManager.HighScoreKey, highScore), interfaceBuilt = tune });
+        var r = new GuiRig(new GuiRigOptions { connected = connected, beforeStart = w => w.Preferences.SetInt(DataManager.HighScoreKey, highScore), interfaceBuilt = tune });
         r.StartRun();
         r.InFrame(() => { r.Data.AddToScore(score); r.Data.AddToCoins(coins, true); r.Data.AddToCoins(keys, false); });
         r.Crash();
@@ -127,7 +127,7 @@ public class GUIGameOverTests
         r.Run(1.2f);
         Assert.Equal("9", r.Gui.gameoverScore!.Text);
         Assert.Equal("0", r.Gui.gameoverCoins.Text);
-        Assert.Equal(2, Prefs.GetInt(DataManager.PlayCountKey));
+        Assert.Equal(2, Preferences.GetInt(DataManager.PlayCountKey));
     }
 }
 

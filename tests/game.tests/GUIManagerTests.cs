@@ -173,7 +173,7 @@ public class GUIManagerTests
         Assert.True(r.Gui.powerUpSlider.Value < paused);
 
         // A crash: the offer freezes the slider where it is.
-        Prefs.SetInt(DataManager.SecondaryCoinsKey, 10);
+        Preferences.SetInt(DataManager.SecondaryCoinsKey, 10);
         r.Data.totalSecondaryCoins = 10;
         r.Crash();
         Assert.Equal(GUIState.Revive, r.Gui.guiState);
@@ -220,7 +220,7 @@ public class GUIManagerTests
     public void ACountdownThatEndsAfterAReviveOrARestartDoesNothing(bool revive)
     {
         using var r = new GuiRig();
-        Prefs.SetInt(DataManager.SecondaryCoinsKey, 10);
+        Preferences.SetInt(DataManager.SecondaryCoinsKey, 10);
         r.Data.totalSecondaryCoins = 10;
         r.StartRun();
         r.Crash();
@@ -239,7 +239,7 @@ public class GUIManagerTests
     public void ASecondCrashSoonAfterAReviveGetsAFullCountdownOfItsOwn()
     {
         using var r = new GuiRig();
-        Prefs.SetInt(DataManager.SecondaryCoinsKey, 10);
+        Preferences.SetInt(DataManager.SecondaryCoinsKey, 10);
         r.Data.totalSecondaryCoins = 10;
         r.StartRun();
         r.Crash();

@@ -30,7 +30,7 @@ public class GameManagerTests
         using var r = new SessionRig(new RigOptions
         {
             configure = g => g.runInBackground = true,
-            beforeStart = w => w.Prefs.SetInt("SelectedCharacter", 1),
+            beforeStart = w => w.Preferences.SetInt("SelectedCharacter", 1),
         });
         Assert.True(r.World.RunInBackground);
         Assert.Equal(1, r.Gm.ActiveCharacter);
@@ -48,7 +48,7 @@ public class GameManagerTests
     [InlineData(-1)]
     public void ASelectionThisBuildDoesNotHaveFallsBackToTheFirstCharacter(int stored)
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("SelectedCharacter", stored) });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Preferences.SetInt("SelectedCharacter", stored) });
         Assert.Equal(0, r.Gm.ActiveCharacter);
         Assert.Equal("player", r.Player.tag);
         Assert.Contains(r.T.Infos, l => l.Contains($"Selected character {stored} does not exist"));
@@ -291,7 +291,7 @@ public class GameManagerTests
         r.Crash();
         var fish = r.Player.Node;
         fish.Position = new Vector3(1f, 3f, 2f);
-        fish.Rotation = Mathf.Euler(0f, 30f, 0f);
+        fish.Rotation = GameMath.Euler(0f, 30f, 0f);
         r.Ground.hitOnAttempt.Add(1);
         r.Ground.groundHeight = 1.5f;
 
@@ -572,7 +572,7 @@ public class GameManagerTests
     [Fact]
     public void ActivatingAPowerUpEndsTheRunningOneFirst()
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("PowerUp1", 2) });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Preferences.SetInt("PowerUp1", 2) });
         r.StartRun();
         r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.DoubleCoin, true, false));
         Assert.Equal(new[] { "audio.PlaySoundEffect(PowerUpSoundEffect)", "gui.ActivePowerUp(True,DoubleCoin,10)", "player.ActivatePowerUp(DoubleCoin,True)" }, r.Log.Calls);
@@ -624,12 +624,12 @@ public class GameManagerTests
     [InlineData(500, 3, 3, 500)] // top level: nothing to buy
     public void UpgradingAPowerUpPaysAndRaisesTheLevel(int coins, int level, int newLevel, int coinsAfter)
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => { w.Prefs.SetInt("Coins", coins); if (level > 0) w.Prefs.SetInt("PowerUp0", level); } });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => { w.Preferences.SetInt("Coins", coins); if (level > 0) w.Preferences.SetInt("PowerUp0", level); } });
         r.Gm.UpgradePowerUp(PowerUpTypes.DoubleCoin);
         Assert.Equal(newLevel, r.Data.GetPowerUpLevel(PowerUpTypes.DoubleCoin));
-        Assert.Equal(newLevel, r.World.Prefs.GetInt("PowerUp0"));
+        Assert.Equal(newLevel, r.World.Preferences.GetInt("PowerUp0"));
         Assert.Equal(coinsAfter, r.Data.totalCoins);
-        Assert.Equal(coinsAfter, r.World.Prefs.GetInt("Coins"));
+        Assert.Equal(coinsAfter, r.World.Preferences.GetInt("Coins"));
     }
 
     [Theory]
@@ -638,7 +638,7 @@ public class GameManagerTests
     [InlineData(1500, 1, true, 1500)] // owned already: not sold again
     public void BuyingACharacterPaysOwnsAndSelectsIt(int coins, int ownedKey, bool ownedAfter, int coinsAfter)
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => { w.Prefs.SetInt("Coins", coins); if (ownedKey != 0) w.Prefs.SetInt("CharacterPurchased1", ownedKey); } });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => { w.Preferences.SetInt("Coins", coins); if (ownedKey != 0) w.Preferences.SetInt("CharacterPurchased1", ownedKey); } });
         r.Gm.PurchaseCharacter(1);
         Assert.Equal(ownedAfter, r.Data.GetCharacterCost(1) == -1);
         Assert.Equal(coinsAfter, r.Data.totalCoins);
@@ -653,7 +653,7 @@ public class GameManagerTests
         using var r = new SessionRig();
         r.Gm.SelectCharacter(1);
         Assert.Equal(0, r.Data.GetSelectedCharacter());
-        r.World.Prefs.SetInt("CharacterPurchased1", 1);
+        r.World.Preferences.SetInt("CharacterPurchased1", 1);
         r.Gm.SelectCharacter(1);
         Assert.Equal(1, r.Data.GetSelectedCharacter());
         r.Gm.SelectCharacter(0);
@@ -667,7 +667,7 @@ public class GameManagerTests
         var oldFish = r.Gm.Character!;
         var oldShark = r.Chaser!;
         r.Gm.OnPlayerSpawn += () => r.Log.Add($"spawned {r.Player.tag}");
-        r.World.Prefs.SetInt("CharacterPurchased1", 1);
+        r.World.Preferences.SetInt("CharacterPurchased1", 1);
         r.Gm.SelectCharacter(1);
         r.InFrame(() => { r.Gm.SpawnCharacter(); r.Gm.SpawnChaseObject(); });
         Assert.Equal(new[] { "player1.Init", "spawned player1" }, r.Log.Calls);

@@ -40,7 +40,7 @@ public class GhostFishTests
         Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 600; i++) ghost.Swim(1f / 60f); }));
 
         // Switched off in the settings: not shown in the next run.
-        GhostFish.SetOn(t.World.Prefs, false);
-        Assert.False(GhostFish.IsOn(t.World.Prefs));
+        GhostFish.SetOn(t.World.Preferences, false);
+        Assert.False(GhostFish.IsOn(t.World.Preferences));
     }
 }

@@ -47,7 +47,7 @@ public class HazardFairnessTests
         GUIManager.instance = null;
         CoinGUICollection.instance = null;
         if (unlockPowerUps)
-            for (int i = 0; i < 4; i++) t.World.Prefs.SetInt(DataManager.PowerUpKey(i), 1);
+            for (int i = 0; i < 4; i++) t.World.Preferences.SetInt(DataManager.PowerUpKey(i), 1);
         t.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
         t.World.Scenes.Load(MainGameScene.Name);
         var tables = StaticData.instance!;

@@ -9,7 +9,7 @@ public class InterfaceLoopTests
 {
     static GuiRig Rig() => new(new GuiRigOptions
     {
-        beforeStart = w => { w.Prefs.SetInt(DataManager.CoinsKey, 1500); w.Prefs.SetInt(DataManager.SecondaryCoinsKey, 2); },
+        beforeStart = w => { w.Preferences.SetInt(DataManager.CoinsKey, 1500); w.Preferences.SetInt(DataManager.SecondaryCoinsKey, 2); },
     });
 
     [Fact]
@@ -90,7 +90,7 @@ public class InterfaceLoopTests
         r.Run(0.5f);
         r.ClickOn(g.characterItems[1].characterItemButton!.Node);
         r.ClickOn(g.confirmPopup!.confirmBtn!.Node);
-        Assert.Equal(1, Prefs.GetInt(DataManager.SelectedCharacterKey));
+        Assert.Equal(1, Preferences.GetInt(DataManager.SelectedCharacterKey));
         r.ClickOn(r.Find("ScreenCanvas/Store/Close"));
         Assert.Equal(1, r.Gm.ActiveCharacter);
         r.Run(1f);

@@ -183,7 +183,7 @@ public class KeyboardNavigationTests
             g.T.Step();
             g.Press(2);
             Assert.False(name.IsEditing);
-            Assert.Equal("Reef Fin", g.World.Prefs.GetString(OnlineGamesService.DisplayNameKey));
+            Assert.Equal("Reef Fin", g.World.Preferences.GetString(OnlineGamesService.DisplayNameKey));
         }
         else
         {

@@ -20,7 +20,7 @@ public class MissionTests
             {
                 beforeStart = w =>
                 {
-                    save?.Invoke(w.Prefs);
+                    save?.Invoke(w.Preferences);
                     var n = new Node("Missions");
                     n.AddComponent<RunTally>();
                     n.AddComponent<MissionManager>();
@@ -166,8 +166,8 @@ public class MissionTests
         r.InFrame(() => r.Gm.CoinCollected(1, false));
         // The set is done: level and multiplier up, kept in the store.
         Assert.Equal((2, 2), (m.Missions.Level, m.Missions.Multiplier));
-        Assert.Equal(2, r.World.Prefs.GetInt(MissionManager.MultiplierKey));
-        Assert.Equal(2, r.World.Prefs.GetInt(MissionManager.LevelKey));
+        Assert.Equal(2, r.World.Preferences.GetInt(MissionManager.MultiplierKey));
+        Assert.Equal(2, r.World.Preferences.GetInt(MissionManager.LevelKey));
         Assert.All(Enumerable.Range(0, 3), i => Assert.True(m.Missions.IsDone(i)));
         // This run keeps the multiplier it started with; the next one scores double.
         r.InFrame(() => r.Data.AddToScore(10f));
@@ -192,7 +192,7 @@ public class MissionTests
         m.StartRun();
         r.InFrame(() => r.Gm.LifeObjectCollision());
         m.EndRun();
-        Assert.Equal(1, r.World.Prefs.GetInt(MissionManager.SetProgressKey));
+        Assert.Equal(1, r.World.Preferences.GetInt(MissionManager.SetProgressKey));
         // The next run brings a new mission where the refill was; two more finished ones make the set.
         m.StartRun(6);
         Assert.False(m.Missions.IsDone(0));
@@ -200,7 +200,7 @@ public class MissionTests
         r.InFrame(() => r.Gm.CoinCollected(1, false));
         Assert.Equal(1, m.Missions.Multiplier);
         r.InFrame(() => { for (int i = 0; i < 150; i++) r.Gm.CoinCollected(1, true); });
-        Assert.Equal((2, 2, 0), (m.Missions.Level, m.Missions.Multiplier, r.World.Prefs.GetInt(MissionManager.SetProgressKey)));
+        Assert.Equal((2, 2, 0), (m.Missions.Level, m.Missions.Multiplier, r.World.Preferences.GetInt(MissionManager.SetProgressKey)));
     }
 
     [Fact]
@@ -227,7 +227,7 @@ public class MissionTests
             Assert.NotNull(m.Missions.Mission(i));
             Assert.False(m.Missions.IsDone(i));
             // The drawn missions are written back, one key each.
-            Assert.Equal(m.Missions.Mission(i)!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), m.R.World.Prefs.GetString(MissionManager.SlotKey(i)));
+            Assert.Equal(m.Missions.Mission(i)!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), m.R.World.Preferences.GetString(MissionManager.SlotKey(i)));
         }
         Assert.Equal(500, m.R.Data.GetTotalCoins(true));
         Assert.Equal(900, m.R.Data.GetHighScore());
@@ -255,7 +255,7 @@ public class MissionTests
         var drawn = mm.Mission(1)!;
         Assert.NotEqual(a.Kind, drawn.Kind);
         Assert.NotEqual(c.Kind, drawn.Kind);
-        Assert.Equal(drawn.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), m.R.World.Prefs.GetString(MissionManager.SlotKey(1)));
+        Assert.Equal(drawn.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), m.R.World.Preferences.GetString(MissionManager.SlotKey(1)));
     }
 
     [Fact]

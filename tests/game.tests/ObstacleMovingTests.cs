@@ -13,7 +13,7 @@ public class ObstacleMovingTests
     static MovingObstacleObject Mover(HazardRig rig, float yaw, Vector3 at, Action<MovingObstacleObject> set)
     {
         var node = HazardRig.Volume("Puffer", GameLayers.Obstacle, Vector3.Zero, Vector3.One);
-        node.Rotation = Mathf.Euler(0f, yaw, 0f);
+        node.Rotation = GameMath.Euler(0f, yaw, 0f);
         var body = node.AddComponent<Rigidbody>();
         body.UseGravity = false;
         var m = node.AddComponent<MovingObstacleObject>();

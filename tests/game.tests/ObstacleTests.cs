@@ -75,10 +75,10 @@ public class ObstacleTests
 
         // A quarter of the way through the first loop: a quarter turn, not the shortest way to 360.
         rig.R.T.RunSeconds(0.75f);
-        Assert.InRange(Mathf.ToEuler(spike.LocalRotation).Z, 80f, 100f);
+        Assert.InRange(GameMath.ToEuler(spike.LocalRotation).Z, 80f, 100f);
         // Each loop starts again from the part's own orientation.
         rig.R.T.RunSeconds(1f);
-        Assert.InRange(Mathf.ToEuler(spike.LocalRotation).Z, 80f, 100f);
+        Assert.InRange(GameMath.ToEuler(spike.LocalRotation).Z, 80f, 100f);
 
         mine.Position = new Vector3(0f, 0f, 0f);
         rig.Step(3);

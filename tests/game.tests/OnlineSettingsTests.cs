@@ -76,7 +76,7 @@ public class OnlineSettingsTests
         using var r = new Rig();
         var field = r.Enter("DisplayName", typed);
         Assert.Equal(shown, field.Text);
-        Assert.Equal(stored, r.World.Prefs.GetString(OnlineGamesService.DisplayNameKey));
+        Assert.Equal(stored, r.World.Preferences.GetString(OnlineGamesService.DisplayNameKey));
         Assert.Equal(note, r.Note);
         // A refused value keeps the edit open for a fix; Escape gives the stored value back.
         Assert.Equal(stored.Length == 0, field.IsEditing);
@@ -99,14 +99,14 @@ public class OnlineSettingsTests
 
         r.Enter("Server", "ftp://boards.example");
         Assert.Equal("NOT SAVED: ONLY HTTP AND HTTPS ADDRESSES ARE ALLOWED.", r.Note);
-        Assert.False(r.World.Prefs.HasKey(OnlineGamesService.ServerAddressKey));
+        Assert.False(r.World.Preferences.HasKey(OnlineGamesService.ServerAddressKey));
         Assert.Same(services.LocalGames, services.Games);
         r.Keys.TapKey(Key.Escape);
         r.T.Step(2);
 
         // Nothing listens on port 9 and nothing is sent: no run waits and no account exists yet.
         r.Enter("Server", "http://127.0.0.1:9");
-        Assert.Equal("http://127.0.0.1:9", r.World.Prefs.GetString(OnlineGamesService.ServerAddressKey));
+        Assert.Equal("http://127.0.0.1:9", r.World.Preferences.GetString(OnlineGamesService.ServerAddressKey));
         var online = Assert.IsType<OnlineGamesService>(services.Games);
         Assert.Equal(new Uri("http://127.0.0.1:9/"), online.Sync.Server);
         Assert.Equal("SERVER SAVED: RUNS GO TO 127.0.0.1:9 FROM NOW ON.", r.Note);
@@ -118,7 +118,7 @@ public class OnlineSettingsTests
 
         r.Enter("Server", "");
         Assert.Same(services.LocalGames, services.Games);
-        Assert.False(r.World.Prefs.HasKey(OnlineGamesService.ServerAddressKey));
+        Assert.False(r.World.Preferences.HasKey(OnlineGamesService.ServerAddressKey));
         Assert.Equal("SERVER CLEARED: OFFLINE, THE LOCAL BOARD ONLY.", r.Note);
 
         // The screen reads the stored values back when it opens again.
@@ -148,7 +148,7 @@ public class OnlineNameTests
         t.Step(30);
         var server = gui.settingsPopup!.Find("Panel/Rows/Server/Field")!.GetComponent<UIInputField>()!;
         Assert.Equal("http://127.0.0.1:9/", server.Text);
-        Assert.False(t.World.Prefs.HasKey(OnlineGamesService.ServerAddressKey));
+        Assert.False(t.World.Preferences.HasKey(OnlineGamesService.ServerAddressKey));
         online.Dispose();
     }
 
@@ -160,11 +160,11 @@ public class OnlineNameTests
         var first = OnlineGamesService.Install(t.World, server.ToString(), null)!;
         string picked = first.Sync.DisplayName;
         Assert.StartsWith("Swimmer ", picked);
-        Assert.Equal(picked, t.World.Prefs.GetString(OnlineGamesService.DisplayNameKey));
+        Assert.Equal(picked, t.World.Preferences.GetString(OnlineGamesService.DisplayNameKey));
         first.Dispose();
 
         // Registered meanwhile under another name (an older build picked a new one at every start).
-        t.World.Prefs.DeleteKey(OnlineGamesService.DisplayNameKey);
+        t.World.Preferences.DeleteKey(OnlineGamesService.DisplayNameKey);
         var account = new FinRush.Online.OnlineAccount(server.ToString(), "p1", "secret", "Reef Fin 7");
         File.WriteAllBytes(Path.Combine(t.DataFolder!, FinRush.Online.OnlineSync.AccountFile),
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(account, FinRush.Online.OnlineApi.Json));

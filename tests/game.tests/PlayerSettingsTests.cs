@@ -52,7 +52,7 @@ public class PlayerSettingsTests
                 var s = PlayerSettings.instance!;
                 Assert.Equal((0.4f, 0.7f, true, true), (s.MusicVolume, s.EffectsVolume, s.ReducedMotion, s.ShowFps));
                 Assert.Equal((0.4f, 0.7f), (AudioManager.instance!.musicVolumeScale, AudioManager.instance.effectsVolumeScale));
-                Assert.Equal((100, 120, 1280, 720, true), PlayerSettings.StoredWindow(second.World.Prefs));
+                Assert.Equal((100, 120, 1280, 720, true), PlayerSettings.StoredWindow(second.World.Preferences));
                 Assert.True(s.fpsHolder!.ActiveSelf);
                 Assert.Equal(RenderQuality.Low, second.World.Display.Quality);
 
@@ -87,7 +87,7 @@ public class PlayerSettingsTests
                 host.World.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
                 host.World.Scenes.Load(MainGameScene.Name);
                 host.RunSeconds(1f);
-                Assert.Equal((610, 90, 700, 900, false), PlayerSettings.StoredWindow(host.World.Prefs));
+                Assert.Equal((610, 90, 700, 900, false), PlayerSettings.StoredWindow(host.World.Preferences));
             }
         }
         finally { Directory.Delete(folder, true); }

@@ -100,7 +100,7 @@ public class PowerUpManagerTests
     [Fact]
     public void APickedUpPowerUpLastsItsLevelledLength()
     {
-        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Prefs.SetInt("PowerUp2", 3) });
+        using var r = new SessionRig(new RigOptions { beforeStart = w => w.Preferences.SetInt("PowerUp2", 3) });
         r.T.Host.FixedFrameTime = Frame;
         r.StartRun();
         r.InFrame(() => r.Gm.ActivatePowerUp(PowerUpTypes.Invincibility, true, false));

@@ -101,7 +101,7 @@ public class ReplayTests
         // Clumsy steering on top of the bot's brings the crashes on sooner (twice within the minute:
         // one paid for by the keys, one that ends the run).
         cut.clumsyEvery = 7;
-        t.World.Prefs.SetInt(DataManager.SecondaryCoinsKey, 2);
+        t.World.Preferences.SetInt(DataManager.SecondaryCoinsKey, 2);
         using (t)
         {
             for (int i = 0; i < 60 * 60 * 2 && cut.recorded.Count == 0; i++) t.Step();

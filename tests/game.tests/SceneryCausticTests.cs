@@ -53,7 +53,7 @@ public class SceneryCausticTests
         r.Step(1);
         var material = animator.Node.GetComponent<Projector>()!.Material!;
         Assert.NotSame(template, material);
-        Assert.Null(template.GetTexture(Material.ShadowTexProperty));
+        Assert.Null(template.GetTexture(Material.ShadowTextureProperty));
         Assert.Equal(26, animator.framesPerSecond);
         Assert.Equal(4, animator._diffuseTexture.Length);
 
@@ -61,13 +61,13 @@ public class SceneryCausticTests
         for (int i = 0; i < 40; i++)
         {
             r.Step(1);
-            var shown = material.GetTexture(Material.ShadowTexProperty);
+            var shown = material.GetTexture(Material.ShadowTextureProperty);
             Assert.Same(loader.water!.DiffuseTexture[animator.FrameAt(r.World.Time)], shown);
             Assert.Equal(animator.FrameAt(r.World.Time), SceneryRig.FrameNumber(shown));
         }
-        Assert.Equal(new Vector2(3f, 4f), material.GetTextureScale(Material.ShadowTexProperty));
+        Assert.Equal(new Vector2(3f, 4f), material.GetTextureScale(Material.ShadowTextureProperty));
         var expected = new Vector2(0.5f, 0.25f) * (r.World.Time - startTime);
-        var offset = material.GetTextureOffset(Material.ShadowTexProperty);
+        var offset = material.GetTextureOffset(Material.ShadowTextureProperty);
         Assert.Equal(expected.X, offset.X, 3);
         Assert.Equal(expected.Y, offset.Y, 3);
     }
@@ -92,11 +92,11 @@ public class SceneryCausticTests
         r.Pause(true);
         var frame = own.MainTexture;
         var offset = own.MainTextureOffset;
-        var projected = projector.Node.GetComponent<Projector>()!.Material!.GetTextureOffset(Material.ShadowTexProperty);
+        var projected = projector.Node.GetComponent<Projector>()!.Material!.GetTextureOffset(Material.ShadowTextureProperty);
         r.Step(7);
         Assert.Same(frame, own.MainTexture);
         Assert.Equal(offset, own.MainTextureOffset);
-        Assert.Equal(projected, projector.Node.GetComponent<Projector>()!.Material!.GetTextureOffset(Material.ShadowTexProperty));
+        Assert.Equal(projected, projector.Node.GetComponent<Projector>()!.Material!.GetTextureOffset(Material.ShadowTextureProperty));
         r.Pause(false);
         r.Step(3);
         Assert.NotEqual(offset, own.MainTextureOffset);
@@ -116,8 +116,8 @@ public class SceneryCausticTests
         Assert.Equal(2, r.Errors.Count(e => e.Contains("Missing LiquidSpriteSheet! Please check")));
         Assert.Empty(a._diffuseTexture);
         Assert.Empty(b._diffuseTexture);
-        Assert.Null(a.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTexProperty));
-        Assert.Null(b.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTexProperty));
+        Assert.Null(a.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTextureProperty));
+        Assert.Null(b.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTextureProperty));
         // The plane sheet is there: the surface plays.
         Assert.NotNull(renderer.SharedMaterial!.MainTexture);
     }
@@ -129,7 +129,7 @@ public class SceneryCausticTests
         var (a, material) = Projector(r);
         r.Step(30);
         Assert.Empty(a._diffuseTexture);
-        Assert.Null(a.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTexProperty));
+        Assert.Null(a.Node.GetComponent<Projector>()!.Material!.GetTexture(Material.ShadowTextureProperty));
         Assert.Empty(r.Errors);
     }
 }

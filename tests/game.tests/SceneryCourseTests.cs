@@ -110,7 +110,7 @@ public class SceneryCourseTests
         {
             Assert.True(s.sceneProjector!.ActiveInHierarchy);
             var light = s.sceneProjector.GetComponent<Projector>()!.Material!;
-            Assert.Contains(light.GetTexture(Material.ShadowTexProperty), loader.water!.DiffuseTexture);
+            Assert.Contains(light.GetTexture(Material.ShadowTextureProperty), loader.water!.DiffuseTexture);
             Assert.Same(waveMesh, s.sceneWater!.Node.GetComponent<MeshFilter>()!.SharedMesh);
             Assert.True(s.sceneWater.Enabled);
             var surface = s.sceneWater.Node.GetComponent<MeshRenderer>()!.SharedMaterial!;

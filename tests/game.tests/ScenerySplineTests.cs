@@ -43,7 +43,7 @@ public class ScenerySplineTests
     [Fact]
     public void Points_and_directions_come_out_in_world_space()
     {
-        var parent = new Node("Platform") { LocalPosition = new Vector3(10f, 1f, 0f), LocalRotation = Mathf.Euler(0f, 90f, 0f) };
+        var parent = new Node("Platform") { LocalPosition = new Vector3(10f, 1f, 0f), LocalRotation = GameMath.Euler(0f, 90f, 0f) };
         var n = new Node("Spline") { LocalScale = new Vector3(2f) };
         parent.AddChild(n);
         var s = Spline(n, false, Bend);
@@ -135,7 +135,7 @@ public class ScenerySplineTests
         holder.SetActive(false);
         // Pooled, then laid again further on and turned.
         holder.Position = new Vector3(-2f, 0f, 90f);
-        holder.Rotation = Mathf.Euler(0f, 30f, 0f);
+        holder.Rotation = GameMath.Euler(0f, 30f, 0f);
         holder.SetActive(true);
         Assert.Equal(copies, d.instantiatedItems.ToArray());
         Assert.False(d.firstTimeInit);

@@ -129,7 +129,7 @@ public class ServicesManagerTests
         var games = new ScriptedGames();
         t.World.Services.Games = games;
         var m = AddManager(t.World, out _);
-        t.World.Prefs.SetInt("SelectedCharacter", 2);
+        t.World.Preferences.SetInt("SelectedCharacter", 2);
         m.SubmitScore(int.MaxValue);
         // Without a name table the fish is numbered.
         Assert.Equal(("leaderboard_high_scores", (long)int.MaxValue, (string?)"FISH 3"), games.Submitted.Single());

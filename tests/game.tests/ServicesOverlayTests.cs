@@ -62,7 +62,7 @@ public sealed class ServicesOverlayTests : IDisposable
         using var t = new TestHost(tempData: true);
         var g = Build(t);
         Assert.False(g.O.leaderboardScreen!.ActiveSelf);
-        t.World.Prefs.SetInt("SelectedCharacter", 1);
+        t.World.Preferences.SetInt("SelectedCharacter", 1);
         g.M.SubmitScore(1500);
         g.M.SubmitScore(98765);
         g.M.ShowLeaderBoard();

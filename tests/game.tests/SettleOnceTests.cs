@@ -29,8 +29,8 @@ public class SettleOnceTests
         Assert.Equal(5, r.Data.totalCoins);
         Assert.Equal(1, r.Data.totalSecondaryCoins);
         Assert.Equal(30, r.Data.GetHighScore());
-        Assert.Equal(5, r.World.Prefs.GetInt(DataManager.CoinsKey));
-        Assert.Equal(1, r.World.Prefs.GetInt(DataManager.SecondaryCoinsKey));
+        Assert.Equal(5, r.World.Preferences.GetInt(DataManager.CoinsKey));
+        Assert.Equal(1, r.World.Preferences.GetInt(DataManager.SecondaryCoinsKey));
     }
 
     public static TheoryData<string> AfterTheCountdown => new()

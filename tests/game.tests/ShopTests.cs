@@ -11,7 +11,7 @@ public class ShopTests
 
     static GuiRig WithCoins(int coins)
     {
-        var r = new GuiRig(new GuiRigOptions { beforeStart = w => w.Prefs.SetInt(DataManager.CoinsKey, coins) });
+        var r = new GuiRig(new GuiRigOptions { beforeStart = w => w.Preferences.SetInt(DataManager.CoinsKey, coins) });
         return r;
     }
 
@@ -94,7 +94,7 @@ public class ShopTests
     public void SelectingAnOwnedFishMovesSelected()
     {
         using var r = WithCoins(0);
-        Prefs.SetInt(DataManager.CharacterPurchasedKey(1), 1);
+        Preferences.SetInt(DataManager.CharacterPurchasedKey(1), 1);
         r.InFrame(() => r.Gui.OpenStorePopup(false));
         Assert.Equal(new[] { "SELECTED", "SELECT" }, r.Gui.characterItems.Select(Status));
         r.InFrame(() => r.Gui.characterItems[1].characterItemButton!.Press());
@@ -116,7 +116,7 @@ public class ShopTests
     [InlineData(3, 3)]
     public void StarsAreLitUpToTheLevel(int level, int lit)
     {
-        var fresh = new GuiRig(new GuiRigOptions { beforeStart = w => w.Prefs.SetInt(DataManager.PowerUpKey((int)PowerUpTypes.Invincibility), level) });
+        var fresh = new GuiRig(new GuiRigOptions { beforeStart = w => w.Preferences.SetInt(DataManager.PowerUpKey((int)PowerUpTypes.Invincibility), level) });
         using (fresh)
         {
             fresh.InFrame(() => fresh.Gui.OpenStorePopup(true));
@@ -149,7 +149,7 @@ public class ShopTests
         }
         Assert.Equal(1000 - 100 - 101 - 102, r.Data.totalCoins);
         Assert.Equal((1000 - 303).ToString(), r.Gui.totalGameCoins!.Text);
-        Assert.Equal(3, Prefs.GetInt(DataManager.PowerUpKey(0)));
+        Assert.Equal(3, Preferences.GetInt(DataManager.PowerUpKey(0)));
 
         r.InFrame(() => item.BuyPowerUpItem());
         Assert.False(Shown(popup));

@@ -50,10 +50,10 @@ public class UnwritableDataFolderTests
                 Assert.Contains(t.Errors, e => e.Contains("Could not save preferences to " + Path.Combine(data, PreferenceStore.FileName), StringComparison.Ordinal));
                 // Play went on: runs were played and settled into the store held in memory.
                 Assert.True(bot.runsStarted >= 2, $"runs started: {bot.runsStarted}");
-                Assert.True(t.World.Prefs.GetInt("PlayCount") >= 1);
-                Assert.Equal(0, t.World.Prefs.WriteCount);
-                Assert.NotNull(t.World.Prefs.WriteProblem);
-                if (kind == "a read-only folder") Assert.True(t.World.Prefs.GetInt("Coins") >= 40, "the file it could read was kept");
+                Assert.True(t.World.Preferences.GetInt("PlayCount") >= 1);
+                Assert.Equal(0, t.World.Preferences.WriteCount);
+                Assert.NotNull(t.World.Preferences.WriteProblem);
+                if (kind == "a read-only folder") Assert.True(t.World.Preferences.GetInt("Coins") >= 40, "the file it could read was kept");
                 // The player is told once, on the menu, and where.
                 Assert.Single(toasts, m => m == ServicesOverlay.SaveProblemText(data));
             }

@@ -40,7 +40,7 @@ public sealed class WholeGameRun : IDisposable
         SessionRig.ClearSlots();
         TaskManager.singleton = null;
         T = new TestHost(seed, tempData: true);
-        var prefs = T.World.Prefs;
+        var prefs = T.World.Preferences;
         if (unlockAll)
         {
             for (int i = 0; i < 4; i++) prefs.SetInt(DataManager.PowerUpKey(i), 1);
@@ -190,7 +190,7 @@ public class WholeGameCheckTests
         // The store holds what the settled runs banked and the missions paid, less what revives took from it; nothing is spent in the shop.
         int missionRewards = FinRush.Game.Missions.MissionManager.instance?.RewardsPaid ?? 0;
         Check(g.Data.GetTotalCoins(true) == g.StartCoins + settled.Sum(r => r.diamondsBanked) + missionRewards, $"store diamonds {g.Data.GetTotalCoins(true)}, banked {g.StartCoins}+{settled.Sum(r => r.diamondsBanked)}, missions paid {missionRewards}");
-        Check(g.T.World.Prefs.GetInt(DataManager.CoinsKey) == g.Data.GetTotalCoins(true), "stored diamonds differ from the total");
+        Check(g.T.World.Preferences.GetInt(DataManager.CoinsKey) == g.Data.GetTotalCoins(true), "stored diamonds differ from the total");
         Check(g.Data.GetTotalCoins(false) == g.StartKeys + settled.Sum(r => r.keysBanked) - runs.Sum(r => r.keysSpentFromStore),
             $"store keys {g.Data.GetTotalCoins(false)}");
         Check(g.Data.GetPlayCount() == settled.Count, $"PlayCount {g.Data.GetPlayCount()} for {settled.Count} settled runs");

@@ -150,7 +150,7 @@ public class AudioMixerTests
         Assert.Equal(0f, paused[2 * AudioSource.TailFrames], 6);
         Assert.Equal(1000, s.TimeSamples);
 
-        s.UnPause();
+        s.Unpause();
         Assert.True(s.IsPlaying);
         Render(t, 500);
         Assert.Equal(1500, s.TimeSamples);
@@ -299,7 +299,7 @@ public class AudioMixerTests
             {
                 t.World.Audio.Render(buf);
                 if (i == 50) { b.Play(); a.Volume = 0.3f; c.Pause(); }
-                if (i == 100) { c.UnPause(); a.Stop(); a.Play(); }
+                if (i == 100) { c.Unpause(); a.Stop(); a.Play(); }
             }
             t.World.Audio.Discard(5000);
             t.World.Audio.Advance(0.5f);

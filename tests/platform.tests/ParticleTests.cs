@@ -175,7 +175,7 @@ public class ParticleTests
             e.StartSpeed = new FloatRange(1f, 2f);
             e.StartSize = new FloatRange(0.1f, 0.3f);
         });
-        f.Node.Rotation = Mathf.Euler(0, 90, 0); // the cone now points along +x
+        f.Node.Rotation = GameMath.Euler(0, 90, 0); // the cone now points along +x
         f.Emitter.Emit(300);
         var ps = f.Emitter.Particles;
         Assert.Equal(300, ps.Length);
@@ -185,7 +185,7 @@ public class ParticleTests
             float speed = p.Velocity.Length();
             minSpeed = MathF.Min(minSpeed, speed); maxSpeed = MathF.Max(maxSpeed, speed);
             var dirWorld = f.Node.TransformDirection(p.Velocity / speed);
-            Assert.True(MathF.Acos(Math.Clamp(Vector3.Dot(dirWorld, Vector3.UnitX), -1f, 1f)) * Mathf.Rad2Deg <= 30.01f);
+            Assert.True(MathF.Acos(Math.Clamp(Vector3.Dot(dirWorld, Vector3.UnitX), -1f, 1f)) * GameMath.RadiansToDegrees <= 30.01f);
             Assert.True(new Vector2(p.Position.X, p.Position.Y).Length() <= 0.5001f && MathF.Abs(p.Position.Z) < 1e-6f);
             Assert.InRange(p.StartSize, 0.1f, 0.3f);
         }

@@ -128,7 +128,7 @@ public class PhysicsBodyTests
         var debris = w.Make("Debris", Vector3.Zero).Body(gravity: false);
         debris.AddTorque(new Vector3(0, 5, 0));
         var turned = w.Make("Turned", Vector3.Zero);
-        turned.LocalRotation = Mathf.Euler(0, 90, 0);
+        turned.LocalRotation = GameMath.Euler(0, 90, 0);
         var relative = turned.Body(gravity: false);
         relative.AddRelativeTorque(Vector3.UnitZ, ForceMode.VelocityChange);
         var held = w.Make("Held", Vector3.Zero).Body(gravity: false);
@@ -137,7 +137,7 @@ public class PhysicsBodyTests
 
         PhysicsKit.Near(Vector3.UnitX, relative.AngularVelocity);  // its forward is world +x
         t.Steps(1);
-        Assert.Equal(0.02f * Mathf.Rad2Deg, spinner.Node.EulerAngles.Y, 3);
+        Assert.Equal(0.02f * GameMath.RadiansToDegrees, spinner.Node.EulerAngles.Y, 3);
         Assert.Equal(0.1f, debris.AngularVelocity.Y, 5);
         Assert.Equal(Quaternion.Identity, held.Node.Rotation);
         Assert.Equal(Vector3.Zero, held.AngularVelocity);
@@ -149,7 +149,7 @@ public class PhysicsBodyTests
         // A moving obstacle keeps its forward speed exact and leaves the rest alone.
         using var t = new TestHost();
         var n = t.World.Make("Obstacle", Vector3.Zero);
-        n.LocalRotation = Mathf.Euler(0, 90, 0);
+        n.LocalRotation = GameMath.Euler(0, 90, 0);
         var b = n.Body(gravity: false);
         b.Velocity = new Vector3(3, 0.5f, 1);
         var local = b.GetRelativeVelocity();

@@ -98,7 +98,7 @@ public class PhysicsQueryTests
         capsule.Node.SetActive(false);
 
         var turned = t.World.Make("Turned", new Vector3(0, 0, 10));
-        turned.LocalRotation = Mathf.Euler(0, 45, 0);
+        turned.LocalRotation = GameMath.Euler(0, 45, 0);
         turned.Box(Vector3.One);
         Assert.True(Physics3D.Raycast(new Vector3(0, 0.2f, 0), Vector3.UnitZ, out hit));
         Assert.Equal(10f - 0.70710678f, hit.Distance, 4);  // the corner points at the ray

@@ -83,7 +83,7 @@ public class PhysicsShapeTests
         var (yaw, scale, x, y, z) = Frames[frame];
         using var t = new TestHost();
         var root = t.World.Make("Frame", new Vector3(x, y, z));
-        root.LocalRotation = Mathf.Euler(0, yaw, 0);
+        root.LocalRotation = GameMath.Euler(0, yaw, 0);
         root.LocalScale = new Vector3(scale);
         var ca = MakeShape(t.World, "A", a, new Vector3(ax, ay, az), root);
         var cb = MakeShape(t.World, "B", b, new Vector3(bx, by, bz), root);
@@ -122,7 +122,7 @@ public class PhysicsShapeTests
         var parts = (at >= 0 ? code[..at] : code).Split(' ');
         float F(int i) => float.Parse(parts[i], CultureInfo.InvariantCulture);
         var n = w.Make(name, local, parent);
-        n.LocalRotation = Mathf.Euler(0, ownYaw, 0);
+        n.LocalRotation = GameMath.Euler(0, ownYaw, 0);
         return parts[0] switch
         {
             "S" => n.Sphere(F(1)),
@@ -162,7 +162,7 @@ public class PhysicsShapeTests
         var root = t.World.Make("Root", new Vector3(10, 0, 0));
         var c = MakeShape(t.World, "S", code, Vector3.Zero, root);
         c.Node.LocalScale = new Vector3(sx, sy, sz);
-        c.Node.LocalRotation = Mathf.Euler(0, yaw, 0);
+        c.Node.LocalRotation = GameMath.Euler(0, yaw, 0);
         var b = c.Bounds;
         PhysicsKit.Near(new Vector3(10, 0, 0), b.Center);
         PhysicsKit.Near(new Vector3(ex, ey, ez), b.Size);
@@ -174,7 +174,7 @@ public class PhysicsShapeTests
         using var t = new TestHost();
         var n = t.World.Make("Box", new Vector3(10, 0, 0));
         n.LocalScale = new Vector3(2, 2, 2);
-        n.LocalRotation = Mathf.Euler(0, 90, 0);
+        n.LocalRotation = GameMath.Euler(0, 90, 0);
         var box = n.Box(Vector3.One);
         box.Center = new Vector3(0, 0, 1); // local forward, world +x after the yaw, doubled by the scale
         PhysicsKit.Near(new Vector3(12, 0, 0), box.Bounds.Center);
@@ -189,7 +189,7 @@ public class PhysicsShapeTests
     {
         using var t = new TestHost();
         var n = t.World.Make("Box", Vector3.Zero);
-        n.LocalRotation = Mathf.Euler(0, 45, 0);
+        n.LocalRotation = GameMath.Euler(0, 45, 0);
         var box = n.Box(Vector3.One);
         var far = new Vector3(5, 0, 0);
         PhysicsKit.Near(new Vector3(Diag, 0, 0), box.ClosestPoint(far));          // the turned box's corner

@@ -17,7 +17,7 @@ public class RenderModelTests
     [Fact]
     public void WorldBoundsFollowRotationScaleAndParents()
     {
-        var parent = new Node("parent") { LocalPosition = new Vector3(10, 0, 0), LocalRotation = Mathf.Euler(0, 90, 0) };
+        var parent = new Node("parent") { LocalPosition = new Vector3(10, 0, 0), LocalRotation = GameMath.Euler(0, 90, 0) };
         var n = new Node("box") { LocalScale = new Vector3(2, 2, 2) };
         n.SetParent(parent, false);
         var r = Place(n, Box(new Vector3(0, 1, 0), new Vector3(1, 2, 3)));
@@ -25,7 +25,7 @@ public class RenderModelTests
         Near(new Vector3(10, 2, 0), r.Bounds.Center);
         Near(new Vector3(6, 4, 2), r.Bounds.Size);
 
-        n.LocalRotation = Mathf.Euler(0, 45, 0); // world yaw 135: the box's footprint widens by the diagonal
+        n.LocalRotation = GameMath.Euler(0, 45, 0); // world yaw 135: the box's footprint widens by the diagonal
         float diag = (2f + 6f) / MathF.Sqrt(2f);
         Near(new Vector3(diag, 4, diag), r.Bounds.Size);
 
@@ -95,8 +95,8 @@ public class RenderModelTests
 
     // ---------- materials ----------
     [Theory]
-    [InlineData(Material.MainTexProperty)]
-    [InlineData(Material.ShadowTexProperty)]
+    [InlineData(Material.MainTextureProperty)]
+    [InlineData(Material.ShadowTextureProperty)]
     [InlineData("_DetailTex")]
     public void TexturePropertiesKeepTheirTextureTilingAndOffset(string property)
     {
@@ -114,7 +114,7 @@ public class RenderModelTests
         Assert.Equal(new Vector2(0.25f, -3f), m.GetTextureOffset(property));
 
         // The other texture properties are untouched.
-        foreach (var other in new[] { Material.MainTexProperty, Material.ShadowTexProperty, "_DetailTex" })
+        foreach (var other in new[] { Material.MainTextureProperty, Material.ShadowTextureProperty, "_DetailTex" })
             if (other != property) { Assert.Null(m.GetTexture(other)); Assert.Equal(Vector2.One, m.GetTextureScale(other)); }
     }
 
@@ -131,7 +131,7 @@ public class RenderModelTests
         Assert.Equal(Color.Red, m.Color);
         Assert.Equal(Color.White, m.GetColor("_TintColor"));
         int v = m.Version;
-        m.SetTextureOffset(Material.ShadowTexProperty, Vector2.One);
+        m.SetTextureOffset(Material.ShadowTextureProperty, Vector2.One);
         Assert.True(m.Version > v);
     }
 
@@ -181,10 +181,10 @@ public class RenderModelTests
         Assert.True(cam.WorldToScreenPoint(new Vector3(1, 0, 10)).X > 270);
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 1, 10)).Y > 480);
         // Looking the other way, +x is on the left.
-        n.LocalRotation = Mathf.Euler(0, 180, 0);
+        n.LocalRotation = GameMath.Euler(0, 180, 0);
         Assert.True(cam.WorldToScreenPoint(new Vector3(1, 0, -10)).X < 270);
 
-        n.LocalRotation = Mathf.Euler(20, 30, 0);
+        n.LocalRotation = GameMath.Euler(20, 30, 0);
         n.LocalPosition = new Vector3(3, 4, 5);
         var p = new Vector3(7, 1, 20);
         var s = cam.WorldToScreenPoint(p);
@@ -249,7 +249,7 @@ public class RenderModelTests
         using var t = new TestHost();
         var n = t.World.CreateNode("caustics");
         n.LocalPosition = new Vector3(0, 10, 0);
-        n.LocalRotation = Mathf.Euler(90, 0, 0); // looking straight down
+        n.LocalRotation = GameMath.Euler(90, 0, 0); // looking straight down
         var p = n.AddComponent<Projector>();
         p.Orthographic = true;
         p.OrthographicSize = 5f;

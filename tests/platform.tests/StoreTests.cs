@@ -21,26 +21,26 @@ public class StoreTests
         {
             using (var t = new TestHost(dataFolder: dir))
             {
-                t.World.Prefs.SetInt("HighScore", 1234);
-                t.World.Prefs.SetString("music", "disabled");
+                t.World.Preferences.SetInt("HighScore", 1234);
+                t.World.Preferences.SetString("music", "disabled");
                 Assert.False(File.Exists(Path.Combine(dir, PreferenceStore.FileName)));
                 t.Step();
                 Assert.True(File.Exists(Path.Combine(dir, PreferenceStore.FileName)));
-                Assert.Equal(1, t.World.Prefs.WriteCount);
+                Assert.Equal(1, t.World.Preferences.WriteCount);
                 t.Step(5);
-                Assert.Equal(1, t.World.Prefs.WriteCount); // nothing changed, nothing written
+                Assert.Equal(1, t.World.Preferences.WriteCount); // nothing changed, nothing written
             }
             using (var t = new TestHost(dataFolder: dir))
             {
-                Assert.Equal(1234, t.World.Prefs.GetInt("HighScore"));
-                Assert.Equal("disabled", t.World.Prefs.GetString("music"));
-                Assert.True(t.World.Prefs.HasKey("music"));
-                Assert.Equal(5, t.World.Prefs.GetInt("missing", 5));
-                t.World.Prefs.DeleteAll();
-                Assert.False(t.World.Prefs.HasKey("HighScore"));
+                Assert.Equal(1234, t.World.Preferences.GetInt("HighScore"));
+                Assert.Equal("disabled", t.World.Preferences.GetString("music"));
+                Assert.True(t.World.Preferences.HasKey("music"));
+                Assert.Equal(5, t.World.Preferences.GetInt("missing", 5));
+                t.World.Preferences.DeleteAll();
+                Assert.False(t.World.Preferences.HasKey("HighScore"));
             }
             using (var t = new TestHost(dataFolder: dir))
-                Assert.False(t.World.Prefs.HasKey("HighScore")); // erase-all flushed on quit
+                Assert.False(t.World.Preferences.HasKey("HighScore")); // erase-all flushed on quit
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -51,21 +51,21 @@ public class StoreTests
         var dir = TempDir();
         try
         {
-            using (var t = new TestHost(dataFolder: dir)) { t.World.Prefs.SetInt("Coins", 10); t.Step(); }
+            using (var t = new TestHost(dataFolder: dir)) { t.World.Preferences.SetInt("Coins", 10); t.Step(); }
             using (var t = new TestHost(dataFolder: dir))
             {
-                t.World.Prefs.SetInt("Coins", 20);
-                t.World.Prefs.BeforeReplace = () => throw new IOException("power cut");
+                t.World.Preferences.SetInt("Coins", 20);
+                t.World.Preferences.BeforeReplace = () => throw new IOException("power cut");
                 t.ExpectError("Could not save preferences");
                 t.Step();
-                t.World.Prefs.BeforeReplace = null;
-                t.World.Prefs.DeleteKey("Coins"); // leave nothing dirty for the quit flush below
-                t.World.Prefs.SetInt("Coins", 10);
-                t.World.Prefs.BeforeReplace = () => throw new IOException("power cut");
+                t.World.Preferences.BeforeReplace = null;
+                t.World.Preferences.DeleteKey("Coins"); // leave nothing dirty for the quit flush below
+                t.World.Preferences.SetInt("Coins", 10);
+                t.World.Preferences.BeforeReplace = () => throw new IOException("power cut");
                 t.ExpectError("Could not save preferences");
             }
             using (var t = new TestHost(dataFolder: dir))
-                Assert.Equal(10, t.World.Prefs.GetInt("Coins"));
+                Assert.Equal(10, t.World.Preferences.GetInt("Coins"));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -85,7 +85,7 @@ public class StoreTests
             using (var t = new TestHost(dataFolder: dir))
             {
                 t.ExpectError("could not be read");
-                Assert.False(t.World.Prefs.HasKey("Coins"));
+                Assert.False(t.World.Preferences.HasKey("Coins"));
                 Assert.Single(t.Errors);
                 Assert.False(File.Exists(file));
                 var aside = Directory.GetFiles(dir, PreferenceStore.FileName + ".unreadable-*");

@@ -14,7 +14,7 @@ public class StoreWriteRetryTests
         try
         {
             using var t = new TestHost(dataFolder: dir);
-            var prefs = t.World.Prefs;
+            var prefs = t.World.Preferences;
             int attempts = 0;
             string reason = "disk full";
             prefs.BeforeReplace = () => { attempts++; if (reason != "") throw new IOException(reason); };
@@ -43,7 +43,7 @@ public class StoreWriteRetryTests
             Assert.Null(prefs.WriteProblem);
             Assert.Contains(t.Infos, l => l.Contains("Saved preferences to", StringComparison.Ordinal));
             using var again = new TestHost(dataFolder: dir);
-            Assert.Equal(prefs.GetInt("Coins"), again.World.Prefs.GetInt("Coins"));
+            Assert.Equal(prefs.GetInt("Coins"), again.World.Preferences.GetInt("Coins"));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -84,10 +84,10 @@ public class StoreReadOnlyFolderTests
             {
                 t.ExpectError("could not be moved aside");
                 t.ExpectError("Could not save preferences");
-                Assert.Equal(12, t.World.Prefs.GetInt("Coins")); // the good key is played with
-                t.World.Prefs.SetInt("Coins", 13);
+                Assert.Equal(12, t.World.Preferences.GetInt("Coins")); // the good key is played with
+                t.World.Preferences.SetInt("Coins", 13);
                 t.Step(600);
-                Assert.Equal(13, t.World.Prefs.GetInt("Coins"));
+                Assert.Equal(13, t.World.Preferences.GetInt("Coins"));
                 Assert.Equal(2, t.Errors.Count);
             }
             Assert.Equal(content, File.ReadAllText(file)); // never written over

@@ -11,7 +11,7 @@ public class TransformTests
     [Fact]
     public void PositiveYawTurnsForwardTowardRight()
     {
-        var n = new Node { LocalRotation = Mathf.Euler(0, 90, 0) };
+        var n = new Node { LocalRotation = GameMath.Euler(0, 90, 0) };
         Near(Vector3.UnitX, n.Forward);
         Near(-Vector3.UnitZ, n.Right);
     }
@@ -23,16 +23,16 @@ public class TransformTests
     [InlineData(80, 190, 300)]
     public void EulerAnglesRoundTripInZeroTo360(float x, float y, float z)
     {
-        var e = Mathf.ToEuler(Mathf.Euler(x, y, z));
+        var e = GameMath.ToEuler(GameMath.Euler(x, y, z));
         Assert.InRange(e.X, 0f, 360f); Assert.InRange(e.Y, 0f, 360f); Assert.InRange(e.Z, 0f, 360f);
-        Assert.True(Mathf.Angle(Mathf.Euler(x, y, z), Mathf.Euler(e)) < 0.01f);
+        Assert.True(GameMath.Angle(GameMath.Euler(x, y, z), GameMath.Euler(e)) < 0.01f);
         Near(new Vector3(x, y, z), e, 0.01f);
     }
 
     [Fact]
     public void ParentChildSpaces()
     {
-        var parent = new Node("p") { LocalPosition = new Vector3(10, 0, 0), LocalRotation = Mathf.Euler(0, 90, 0), LocalScale = new Vector3(2, 2, 2) };
+        var parent = new Node("p") { LocalPosition = new Vector3(10, 0, 0), LocalRotation = GameMath.Euler(0, 90, 0), LocalScale = new Vector3(2, 2, 2) };
         var child = new Node("c");
         child.SetParent(parent, worldPositionStays: false);
         child.LocalPosition = new Vector3(0, 0, 1);
@@ -47,7 +47,7 @@ public class TransformTests
     public void ReparentKeepsOrResetsWorldPlacement()
     {
         var a = new Node("a") { LocalPosition = new Vector3(5, 0, 0) };
-        var b = new Node("b") { LocalPosition = new Vector3(0, 3, 0), LocalRotation = Mathf.Euler(0, 45, 0) };
+        var b = new Node("b") { LocalPosition = new Vector3(0, 3, 0), LocalRotation = GameMath.Euler(0, 45, 0) };
         var c = new Node("c") { LocalPosition = new Vector3(1, 1, 1) };
         c.SetParent(a, worldPositionStays: true);
         Near(new Vector3(1, 1, 1), c.Position);

@@ -153,9 +153,9 @@ public class TweenTests
         var node = h.World.CreateNode("indicator");
         Tweens.LocalRotate(node, new Vector3(0, 360, 0), 1f, RotateMode.FastBeyond360).SetLoops(int.MaxValue);
         h.StepWith(0.3f);
-        Assert.True(Mathf.Angle(node.LocalRotation, Quaternion.Identity) > 10f);
+        Assert.True(GameMath.Angle(node.LocalRotation, Quaternion.Identity) > 10f);
         Tweens.Kill(node, complete: true);
-        Assert.True(Mathf.Angle(node.LocalRotation, Quaternion.Identity) < 0.01f);
+        Assert.True(GameMath.Angle(node.LocalRotation, Quaternion.Identity) < 0.01f);
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public class TweenTests
             Assert.True(Vector3.Distance(want, literal.Forward) < 1e-3f, $"step {i}: {literal.Forward}");
             Assert.True(Vector3.Distance(Vector3.UnitZ, fast.Forward) < 1e-3f);
         }
-        Assert.True(Mathf.Angle(Quaternion.Identity, literal.LocalRotation) < 0.01f);
+        Assert.True(GameMath.Angle(Quaternion.Identity, literal.LocalRotation) < 0.01f);
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public class TweenTests
     {
         using var h = new TestHost();
         var part = h.World.CreateNode("part");
-        part.LocalRotation = Mathf.Euler(0, 90, 0);
+        part.LocalRotation = GameMath.Euler(0, 90, 0);
         Tweens.LocalRotate(part, new Vector3(0, 450, 0), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
         h.StepWith(0.25f);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, part.Forward) < 1e-3f); // 90 + 90
@@ -274,7 +274,7 @@ public class TweenTests
         using var h = new TestHost();
         var node = h.World.CreateNode("title");
         node.LocalPosition = new Vector3(1, 2, 3);
-        node.LocalRotation = Mathf.Euler(10, 20, 30);
+        node.LocalRotation = GameMath.Euler(10, 20, 30);
         node.LocalScale = new Vector3(2, 2, 2);
         var (p, r, s) = (node.LocalPosition, node.LocalRotation, node.LocalScale);
         var tw = what switch
@@ -288,7 +288,7 @@ public class TweenTests
         for (int i = 0; i < 29; i++)
         {
             h.StepWith(1f / 60f);
-            moved = MathF.Max(moved, Vector3.Distance(p, node.LocalPosition) + Mathf.Angle(r, node.LocalRotation) + Vector3.Distance(s, node.LocalScale));
+            moved = MathF.Max(moved, Vector3.Distance(p, node.LocalPosition) + GameMath.Angle(r, node.LocalRotation) + Vector3.Distance(s, node.LocalScale));
         }
         Assert.True(moved > 0.1f, $"moved {moved}");
         h.StepWith(1f / 60f);
@@ -434,7 +434,7 @@ public class TweenTests
         var changes = new List<float>();
         slider.ValueChanged.AddListener(changes.Add);
         Tweens.SliderValue(slider, 0f, 1f).SetEase(Ease.Linear).OnComplete(() => ended++);
-        Tweens.AnchorPos(panel, new Vector2(0, 300), 0.5f).SetDelay(0.25f).SetEase(Ease.Linear);
+        Tweens.AnchorPosition(panel, new Vector2(0, 300), 0.5f).SetDelay(0.25f).SetEase(Ease.Linear);
         h.StepWith(0.25f); h.StepWith(0.25f);
         Assert.Equal(0.5f, slider.Value, 4);
         Assert.Equal(new Vector2(0, 150), panel.AnchoredPosition);

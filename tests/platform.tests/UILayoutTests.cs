@@ -57,9 +57,9 @@ public class UILayoutTests
         fill.Stretch(5, 6, 7, 8);
 
         // Panel: centre (360, 740), so lower-left (160, 590).
-        Assert.Equal(new RectF(170, 600, 50, 20), child.CanvasBounds);
-        Assert.Equal(new RectF(165, 596, 388, 286), fill.CanvasBounds);
-        Assert.Equal(new RectF(-194, -143, 388, 286), fill.Rect);
+        Assert.Equal(new RectangleF(170, 600, 50, 20), child.CanvasBounds);
+        Assert.Equal(new RectangleF(165, 596, 388, 286), fill.CanvasBounds);
+        Assert.Equal(new RectangleF(-194, -143, 388, 286), fill.Rect);
     }
 
     [Fact]
@@ -73,8 +73,8 @@ public class UILayoutTests
         var child = UIFixture.Rect(panel.Node, "Child", Vector2.One, Vector2.Zero, new Vector2(20, 20), pivot: Vector2.One);
 
         panel.Node.LocalScale = new Vector3(0.5f, 0.5f, 1);
-        Assert.Equal(new RectF(360, 640, 100, 50), panel.CanvasBounds);
-        Assert.Equal(new RectF(450, 680, 10, 10), child.CanvasBounds); // the child shrinks with it, at its corner
+        Assert.Equal(new RectangleF(360, 640, 100, 50), panel.CanvasBounds);
+        Assert.Equal(new RectangleF(450, 680, 10, 10), child.CanvasBounds); // the child shrinks with it, at its corner
 
         // Scaled to nothing (a panel about to pop in): no area, and the pointer falls through.
         panel.Node.LocalScale = Vector3.Zero;

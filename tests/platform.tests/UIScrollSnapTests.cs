@@ -52,7 +52,7 @@ public class UIScrollSnapTests
         ui.CollectDrawItems(0, 0, items);
         var page1 = items.Find(i => i.Graphic.Node == s.Buttons[1].Node);
         Assert.True(page1.Clipped);
-        Assert.Equal(new RectF(60, 440, 600, 400), page1.Clip);
+        Assert.Equal(new RectangleF(60, 440, 600, 400), page1.Clip);
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public class UIScrollSnapTests
         s.Snap.GoToPage(4, animate: false);
         s.Buttons[4].Node.Parent!.SetActive(false);
         s.Buttons[3].Node.Parent!.SetActive(false);
-        s.Snap.Init();
+        s.Snap.Initialize();
         Assert.Equal(3, s.Snap.PageCount);
         Assert.Equal(2, s.Snap.CurrentPage);
     }

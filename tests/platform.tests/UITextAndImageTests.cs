@@ -8,7 +8,7 @@ public class UITextAndImageTests
 {
     static readonly MonoMetrics Mono = new();
 
-    static List<UIGlyph> Layout(string text, float size, TextAnchor align, RectF rect, bool wrap = true, bool rich = true)
+    static List<UIGlyph> Layout(string text, float size, TextAnchor align, RectangleF rect, bool wrap = true, bool rich = true)
     {
         var glyphs = new List<UIGlyph>();
         UITextLayout.Build(text, size, false, align, wrap, rich, 1f, rect, Mono, glyphs);
@@ -27,7 +27,7 @@ public class UITextAndImageTests
     public void TextIsPlacedByItsAlignment(TextAnchor align, float firstX, float firstBaseline)
     {
         // "abc def" is 70 wide; two lines with "gh" below.
-        var g = Layout("abc def\ngh", 20, align, new RectF(0, 0, 100, 100));
+        var g = Layout("abc def\ngh", 20, align, new RectangleF(0, 0, 100, 100));
         Assert.Equal("abcdefgh", Text(g));
         Assert.Equal(firstX, g[0].X, 3);
         Assert.Equal(firstBaseline, g[0].Baseline, 3);
@@ -37,24 +37,24 @@ public class UITextAndImageTests
     [Fact]
     public void LongTextWrapsAtSpacesAndCutsOverlongWords()
     {
-        var g = Layout("one two three", 20, TextAnchor.UpperLeft, new RectF(0, 0, 75, 200));
+        var g = Layout("one two three", 20, TextAnchor.UpperLeft, new RectangleF(0, 0, 75, 200));
         // "one two" is 70 wide and fits; "three" goes below.
         Assert.Equal(g[0].Baseline, g[5].Baseline);
         Assert.Equal(g[0].Baseline - 20, g[6].Baseline);
         Assert.Equal(0f, g[6].X);
 
-        var cut = Layout("abcdefghij", 20, TextAnchor.UpperLeft, new RectF(0, 0, 45, 200));
+        var cut = Layout("abcdefghij", 20, TextAnchor.UpperLeft, new RectangleF(0, 0, 45, 200));
         Assert.Equal(new[] { 0f, 10f, 20f, 30f, 0f }, cut.GetRange(0, 5).ConvertAll(x => x.X));
         Assert.Equal(3, cut.ConvertAll(x => x.Baseline).Distinct().Count());
 
-        var noWrap = Layout("one two three", 20, TextAnchor.UpperLeft, new RectF(0, 0, 75, 200), wrap: false);
+        var noWrap = Layout("one two three", 20, TextAnchor.UpperLeft, new RectangleF(0, 0, 75, 200), wrap: false);
         Assert.Single(noWrap.ConvertAll(x => x.Baseline).Distinct());
     }
 
     [Fact]
     public void RichTextTagsStyleTheirSpansAndBrokenTagsShowAsWritten()
     {
-        var g = Layout("a<b>b</b><color=#ff0000>c</color><size=40>d</size>e", 20, TextAnchor.UpperLeft, new RectF(0, 0, 500, 100));
+        var g = Layout("a<b>b</b><color=#ff0000>c</color><size=40>d</size>e", 20, TextAnchor.UpperLeft, new RectangleF(0, 0, 500, 100));
         Assert.Equal("abcde", Text(g));
         Assert.True(g[1].Bold);
         Assert.False(g[2].Bold);
@@ -66,8 +66,8 @@ public class UITextAndImageTests
         Assert.Equal(10f + 12f + 10f, g[3].X, 3);     // bold b is wider
         Assert.Equal(g[0].Baseline, g[4].Baseline);    // one line, placed by its tallest character
 
-        Assert.Equal("<x>a</b><color=nope>", Text(Layout("<x>a</b><color=nope>", 20, TextAnchor.UpperLeft, new RectF(0, 0, 900, 100))));
-        Assert.Equal("<b>a", Text(Layout("<b>a", 20, TextAnchor.UpperLeft, new RectF(0, 0, 900, 100), rich: false)));
+        Assert.Equal("<x>a</b><color=nope>", Text(Layout("<x>a</b><color=nope>", 20, TextAnchor.UpperLeft, new RectangleF(0, 0, 900, 100))));
+        Assert.Equal("<b>a", Text(Layout("<b>a", 20, TextAnchor.UpperLeft, new RectangleF(0, 0, 900, 100), rich: false)));
 
         Assert.True(UITextLayout.TryColor("#12345678", out var c));
         Assert.Equal(0x78 / 255f, c.A, 4);
@@ -80,7 +80,7 @@ public class UITextAndImageTests
     {
         var label = new Node("Score").AddComponent<UIText>();
         label.Text = "120";
-        var rect = new RectF(0, 0, 200, 50);
+        var rect = new RectangleF(0, 0, 200, 50);
         var first = label.Layout(rect, Mono);
         Assert.Equal(3, first.Count);
         label.Text = "12" + "0".ToString();   // equal content: kept
@@ -109,7 +109,7 @@ public class UITextAndImageTests
         img.Sprite = sprite; img.Type = UIImageType.Sliced;
         var tris = new List<UIVertex>();
 
-        UIImageGeometry.Build(img, new RectF(0, 0, 400, 100), tris);
+        UIImageGeometry.Build(img, new RectangleF(0, 0, 400, 100), tris);
         Assert.Equal(9 * 6, tris.Count);
         Assert.Equal(400f * 100f, Area(tris), 1);
         // The lower-left corner piece is 16 × 16 and shows the sprite's 16-pixel corner.
@@ -117,10 +117,10 @@ public class UITextAndImageTests
         Assert.Contains(corner, v => v.Position == new Vector2(16, 16) && v.UV == new Vector2(0.25f, 0.25f));
 
         // Smaller than its borders: they shrink together and still cover the rectangle.
-        UIImageGeometry.Build(img, new RectF(0, 0, 20, 20), tris);
+        UIImageGeometry.Build(img, new RectangleF(0, 0, 20, 20), tris);
         Assert.Equal(400f, Area(tris), 1);
         img.FillCenter = false;
-        UIImageGeometry.Build(img, new RectF(0, 0, 400, 100), tris);
+        UIImageGeometry.Build(img, new RectangleF(0, 0, 400, 100), tris);
         Assert.Equal(400f * 100f - 368f * 68f, Area(tris), 1);
     }
 
@@ -137,7 +137,7 @@ public class UITextAndImageTests
         var img = new Node("Timer").AddComponent<UIImage>();
         img.Type = UIImageType.Filled; img.FillMethod = method; img.FillOrigin = origin; img.FillAmount = amount;
         var tris = new List<UIVertex>();
-        UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);
+        UIImageGeometry.Build(img, new RectangleF(0, 0, 100, 100), tris);
         Assert.Equal(100f * 100f * amount, Area(tris), 0);
         if (method == UIFillMethod.Horizontal && amount > 0)
         {
@@ -152,11 +152,11 @@ public class UITextAndImageTests
         var img = new Node("Timer").AddComponent<UIImage>();
         img.Type = UIImageType.Filled; img.FillMethod = UIFillMethod.Radial360; img.FillOrigin = 2; img.FillAmount = 0.25f;
         var tris = new List<UIVertex>();
-        UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);
+        UIImageGeometry.Build(img, new RectangleF(0, 0, 100, 100), tris);
         // From the top clockwise a quarter: the upper-right quadrant only.
         Assert.All(tris, v => Assert.True(v.Position.X >= 50f - 1e-3f && v.Position.Y >= 50f - 1e-3f));
         img.FillClockwise = false;
-        UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);
+        UIImageGeometry.Build(img, new RectangleF(0, 0, 100, 100), tris);
         Assert.All(tris, v => Assert.True(v.Position.X <= 50f + 1e-3f && v.Position.Y >= 50f - 1e-3f));
     }
 
@@ -167,7 +167,7 @@ public class UITextAndImageTests
         img.Sprite = Sprite.FromTexture(new FinRush.Platform.Rendering.Texture2D(20, 10));
         img.PreserveAspect = true;
         var tris = new List<UIVertex>();
-        UIImageGeometry.Build(img, new RectF(0, 0, 100, 100), tris);
+        UIImageGeometry.Build(img, new RectangleF(0, 0, 100, 100), tris);
         Assert.Equal(25f, tris.Min(v => v.Position.Y), 3);
         Assert.Equal(75f, tris.Max(v => v.Position.Y), 3);
         Assert.Equal(100f * 50f, Area(tris), 1);

@@ -60,7 +60,7 @@ public class UIWidgetTests
         slider.ValueChanged.AddListener(values.Add);
 
         slider.Value = 0.25f;
-        Assert.Equal(new RectF(160, 620, 100, 40), fill.CanvasBounds);
+        Assert.Equal(new RectangleF(160, 620, 100, 40), fill.CanvasBounds);
         Assert.Equal(260f, handle.CanvasPosition.X);
         slider.Value = 3f;
         Assert.Equal(1f, slider.Value);

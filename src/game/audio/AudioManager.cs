@@ -58,10 +58,10 @@ public class AudioManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        isMusicOff = IsOff(Prefs.GetString(MusicKey));
-        isSoundOff = IsOff(Prefs.GetString(SoundKey));
-        musicVolumeScale = PlayerSettings.StoredVolume(World!.Prefs, PlayerSettings.MusicVolumeKey);
-        effectsVolumeScale = PlayerSettings.StoredVolume(World.Prefs, PlayerSettings.EffectsVolumeKey);
+        isMusicOff = IsOff(Preferences.GetString(MusicKey));
+        isSoundOff = IsOff(Preferences.GetString(SoundKey));
+        musicVolumeScale = PlayerSettings.StoredVolume(World!.Preferences, PlayerSettings.MusicVolumeKey);
+        effectsVolumeScale = PlayerSettings.StoredVolume(World.Preferences, PlayerSettings.EffectsVolumeKey);
     }
 
     /// <summary>Applies the player's volume sliders (0 to 1) to the music and the effects.</summary>
@@ -172,13 +172,13 @@ public class AudioManager : Behaviour
         float effects = isOff ? 0f : Math.Clamp(soundEffectsVolume, 0f, 1f) * effectsVolumeScale;
         for (int i = 0; i < soundEffectsAudio.Length; i++) soundEffectsAudio[i].Volume = effects;
         if (bubbleEffect != null) bubbleEffect.Volume = isOff ? 0f : effectsVolumeScale;
-        Prefs.SetString(SoundKey, isOff ? SwitchOff : SwitchOn);
+        Preferences.SetString(SoundKey, isOff ? SwitchOff : SwitchOn);
     }
 
     public void SetMusicOff(bool isOff)
     {
         // The track keeps running silently, so turning music back on is heard at once.
         MusicManager.setVolume(isOff ? 0f : backgroundMusicVolume * musicVolumeScale, 0f);
-        Prefs.SetString(MusicKey, isOff ? SwitchOff : SwitchOn);
+        Preferences.SetString(MusicKey, isOff ? SwitchOff : SwitchOn);
     }
 }

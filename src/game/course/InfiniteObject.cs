@@ -55,7 +55,7 @@ public partial class InfiniteObject : Behaviour
     /// <summary>Places a top-level object (platform or scenery) at a course point; only the yaw of the rotation counts.</summary>
     public virtual void Orient(Vector3 position, Quaternion rotation)
     {
-        float yaw = Mathf.ToEuler(rotation).Y;
+        float yaw = GameMath.ToEuler(rotation).Y;
         var node = GetTransform();
         node.Position = position + TurnedStartOffset(yaw);
         node.Rotation = TurnedStartRotation(yaw);
@@ -67,7 +67,7 @@ public partial class InfiniteObject : Behaviour
         var node = GetTransform();
         var parentNode = parent.GetTransform();
         node.SetParent(parentNode, true);
-        float yaw = Mathf.ToEuler(rotation).Y;
+        float yaw = GameMath.ToEuler(rotation).Y;
         var target = position + TurnedStartOffset(yaw);
         node.LocalPosition = parentNode.InverseTransformPoint(target);
         node.Rotation = TurnedStartRotation(yaw);
@@ -175,7 +175,7 @@ public partial class InfiniteObject : Behaviour
     }
 
     protected Quaternion TurnedStartRotation(float yawDegrees) =>
-        Quaternion.Concatenate(startRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Mathf.Deg2Rad));
+        Quaternion.Concatenate(startRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * GameMath.DegreesToRadians));
 
     /// <summary>Every renderer and collider of the subtree, own node included, that is active now.</summary>
     void CacheSwitchables()

@@ -77,7 +77,7 @@ public class DataManager : Behaviour
         totalCoins = testPurchase ? TestPurchaseCoins : StoredTotal(CoinsKey);
         levelSecondaryCoins = 0;
         totalSecondaryCoins = testPurchase ? TestPurchaseSecondaryCoins : StoredTotal(SecondaryCoinsKey);
-        firstTimePlay = Prefs.GetString(FirstTimePlayKey) != FirstTimePlayDone;
+        firstTimePlay = Preferences.GetString(FirstTimePlayKey) != FirstTimePlayDone;
         if (!powerUpInit) InitPowerUpData();
         // The first character is always owned.
         PurchaseCharacter(0);
@@ -85,7 +85,7 @@ public class DataManager : Behaviour
 
     // ---------- run counters and score ----------
 
-    static int StoredTotal(string key) => Math.Max(0, Prefs.GetInt(key));
+    static int StoredTotal(string key) => Math.Max(0, Preferences.GetInt(key));
 
     /// <summary>A total plus an amount, kept within 0 and <see cref="int.MaxValue"/>.</summary>
     public static int ClampedSum(int total, long amount) => (int)Math.Clamp(total + amount, 0L, int.MaxValue);
@@ -117,7 +117,7 @@ public class DataManager : Behaviour
     {
         ref int total = ref primaryCoin ? ref totalCoins : ref totalSecondaryCoins;
         total = ClampedSum(total, amount);
-        Prefs.SetInt(primaryCoin ? CoinsKey : SecondaryCoinsKey, total);
+        Preferences.SetInt(primaryCoin ? CoinsKey : SecondaryCoinsKey, total);
     }
 
     public int GetTotalCoins(bool primaryCoin) => primaryCoin ? totalCoins : totalSecondaryCoins;
@@ -138,12 +138,12 @@ public class DataManager : Behaviour
         if (runSettled) return false;
         runSettled = true;
         int runScore = GetScore();
-        if (Prefs.GetInt(HighScoreKey) < runScore) Prefs.SetInt(HighScoreKey, Math.Max(0, runScore));
+        if (Preferences.GetInt(HighScoreKey) < runScore) Preferences.SetInt(HighScoreKey, Math.Max(0, runScore));
         totalCoins = ClampedSum(totalCoins, levelCoins);
-        Prefs.SetInt(CoinsKey, totalCoins);
+        Preferences.SetInt(CoinsKey, totalCoins);
         totalSecondaryCoins = ClampedSum(totalSecondaryCoins, levelSecondaryCoins);
-        Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
-        Prefs.SetInt(PlayCountKey, ClampedSum(StoredTotal(PlayCountKey), 1));
+        Preferences.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
+        Preferences.SetInt(PlayCountKey, ClampedSum(StoredTotal(PlayCountKey), 1));
         return true;
     }
 
@@ -169,7 +169,7 @@ public class DataManager : Behaviour
         for (int i = 0; i < PowerUpCount; i++)
         {
             // A level the tables do not have would index past them.
-            int level = Math.Max(0, Prefs.GetInt(powerUpKeys[i]));
+            int level = Math.Max(0, Preferences.GetInt(powerUpKeys[i]));
             int top = Tables.GetTotalPowerUpLevels();
             if (top > 0) level = Math.Min(level, top);
             // Unlocked for a test session only: never written back.
@@ -199,7 +199,7 @@ public class DataManager : Behaviour
     {
         int level = GetPowerUpLevel(powerUpType) + 1;
         currentPowerupLevel[(int)powerUpType] = level;
-        Prefs.SetInt(powerUpKeys[(int)powerUpType], level);
+        Preferences.SetInt(powerUpKeys[(int)powerUpType], level);
     }
 
     public Color GetPowerUpColor(PowerUpTypes powerUpType) => Tables.GetPowerUpColor(powerUpType);
@@ -211,13 +211,13 @@ public class DataManager : Behaviour
 
     /// <summary>−1 once the character is owned, else its price.</summary>
     public int GetCharacterCost(int character) =>
-        Prefs.GetInt(CharacterPurchasedKey(character)) == 1 ? -1 : Tables.GetCharacterCost(character);
+        Preferences.GetInt(CharacterPurchasedKey(character)) == 1 ? -1 : Tables.GetCharacterCost(character);
 
-    public void PurchaseCharacter(int character) => Prefs.SetInt(CharacterPurchasedKey(character), 1);
+    public void PurchaseCharacter(int character) => Preferences.SetInt(CharacterPurchasedKey(character), 1);
 
-    public void SetSelectedCharacter(int character) => Prefs.SetInt(SelectedCharacterKey, character);
+    public void SetSelectedCharacter(int character) => Preferences.SetInt(SelectedCharacterKey, character);
 
-    public int GetSelectedCharacter() => Prefs.GetInt(SelectedCharacterKey);
+    public int GetSelectedCharacter() => Preferences.GetInt(SelectedCharacterKey);
 
     public Node GetCharacterPrefab(int character) => Tables.GetCharacterPrefab(character);
 
@@ -245,7 +245,7 @@ public class DataManager : Behaviour
         if (cost - taken > 0)
         {
             totalSecondaryCoins = ClampedSum(totalSecondaryCoins, -(long)(cost - taken));
-            Prefs.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
+            Preferences.SetInt(SecondaryCoinsKey, totalSecondaryCoins);
         }
         levelReviveCount++;
         guiManager.SetInGameCoinCount(levelSecondaryCoins, false);
@@ -255,7 +255,7 @@ public class DataManager : Behaviour
 
     public void RemoveFirstTimePlay()
     {
-        Prefs.SetString(FirstTimePlayKey, FirstTimePlayDone);
+        Preferences.SetString(FirstTimePlayKey, FirstTimePlayDone);
         firstTimePlay = false;
     }
 }

@@ -104,7 +104,7 @@ public partial class GameManager : Behaviour
 
     protected override void Start()
     {
-        if (clearData) Prefs.DeleteAll();
+        if (clearData) Preferences.DeleteAll();
         infiniteObjectGenerator = InfiniteObjectGenerator.instance!;
         guiManager = GUIManager.instance!;
         dataManager = DataManager.instance!;

@@ -27,7 +27,7 @@ public class ChildObstacleObject : Behaviour
         if (!isRotate) return;
         Tweens.LocalRotate(Node, rotateValue, timeRotate, RotateMode.FastBeyond360)
             .SetEase(Ease.Linear)
-            .SetDelay(Rand.Range(minWaitingTimeRotate, maxWaitingTimeRotate))
+            .SetDelay(WorldRandom.Range(minWaitingTimeRotate, maxWaitingTimeRotate))
             .SetLoops(-1, LoopType.Restart);
     }
 

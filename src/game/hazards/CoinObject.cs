@@ -99,7 +99,7 @@ public class CoinObject : CollidableObject
         var local = node.LocalPosition;
         if (local != collectPoint)
         {
-            node.LocalPosition = Mathf.MoveTowards(local, collectPoint, collectSpeed);
+            node.LocalPosition = GameMath.MoveTowards(local, collectPoint, collectSpeed);
             return;
         }
         bool primary = coinType == CoinType.Primary;

@@ -91,8 +91,8 @@ public class MovingObstacleObject : ObstacleObject
         {
             if (moveTowardsPlayer)
             {
-                if (FacesAlongCourse(yAngle)) position.X = Mathf.MoveTowards(position.X, target.X, horizontalSpeed);
-                else position.Z = Mathf.MoveTowards(position.Z, target.Z, horizontalSpeed);
+                if (FacesAlongCourse(yAngle)) position.X = GameMath.MoveTowards(position.X, target.X, horizontalSpeed);
+                else position.Z = GameMath.MoveTowards(position.Z, target.Z, horizontalSpeed);
                 node.Position = position;
             }
             if (lookAtPlayer)

@@ -119,7 +119,7 @@ public partial class CoinGUICollection : Behaviour
         for (int i = activeCoins.Count - 1; i >= 0; i--)
         {
             var node = activeCoins[i].coinTransform;
-            var p = Mathf.MoveTowards(node.LocalPosition, collectionPos, step);
+            var p = GameMath.MoveTowards(node.LocalPosition, collectionPos, step);
             node.LocalPosition = p;
             if (Vector3.DistanceSquared(p, collectionPos) < 0.001f) Bank(i);
         }

@@ -636,7 +636,7 @@ public class GUIManager : Behaviour
         }
         if (isOpenPopup && characterItemsScroll != null)
         {
-            characterItemsScroll.Init();
+            characterItemsScroll.Initialize();
             characterItemsScroll.GoToPage(selected, false);
         }
     }

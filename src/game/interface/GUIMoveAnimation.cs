@@ -16,7 +16,7 @@ public class GUIMoveAnimation : Behaviour
 
     protected override void Awake() => Rect.AnchoredPosition = startPos;
 
-    protected override void OnEnable() => Tweens.AnchorPos(Rect, endPos, moveTime).SetDelay(waitTime);
+    protected override void OnEnable() => Tweens.AnchorPosition(Rect, endPos, moveTime).SetDelay(waitTime);
 
     protected override void OnDisable()
     {

@@ -50,7 +50,7 @@ public class PlayerSettings : Behaviour
     protected override void Awake()
     {
         instance = this;
-        var prefs = World!.Prefs;
+        var prefs = World!.Preferences;
         musicVolume = StoredVolume(prefs, MusicVolumeKey);
         effectsVolume = StoredVolume(prefs, EffectsVolumeKey);
         reducedMotion = prefs.GetInt(ReducedMotionKey) != 0;
@@ -74,7 +74,7 @@ public class PlayerSettings : Behaviour
     void SetVolume(ref float volume, string key, float value)
     {
         volume = Math.Clamp(value, 0f, 1f);
-        World!.Prefs.SetInt(key, (int)MathF.Round(volume * 100f));
+        World!.Preferences.SetInt(key, (int)MathF.Round(volume * 100f));
         AudioManager.instance?.SetVolumes(musicVolume, effectsVolume);
     }
 
@@ -85,14 +85,14 @@ public class PlayerSettings : Behaviour
         {
             World!.Display.Window.FullScreen = value;
             knownFullScreen = value;
-            World.Prefs.SetInt(FullScreenKey, value ? 1 : 0);
+            World.Preferences.SetInt(FullScreenKey, value ? 1 : 0);
         }
     }
 
     public bool ReducedMotion
     {
         get => reducedMotion;
-        set { reducedMotion = value; World!.Prefs.SetInt(ReducedMotionKey, value ? 1 : 0); }
+        set { reducedMotion = value; World!.Preferences.SetInt(ReducedMotionKey, value ? 1 : 0); }
     }
 
     /// <summary>The stored quality choice (the default when never stored or out of range).</summary>
@@ -106,20 +106,20 @@ public class PlayerSettings : Behaviour
     public RenderQuality Quality
     {
         get => World!.Display.Quality;
-        set { World!.Display.Quality = value; World.Prefs.SetInt(QualityKey, (int)value); }
+        set { World!.Display.Quality = value; World.Preferences.SetInt(QualityKey, (int)value); }
     }
 
     public bool ShowFps
     {
         get => showFps;
-        set { showFps = value; World!.Prefs.SetInt(ShowFpsKey, value ? 1 : 0); ShowFpsLabel(); }
+        set { showFps = value; World!.Preferences.SetInt(ShowFpsKey, value ? 1 : 0); ShowFpsLabel(); }
     }
 
     /// <summary>The ghost of the best run swims beside the fish (kept by <see cref="GhostFish"/>'s key).</summary>
     public bool Ghost
     {
-        get => GhostFish.IsOn(World!.Prefs);
-        set => GhostFish.SetOn(World!.Prefs, value);
+        get => GhostFish.IsOn(World!.Preferences);
+        set => GhostFish.SetOn(World!.Preferences, value);
     }
 
     void ShowFpsLabel()
@@ -150,7 +150,7 @@ public class PlayerSettings : Behaviour
     void StorePlacement((int X, int Y, int W, int H) p)
     {
         placement = p;
-        var prefs = World!.Prefs;
+        var prefs = World!.Preferences;
         prefs.SetInt(WindowXKey, p.X);
         prefs.SetInt(WindowYKey, p.Y);
         prefs.SetInt(WindowWidthKey, p.W);

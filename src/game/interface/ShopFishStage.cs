@@ -30,7 +30,7 @@ public class ShopFishStage : Behaviour
         var view = viewport.ScreenBounds;
         cam.Rect = new ViewportRect(view.X / screen.X, view.Y / screen.Y, view.Width / screen.X, view.Height / screen.Y);
         float yaw = baseYaw + MathF.Sin(GameTime.Time * swingSpeed) * swingDegrees;
-        var turn = Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, 0f, 0f);
+        var turn = Quaternion.CreateFromYawPitchRoll(yaw * GameMath.DegreesToRadians, 0f, 0f);
         int n = Math.Min(modelAreas.Length, models.Length);
         for (int i = 0; i < n; i++)
         {

@@ -42,10 +42,10 @@ public class MissionManager : Behaviour
     public event Action? Changed;
 
     /// <summary>The player's level: 1 plus the sets completed.</summary>
-    public int Level { get { EnsureLoaded(); return Math.Max(1, Prefs.GetInt(LevelKey, 1)); } }
+    public int Level { get { EnsureLoaded(); return Math.Max(1, Preferences.GetInt(LevelKey, 1)); } }
 
     /// <summary>The score multiplier: 1 plus one per completed set, at most 30.</summary>
-    public int Multiplier => Math.Clamp(Prefs.GetInt(MultiplierKey, 1), 1, MaxMultiplier);
+    public int Multiplier => Math.Clamp(Preferences.GetInt(MultiplierKey, 1), 1, MaxMultiplier);
 
     public MissionDef? Mission(int slot) { EnsureLoaded(); return slots[slot]; }
     public bool IsDone(int slot) { EnsureLoaded(); return done[slot]; }
@@ -91,7 +91,7 @@ public class MissionManager : Behaviour
         loaded = true;
         for (int i = 0; i < SlotCount; i++)
         {
-            string raw = Prefs.GetString(SlotKey(i));
+            string raw = Preferences.GetString(SlotKey(i));
             MissionDef? def = null;
             if (raw.Length > 0 && int.TryParse(raw, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
                 def = MissionPool.ById(id);
@@ -104,23 +104,23 @@ public class MissionManager : Behaviour
                 continue;
             }
             slots[i] = def;
-            done[i] = Prefs.GetInt(DoneKey(i)) == 1;
+            done[i] = Preferences.GetInt(DoneKey(i)) == 1;
         }
     }
 
     void Save(int i)
     {
-        Prefs.SetString(SlotKey(i), slots[i]!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Prefs.SetInt(DoneKey(i), done[i] ? 1 : 0);
+        Preferences.SetString(SlotKey(i), slots[i]!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Preferences.SetInt(DoneKey(i), done[i] ? 1 : 0);
     }
 
     /// <summary>A goal unlike the other two, and one this player can reach (a power-up mission only for bought power-ups).</summary>
     MissionDef Draw(int slot)
     {
         var data = DataManager.instance;
-        int level = Math.Max(1, Prefs.GetInt(LevelKey, 1));
+        int level = Math.Max(1, Preferences.GetInt(LevelKey, 1));
         // A draw of its own, not the game's: missions never change how a course is laid.
-        var rng = new Random(unchecked(level * 7919 + slot * 104729 + Prefs.GetInt(PlayCountKey) * 31 + drawCount++ * 613));
+        var rng = new Random(unchecked(level * 7919 + slot * 104729 + Preferences.GetInt(PlayCountKey) * 31 + drawCount++ * 613));
         var candidates = new List<MissionDef>();
         foreach (var m in MissionPool.All)
         {
@@ -189,9 +189,9 @@ public class MissionManager : Behaviour
             completedThisRun++;
             Completed?.Invoke(i, m, level);
             changed = true;
-            int toward = Math.Clamp(Prefs.GetInt(SetProgressKey), 0, SlotCount - 1) + 1;
-            if (toward >= SlotCount) { Prefs.SetInt(SetProgressKey, 0); CompleteSet(); }
-            else Prefs.SetInt(SetProgressKey, toward);
+            int toward = Math.Clamp(Preferences.GetInt(SetProgressKey), 0, SlotCount - 1) + 1;
+            if (toward >= SlotCount) { Preferences.SetInt(SetProgressKey, 0); CompleteSet(); }
+            else Preferences.SetInt(SetProgressKey, toward);
         }
         if (changed) Changed?.Invoke();
     }
@@ -199,9 +199,9 @@ public class MissionManager : Behaviour
     void CompleteSet()
     {
         int level = Level + 1;
-        Prefs.SetInt(LevelKey, level);
+        Preferences.SetInt(LevelKey, level);
         int mult = Math.Min(MaxMultiplier, Multiplier + 1);
-        Prefs.SetInt(MultiplierKey, mult);
+        Preferences.SetInt(MultiplierKey, mult);
         SetCompleted?.Invoke(mult);
     }
 

@@ -97,7 +97,7 @@ public class CameraController : Behaviour
         }
         // From the menu the glide starts wherever the camera is; a restart is already there.
         targetPosition = inGamePosition;
-        targetRotation = Mathf.Euler(inGameRotation);
+        targetRotation = GameMath.Euler(inGameRotation);
         Enabled = true;
         Subscribe();
         isShaking = false;
@@ -114,9 +114,9 @@ public class CameraController : Behaviour
         bool moved = false;
         if (isShaking)
         {
-            var e = Mathf.ToEuler(targetRotation);
+            var e = GameMath.ToEuler(targetRotation);
             float a = currentShakeIntensity;
-            var shaken = new Vector3(e.X + Rand.Range(-a, a), e.Y + Rand.Range(-a, a), e.Z + Rand.Range(-a, a));
+            var shaken = new Vector3(e.X + WorldRandom.Range(-a, a), e.Y + WorldRandom.Range(-a, a), e.Z + WorldRandom.Range(-a, a));
             t.LocalEulerAngles = shaken;
             currentShakeIntensity -= shakeDelta * dt;
             if (GameTime.Time - shakeStartTime <= shakeDuration) return;
@@ -129,10 +129,10 @@ public class CameraController : Behaviour
         {
             if (Vector3.DistanceSquared(t.LocalPosition, targetPosition) > 0.01f)
             {
-                t.LocalPosition = Mathf.MoveTowards(t.LocalPosition, targetPosition, moveSpeed * dt);
+                t.LocalPosition = GameMath.MoveTowards(t.LocalPosition, targetPosition, moveSpeed * dt);
                 moved = true;
             }
-            if (Mathf.Angle(t.LocalRotation, targetRotation) > 0.01f)
+            if (GameMath.Angle(t.LocalRotation, targetRotation) > 0.01f)
             {
                 t.LocalRotation = RotateTowards(t.LocalRotation, targetRotation, rotationSpeed * dt);
                 moved = true;
@@ -153,7 +153,7 @@ public class CameraController : Behaviour
 
     internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
-        float angle = Mathf.Angle(from, to);
+        float angle = GameMath.Angle(from, to);
         if (angle <= 0f || maxDegrees >= angle) return to;
         return Quaternion.Slerp(from, to, maxDegrees / angle);
     }
@@ -204,7 +204,7 @@ public class CameraController : Behaviour
     /// </summary>
     public virtual bool IsInGameTransform() =>
         Vector3.DistanceSquared(targetPosition, inGamePosition) < 1e-10f
-        && Vector3.DistanceSquared(Mathf.ToEuler(targetRotation), inGameRotation) < 1e-10f
+        && Vector3.DistanceSquared(GameMath.ToEuler(targetRotation), inGameRotation) < 1e-10f
         && AtTarget;
 
     public void GamePaused(bool paused)

@@ -98,8 +98,8 @@ public class ChaseController : Behaviour
         var p = t.LocalPosition;
         if (visible)
         {
-            if (p.X != visibleDistance.X) p.X = Mathf.MoveTowards(p.X, visibleDistance.X, moveSpeed);
-            else if (p.Z != visibleDistance.Z) p.Z = Mathf.MoveTowards(p.Z, visibleDistance.Z, moveSpeed);
+            if (p.X != visibleDistance.X) p.X = GameMath.MoveTowards(p.X, visibleDistance.X, moveSpeed);
+            else if (p.Z != visibleDistance.Z) p.Z = GameMath.MoveTowards(p.Z, visibleDistance.Z, moveSpeed);
             t.LocalPosition = p;
             if (playerController != null && playerController.InAir())
             {
@@ -111,10 +111,10 @@ public class ChaseController : Behaviour
                 }
             }
             else if (p.Y < chaseObjectYPos)
-                t.LocalPosition = Mathf.MoveTowards(p, new Vector3(p.X, chaseObjectYPos, p.Z), moveSpeed);
+                t.LocalPosition = GameMath.MoveTowards(p, new Vector3(p.X, chaseObjectYPos, p.Z), moveSpeed);
         }
         else if (Vector3.DistanceSquared(p, hiddenDistance) >= 1e-10f)
-            t.LocalPosition = Mathf.MoveTowards(p, hiddenDistance, moveSpeed);
+            t.LocalPosition = GameMath.MoveTowards(p, hiddenDistance, moveSpeed);
 
         var r = t.LocalRotation;
         if (Quaternion.Dot(r, Quaternion.Identity) <= 0.999999f)

@@ -74,7 +74,7 @@ public class PlayerAnimation : Behaviour
     public void SetRunSpeed(float t)
     {
         if (runState == null) return;
-        runState.Speed = slowRunSpeed + (fastRunSpeed - slowRunSpeed) * Mathf.Clamp01(t);
+        runState.Speed = slowRunSpeed + (fastRunSpeed - slowRunSpeed) * GameMath.Clamp01(t);
     }
 
     /// <summary>A lane change: the strafe clip over the rise or dive, on the same layer.</summary>

@@ -188,7 +188,7 @@ public class PlayerController : Behaviour
         targetPosition.Y = position.Y;
         if (Vector3.DistanceSquared(position, targetPosition) >= 1e-10f)
         {
-            position = Mathf.MoveTowards(position, targetPosition, horizontalSpeed);
+            position = GameMath.MoveTowards(position, targetPosition, horizontalSpeed);
             thisTransform.Position = position;
         }
         if (!isJumping && !isSliding && MathF.Abs(position.Y - startPosition.Y) > 0.1f)

@@ -84,7 +84,7 @@ public class GhostFish : Behaviour
     void OnRunStarted(RunTally t)
     {
         Hide();
-        if (ReplayPlayer.IsIn(World) || !IsOn(World!.Prefs)) return;
+        if (ReplayPlayer.IsIn(World) || !IsOn(World!.Preferences)) return;
         if (!bestLoaded)
         {
             best = RunRecorder.LoadBest(World.DataFolder);

@@ -57,7 +57,7 @@ public class BezierSpline : Behaviour
             t = 1f;
             return (curves - 1) * 3;
         }
-        float u = Mathf.Clamp01(t) * curves;
+        float u = GameMath.Clamp01(t) * curves;
         int i = (int)u;
         t = u - i;
         return i * 3;
@@ -167,14 +167,14 @@ public static class Bezier
 {
     public static Vector3 Point(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
-        t = Mathf.Clamp01(t);
+        t = GameMath.Clamp01(t);
         float o = 1f - t;
         return o * o * o * p0 + 3f * o * o * t * p1 + 3f * o * t * t * p2 + t * t * t * p3;
     }
 
     public static Vector3 FirstDerivative(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
-        t = Mathf.Clamp01(t);
+        t = GameMath.Clamp01(t);
         float o = 1f - t;
         return 3f * o * o * (p1 - p0) + 6f * o * t * (p2 - p1) + 3f * t * t * (p3 - p2);
     }

@@ -104,9 +104,9 @@ public class AnimatedProjector : CausticAnimator
     {
         var material = projector?.Material;
         if (material == null) return;
-        material.SetTextureScale(Material.ShadowTexProperty, tiling);
-        material.SetTextureOffset(Material.ShadowTexProperty, offset);
-        material.SetTexture(Material.ShadowTexProperty, frame);
+        material.SetTextureScale(Material.ShadowTextureProperty, tiling);
+        material.SetTextureOffset(Material.ShadowTextureProperty, offset);
+        material.SetTexture(Material.ShadowTextureProperty, frame);
     }
 }
 

@@ -29,10 +29,10 @@ public class FloatingPhysicsCSharp : Behaviour
     protected override void Start()
     {
         body = GetComponent<Rigidbody>();
-        xMovement = Rand.Range(-0.5f, 0.5f) * horizontalSpeed;
-        xtorque = Rand.Range(-5f, 5f) * spinSpeed;
-        ytorque = Rand.Range(-5f, 5f) * spinSpeed;
-        ztorque = Rand.Range(-5f, 5f) * spinSpeed;
+        xMovement = WorldRandom.Range(-0.5f, 0.5f) * horizontalSpeed;
+        xtorque = WorldRandom.Range(-5f, 5f) * spinSpeed;
+        ytorque = WorldRandom.Range(-5f, 5f) * spinSpeed;
+        ztorque = WorldRandom.Range(-5f, 5f) * spinSpeed;
         Spin();
     }
 

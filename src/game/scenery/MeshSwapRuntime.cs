@@ -38,7 +38,7 @@ public abstract class MeshSwap : Behaviour
     {
         var previous = lastestMesh;
         if (previous != null) meshes.Remove(previous);
-        Mesh? shown = meshes.Count > 0 ? meshes[Rand.Range(0, meshes.Count)] : previous;
+        Mesh? shown = meshes.Count > 0 ? meshes[WorldRandom.Range(0, meshes.Count)] : previous;
         if (previous != null) meshes.Add(previous);
         lastestMesh = shown;
         if (shown != null && bound) Show(shown);

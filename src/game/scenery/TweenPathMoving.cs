@@ -42,7 +42,7 @@ public class TweenPathMoving : Behaviour, FinRush.Game.Course.ICourseShown
     {
         // Shown on a seeded course while still switched off: the delay drawn then; elsewhere (pool warm-up,
         // the menu set) the swing may start anywhere.
-        float delay = shownDelay ?? Rand.Range(minDelayTime, maxDelayTime);
+        float delay = shownDelay ?? WorldRandom.Range(minDelayTime, maxDelayTime);
         shownDelay = null;
         Place(delay);
         pauseSubscription.SubscribeOnce(GameManager.instance, pauseHandler ??= GamePaused);

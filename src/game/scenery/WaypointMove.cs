@@ -42,7 +42,7 @@ public class WaypointMove : Behaviour
         gameManager = GameManager.instance;
         Physics3D.IgnoreLayerCollision(CreatureLayer, PlayerLayer);
         Physics3D.IgnoreLayerCollision(CreatureLayer, PlatformLayer);
-        delayTime = Rand.Range(minDelayTime, maxDelayTime);
+        delayTime = WorldRandom.Range(minDelayTime, maxDelayTime);
     }
 
     protected override void OnEnable()
@@ -88,7 +88,7 @@ public class WaypointMove : Behaviour
             return;
         }
         float dt = GameTime.DeltaTime;
-        node.Rotation = Quaternion.Slerp(node.Rotation, Mathf.LookRotation(toTarget), dt * dampingLook);
+        node.Rotation = Quaternion.Slerp(node.Rotation, GameMath.LookRotation(toTarget), dt * dampingLook);
         var motion = toTarget / distance * patrolSpeed * dt;
         if (mover != null) mover.Move(motion);
         else node.Position = position + motion;

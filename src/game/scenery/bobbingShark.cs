@@ -24,6 +24,6 @@ public class bobbingShark : Behaviour
         var position = Node.Position;
         if (Vector3.Distance(position, pos1) < SamePlace) moveTo = pos2;
         else if (Vector3.Distance(position, pos2) < SamePlace) moveTo = pos1;
-        if (moveTo is { } target) Node.Position = Mathf.MoveTowards(position, target, moveSpeed);
+        if (moveTo is { } target) Node.Position = GameMath.MoveTowards(position, target, moveSpeed);
     }
 }

@@ -24,7 +24,7 @@ public class rotate : Behaviour
     // The display starts from the pose it was given, not from a blank turn.
     protected override void Start()
     {
-        var e = Mathf.ToEuler(Node.Rotation);
+        var e = GameMath.ToEuler(Node.Rotation);
         xDeg = e.Y;
         yDeg = e.X > 180f ? e.X - 360f : e.X;
     }
@@ -45,7 +45,7 @@ public class rotate : Behaviour
         xDeg -= friction * speed * x;
         yDeg -= friction * speed * y;
         fromRotation = Node.Rotation;
-        toRotation = Mathf.Euler(yDeg, xDeg, 0f);
-        Node.Rotation = Quaternion.Lerp(fromRotation, toRotation, Mathf.Clamp01(GameTime.DeltaTime * lerpSpeed));
+        toRotation = GameMath.Euler(yDeg, xDeg, 0f);
+        Node.Rotation = Quaternion.Lerp(fromRotation, toRotation, GameMath.Clamp01(GameTime.DeltaTime * lerpSpeed));
     }
 }

@@ -249,7 +249,7 @@ public static partial class MainGameScene
     /// <summary>Faces the fish and swims at it once it is lined up and 20 units away, homing on its lane.</summary>
     static MovingObstacleObject Pufferfish(HazardArt art)
     {
-        var node = new Node("Pufferfish") { Layer = GameLayers.Obstacle, LocalPosition = new Vector3(0f, 0.65f, 0f), Rotation = Mathf.Euler(0f, 180f, 0f) };
+        var node = new Node("Pufferfish") { Layer = GameLayers.Obstacle, LocalPosition = new Vector3(0f, 0.65f, 0f), Rotation = GameMath.Euler(0f, 180f, 0f) };
         var body = node.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.FreezeRotation = true;

@@ -417,7 +417,7 @@ public static partial class MainGameScene
             var template = i < tables.characterPrefab.Length ? tables.characterPrefab[i] : null;
             var model = ShopModels.Build(template, i, GameLayers.ShopCharacter, 2.2f, out var clips);
             model.SetParent(shopRoot, false);
-            model.LocalRotation = Mathf.Euler(0f, 110f, 0f);
+            model.LocalRotation = GameMath.Euler(0f, 110f, 0f);
             SceneryScene.AttachDragToRotate(model);
             models[i] = model;
             item.itemAnimation = clips;

@@ -133,7 +133,7 @@ public static class SceneryScene
             int seed = StableSeed(segment.Name);
 
             var light = Child(node, "Caustic Light", new Vector3(0f, LightHeight, 0f));
-            light.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+            light.LocalRotation = GameMath.Euler(90f, 0f, 0f);
             var projector = light.AddComponent<Projector>();
             projector.Orthographic = true;
             // Looking down, the projector's up is the course's forward. A little longer than the
@@ -207,7 +207,7 @@ public static class SceneryScene
                     float z = -length / 2f + length * (i + 0.5f + 0.3f * side * ((seed + i) % 3 - 1) / 3f) / count;
                     var rock = Child(node, "Rock", new Vector3(side * (halfWidth + 0.45f), -1.25f, z));
                     rock.Layer = GameLayers.Scenery;
-                    rock.LocalRotation = Mathf.Euler(0f, (seed * 37 + i * 71 + side * 50) % 360, 0f);
+                    rock.LocalRotation = GameMath.Euler(0f, (seed * 37 + i * 71 + side * 50) % 360, 0f);
                     MeshRenderer.Create(rock, rocks[(i + side + 3) % rocks.Length], art.Solid);
                     rock.AddComponent<MeshSwapRuntime>().meshes = new List<Mesh>(rocks);
                 }
@@ -292,7 +292,7 @@ public static class SceneryScene
     {
         var n = Child(parent, name, at);
         n.Layer = GameLayers.Scenery;
-        n.LocalRotation = Mathf.Euler(seed % 40 - 20f, seed * 53 % 360, seed % 30 - 15f);
+        n.LocalRotation = GameMath.Euler(seed % 40 - 20f, seed * 53 % 360, seed % 30 - 15f);
         MeshRenderer.Create(n, mesh, material);
         var body = n.AddComponent<Rigidbody>();
         body.UseGravity = false;
@@ -347,7 +347,7 @@ public static class SceneryScene
     public static FishBubbles AttachBubbleTrail(Node fish, Node? bubblesParent, SceneryArt art)
     {
         var tail = Child(fish, "Bubble Anchor", new Vector3(0f, 0f, -0.45f));
-        tail.LocalRotation = Mathf.Euler(0f, 180f, 0f);
+        tail.LocalRotation = GameMath.Euler(0f, 180f, 0f);
         var n = Child(fish, "Bubbles", Vector3.Zero);
         var emitter = n.AddComponent<ParticleEmitter>();
         emitter.PlayOnAwake = false;
@@ -401,7 +401,7 @@ public static class SceneryScene
 
         // Over the seabed only, short of where the in-game camera looks.
         var light = Child(set, "Menu Caustic Light", new Vector3(-5f, LightHeight, -42.5f));
-        light.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+        light.LocalRotation = GameMath.Euler(90f, 0f, 0f);
         var projector = light.AddComponent<Projector>();
         projector.Orthographic = true;
         projector.OrthographicSize = 32.5f;
@@ -412,7 +412,7 @@ public static class SceneryScene
 
         var shark = Child(set, "Bobbing Shark", new Vector3(-7.8f, 0.6f, -7.9f));
         shark.Layer = GameLayers.Scenery;
-        shark.LocalRotation = Mathf.Euler(0f, 120f, 0f);
+        shark.LocalRotation = GameMath.Euler(0f, 120f, 0f);
         MeshRenderer.Create(shark, art.Shark(), art.Solid);
         shark.AddComponent<bobbingShark>().moveSpeed = 0.01f;
 
@@ -425,7 +425,7 @@ public static class SceneryScene
         {
             var rock = Child(set, "Menu Rock " + i, rocks[i]);
             rock.Layer = GameLayers.Scenery;
-            rock.LocalRotation = Mathf.Euler(0f, i * 120f, 0f);
+            rock.LocalRotation = GameMath.Euler(0f, i * 120f, 0f);
             MeshRenderer.Create(rock, stone, art.Solid);
             rock.AddComponent<SharedMeshScale>().scale = 2.2f;
         }

@@ -139,7 +139,7 @@ public class GameServicesManager : SingletonBehaviour<GameServicesManager>
     {
         int character = DataManager.instance is { IsDestroyed: false } data
             ? data.GetSelectedCharacter()
-            : Prefs.GetInt(DataManager.SelectedCharacterKey);
+            : Preferences.GetInt(DataManager.SelectedCharacterKey);
         var tables = StaticData.instance;
         return tables != null && !tables.IsDestroyed ? tables.GetCharacterName(character) : "FISH " + (character + 1);
     }

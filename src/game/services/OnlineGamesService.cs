@@ -42,7 +42,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             // No name chosen: the account keeps the one it has (a new pick at every start renamed it each time),
             // and the settings show the name the boards show.
             if (sync.Account is { } account) sync.DisplayName = account.Name;
-            world.Prefs.SetString(DisplayNameKey, sync.DisplayName);
+            world.Preferences.SetString(DisplayNameKey, sync.DisplayName);
         }
         var service = new OnlineGamesService(world.Services.LocalGames, sync);
         world.Services.Games = service;

@@ -57,8 +57,8 @@ public static class OnlineSettings
         return string.IsNullOrWhiteSpace(text) ? "SERVER CLEARED: OFFLINE, THE LOCAL BOARD ONLY." : "SERVER SAVED, BUT NOT IN USE: SEE THE LOG.";
     }
 
-    public static string StoredName(World world) => world.Prefs.GetString(OnlineGamesService.DisplayNameKey);
-    public static string StoredServer(World world) => world.Prefs.GetString(OnlineGamesService.ServerAddressKey);
+    public static string StoredName(World world) => world.Preferences.GetString(OnlineGamesService.DisplayNameKey);
+    public static string StoredServer(World world) => world.Preferences.GetString(OnlineGamesService.ServerAddressKey);
 
     /// <summary>What the server row shows: the server in use (also one given with <c>--server</c> for this run), else the stored address.</summary>
     public static string ShownServer(World world) =>
@@ -68,7 +68,7 @@ public static class OnlineSettings
     public static string SaveName(World world, string text)
     {
         string name = DisplayNames.Normalize(text, out var problem) ?? throw new ArgumentException(problem, nameof(text));
-        world.Prefs.SetString(OnlineGamesService.DisplayNameKey, name);
+        world.Preferences.SetString(OnlineGamesService.DisplayNameKey, name);
         if (world.Services.Games is OnlineGamesService online) online.Sync.DisplayName = name;
         return name;
     }
@@ -82,7 +82,7 @@ public static class OnlineSettings
     {
         if (CheckServer(text) is { } problem) throw new ArgumentException(problem, nameof(text));
         string address = text.Trim();
-        var prefs = world.Prefs;
+        var prefs = world.Preferences;
         if (address.Length == 0) prefs.DeleteKey(OnlineGamesService.ServerAddressKey);
         else prefs.SetString(OnlineGamesService.ServerAddressKey, address);
 

@@ -92,7 +92,7 @@ public class ServicesOverlay : Behaviour
         }
 
         // Once per launch, where the player will see it: the main menu.
-        if (!saveProblemShown && (World!.Prefs.WriteProblem != null || s.LocalGames.WriteProblem != null)
+        if (!saveProblemShown && (World!.Preferences.WriteProblem != null || s.LocalGames.WriteProblem != null)
             && GUIManager.instance is { } gui && !gui.IsDestroyed && gui.guiState == GUIState.MainMenu)
         {
             saveProblemShown = true;

@@ -30,7 +30,7 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
 
     // Scissor state inside one Paint call.
     bool scissorOn;
-    RectF scissor;
+    RectangleF scissor;
 
     /// <summary>The fonts in use (null until the first paint).</summary>
     internal UIFontSet? Fonts => fonts;

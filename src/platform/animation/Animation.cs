@@ -80,7 +80,7 @@ public sealed class Animation : Behaviour
 
     /// <summary>The state of a clip; a missing name is a data error.</summary>
     public AnimationState this[string name] =>
-        M.Find(name) ?? throw new KeyNotFoundException($"No clip '{name}' on the clip player of '{World.NodePath(node)}'.");
+        M.Find(name) ?? throw new KeyNotFoundException($"No clip '{name}' on the clip player of '{World.NodePath(_node)}'.");
 
     /// <summary>Re-reads the animated nodes (after the hierarchy below changed).</summary>
     public void Rebind() => M.Rebind();
@@ -130,7 +130,7 @@ public sealed class Animation : Behaviour
     {
         var s = M.Find(name);
         if (s == null)
-            (World?.Log ?? FinRush.Platform.World.CurrentOrNull?.Log)?.Error($"Clip '{name}' is not on the clip player of '{FinRush.Platform.World.NodePath(node)}'.");
+            (World?.Log ?? FinRush.Platform.World.CurrentOrNull?.Log)?.Error($"Clip '{name}' is not on the clip player of '{FinRush.Platform.World.NodePath(_node)}'.");
         return s;
     }
 }

@@ -73,7 +73,7 @@ public sealed class ClipCurve
             rotations = new Quaternion[values.Length];
             for (int i = 0; i < values.Length; i++)
             {
-                var q = Mathf.Euler(values[i]);
+                var q = GameMath.Euler(values[i]);
                 // Neighbours on the same hemisphere, so each step turns the short way.
                 if (i > 0 && Quaternion.Dot(rotations[i - 1], q) < 0f) q = -q;
                 rotations[i] = q;
@@ -110,7 +110,7 @@ public sealed class ClipCurve
     /// <summary>The rotation at <paramref name="t"/> seconds (rotation curves).</summary>
     public Quaternion SampleRotation(float t)
     {
-        if (rotations == null) return Mathf.Euler(Sample(t));
+        if (rotations == null) return GameMath.Euler(Sample(t));
         int n = times.Length;
         if (n == 1 || t <= times[0]) return rotations[0];
         if (t >= times[n - 1]) return rotations[n - 1];

@@ -81,7 +81,7 @@ public sealed class Animator : Behaviour
         var s = FindState(stateName);
         if (s == null)
         {
-            World?.Log.Error($"Animator state '{stateName}' is not on '{FinRush.Platform.World.NodePath(node)}'.");
+            World?.Log.Error($"Animator state '{stateName}' is not on '{FinRush.Platform.World.NodePath(_node)}'.");
             return;
         }
         Enter(s, 0f, restart: true);

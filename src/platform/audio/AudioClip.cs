@@ -6,7 +6,7 @@ namespace FinRush.Platform.Audio;
 /// </summary>
 public sealed class AudioClip : ISharedAsset
 {
-    internal readonly float[] data;
+    internal readonly float[] _data;
 
     public string Name { get; set; }
     /// <summary>Interleaved channels per frame (1 mono, 2 stereo).</summary>
@@ -26,17 +26,17 @@ public sealed class AudioClip : ISharedAsset
         if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency), "The sample rate must be positive.");
         if (interleaved.Length % channels != 0) throw new ArgumentException("The sample count is not a whole number of frames.", nameof(interleaved));
         Name = name;
-        data = interleaved;
+        _data = interleaved;
         Channels = channels;
         Frequency = frequency;
         Samples = interleaved.Length / channels;
     }
 
     /// <summary>The interleaved samples.</summary>
-    public ReadOnlySpan<float> Data => data;
+    public ReadOnlySpan<float> Data => _data;
 
     /// <summary>Sample of <paramref name="channel"/> at <paramref name="frame"/>; a missing channel reads the first.</summary>
-    public float Sample(int frame, int channel = 0) => data[frame * Channels + (channel < Channels ? channel : 0)];
+    public float Sample(int frame, int channel = 0) => _data[frame * Channels + (channel < Channels ? channel : 0)];
 
     public override string ToString() => $"AudioClip({Name}, {Length:0.###} s, {Channels} ch, {Frequency} Hz)";
 }

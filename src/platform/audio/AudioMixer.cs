@@ -87,8 +87,8 @@ public sealed class AudioMixer
             float a = MathF.Abs(x);
             if (a > LimiterKnee)
             {
-                const float room = 1f - LimiterKnee;
-                x = MathF.CopySign(LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room), x);
+                const float Room = 1f - LimiterKnee;
+                x = MathF.CopySign(LimiterKnee + Room * MathF.Tanh((a - LimiterKnee) / Room), x);
             }
             outFrames[i] = x;
         }
@@ -126,7 +126,7 @@ public sealed class AudioMixer
     {
         var clip = s.Clip;
         if (clip == null || clip.Samples == 0) { s.playing = false; s.position = 0; return; }
-        var data = clip.data;
+        var data = clip._data;
         int ch = clip.Channels;
         int right = ch > 1 ? 1 : 0;
         int n = clip.Samples;
@@ -162,7 +162,7 @@ public sealed class AudioMixer
     static void MixTail(AudioSource s, Span<float> output, int frames)
     {
         var clip = s.tailClip!;
-        var data = clip.data;
+        var data = clip._data;
         int ch = clip.Channels;
         int right = ch > 1 ? 1 : 0;
         int n = clip.Samples;

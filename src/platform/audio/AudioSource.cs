@@ -79,7 +79,7 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (mixer == null) return;
-        if (playing && paused) { UnPause(); return; }
+        if (playing && paused) { Unpause(); return; }
         if (playing) { BeginTail(); position = 0; }
         if (clip == null || clip.Samples == 0) { playing = false; paused = false; position = 0; return; }
         if (position >= clip.Samples) position = 0;
@@ -95,7 +95,7 @@ public sealed class AudioSource : Behaviour
         paused = true;
     }
 
-    public void UnPause()
+    public void Unpause()
     {
         if (!playing || !paused) return;
         paused = false;

@@ -62,7 +62,7 @@ public sealed class GameRandom
 }
 
 /// <summary>The running world's random source, for game code.</summary>
-public static class Rand
+public static class WorldRandom
 {
     public static float Value => World.Current.Random.Value;
     public static float Range(float min, float max) => World.Current.Random.Range(min, max);

@@ -323,7 +323,7 @@ public sealed class ParticleEmitter : Behaviour
                 float a = rnd.Range(0f, 2f * MathF.PI), r = MathF.Sqrt(rnd.Value);
                 float dx = MathF.Cos(a) * r, dy = MathF.Sin(a) * r;
                 pos = new Vector3(dx * Radius, dy * Radius, 0f);
-                float spread = MathF.Tan(Math.Clamp(Angle, 0f, 89f) * Mathf.Deg2Rad);
+                float spread = MathF.Tan(Math.Clamp(Angle, 0f, 89f) * GameMath.DegreesToRadians);
                 dir = Vector3.Normalize(new Vector3(dx * spread, dy * spread, 1f));
                 break;
             }
@@ -353,12 +353,12 @@ public sealed class ParticleEmitter : Behaviour
 
     void RefreshView()
     {
-        int version = node?.TransformVersion ?? 0;
+        int version = _node?.TransformVersion ?? 0;
         bool local = SimulationSpace == SimulationSpace.Local;
         if (!viewDirty && (!local || version == viewTransformVersion)) return;
         viewDirty = false;
         viewTransformVersion = version;
-        var m = local && node != null ? node.LocalToWorld : Matrix4x4.Identity;
+        var m = local && _node != null ? _node.LocalToWorld : Matrix4x4.Identity;
         for (int i = 0; i < count; i++)
         {
             ref readonly var p = ref particles[i];

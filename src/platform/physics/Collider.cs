@@ -31,7 +31,7 @@ public abstract class Collider : Component
     public override bool IsLive => LiveNow;
 
     /// <summary><see cref="IsLive"/> without the virtual call, for the per-collider loops.</summary>
-    internal bool LiveNow => _enabled && !destroyed && node is { world: not null, ActiveInHierarchy: true };
+    internal bool LiveNow => _enabled && !destroyed && _node is { _world: not null, ActiveInHierarchy: true };
 
     /// <summary>The node's layer.</summary>
     public int Layer => Node.Layer;
@@ -43,7 +43,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider moves with: the nearest one on its node or an ancestor.</summary>
-    public Rigidbody? AttachedRigidbody => node?.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => _node?.GetComponentInParent<Rigidbody>();
 
     /// <summary>The point of <see cref="Bounds"/> nearest to <paramref name="position"/>.</summary>
     public Vector3 ClosestPointOnBounds(Vector3 position) => Bounds.ClosestPoint(position);
@@ -110,7 +110,7 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the world shape when the node moved or the shape's fields changed.</summary>
     internal void RefreshShape()
     {
-        var n = node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+        var n = _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
         int v = n.TransformVersion;
         if (v == shapeVersion && !ShapeFieldsChanged()) return;
         var m = n.LocalToWorld;

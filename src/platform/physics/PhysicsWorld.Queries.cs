@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static bool InMask(Collider c, int layerMask) => (layerMask & (1 << (c.node!.Layer & 31))) != 0;
+    static bool InMask(Collider c, int layerMask) => (layerMask & (1 << (c._node!.Layer & 31))) != 0;
 
     static bool NormalizeRay(ref Vector3 direction, float maxDistance)
     {
@@ -160,7 +160,7 @@ public sealed partial class PhysicsWorld
         {
             var c = colliders[i];
             if (c == null || c == m || c.IsTrigger || !c.LiveNow) continue;
-            var cn = c.node!;
+            var cn = c._node!;
             if (!LayersCollide(ownLayer, cn.Layer)) continue;
             c.RefreshShape();
             if (!Geometry.AabbOverlap(sweepMin, sweepMax, c.shape.Min, c.shape.Max)) continue;
@@ -173,7 +173,7 @@ public sealed partial class PhysicsWorld
         var left = motion;
         float step = MathF.Max(shape.Radius * 0.5f, 1e-3f);
         int steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / step), 1, 64);
-        float ground = MathF.Cos(Math.Clamp(m.SlopeLimit, 0f, 90f) * Mathf.Deg2Rad);
+        float ground = MathF.Cos(Math.Clamp(m.SlopeLimit, 0f, 90f) * GameMath.DegreesToRadians);
         for (int s = 0; s < steps && near.Count > 0; s++)
         {
             var part = left / (steps - s);

@@ -222,10 +222,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Marks the colliders of a body's subtree, stopping at nodes with a body of their own.</summary>
     void AssignBody(Node n, Rigidbody b)
     {
-        var comps = n.components;
+        var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c) { c.stepBody = b; c.bodyStamp = stepIndex; }
-        var kids = n.children;
+        var kids = n._children;
         for (int i = 0; i < kids.Count; i++)
         {
             var ch = kids[i];
@@ -236,7 +236,7 @@ public sealed partial class PhysicsWorld
 
     static bool HasBody(Node n)
     {
-        var comps = n.components;
+        var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Rigidbody r && !r.destroyed) return true;
         return false;
@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
         if (x.broadMin.X > y.broadMax.X || x.broadMax.X < y.broadMin.X || x.broadMin.Y > y.broadMax.Y || x.broadMax.Y < y.broadMin.Y)
             return;
         if (x.stepOwner != null && x.stepOwner == y.stepOwner) return;
-        var nx = x.node!; var ny = y.node!;
+        var nx = x._node!; var ny = y._node!;
         if (nx == ny || !LayersCollide(nx.Layer, ny.Layer)) return;
         bool solve = !x.IsTrigger && !y.IsTrigger && (x.stepDynamic || y.stepDynamic);
         candidates.Add(x.serial < y.serial ? new Candidate { A = x, B = y, Solve = solve } : new Candidate { A = y, B = x, Solve = solve });
@@ -483,16 +483,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Tells the behaviours of the collider's node and, when its body sits on another node, those of the body's.</summary>
     void Raise<T>(Collider self, Rigidbody? body, T info, bool enter, Action<World, Behaviour, T, bool> deliver)
     {
-        var n = self.node;
+        var n = self._node;
         if (n == null) return;
         RaiseOn(n, info, enter, deliver);
-        var bn = body?.node;
+        var bn = body?._node;
         if (bn != null && bn != n) RaiseOn(bn, info, enter, deliver);
     }
 
     void RaiseOn<T>(Node n, T info, bool enter, Action<World, Behaviour, T, bool> deliver)
     {
-        var comps = n.components;
+        var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b) deliver(world, b, info, enter);
     }

@@ -33,8 +33,8 @@ public sealed class Camera : Behaviour, ILiveItem
     public float FieldOfViewFor(float aspect)
     {
         if (MinAspect <= 0f || aspect >= MinAspect || aspect <= 0f) return FieldOfView;
-        float t = MathF.Tan(FieldOfView * Mathf.Deg2Rad * 0.5f) * MinAspect / aspect;
-        return MathF.Min(170f, 2f * MathF.Atan(t) * Mathf.Rad2Deg);
+        float t = MathF.Tan(FieldOfView * GameMath.DegreesToRadians * 0.5f) * MinAspect / aspect;
+        return MathF.Min(170f, 2f * MathF.Atan(t) * GameMath.RadiansToDegrees);
     }
     public float NearClipPlane = 0.3f;
     public float FarClipPlane = 1000f;
@@ -111,7 +111,7 @@ public sealed class Camera : Behaviour, ILiveItem
     /// <summary>OpenGL perspective projection (clip z in −w..w), as a row-vector matrix.</summary>
     public static Matrix4x4 PerspectiveProjection(float fovDegrees, float aspect, float near, float far)
     {
-        float f = 1f / MathF.Tan(fovDegrees * Mathf.Deg2Rad * 0.5f);
+        float f = 1f / MathF.Tan(fovDegrees * GameMath.DegreesToRadians * 0.5f);
         var m = new Matrix4x4();
         m.M11 = f / aspect;
         m.M22 = f;
@@ -159,7 +159,7 @@ public sealed class Camera : Behaviour, ILiveItem
         }
         else
         {
-            float t = MathF.Tan(FieldOfViewFor(Aspect) * Mathf.Deg2Rad * 0.5f);
+            float t = MathF.Tan(FieldOfViewFor(Aspect) * GameMath.DegreesToRadians * 0.5f);
             view = new Vector3(ndcX * t * Aspect * viewport.Z, ndcY * t * viewport.Z, -viewport.Z);
         }
         Matrix4x4.Invert(WorldToCameraMatrix, out var inv);

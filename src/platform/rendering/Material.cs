@@ -20,8 +20,8 @@ public sealed class TextureSlot
 public sealed class Material : ISharedAsset
 {
     public const string ColorProperty = "_Color";
-    public const string MainTexProperty = "_MainTex";
-    public const string ShadowTexProperty = "_ShadowTex";
+    public const string MainTextureProperty = "_MainTex";
+    public const string ShadowTextureProperty = "_ShadowTex";
 
     public string Name;
     public MaterialKind Kind;
@@ -49,7 +49,7 @@ public sealed class Material : ISharedAsset
         Kind = kind;
         Name = name;
         Lighting = kind is MaterialKind.Lit or MaterialKind.Transparent;
-        textures[MainTexProperty] = mainTex;
+        textures[MainTextureProperty] = mainTex;
     }
 
     public Material(MaterialKind kind, Color color, string name = "Material") : this(kind, name) { this.color = color; }
@@ -64,7 +64,7 @@ public sealed class Material : ISharedAsset
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.textures)
         {
-            var slot = kv.Key == MainTexProperty ? mainTex : new TextureSlot();
+            var slot = kv.Key == MainTextureProperty ? mainTex : new TextureSlot();
             slot.Texture = kv.Value.Texture; slot.Scale = kv.Value.Scale; slot.Offset = kv.Value.Offset;
             textures[kv.Key] = slot;
         }

@@ -55,7 +55,7 @@ public abstract class Renderer : Behaviour, ILiveItem
         get
         {
             var mesh = RenderMesh;
-            if (mesh == null) return new Bounds(node != null ? Node.Position : Vector3.Zero, Vector3.Zero);
+            if (mesh == null) return new Bounds(_node != null ? Node.Position : Vector3.Zero, Vector3.Zero);
             int tv = Node.TransformVersion;
             if (!ReferenceEquals(mesh, cachedMesh) || mesh.Version != cachedMeshVersion || tv != cachedTransformVersion)
             {
@@ -113,7 +113,7 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (filter == null || filter.IsDestroyed || filter.node != node) filter = node?.GetComponent<MeshFilter>();
+            if (filter == null || filter.IsDestroyed || filter._node != _node) filter = _node?.GetComponent<MeshFilter>();
             return filter;
         }
     }

@@ -5,22 +5,22 @@ namespace FinRush.Platform;
 /// <summary>Something attached to one node. Fields are copied by <see cref="Node"/> instantiation.</summary>
 public abstract class Component
 {
-    internal Node? node;
+    internal Node? _node;
     internal bool destroyed;
     internal bool awakened;
 
     /// <summary>The node this component belongs to.</summary>
-    public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
     public bool IsDestroyed => destroyed;
-    public string Name => node?.Name ?? GetType().Name;
-    public World? World => node?.world;
+    public string Name => _node?.Name ?? GetType().Name;
+    public World? World => _node?._world;
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => Node.GetComponentInParent<T>();
 
     /// <summary>Clears platform-internal state on a fresh copy made by instantiation.</summary>
-    internal virtual void ResetCopiedState() { node = null; destroyed = false; awakened = false; }
+    internal virtual void ResetCopiedState() { _node = null; destroyed = false; awakened = false; }
 
     /// <summary>Called when the component is added to a node (also on templates), before any life-cycle callback.</summary>
     internal virtual void OnAttached() { }
@@ -29,7 +29,7 @@ public abstract class Component
     internal virtual void OnLeaveWorld(World w) { }
     internal virtual void OnActiveStateChanged(bool live) { }
     /// <summary>Platform components whose own switch is off (e.g. a disabled collider).</summary>
-    public virtual bool IsLive => !destroyed && node != null && node.world != null && node.ActiveInHierarchy;
+    public virtual bool IsLive => !destroyed && _node != null && _node._world != null && _node.ActiveInHierarchy;
 
     public override string ToString() => $"{GetType().Name}({Name})";
 }
@@ -60,12 +60,12 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            node?.world?.OnBehaviourEnabledChanged(this);
+            _node?._world?.OnBehaviourEnabledChanged(this);
         }
     }
 
     /// <summary>Enabled and on an active node in a running world.</summary>
-    public bool IsActiveAndEnabled => _enabled && !destroyed && node != null && node.world != null && node.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !destroyed && _node != null && _node._world != null && _node.ActiveInHierarchy;
     public override bool IsLive => IsActiveAndEnabled;
 
     protected virtual void Awake() { }
@@ -104,8 +104,8 @@ public abstract class Behaviour : Component
     /// <summary>Runs an iterator as a timed sequence owned by this behaviour.</summary>
     public Sequence StartSequence(IEnumerator routine, string? name = null)
     {
-        var w = node?.world ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a running world.");
-        if (!node!.ActiveInHierarchy)
+        var w = _node?._world ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' is not in a running world.");
+        if (!_node!.ActiveInHierarchy)
             throw new InvalidOperationException($"Cannot start a sequence on inactive node '{Name}'.");
         return w.Sequences.Start(this, routine, name);
     }
@@ -113,14 +113,14 @@ public abstract class Behaviour : Component
     public Sequence StartSequence(string name, IEnumerator routine) => StartSequence(routine, name);
 
     /// <summary>Stops every running sequence of this behaviour started under <paramref name="name"/>.</summary>
-    public void StopSequence(string name) => node?.world?.Sequences.StopByName(this, name);
-    public void StopSequence(Sequence? s) { if (s != null) node?.world?.Sequences.Stop(s); }
-    public void StopAllSequences() => node?.world?.Sequences.StopAll(this);
-    public bool IsSequenceRunning(string name) => node?.world != null && SequenceScheduler.IsRunning(this, name);
+    public void StopSequence(string name) => _node?._world?.Sequences.StopByName(this, name);
+    public void StopSequence(Sequence? s) { if (s != null) _node?._world?.Sequences.Stop(s); }
+    public void StopAllSequences() => _node?._world?.Sequences.StopAll(this);
+    public bool IsSequenceRunning(string name) => _node?._world != null && SequenceScheduler.IsRunning(this, name);
 
     // ---------- scheduled calls ----------
-    public void Invoke(Action call, float delay) => node?.world?.Sequences.Schedule(this, call, delay, -1f);
-    public void InvokeRepeating(Action call, float delay, float period) => node?.world?.Sequences.Schedule(this, call, delay, period);
-    public void CancelInvoke() => node?.world?.Sequences.CancelCalls(this);
+    public void Invoke(Action call, float delay) => _node?._world?.Sequences.Schedule(this, call, delay, -1f);
+    public void InvokeRepeating(Action call, float delay, float period) => _node?._world?.Sequences.Schedule(this, call, delay, period);
+    public void CancelInvoke() => _node?._world?.Sequences.CancelCalls(this);
     public bool IsInvoking => scheduled is { Count: > 0 };
 }

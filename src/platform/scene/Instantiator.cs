@@ -40,7 +40,7 @@ public static class Instantiator
     {
         var copy = n.CloneShallow();
         map[n] = copy;
-        foreach (var c in n.components)
+        foreach (var c in n._components)
         {
             if (c.destroyed) continue;
             var cc = (Component)cloneMethod.Invoke(c, null)!;
@@ -48,7 +48,7 @@ public static class Instantiator
             copy.AddComponentRaw(cc);
             map[c] = cc;
         }
-        foreach (var ch in n.children)
+        foreach (var ch in n._children)
         {
             if (ch.destroyed) continue;
             copy.AddChildRaw(CopyNodes(ch, map));

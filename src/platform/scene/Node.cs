@@ -9,10 +9,10 @@ namespace FinRush.Platform;
 public sealed class Node
 {
     string _name;
-    internal World? world;
-    internal Node? parent;
-    internal readonly List<Node> children = new();
-    internal readonly List<Component> components = new();
+    internal World? _world;
+    internal Node? _parent;
+    internal readonly List<Node> _children = new();
+    internal readonly List<Component> _components = new();
     bool _activeSelf = true;
     internal bool destroyed;
     internal bool destroyQueued;
@@ -21,7 +21,7 @@ public sealed class Node
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
-    Matrix4x4 _world = Matrix4x4.Identity;
+    Matrix4x4 _worldMatrix = Matrix4x4.Identity;
     bool _worldDirty = true;
     int _version;
 
@@ -31,17 +31,17 @@ public sealed class Node
     /// <summary>Physics and camera layer, 0..31.</summary>
     public int Layer { get; set; }
     public string Tag { get; set; } = "";
-    public Node? Parent => parent;
-    public int ChildCount => children.Count;
-    public Node GetChild(int index) => children[index];
-    public IReadOnlyList<Node> Children => children;
-    public IReadOnlyList<Component> Components => components;
-    public World? World => world;
+    public Node? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Node GetChild(int index) => _children[index];
+    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public World? World => _world;
     /// <summary>True for nodes that live outside every scene (templates and detached trees).</summary>
-    public bool IsTemplate => world == null;
+    public bool IsTemplate => _world == null;
     public bool IsDestroyed => destroyed;
     public bool IsPersistent => persistent;
-    public Node Root { get { var n = this; while (n.parent != null) n = n.parent; return n; } }
+    public Node Root { get { var n = this; while (n._parent != null) n = n._parent; return n; } }
 
     // ---------- activity ----------
     public bool ActiveSelf => _activeSelf;
@@ -55,32 +55,32 @@ public sealed class Node
         bool was = _aih;
         _activeSelf = value;
         RefreshActive();
-        if (world != null && was != _aih) world.OnHierarchyActiveChanged(this, _aih);
+        if (_world != null && was != _aih) _world.OnHierarchyActiveChanged(this, _aih);
     }
 
     internal void RefreshActive()
     {
-        _aih = _activeSelf && !destroyed && (parent == null || parent._aih);
-        for (int i = 0; i < children.Count; i++) children[i].RefreshActive();
+        _aih = _activeSelf && !destroyed && (_parent == null || _parent._aih);
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     // ---------- hierarchy ----------
     /// <summary>Re-parents the node; with <paramref name="worldPositionStays"/> its world placement is kept.</summary>
     public void SetParent(Node? newParent, bool worldPositionStays = true)
     {
-        if (newParent == parent) return;
-        for (var p = newParent; p != null; p = p.parent)
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{newParent!.Name}'.");
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = ActiveInHierarchy;
-        var oldWorld = world;
-        if (parent != null) parent.children.Remove(this);
+        var oldWorld = _world;
+        if (_parent != null) _parent._children.Remove(this);
         else oldWorld?.RemoveRoot(this);
-        parent = newParent;
-        if (newParent != null) newParent.children.Add(this);
+        _parent = newParent;
+        if (newParent != null) newParent._children.Add(this);
         RefreshActive();
-        var newWorld = newParent != null ? newParent.world : oldWorld;
+        var newWorld = newParent != null ? newParent._world : oldWorld;
         if (newParent == null && oldWorld != null) oldWorld.AddRootInternal(this);
         if (worldPositionStays)
         {
@@ -94,10 +94,10 @@ public sealed class Node
             if (oldWorld != null) oldWorld.DetachTree(this, wasActive);
             if (newWorld != null) newWorld.AttachTree(this);
         }
-        else if (world != null)
+        else if (_world != null)
         {
             bool nowActive = ActiveInHierarchy;
-            if (wasActive != nowActive) world.OnHierarchyActiveChanged(this, nowActive);
+            if (wasActive != nowActive) _world.OnHierarchyActiveChanged(this, nowActive);
         }
     }
 
@@ -107,12 +107,12 @@ public sealed class Node
 
     public int SiblingIndex
     {
-        get => parent != null ? parent.children.IndexOf(this) : world?.RootIndex(this) ?? 0;
+        get => _parent != null ? _parent._children.IndexOf(this) : _world?.RootIndex(this) ?? 0;
         set
         {
-            if (parent == null) { world?.SetRootIndex(this, value); return; }
-            parent.children.Remove(this);
-            parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+            if (_parent == null) { _world?.SetRootIndex(this, value); return; }
+            _parent._children.Remove(this);
+            _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
         }
     }
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
@@ -125,7 +125,7 @@ public sealed class Node
         foreach (var part in path.Split('/'))
         {
             Node? next = null;
-            foreach (var c in cur!.children) if (c.Name == part) { next = c; break; }
+            foreach (var c in cur!._children) if (c.Name == part) { next = c; break; }
             if (next == null) return null;
             cur = next;
         }
@@ -136,13 +136,13 @@ public sealed class Node
     public Node? FindDeep(string name)
     {
         if (Name == name) return this;
-        foreach (var c in children) { var f = c.FindDeep(name); if (f != null) return f; }
+        foreach (var c in _children) { var f = c.FindDeep(name); if (f != null) return f; }
         return null;
     }
 
     public bool IsChildOf(Node other)
     {
-        for (var p = this; p != null; p = p.parent) if (p == other) return true;
+        for (var p = this; p != null; p = p._parent) if (p == other) return true;
         return false;
     }
 
@@ -153,8 +153,8 @@ public sealed class Node
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
-    public Vector3 LocalEulerAngles { get => Mathf.ToEuler(_localRotation); set => LocalRotation = Mathf.Euler(value); }
-    public Vector3 EulerAngles { get => Mathf.ToEuler(Rotation); set => Rotation = Mathf.Euler(value); }
+    public Vector3 LocalEulerAngles { get => GameMath.ToEuler(_localRotation); set => LocalRotation = GameMath.Euler(value); }
+    public Vector3 EulerAngles { get => GameMath.ToEuler(Rotation); set => Rotation = GameMath.Euler(value); }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -166,10 +166,10 @@ public sealed class Node
         {
             if (_worldDirty)
             {
-                _world = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+                _worldMatrix = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
                 _worldDirty = false;
             }
-            return _world;
+            return _worldMatrix;
         }
     }
     public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
@@ -177,7 +177,7 @@ public sealed class Node
     public Vector3 Position
     {
         get { var m = LocalToWorld; return new Vector3(m.M41, m.M42, m.M43); }
-        set { LocalPosition = parent == null ? value : parent.InverseTransformPoint(value); }
+        set { LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value); }
     }
 
     public Quaternion Rotation
@@ -185,12 +185,12 @@ public sealed class Node
         get
         {
             var q = _localRotation;
-            for (var p = parent; p != null; p = p.parent) q = Quaternion.Concatenate(q, p._localRotation);
+            for (var p = _parent; p != null; p = p._parent) q = Quaternion.Concatenate(q, p._localRotation);
             return q;
         }
         set
         {
-            LocalRotation = parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
+            LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
         }
     }
 
@@ -199,12 +199,12 @@ public sealed class Node
         get
         {
             var s = _localScale;
-            for (var p = parent; p != null; p = p.parent) s *= p._localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
             return s;
         }
     }
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Mathf.LookRotation(value, Vector3.UnitY); }
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = GameMath.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
@@ -222,7 +222,7 @@ public sealed class Node
     {
         var d = target - Position;
         if (d.LengthSquared() < 1e-12f) return;
-        Rotation = Mathf.LookRotation(d, up);
+        Rotation = GameMath.LookRotation(d, up);
     }
     public void LookAt(Node target) => LookAt(target.Position);
 
@@ -232,7 +232,7 @@ public sealed class Node
     /// <summary>Rotates by Euler angles in degrees, about local axes unless <paramref name="worldSpace"/>.</summary>
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
-        var q = Mathf.Euler(eulerDegrees);
+        var q = GameMath.Euler(eulerDegrees);
         if (worldSpace) Rotation = Quaternion.Concatenate(Rotation, q);
         else LocalRotation = Quaternion.Concatenate(q, _localRotation);
     }
@@ -243,7 +243,7 @@ public sealed class Node
     {
         if (!_worldDirty) { _worldDirty = true; }
         _version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     // ---------- components ----------
@@ -251,18 +251,18 @@ public sealed class Node
 
     public Component AddComponent(Component c)
     {
-        if (c.node != null) throw new InvalidOperationException("Component already belongs to a node.");
-        c.node = this;
-        components.Add(c);
+        if (c._node != null) throw new InvalidOperationException("Component already belongs to a node.");
+        c._node = this;
+        _components.Add(c);
         c.OnAttached();
-        world?.OnComponentAdded(c);
+        _world?.OnComponentAdded(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].destroyed) return t;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].destroyed) return t;
         return null;
     }
 
@@ -276,8 +276,8 @@ public sealed class Node
     public List<T> GetComponents<T>(List<T>? results = null) where T : class
     {
         results ??= new List<T>();
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].destroyed) results.Add(t);
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].destroyed) results.Add(t);
         return results;
     }
 
@@ -292,9 +292,9 @@ public sealed class Node
     {
         var c = n.GetComponent<T>();
         if (c != null) return c;
-        for (int i = 0; i < n.children.Count; i++)
+        for (int i = 0; i < n._children.Count; i++)
         {
-            var ch = n.children[i];
+            var ch = n._children[i];
             if (!includeInactive && !ch._activeSelf) continue;
             var r = FindInChildren<T>(ch, includeInactive);
             if (r != null) return r;
@@ -313,9 +313,9 @@ public sealed class Node
     static void CollectInChildren<T>(Node n, bool includeInactive, List<T> results) where T : class
     {
         n.GetComponents(results);
-        for (int i = 0; i < n.children.Count; i++)
+        for (int i = 0; i < n._children.Count; i++)
         {
-            var ch = n.children[i];
+            var ch = n._children[i];
             if (!includeInactive && !ch._activeSelf) continue;
             CollectInChildren(ch, includeInactive, results);
         }
@@ -324,7 +324,7 @@ public sealed class Node
     /// <summary>First component of the type on this node or an ancestor.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var n = this; n != null; n = n.parent)
+        for (var n = this; n != null; n = n._parent)
         {
             var c = n.GetComponent<T>();
             if (c != null) return c;
@@ -337,8 +337,8 @@ public sealed class Node
     internal void MarkDestroyedRecursive()
     {
         destroyed = true;
-        foreach (var c in components) c.destroyed = true;
-        foreach (var ch in children) ch.MarkDestroyedRecursive();
+        foreach (var c in _components) c.destroyed = true;
+        foreach (var ch in _children) ch.MarkDestroyedRecursive();
     }
 
 
@@ -347,7 +347,7 @@ public sealed class Node
     public static Node Instantiate(Node original, Node? parent = null, bool worldPositionStays = false)
     {
         var copy = Instantiator.Copy(original);
-        var w = parent?.world ?? World.Current;
+        var w = parent?._world ?? World.Current;
         if (parent != null) copy.SetParent(parent, worldPositionStays);
         else w.Add(copy);
         return copy;
@@ -367,7 +367,7 @@ public sealed class Node
     public static T Instantiate<T>(T original, Node? parent = null) where T : Component
     {
         var copy = Instantiator.Copy(original.Node, out var map);
-        var w = parent?.world ?? World.Current;
+        var w = parent?._world ?? World.Current;
         if (parent != null) copy.SetParent(parent, false); else w.Add(copy);
         return (T)map[original];
     }
@@ -376,21 +376,21 @@ public sealed class Node
     public static void Destroy(Node? node)
     {
         if (node == null || node.destroyed) return;
-        if (node.world != null) node.world.Destroy(node);
+        if (node._world != null) node._world.Destroy(node);
         else DestroyTemplate(node);
     }
 
     public static void Destroy(Component? c)
     {
-        if (c == null || c.destroyed || c.node == null) return;
-        if (c.node.world != null) c.node.world.Destroy(c);
-        else { c.destroyed = true; c.node.components.Remove(c); }
+        if (c == null || c.destroyed || c._node == null) return;
+        if (c._node._world != null) c._node._world.Destroy(c);
+        else { c.destroyed = true; c._node._components.Remove(c); }
     }
 
     static void DestroyTemplate(Node node)
     {
-        node.parent?.children.Remove(node);
-        node.parent = null;
+        node._parent?._children.Remove(node);
+        node._parent = null;
         node.MarkDestroyedRecursive();
     }
 
@@ -405,7 +405,7 @@ public sealed class Node
         return n;
     }
 
-    internal void AddChildRaw(Node child) { child.parent = this; children.Add(child); }
-    internal void AddComponentRaw(Component c) { c.node = this; components.Add(c); }
-    internal void SetWorldRecursive(World? w) { world = w; foreach (var c in children) c.SetWorldRecursive(w); }
+    internal void AddChildRaw(Node child) { child._parent = this; _children.Add(child); }
+    internal void AddComponentRaw(Component c) { c._node = this; _components.Add(c); }
+    internal void SetWorldRecursive(World? w) { _world = w; foreach (var c in _children) c.SetWorldRecursive(w); }
 }

@@ -44,7 +44,7 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public TweenEngine Tweens { get; }
     public SequenceScheduler Sequences { get; }
-    public PreferenceStore Prefs { get; }
+    public PreferenceStore Preferences { get; }
     public SceneManager Scenes { get; }
     public LayerTable Layers { get; } = new();
 
@@ -124,7 +124,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Sequences = new SequenceScheduler(this);
-        Prefs = new PreferenceStore(options.DataFolder, Log, () => time);
+        Preferences = new PreferenceStore(options.DataFolder, Log, () => time);
         Scenes = new SceneManager(this);
         _current = this;
     }
@@ -148,9 +148,9 @@ public sealed class World
     /// <summary>Puts a detached tree into the loaded scene as a root; it gets Awake/OnEnable if active.</summary>
     public Node Add(Node root)
     {
-        if (root.world == this) return root;
-        if (root.parent != null) root.SetParent(null, true);
-        if (root.world != null) throw new InvalidOperationException($"'{root.Name}' belongs to another world.");
+        if (root._world == this) return root;
+        if (root._parent != null) root.SetParent(null, true);
+        if (root._world != null) throw new InvalidOperationException($"'{root.Name}' belongs to another world.");
         roots.Add(root);
         AttachTree(root);
         return root;
@@ -183,8 +183,8 @@ public sealed class World
 
     void EnterWorldRecursive(Node n)
     {
-        for (int i = 0; i < n.components.Count; i++) n.components[i].OnEnterWorld(this);
-        for (int i = 0; i < n.children.Count; i++) EnterWorldRecursive(n.children[i]);
+        for (int i = 0; i < n._components.Count; i++) n._components[i].OnEnterWorld(this);
+        for (int i = 0; i < n._children.Count; i++) EnterWorldRecursive(n._children[i]);
     }
 
     internal void DetachTree(Node node, bool wasActive)
@@ -196,8 +196,8 @@ public sealed class World
 
     void LeaveWorldRecursive(Node n)
     {
-        for (int i = 0; i < n.components.Count; i++) n.components[i].OnLeaveWorld(this);
-        for (int i = 0; i < n.children.Count; i++) LeaveWorldRecursive(n.children[i]);
+        for (int i = 0; i < n._components.Count; i++) n._components[i].OnLeaveWorld(this);
+        for (int i = 0; i < n._children.Count; i++) LeaveWorldRecursive(n._children[i]);
     }
 
     internal void OnHierarchyActiveChanged(Node node, bool active)
@@ -207,29 +207,29 @@ public sealed class World
 
     void Activate(Node n)
     {
-        if (!n.ActiveInHierarchy || n.world != this) return;
-        for (int i = 0; i < n.components.Count; i++)
+        if (!n.ActiveInHierarchy || n._world != this) return;
+        for (int i = 0; i < n._components.Count; i++)
         {
-            var c = n.components[i];
+            var c = n._components[i];
             if (c.destroyed) continue;
             if (!n.ActiveInHierarchy) return;
             Wake(c);
             if (c is Behaviour b && b.Enabled && !b.enabledCalled && n.ActiveInHierarchy) CallEnable(b);
             else if (c is not Behaviour) c.OnActiveStateChanged(true);
         }
-        for (int i = 0; i < n.children.Count; i++)
+        for (int i = 0; i < n._children.Count; i++)
         {
             if (!n.ActiveInHierarchy) return;
-            var ch = n.children[i];
+            var ch = n._children[i];
             if (ch.ActiveSelf) Activate(ch);
         }
     }
 
     void Deactivate(Node n)
     {
-        for (int i = 0; i < n.components.Count; i++)
+        for (int i = 0; i < n._components.Count; i++)
         {
-            var c = n.components[i];
+            var c = n._components[i];
             if (c is Behaviour b)
             {
                 if (b.enabledCalled) CallDisable(b);
@@ -237,9 +237,9 @@ public sealed class World
             }
             else if (c.awakened) c.OnActiveStateChanged(false);
         }
-        for (int i = 0; i < n.children.Count; i++)
+        for (int i = 0; i < n._children.Count; i++)
         {
-            var ch = n.children[i];
+            var ch = n._children[i];
             if (ch.ActiveSelf) Deactivate(ch);
         }
     }
@@ -269,7 +269,7 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         c.OnEnterWorld(this);
-        var n = c.node!;
+        var n = c._node!;
         if (!n.ActiveInHierarchy) return;
         Wake(c);
         if (c is Behaviour b) { if (b.Enabled && !b.enabledCalled && n.ActiveInHierarchy && !b.destroyed) CallEnable(b); }
@@ -278,8 +278,8 @@ public sealed class World
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
-        var n = b.node;
-        if (n == null || n.world != this || !n.ActiveInHierarchy || b.destroyed) return;
+        var n = b._node;
+        if (n == null || n._world != this || !n.ActiveInHierarchy || b.destroyed) return;
         if (b.Enabled) { Wake(b); if (!b.enabledCalled) CallEnable(b); }
         else if (b.enabledCalled) CallDisable(b);
     }
@@ -289,22 +289,22 @@ public sealed class World
     public void Destroy(Node node)
     {
         if (node.destroyed || node.destroyQueued) return;
-        if (node.world != this) { DestroyDetached(node); return; }
+        if (node._world != this) { DestroyDetached(node); return; }
         node.destroyQueued = true;
         destroyQueue.Add(node);
     }
 
     public void Destroy(Component c)
     {
-        if (c.destroyed || c.node == null) return;
-        if (c.node.world != this) { c.destroyed = true; c.node.components.Remove(c); return; }
+        if (c.destroyed || c._node == null) return;
+        if (c._node._world != this) { c.destroyed = true; c._node._components.Remove(c); return; }
         destroyComponentQueue.Add(c);
     }
 
     static void DestroyDetached(Node node)
     {
-        node.parent?.children.Remove(node);
-        node.parent = null;
+        node._parent?._children.Remove(node);
+        node._parent = null;
         node.MarkDestroyedRecursive();
     }
 
@@ -312,12 +312,12 @@ public sealed class World
     public void DestroyImmediate(Node node)
     {
         if (node.destroyed) return;
-        if (node.world != this) { DestroyDetached(node); return; }
+        if (node._world != this) { DestroyDetached(node); return; }
         bool wasActive = node.ActiveInHierarchy;
         if (wasActive) Deactivate(node);
         CallDestroyRecursive(node);
         LeaveWorldRecursive(node);
-        if (node.parent != null) { node.parent.children.Remove(node); node.parent = null; }
+        if (node._parent != null) { node._parent._children.Remove(node); node._parent = null; }
         else roots.Remove(node);
         node.MarkDestroyedRecursive();
         node.RefreshActive();
@@ -326,14 +326,14 @@ public sealed class World
 
     void CallDestroyRecursive(Node n)
     {
-        for (int i = 0; i < n.components.Count; i++)
-            if (n.components[i] is Behaviour b && b.awakened && !b.destroyed)
+        for (int i = 0; i < n._components.Count; i++)
+            if (n._components[i] is Behaviour b && b.awakened && !b.destroyed)
             {
                 Sequences.StopAll(b);
                 Sequences.CancelCalls(b);
                 Guard(b, Callback.OnDestroy);
             }
-        for (int i = 0; i < n.children.Count; i++) CallDestroyRecursive(n.children[i]);
+        for (int i = 0; i < n._children.Count; i++) CallDestroyRecursive(n._children[i]);
     }
 
     void FlushDestroys()
@@ -341,7 +341,7 @@ public sealed class World
         for (int k = 0; k < destroyComponentQueue.Count; k++)
         {
             var c = destroyComponentQueue[k];
-            if (c.destroyed || c.node == null) continue;
+            if (c.destroyed || c._node == null) continue;
             if (c is Behaviour b)
             {
                 if (b.enabledCalled) CallDisable(b);
@@ -350,9 +350,9 @@ public sealed class World
                 if (b.awakened) Guard(b, Callback.OnDestroy);
             }
             else if (c.awakened) c.OnActiveStateChanged(false);
-            if (c.node.world == this) c.OnLeaveWorld(this);
+            if (c._node._world == this) c.OnLeaveWorld(this);
             c.destroyed = true;
-            c.node.components.Remove(c);
+            c._node._components.Remove(c);
         }
         destroyComponentQueue.Clear();
         for (int k = 0; k < destroyQueue.Count; k++)
@@ -480,7 +480,7 @@ public sealed class World
         Phase = FramePhase.Destroy;
         FlushDestroys();
         Scenes.FinishPendingLoad();
-        Prefs.FlushIfDirty();
+        Preferences.FlushIfDirty();
         EndFrameHook?.Invoke(this);
         Phase = FramePhase.Idle;
     }
@@ -540,12 +540,12 @@ public sealed class World
     }
 
     internal void ReportException(Component c, string callback, Exception ex) =>
-        Log.Error($"Exception in {c.GetType().Name}.{callback} on node '{NodePath(c.node)}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        Log.Error($"Exception in {c.GetType().Name}.{callback} on node '{NodePath(c._node)}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     public static string NodePath(Node? n)
     {
         if (n == null) return "(none)";
-        return n.parent == null ? n.Name : NodePath(n.parent) + "/" + n.Name;
+        return n._parent == null ? n.Name : NodePath(n._parent) + "/" + n.Name;
     }
 
     // ---------- contact and application callbacks ----------
@@ -603,7 +603,7 @@ public sealed class World
     /// <summary>Flushes what must survive (the preference store and the leaderboard) and closes the log file.</summary>
     public void Shutdown()
     {
-        Prefs.Flush();
+        Preferences.Flush();
         services?.LocalGames.Flush();
         Log.Close();
     }

@@ -164,9 +164,9 @@ public sealed class PreferenceStore
 }
 
 /// <summary>The running world's preference store, for game code.</summary>
-public static class Prefs
+public static class Preferences
 {
-    static PreferenceStore S => World.Current.Prefs;
+    static PreferenceStore S => World.Current.Preferences;
     public static bool HasKey(string key) => S.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);

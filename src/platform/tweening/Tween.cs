@@ -32,13 +32,13 @@ public abstract class Tween
     // Bumped by kill and restart, so the engine notices what a callback did to the running tween.
     internal int version;
     internal bool active, playing, started;
-    internal float duration, delay, delayLeft, elapsed;
+    internal float _duration, _delay, delayLeft, _elapsed;
     internal Ease ease = EaseFunctions.Default;
-    internal int loops = 1;
+    internal int _loops = 1;
     internal LoopType loopType;
-    internal int completedLoops;
-    internal Action? onComplete, onStepComplete, onUpdate;
-    internal object? target, id;
+    internal int _completedLoops;
+    internal Action? _onComplete, _onStepComplete, _onUpdate;
+    internal object? _target, _id;
     internal Node? targetNode;
     internal Component? targetComponent;
 
@@ -47,15 +47,15 @@ public abstract class Tween
     /// <summary>Active and not paused (a tween waiting out its delay counts as playing).</summary>
     public bool IsPlaying => active && playing;
     /// <summary>Seconds played inside the current loop, without the delay.</summary>
-    public float Elapsed => elapsed;
+    public float Elapsed => _elapsed;
     /// <summary>Seconds of one loop.</summary>
-    public float Duration => duration;
-    public float Delay => delay;
-    public int Loops => loops;
-    public int CompletedLoops => completedLoops;
+    public float Duration => _duration;
+    public float Delay => _delay;
+    public int Loops => _loops;
+    public int CompletedLoops => _completedLoops;
     public Ease EaseType => ease;
-    public object? Target => target;
-    public object? Id => id;
+    public object? Target => _target;
+    public object? Id => _id;
     /// <summary>A reference that stays safe after this tween object has been recycled.</summary>
     public TweenHandle Handle => new(this, generation);
 
@@ -65,8 +65,8 @@ public abstract class Tween
     public Tween SetDelay(float seconds)
     {
         if (!active || started) return this;
-        delay = MathF.Max(0f, seconds);
-        delayLeft = delay;
+        _delay = MathF.Max(0f, seconds);
+        delayLeft = _delay;
         return this;
     }
 
@@ -74,29 +74,29 @@ public abstract class Tween
     public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
         if (!active) return this;
-        loops = count < 0 ? -1 : Math.Max(1, count);
+        _loops = count < 0 ? -1 : Math.Max(1, count);
         loopType = type;
         return this;
     }
 
-    public Tween OnComplete(Action? callback) { if (active) onComplete = callback; return this; }
+    public Tween OnComplete(Action? callback) { if (active) _onComplete = callback; return this; }
     /// <summary>Called at the end of every loop, the last one included.</summary>
-    public Tween OnStepComplete(Action? callback) { if (active) onStepComplete = callback; return this; }
+    public Tween OnStepComplete(Action? callback) { if (active) _onStepComplete = callback; return this; }
     /// <summary>Called after every change of the tweened value.</summary>
-    public Tween OnUpdate(Action? callback) { if (active) onUpdate = callback; return this; }
+    public Tween OnUpdate(Action? callback) { if (active) _onUpdate = callback; return this; }
 
     /// <summary>The object per-target operations find this tween by. A destroyed node or component target ends it silently.</summary>
     public Tween SetTarget(object? value)
     {
         if (!active) return this;
-        target = value;
+        _target = value;
         targetNode = value as Node;
         targetComponent = value as Component;
         return this;
     }
 
     /// <summary>An extra key per-target operations match (compared with Equals, so strings work).</summary>
-    public Tween SetId(object? value) { if (active) id = value; return this; }
+    public Tween SetId(object? value) { if (active) _id = value; return this; }
 
     public void Pause() { if (active) playing = false; }
     public void Play() { if (active) playing = true; }
@@ -105,7 +105,7 @@ public abstract class Tween
     public void Restart(float newDelay)
     {
         if (!active) return;
-        delay = MathF.Max(0f, newDelay);
+        _delay = MathF.Max(0f, newDelay);
         Restart();
     }
 
@@ -119,9 +119,9 @@ public abstract class Tween
             try { Rewind(); Apply(0f); }
             catch (Exception ex) { engine.Report(this, "restart", ex); }
         }
-        elapsed = 0f;
-        completedLoops = 0;
-        delayLeft = delay;
+        _elapsed = 0f;
+        _completedLoops = 0;
+        delayLeft = _delay;
         playing = true;
     }
 
@@ -134,19 +134,19 @@ public abstract class Tween
         {
             if (!started) { started = true; Startup(); }
             bool endsAtStart = false;
-            if (loops > 0)
+            if (_loops > 0)
             {
                 if (loopType == LoopType.Incremental)
-                    for (int i = completedLoops; i < loops - 1; i++) Increment();
+                    for (int i = _completedLoops; i < _loops - 1; i++) Increment();
                 else if (loopType == LoopType.Yoyo)
-                    endsAtStart = loops % 2 == 0;
+                    endsAtStart = _loops % 2 == 0;
             }
             Apply(endsAtStart ? 0f : 1f);
-            completedLoops = loops > 0 ? loops : completedLoops + 1;
+            _completedLoops = _loops > 0 ? _loops : _completedLoops + 1;
         }
         catch (Exception ex) { engine.Report(this, "complete", ex); }
         int v = version;
-        if (onComplete != null) { engine.Invoke(this, onComplete, "OnComplete"); if (version != v || !active) return; }
+        if (_onComplete != null) { engine.Invoke(this, _onComplete, "OnComplete"); if (version != v || !active) return; }
         version++;
         End();
     }
@@ -170,9 +170,9 @@ public abstract class Tween
     internal bool TargetGone =>
         (targetNode != null && targetNode.IsDestroyed) || (targetComponent != null && targetComponent.IsDestroyed);
 
-    internal bool Matches(object key) => ReferenceEquals(target, key) || (id != null && id.Equals(key));
+    internal bool Matches(object key) => ReferenceEquals(_target, key) || (_id != null && _id.Equals(key));
 
-    internal bool BackwardLeg => loopType == LoopType.Yoyo && (completedLoops & 1) == 1;
+    internal bool BackwardLeg => loopType == LoopType.Yoyo && (_completedLoops & 1) == 1;
 
     /// <summary>Clears everything before the object goes back to the pool.</summary>
     internal void ResetBase()
@@ -180,13 +180,13 @@ public abstract class Tween
         generation++;
         version++;
         active = playing = started = false;
-        duration = delay = delayLeft = elapsed = 0f;
+        _duration = _delay = delayLeft = _elapsed = 0f;
         ease = EaseFunctions.Default;
-        loops = 1;
+        _loops = 1;
         loopType = LoopType.Restart;
-        completedLoops = 0;
-        onComplete = onStepComplete = onUpdate = null;
-        target = id = null;
+        _completedLoops = 0;
+        _onComplete = _onStepComplete = _onUpdate = null;
+        _target = _id = null;
         targetNode = null;
         targetComponent = null;
     }

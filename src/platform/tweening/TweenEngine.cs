@@ -63,36 +63,36 @@ public sealed partial class TweenEngine
             t.started = true;
             t.Startup();
         }
-        t.elapsed += d;
+        t._elapsed += d;
         while (true)
         {
-            float dur = t.duration;
-            if (t.elapsed < dur - Epsilon)
+            float dur = t._duration;
+            if (t._elapsed < dur - Epsilon)
             {
-                float p = t.elapsed / dur;
+                float p = t._elapsed / dur;
                 if (t.BackwardLeg) p = 1f - p;
                 t.Apply(EaseFunctions.Evaluate(t.ease, p));
-                if (t.onUpdate != null) Invoke(t, t.onUpdate, "OnUpdate");
+                if (t._onUpdate != null) Invoke(t, t._onUpdate, "OnUpdate");
                 return;
             }
             // The loop ends in this frame: land exactly on its end value first.
             t.Apply(t.BackwardLeg ? 0f : 1f);
-            t.completedLoops++;
-            if (t.onUpdate != null) { Invoke(t, t.onUpdate, "OnUpdate"); if (t.version != v) return; }
-            if (t.onStepComplete != null) { Invoke(t, t.onStepComplete, "OnStepComplete"); if (t.version != v) return; }
-            if (t.loops >= 0 && t.completedLoops >= t.loops)
+            t._completedLoops++;
+            if (t._onUpdate != null) { Invoke(t, t._onUpdate, "OnUpdate"); if (t.version != v) return; }
+            if (t._onStepComplete != null) { Invoke(t, t._onStepComplete, "OnStepComplete"); if (t.version != v) return; }
+            if (t._loops >= 0 && t._completedLoops >= t._loops)
             {
                 // Still active inside its completion callback, which may restart it.
-                if (t.onComplete != null) { Invoke(t, t.onComplete, "OnComplete"); if (t.version != v) return; }
+                if (t._onComplete != null) { Invoke(t, t._onComplete, "OnComplete"); if (t.version != v) return; }
                 t.version++;
                 t.End();
                 return;
             }
-            t.elapsed = MathF.Max(0f, t.elapsed - dur);
+            t._elapsed = MathF.Max(0f, t._elapsed - dur);
             if (t.loopType == LoopType.Incremental) t.Increment();
             // A frame that lands on a loop boundary shows the loop's end; a zero-length loop ends
             // once per frame, never in a tight circle.
-            if (t.elapsed <= Epsilon || dur <= Epsilon) return;
+            if (t._elapsed <= Epsilon || dur <= Epsilon) return;
         }
     }
 
@@ -103,13 +103,13 @@ public sealed partial class TweenEngine
     }
 
     internal void Report(Tween t, string what, Exception ex) =>
-        world.Log.Error($"Exception in tween {what} (target {DescribeTarget(t.target)}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        world.Log.Error($"Exception in tween {what} (target {DescribeTarget(t._target)}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     static string DescribeTarget(object? target) => target switch
     {
         null => "none",
         Node n => $"'{World.NodePath(n)}'",
-        Component c => $"{c.GetType().Name} on '{World.NodePath(c.node)}'",
+        Component c => $"{c.GetType().Name} on '{World.NodePath(c._node)}'",
         _ => target.ToString() ?? target.GetType().Name,
     };
 
@@ -153,7 +153,7 @@ public sealed partial class TweenEngine
         t.engine = this;
         t.active = true;
         t.playing = true;
-        t.duration = MathF.Max(0f, duration);
+        t._duration = MathF.Max(0f, duration);
         t.SetTarget(target);
         running.Add(t);
         return t;
@@ -295,7 +295,7 @@ public sealed partial class TweenEngine
     }
 
     /// <summary>Tweens an interface rectangle's anchored position; the rectangle is the target.</summary>
-    public Tween AnchorPos(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration)
+    public Tween AnchorPosition(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return MakeUi(rect, null, rect, UiProperty.AnchoredPosition, end, duration);

@@ -108,8 +108,8 @@ internal sealed class NodeTween : Tween
         {
             var q = property == NodeProperty.Rotation ? node.Rotation : node.LocalRotation;
             fromQ = q;
-            toQ = Mathf.Euler(endValue);
-            from = Mathf.ToEuler(q);
+            toQ = GameMath.Euler(endValue);
+            from = GameMath.ToEuler(q);
         }
         else from = Read();
         to = Merge(from, endValue);
@@ -138,7 +138,7 @@ internal sealed class NodeTween : Tween
                 // Literal Euler interpolation; the untouched ends give back the exact orientations.
                 if (k == 0f && from == baseFrom) q = fromQ;
                 else if (k == 1f && to == endValue) q = toQ;
-                else q = Mathf.Euler(k == 1f ? to : from + (to - from) * k);
+                else q = GameMath.Euler(k == 1f ? to : from + (to - from) * k);
             }
             if (property == NodeProperty.Rotation) node.Rotation = q; else node.LocalRotation = q;
             return;
@@ -217,7 +217,7 @@ internal sealed class ShakeTween : Tween
                 var axis = Vector3.Cross(dir, RandomDirection(rnd));
                 if (axis.LengthSquared() < 1e-8f) axis = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
                 axis = Vector3.Normalize(axis);
-                float angle = rnd.Range(-randomness, randomness) * Mathf.Deg2Rad;
+                float angle = rnd.Range(-randomness, randomness) * GameMath.DegreesToRadians;
                 dir = Vector3.Normalize(Vector3.Transform(-dir, Quaternion.CreateFromAxisAngle(axis, angle)));
             }
             float amp = fadeOut ? 1f - (i - 1) / (float)shakes : 1f;
@@ -245,7 +245,7 @@ internal sealed class ShakeTween : Tween
             case ShakeKind.Position: node.LocalPosition = startValue + off; break;
             case ShakeKind.Scale: node.LocalScale = startValue + off; break;
             default:
-                node.LocalRotation = off == Vector3.Zero ? startRotation : Quaternion.Concatenate(Mathf.Euler(off), startRotation);
+                node.LocalRotation = off == Vector3.Zero ? startRotation : Quaternion.Concatenate(GameMath.Euler(off), startRotation);
                 break;
         }
     }

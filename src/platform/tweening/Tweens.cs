@@ -48,7 +48,7 @@ public static class Tweens
     public static Tween CountUp(object? target, Action<string> setter, int from, int to, float duration) => E.CountUp(target, setter, from, to, duration);
 
     public static Tween SliderValue(FinRush.Platform.UI.UISlider slider, float end, float duration) => E.SliderValue(slider, end, duration);
-    public static Tween AnchorPos(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration) => E.AnchorPos(rect, end, duration);
+    public static Tween AnchorPosition(FinRush.Platform.UI.UIRect rect, Vector2 end, float duration) => E.AnchorPosition(rect, end, duration);
 
     public static int Kill(object target, bool complete = false) => E.Kill(target, complete);
     public static int Pause(object target) => E.Pause(target);

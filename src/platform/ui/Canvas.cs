@@ -78,9 +78,9 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The canvas area on the screen (pixels, y up); outside it are the bars.</summary>
-    public RectF ScreenRect
+    public RectangleF ScreenRect
     {
-        get { float s = ScaleFactor; var o = ScreenOffset; var size = Size; return new RectF(o.X, o.Y, size.X * s, size.Y * s); }
+        get { float s = ScaleFactor; var o = ScreenOffset; var size = Size; return new RectangleF(o.X, o.Y, size.X * s, size.Y * s); }
     }
 
     public Vector2 ScreenToCanvas(Vector2 screen) => (screen - ScreenOffset) / ScaleFactor;
@@ -88,7 +88,7 @@ public sealed class Canvas : Behaviour
 
     internal UIFrame RootFrame
     {
-        get { var size = Size; return new() { Rect = new RectF(0, 0, size.X, size.Y), ToCanvas = Matrix3x2.Identity }; }
+        get { var size = Size; return new() { Rect = new RectangleF(0, 0, size.X, size.Y), ToCanvas = Matrix3x2.Identity }; }
     }
 }
 

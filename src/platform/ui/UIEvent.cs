@@ -98,7 +98,7 @@ static class UIEventList
 
     internal static void Report(Delegate listener, Exception ex)
     {
-        string target = listener.Target is Component c ? $"{c.GetType().Name} on '{World.NodePath(c.node)}'" : listener.Method.DeclaringType?.Name ?? "?";
+        string target = listener.Target is Component c ? $"{c.GetType().Name} on '{World.NodePath(c._node)}'" : listener.Method.DeclaringType?.Name ?? "?";
         GameLog.Error($"Exception in interface listener {listener.Method.Name} ({target}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }
 }

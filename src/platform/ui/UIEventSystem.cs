@@ -99,7 +99,7 @@ public sealed class UIEventSystem
     }
 
     /// <summary>Where a widget lies on the screen (pixels, y up) as last laid out.</summary>
-    internal static RectF ScreenRectOf(UISelectable s)
+    internal static RectangleF ScreenRectOf(UISelectable s)
     {
         var r = s.Node.GetComponent<UIRect>();
         if (r == null) return default;
@@ -174,7 +174,7 @@ public sealed class UIEventSystem
     void UpdateHover(Node? target)
     {
         nextHovered.Clear();
-        for (var n = target; n != null; n = n.parent) nextHovered.Add(n);
+        for (var n = target; n != null; n = n._parent) nextHovered.Add(n);
         for (int i = 0; i < hovered.Count; i++)
             if (!nextHovered.Contains(hovered[i])) Send(hovered[i], Ev.Exit);
         for (int i = 0; i < nextHovered.Count; i++)
@@ -263,9 +263,9 @@ public sealed class UIEventSystem
     /// <summary>The first live component of type T on the node or its ancestors.</summary>
     static Component? FindHandler<T>(Node start) where T : class
     {
-        for (var n = start; n != null; n = n.parent)
+        for (var n = start; n != null; n = n._parent)
         {
-            var comps = n.components;
+            var comps = n._components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T && Live(comps[i])) return comps[i];
         }
@@ -274,7 +274,7 @@ public sealed class UIEventSystem
 
     void Send(Node n, Ev ev)
     {
-        var comps = n.components;
+        var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -15,7 +15,7 @@ public abstract class UIGraphic : Behaviour
 
     internal override void OnAttached()
     {
-        if (node!.GetComponent<UIRect>() == null) node.AddComponent<UIRect>();
+        if (_node!.GetComponent<UIRect>() == null) _node.AddComponent<UIRect>();
     }
 
     public UIRect UIRect => Node.GetComponent<UIRect>() ?? Node.AddComponent<UIRect>();
@@ -92,24 +92,24 @@ public sealed class UIText : UIGraphic
     public UIText() { RaycastTarget = false; }
 
     // Layout cache filled by whoever measures with a real font (the backend's painter).
-    internal readonly List<UIGlyph> glyphs = new();
+    internal readonly List<UIGlyph> _glyphs = new();
     internal UITextLayoutKey layoutKey;
 
     /// <summary>The font of the last layout (null until something measured the text with a real font).</summary>
     public IUIFontMetrics? LayoutMetrics => layoutKey.Metrics;
 
     /// <summary>The glyphs of the last layout, in the rectangle's space.</summary>
-    public IReadOnlyList<UIGlyph> Glyphs => glyphs;
+    public IReadOnlyList<UIGlyph> Glyphs => _glyphs;
 
     /// <summary>Lays the text out with <paramref name="metrics"/> unless nothing changed since the last call.</summary>
-    public IReadOnlyList<UIGlyph> Layout(in RectF rect, IUIFontMetrics metrics)
+    public IReadOnlyList<UIGlyph> Layout(in RectangleF rect, IUIFontMetrics metrics)
     {
         var key = new UITextLayoutKey(Text, FontSize, FontStyle, Alignment, Wrap, RichText, LineSpacing, rect, metrics);
         if (!key.Equals(layoutKey))
         {
             layoutKey = key;
-            UITextLayout.Build(this, rect, metrics, glyphs);
+            UITextLayout.Build(this, rect, metrics, _glyphs);
         }
-        return glyphs;
+        return _glyphs;
     }
 }

@@ -18,7 +18,7 @@ public static class UIImageGeometry
 {
     const int CornerSegments = 6;
 
-    public static void Build(UIImage img, in RectF rect, List<UIVertex> tris)
+    public static void Build(UIImage img, in RectangleF rect, List<UIVertex> tris)
     {
         tris.Clear();
         var s = img.Sprite;
@@ -41,16 +41,16 @@ public static class UIImageGeometry
     }
 
     /// <summary>The largest rectangle of the given aspect centred in <paramref name="r"/>.</summary>
-    public static RectF FitAspect(in RectF r, float aspect)
+    public static RectangleF FitAspect(in RectangleF r, float aspect)
     {
         if (r.Height <= 0 || aspect <= 0) return r;
         if (r.Width / r.Height > aspect)
         {
             float w = r.Height * aspect;
-            return new RectF(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+            return new RectangleF(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
         }
         float h = r.Width / aspect;
-        return new RectF(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+        return new RectangleF(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
     }
 
     /// <summary>Texture coordinate of a point given as a fraction (0..1, y up) of the sprite.</summary>
@@ -68,7 +68,7 @@ public static class UIImageGeometry
         t.Add(a); t.Add(c); t.Add(d);
     }
 
-    static void Sliced(UIImage img, Sprite s, in RectF r, List<UIVertex> t)
+    static void Sliced(UIImage img, Sprite s, in RectangleF r, List<UIVertex> t)
     {
         float k = img.PixelsPerUnitMultiplier > 0 ? 1f / img.PixelsPerUnitMultiplier : 1f;
         float l = s.Border.X * k, b = s.Border.Y * k, rr = s.Border.Z * k, tp = s.Border.W * k;
@@ -88,7 +88,7 @@ public static class UIImageGeometry
             }
     }
 
-    static void Filled(UIImage img, Sprite? s, in RectF r, List<UIVertex> t)
+    static void Filled(UIImage img, Sprite? s, in RectangleF r, List<UIVertex> t)
     {
         float a = Math.Clamp(img.FillAmount, 0f, 1f);
         if (a <= 0f) return;
@@ -112,7 +112,7 @@ public static class UIImageGeometry
         }
     }
 
-    static void Radial(UIImage img, Sprite? s, in RectF r, float amount, List<UIVertex> t)
+    static void Radial(UIImage img, Sprite? s, in RectangleF r, float amount, List<UIVertex> t)
     {
         if (amount >= 1f) { Quad(t, r.Min, r.Max, SpriteUV(s, 0, 0), SpriteUV(s, 1, 1)); return; }
         var c = r.Center;
@@ -151,7 +151,7 @@ public static class UIImageGeometry
     }
 
     /// <summary>Where the ray from the centre at <paramref name="angle"/> leaves the rectangle.</summary>
-    static Vector2 Edge(in RectF r, Vector2 c, float angle)
+    static Vector2 Edge(in RectangleF r, Vector2 c, float angle)
     {
         float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
@@ -161,9 +161,9 @@ public static class UIImageGeometry
         return new Vector2(c.X + dx * k, c.Y + dy * k);
     }
 
-    static Vector2 UVAt(Sprite? s, in RectF r, Vector2 p) => SpriteUV(s, (p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+    static Vector2 UVAt(Sprite? s, in RectangleF r, Vector2 p) => SpriteUV(s, (p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
 
-    static void Rounded(in RectF r, float radius, List<UIVertex> t)
+    static void Rounded(in RectangleF r, float radius, List<UIVertex> t)
     {
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
         var c = r.Center;

@@ -8,7 +8,7 @@ namespace FinRush.Platform.UI;
 /// </summary>
 public struct UIFrame
 {
-    public RectF Rect;
+    public RectangleF Rect;
     public Matrix3x2 ToCanvas;
 
     public readonly Vector2 LocalToCanvas(Vector2 p) => Vector2.Transform(p, ToCanvas);
@@ -53,7 +53,7 @@ public sealed class UIRect : Component
         var lp = Node.LocalPosition;
         var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition + new Vector2(lp.X, lp.Y);
         UIFrame f;
-        f.Rect = new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        f.Rect = new RectangleF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         f.ToCanvas = NodeMatrix(Node, pivotPos) * parent.ToCanvas;
         return f;
     }
@@ -77,7 +77,7 @@ public sealed class UIRect : Component
     // ---------- queries (computed from the canvas down, so they see changes made this frame) ----------
 
     /// <summary>This rectangle in its own space: origin at the pivot, canvas units.</summary>
-    public RectF Rect => UISystem.FrameOf(Node, out _).Rect;
+    public RectangleF Rect => UISystem.FrameOf(Node, out _).Rect;
 
     /// <summary>The full frame: rectangle and local-to-canvas matrix.</summary>
     public UIFrame GetFrame() => UISystem.FrameOf(Node, out _);
@@ -100,7 +100,7 @@ public sealed class UIRect : Component
     }
 
     /// <summary>Axis-aligned bounds in canvas units.</summary>
-    public RectF CanvasBounds
+    public RectangleF CanvasBounds
     {
         get
         {
@@ -111,7 +111,7 @@ public sealed class UIRect : Component
     }
 
     /// <summary>Axis-aligned bounds in screen pixels (y up).</summary>
-    public RectF ScreenBounds
+    public RectangleF ScreenBounds
     {
         get
         {
@@ -133,7 +133,7 @@ public sealed class UIRect : Component
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenPointToLocal(screen, out var l) && Rect.Contains(l);
 
-    internal static void Corners(in RectF r, in Matrix3x2 m, Span<Vector2> c)
+    internal static void Corners(in RectangleF r, in Matrix3x2 m, Span<Vector2> c)
     {
         c[0] = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
         c[1] = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
@@ -141,10 +141,10 @@ public sealed class UIRect : Component
         c[3] = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
     }
 
-    internal static RectF Bounds(ReadOnlySpan<Vector2> c)
+    internal static RectangleF Bounds(ReadOnlySpan<Vector2> c)
     {
         var min = c[0]; var max = c[0];
         for (int i = 1; i < c.Length; i++) { min = Vector2.Min(min, c[i]); max = Vector2.Max(max, c[i]); }
-        return RectF.FromMinMax(min, max);
+        return RectangleF.FromMinMax(min, max);
     }
 }

@@ -45,7 +45,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     float releaseVelocity;
 
     public int CurrentPage => currentPage;
-    public int PageCount { get { if (!initialised) Init(); return pageCount; } }
+    public int PageCount { get { if (!initialised) Initialize(); return pageCount; } }
     /// <summary>Scroll position in pages (fractional while moving).</summary>
     public float Position => position;
     public bool IsSnapping => snapping;
@@ -57,7 +57,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
 
     protected override void Awake()
     {
-        Init();
+        Initialize();
         GoToPage(StartingPage, false);
     }
 
@@ -66,12 +66,12 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
         get
         {
             if (Content != null && !Content.IsDestroyed) return Content;
-            return node != null && node.ChildCount > 0 ? node.GetChild(0).GetComponent<UIRect>() : null;
+            return _node != null && _node.ChildCount > 0 ? _node.GetChild(0).GetComponent<UIRect>() : null;
         }
     }
 
     /// <summary>Counts the pages again (after pages were shown, hidden, added or removed) and keeps the page in range.</summary>
-    public void Init()
+    public void Initialize()
     {
         var c = PageContainer;
         if (!initialised && c != null) contentBaseX = c.AnchoredPosition.X;
@@ -96,7 +96,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
         get
         {
             if (PageSpacing > 0) return PageSpacing;
-            var r = node?.GetComponent<UIRect>();
+            var r = _node?.GetComponent<UIRect>();
             return r != null ? MathF.Max(1f, r.Rect.Width) : 1f;
         }
     }
@@ -104,7 +104,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     /// <summary>Moves to a page (clamped), easing there when <paramref name="animate"/>.</summary>
     public void GoToPage(int page, bool animate = true)
     {
-        if (!initialised) Init();
+        if (!initialised) Initialize();
         page = ClampPage(page);
         dragging = false;
         SnapTo(page, animate);
@@ -171,7 +171,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
     public void OnBeginDrag(PointerEventData e)
     {
         if (!Interactable) return;
-        if (!initialised) Init();
+        if (!initialised) Initialize();
         dragging = true;
         snapping = false;
         rawPosition = position;
@@ -211,7 +211,7 @@ public sealed class UIScrollSnap : Behaviour, IDragHandler, IUILayoutHook, IUICl
 
     float CanvasScale()
     {
-        var cv = node?.GetComponentInParent<Canvas>();
+        var cv = _node?.GetComponentInParent<Canvas>();
         var s = cv?.ScaleFactor ?? 1f;
         return s > 0 ? s : 1f;
     }

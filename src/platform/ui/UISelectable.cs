@@ -30,7 +30,7 @@ public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerEx
         get
         {
             if (!Interactable) return false;
-            for (var n = node; n != null; n = n.parent)
+            for (var n = _node; n != null; n = n._parent)
             {
                 var g = n.GetComponent<UICanvasGroup>();
                 if (g == null || !g.Enabled) continue;
@@ -51,7 +51,7 @@ public abstract class UISelectable : Behaviour, IPointerEnterHandler, IPointerEx
 
     internal void LinkGraphic()
     {
-        TargetGraphic ??= node!.GetComponent<UIGraphic>();
+        TargetGraphic ??= _node!.GetComponent<UIGraphic>();
         if (TargetGraphic != null) TargetGraphic.tintSource = this;
     }
 
@@ -229,7 +229,7 @@ public sealed class UISlider : UISelectable, IDragHandler, IUILayoutHook
     void SetFromPointer(Vector2 screen)
     {
         // The track is the fill's (or the handle's) parent rectangle, else the slider's own.
-        var track = (FillRect?.Node.Parent ?? HandleRect?.Node.Parent)?.GetComponent<UIRect>() ?? node!.GetComponent<UIRect>();
+        var track = (FillRect?.Node.Parent ?? HandleRect?.Node.Parent)?.GetComponent<UIRect>() ?? _node!.GetComponent<UIRect>();
         if (track == null || !track.ScreenPointToLocal(screen, out var local)) return;
         var r = track.Rect;
         float t = Vertical ? (r.Height > 0 ? (local.Y - r.Y) / r.Height : 0f) : (r.Width > 0 ? (local.X - r.X) / r.Width : 0f);

@@ -8,23 +8,23 @@ public struct UIDrawItem
     public UIGraphic Graphic;
     public Canvas Canvas;
     /// <summary>The graphic's rectangle in its own space (canvas units).</summary>
-    public RectF Rect;
+    public RectangleF Rect;
     /// <summary>Own space to screen pixels, y up.</summary>
     public Matrix3x2 ToScreen;
     /// <summary>Final colour: graphic colour × selectable tint × canvas-group alpha.</summary>
     public Color Color;
     public bool Clipped;
     /// <summary>Screen-pixel clip rectangle (y up) when <see cref="Clipped"/>.</summary>
-    public RectF Clip;
+    public RectangleF Clip;
 }
 
 internal struct UIRaycastItem
 {
     public UIGraphic Graphic;
-    public RectF Rect;
+    public RectangleF Rect;
     public Matrix3x2 ToScreen;
     public bool Clipped;
-    public RectF Clip;
+    public RectangleF Clip;
 }
 
 /// <summary>Components that change their children's layout just before the children are laid out.</summary>
@@ -97,7 +97,7 @@ public sealed class UISystem
     {
         public float Alpha;
         public bool Blocks, Interactable, Clipped;
-        public RectF Clip;
+        public RectangleF Clip;
         public Matrix3x2 CanvasToScreen;
     }
 
@@ -145,7 +145,7 @@ public sealed class UISystem
         UIRect? rect = null;
         UICanvasGroup? group = null;
         bool clips = false;
-        var comps = n.components;
+        var comps = n._components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -211,11 +211,11 @@ public sealed class UISystem
             Span<Vector2> corners = stackalloc Vector2[4];
             UIRect.Corners(f.Rect, toScreen, corners);
             var box = UIRect.Bounds(corners);
-            st.Clip = st.Clipped ? RectF.Intersect(st.Clip, box) : box;
+            st.Clip = st.Clipped ? RectangleF.Intersect(st.Clip, box) : box;
             st.Clipped = true;
         }
 
-        var kids = n.children;
+        var kids = n._children;
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
@@ -254,7 +254,7 @@ public sealed class UISystem
         var cv = n.GetComponent<Canvas>();
         if (cv != null) { canvas = cv; return cv.RootFrame; }
         UIFrame parent;
-        if (n.parent != null) parent = FrameOf(n.parent, out canvas);
+        if (n._parent != null) parent = FrameOf(n._parent, out canvas);
         else { parent = new UIFrame { ToCanvas = Matrix3x2.Identity }; canvas = null; }
         var r = n.GetComponent<UIRect>();
         if (r != null) return r.Compute(parent);

@@ -31,9 +31,9 @@ public struct UIGlyph
 internal readonly struct UITextLayoutKey : IEquatable<UITextLayoutKey>
 {
     readonly string? text; readonly float size; readonly UIFontStyle style; readonly TextAnchor align;
-    readonly bool wrap, rich; readonly float spacing; readonly RectF rect; readonly IUIFontMetrics? metrics;
+    readonly bool wrap, rich; readonly float spacing; readonly RectangleF rect; readonly IUIFontMetrics? metrics;
 
-    public UITextLayoutKey(string? text, float size, UIFontStyle style, TextAnchor align, bool wrap, bool rich, float spacing, RectF rect, IUIFontMetrics metrics)
+    public UITextLayoutKey(string? text, float size, UIFontStyle style, TextAnchor align, bool wrap, bool rich, float spacing, RectangleF rect, IUIFontMetrics metrics)
     { this.text = text; this.size = size; this.style = style; this.align = align; this.wrap = wrap; this.rich = rich; this.spacing = spacing; this.rect = rect; this.metrics = metrics; }
 
     // Strings compare by content so that an equal new string does not redo the layout.
@@ -65,11 +65,11 @@ public static class UITextLayout
     const int MaxDepth = 16;
 
     /// <summary>Lays out a label in <paramref name="rect"/> (its own space) into <paramref name="output"/>.</summary>
-    public static void Build(UIText t, in RectF rect, IUIFontMetrics m, List<UIGlyph> output) =>
+    public static void Build(UIText t, in RectangleF rect, IUIFontMetrics m, List<UIGlyph> output) =>
         Build(t.Text, t.FontSize, t.FontStyle == UIFontStyle.Bold, t.Alignment, t.Wrap, t.RichText, t.LineSpacing, rect, m, output);
 
     public static void Build(string? text, float fontSize, bool bold, TextAnchor alignment, bool wrap, bool richText, float lineSpacing,
-        in RectF rect, IUIFontMetrics m, List<UIGlyph> output)
+        in RectangleF rect, IUIFontMetrics m, List<UIGlyph> output)
     {
         output.Clear();
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return;

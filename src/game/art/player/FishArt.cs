@@ -143,7 +143,7 @@ public static class FishArt
         float fromNose = (look.Length * 0.5f - p.Z) / look.Length;
         foreach (float s in look.Stripes)
             if (MathF.Abs(fromNose - s) < look.StripeWidth * 0.5f) return look.Stripe;
-        float up = Mathf.Clamp01(p.Y / (look.Height * 0.5f) * 0.5f + 0.5f);
+        float up = GameMath.Clamp01(p.Y / (look.Height * 0.5f) * 0.5f + 0.5f);
         return Color.Lerp(look.Belly, look.Back, up);
     }
 
