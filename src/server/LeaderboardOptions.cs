@@ -18,7 +18,8 @@ public sealed class LeaderboardOptions
 
     /// <summary>
     /// True: replays are checked in worker processes of the server (one replay per process at a time; an overrun
-    /// is killed). False: in the server's own process, one at a time.
+    /// is killed). False: in the server's own process on the verification threads, several at once (an overrun
+    /// is left at its next frame, but one stuck inside a frame is not stopped).
     /// </summary>
     public bool CheckInWorkers { get; set; } = true;
     /// <summary>How many replays are verified at once.</summary>

@@ -9,10 +9,13 @@ public static class ReplayChecks
     /// <summary>The build whose runs this server checks: the game it was built with.</summary>
     public static string BuildVersion => ReplayCheck.BuildVersion;
 
-    /// <summary>Checks replays in this process.</summary>
+    /// <summary>
+    /// Checks replays in this process, as many at once as threads call it (each plays in a world of its own).
+    /// One past its time limit is left at its next frame; one stuck inside a frame cannot be stopped.
+    /// </summary>
     public static IReplayVerifier InProcess() => new GameReplayVerifier();
 
-    /// <summary>Checks replays in worker processes of this server, one replay per process at a time.</summary>
+    /// <summary>Checks replays in worker processes of this server, one replay per process at a time, so an overrun can be killed.</summary>
     public static ChildProcessVerifier InWorkers() => new(BuildVersion);
 }
 
@@ -31,7 +34,7 @@ sealed class GameReplayVerifier : IReplayVerifier
         if (data.BuildVersion != BuildVersion) return new ReplayOutcome(0, 0, "", seconds, data.BuildVersion, data.Result.Score);
         cancel.ThrowIfCancellationRequested();
         ReplayResult result;
-        try { result = ReplayCheck.Run(data); }
+        try { result = ReplayCheck.Run(data, cancel); }
         catch (GameReplayFormatException ex) { throw new ReplayFormatException(ex.Message, ex); }
         return new ReplayOutcome(result.Score, result.Distance, result.EndCause, seconds, data.BuildVersion, data.Result.Score);
     }

@@ -7,9 +7,10 @@ namespace FinRush.Server;
 
 /// <summary>
 /// Replays checked in child processes of the server (the server's own program started with
-/// <see cref="WorkerArgument"/>). The game keeps one set of managers per process, so a process plays one
-/// replay at a time; several processes play several at once, and one that overruns its time limit is
-/// killed rather than left running. Idle processes are kept for the next replay.
+/// <see cref="WorkerArgument"/>). A replay playing on a thread cannot be stopped from outside, so it plays in a
+/// process of its own: one that overruns its time limit is killed rather than left running. A worker answers
+/// one replay at a time over its pipes (one question, one answer line); several workers play several at once.
+/// Idle processes are kept for the next replay.
 /// </summary>
 public sealed class ChildProcessVerifier : IReplayVerifier, IDisposable
 {

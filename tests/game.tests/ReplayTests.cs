@@ -143,6 +143,74 @@ public class ReplayTests
     }
 
     [Fact]
+    public void ReplaysCheckedOnThreadsAtOnceGiveWhatTheyGiveAlone()
+    {
+        // Each world keeps its own managers, so checks need not wait for each other: the server's
+        // in-process check plays as many at once as it has threads.
+        var (t, cut) = BotSession(11, new[] { 2f, 3.5f, 2.5f });
+        cut.clumsyEvery = 13;
+        using (t)
+        {
+            for (int i = 0; i < 60 * 60 * 4 && cut.recorded.Count < 4; i++) t.Step();
+        }
+        var runs = cut.recorded.Take(4).ToArray();
+        Assert.Equal(4, runs.Length);
+        var files = runs.Select(r => r.Write()).ToArray();
+
+        // Every replay twice, the worlds stepped frame by frame in lockstep on threads of their own,
+        // so they really play at the same time; and the check itself called from as many threads at once.
+        int n = files.Length * 2;
+        var lockstep = new ReplayResult[n];
+        var checks = new ReplayResult[n];
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        using (var frame = new Barrier(n))
+        {
+            var threads = Enumerable.Range(0, n).Select(k => new Thread(() =>
+            {
+                try
+                {
+                    var data = ReplayData.Read(files[k % files.Length]);
+                    using var host = new HeadlessHost(new WorldOptions { Seed = data.Seed });
+                    var player = ReplayCheck.Prepare(host.World, data);
+                    int limit = ReplayCheck.BootFrameLimit + data.FrameTimes.Count + 2;
+                    for (int i = 0; i < limit && !player.Finished; i++)
+                    {
+                        frame.SignalAndWait();
+                        host.StepWith(player.NextFrameTime());
+                    }
+                    lockstep[k] = player.Result;
+                }
+                catch (Exception ex) { failures.Enqueue(ex); }
+                finally { frame.RemoveParticipant(); }
+            })).ToArray();
+            foreach (var th in threads) th.Start();
+            foreach (var th in threads) th.Join();
+        }
+        using (var go = new Barrier(n))
+        {
+            var threads = Enumerable.Range(0, n).Select(k => new Thread(() =>
+            {
+                try { go.SignalAndWait(); checks[k] = ReplayCheck.Run(files[k % files.Length]); }
+                catch (Exception ex) { failures.Enqueue(ex); }
+            })).ToArray();
+            foreach (var th in threads) th.Start();
+            foreach (var th in threads) th.Join();
+        }
+        Assert.Empty(failures);
+        for (int k = 0; k < n; k++)
+        {
+            var want = runs[k % runs.Length].Result;
+            Assert.True(want == lockstep[k], $"replay {k} in lockstep: recorded {want}, replayed {lockstep[k]}");
+            Assert.True(want == checks[k], $"replay {k} checked at once: recorded {want}, replayed {checks[k]}");
+        }
+
+        // A check past its time (the server's limit) is left at its next frame.
+        using var late = new CancellationTokenSource();
+        late.Cancel();
+        Assert.Throws<OperationCanceledException>(() => ReplayCheck.Run(files[0], late.Token));
+    }
+
+    [Fact]
     public void ABadFileIsRefusedWithOneLine()
     {
         var good = new ReplayData { Seed = 3 };

@@ -103,7 +103,12 @@ public class ConfirmPopup : Behaviour
             gui?.SetShopCameraOn(true);
             fromShopCharacter = false;
         }
-        if (popupType == ConfirmPopupType.NotEnoughSecondaryCoins) gui?.RestartReviveCountdown();
+        if (popupType == ConfirmPopupType.NotEnoughSecondaryCoins)
+        {
+            // The offer's countdown goes on from here: a replay needs the moment.
+            RunRecorder.instance?.Note(RunCommand.CloseKeysNotice);
+            gui?.RestartReviveCountdown();
+        }
         Node.SetActive(false);
     }
 }

@@ -180,17 +180,25 @@ public class GUIManager : Behaviour
 
     protected override void Update()
     {
-        // A replay plays alone.
-        if (ReplayPlayer.PlayingIn(World) != null) return;
-        var input = World!.Input;
+        // A replay plays alone: what these keys did in the recorded run, it gives back here.
+        var replay = ReplayPlayer.PlayingIn(World);
+        if (replay != null) { replay.GiveInterfaceKeyCommands(); return; }
+        var recorder = RunRecorder.instance;
+        if (recorder != null) recorder.InInterfaceKeys = true;
+        try { HandleKeys(World!.Input); }
+        finally { if (recorder != null) recorder.InInterfaceKeys = false; }
+    }
+
+    void HandleKeys(InputState input)
+    {
         if (input.GetActionDown(GameAction.Pause) && TogglePauseByKey()) return;
         if (input.GetActionDown(GameAction.Back)) BackByKey();
         else if (characterItemsScroll != null && IsShown(storeCharacter) && (confirmPopup == null || !confirmPopup.Node.ActiveSelf)
                  && !FocusOutsideList())
         {
             // The arrow keys page through the characters (so the focus ring does not move sideways).
-            if (input.GetActionDown(GameAction.Left)) { characterItemsScroll.PreviousPage(); World.UI.Events.Navigation.ClaimHorizontal(); }
-            else if (input.GetActionDown(GameAction.Right)) { characterItemsScroll.NextPage(); World.UI.Events.Navigation.ClaimHorizontal(); }
+            if (input.GetActionDown(GameAction.Left)) { characterItemsScroll.PreviousPage(); World!.UI.Events.Navigation.ClaimHorizontal(); }
+            else if (input.GetActionDown(GameAction.Right)) { characterItemsScroll.NextPage(); World!.UI.Events.Navigation.ClaimHorizontal(); }
         }
     }
 
@@ -319,6 +327,7 @@ public class GUIManager : Behaviour
     public void DeclineRevive()
     {
         if (guiState != GUIState.Revive) return;
+        RunRecorder.instance?.Note(RunCommand.NoThanks);
         AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
         reviveCountdown.Kill();
         ReviveTimeEnd();

@@ -6,12 +6,11 @@ namespace FinRush.Game.Replay;
 /// the game the same way (<see cref="FinRushGame.Install"/> with a replay).
 /// </summary>
 /// <remarks>
-/// Replays run one at a time in a process: the game's managers are still one per process.
-/// A replay of a two-minute run takes well under a second of a core.
+/// Each replay plays in a world of its own, and the game's managers live in their world's slots, so any
+/// number of threads may check replays at once. A replay of a two-minute run takes well under a second of a core.
 /// </remarks>
 public static class ReplayCheck
 {
-    static readonly object gate = new();
 
     /// <summary>The build version replays must carry to be played here.</summary>
     public static string BuildVersion => ReplayData.CurrentBuild;
@@ -21,25 +20,27 @@ public static class ReplayCheck
     /// computes them (the file's own claims are not trusted). A damaged, truncated or foreign-build file
     /// throws <see cref="ReplayFormatException"/> with a one-line reason.
     /// </summary>
-    public static ReplayResult Run(byte[] replay) => Run(ReplayData.Read(replay));
+    /// <param name="cancel">Checked every frame: a replay past its time is left at the next frame (<see cref="OperationCanceledException"/>).</param>
+    public static ReplayResult Run(byte[] replay, CancellationToken cancel = default) => Run(ReplayData.Read(replay), cancel);
 
-    public static ReplayResult Run(ReplayData data)
+    public static ReplayResult Run(ReplayData data, CancellationToken cancel = default)
     {
-        lock (gate)
+        var previous = World.CurrentOrNull;
+        using var host = new HeadlessHost(new WorldOptions { Seed = data.Seed });
+        try
         {
-            var previous = World.CurrentOrNull;
-            using var host = new HeadlessHost(new WorldOptions { Seed = data.Seed });
-            try
+            var player = Prepare(host.World, data);
+            int limit = BootFrameLimit + data.FrameTimes.Count + 2;
+            for (int i = 0; i < limit && !player.Finished && !host.World.QuitRequested; i++)
             {
-                var player = Prepare(host.World, data);
-                int limit = BootFrameLimit + data.FrameTimes.Count + 2;
-                for (int i = 0; i < limit && !player.Finished && !host.World.QuitRequested; i++) host.StepWith(player.NextFrameTime());
-                if (!player.Finished)
-                    throw new ReplayFormatException(player.FramesPlayed == 0 ? "the game did not come up for the replay" : "replay ends before its run does");
-                return player.Result;
+                cancel.ThrowIfCancellationRequested();
+                host.StepWith(player.NextFrameTime());
             }
-            finally { previous?.MakeCurrent(); }
+            if (!player.Finished)
+                throw new ReplayFormatException(player.FramesPlayed == 0 ? "the game did not come up for the replay" : "replay ends before its run does");
+            return player.Result;
         }
+        finally { previous?.MakeCurrent(); }
     }
 
     /// <summary>Frames a fresh world may take to reach the main menu.</summary>

@@ -9,10 +9,37 @@ public enum RunCommand : byte
 {
     Left = 1, Right = 2, Jump = 3, Dive = 4,
     Revive = 10, Decline = 11, Pause = 12, Resume = 13, Abandon = 14,
+    /// <summary>The player turned the revive offer down (its "no thanks", or the back key).</summary>
+    NoThanks = 15,
+    /// <summary>The "not enough keys" notice of the revive offer closed: the offer's countdown starts again.</summary>
+    CloseKeysNotice = 16,
+}
+
+/// <summary>Where in its frame a command came, so a replay gives it back at the same point.</summary>
+public enum CommandPlace : byte
+{
+    /// <summary>The front of the frame's updates (the bot, the replayer).</summary>
+    Front,
+    /// <summary>Inside the input controller's update (keys, swipes).</summary>
+    Input,
+    /// <summary>Between the frame before and this one, ahead of everything in it (the window losing the focus).</summary>
+    BeforeFrame,
+    /// <summary>While the interface handles the pointer and the submit key (a click, Enter on a screen's default button).</summary>
+    Pointer,
+    /// <summary>While the focus ring handles the keys (Enter on the focused button).</summary>
+    FocusRing,
+    /// <summary>Inside the interface manager's own keys (Escape, P, the pad's start and back buttons).</summary>
+    InterfaceKeys,
 }
 
 /// <summary>One recorded command: its frame (0 = the frame the run started in) and where in the frame it came.</summary>
-public readonly record struct ReplayCommand(int Frame, RunCommand Command, bool FromInput);
+public readonly record struct ReplayCommand(int Frame, RunCommand Command, CommandPlace Place)
+{
+    public ReplayCommand(int frame, RunCommand command, bool fromInput) : this(frame, command, fromInput ? CommandPlace.Input : CommandPlace.Front) { }
+
+    /// <summary>Given in the input controller's update.</summary>
+    public bool FromInput => Place == CommandPlace.Input;
+}
 
 /// <summary>What a run ended with: the replay check's answer, and what a file claims.</summary>
 public readonly record struct ReplayResult(int Score, float Distance, int Coins, int Keys, int PowerUps, string EndCause, int Frames)
@@ -38,7 +65,7 @@ public sealed class ReplayFormatException : Exception
 /// </remarks>
 public sealed class ReplayData
 {
-    public const ushort FormatVersion = 2;
+    public const ushort FormatVersion = 3;
     /// <summary>Seconds of run between two samples of the fish's path (the ghost's track).</summary>
     public const float TrackStep = 0.1f;
     static readonly byte[] Magic = "FRRP"u8.ToArray();
@@ -116,7 +143,7 @@ public sealed class ReplayData
             {
                 w.Write7BitEncodedInt(c.Frame - last);
                 last = c.Frame;
-                w.Write((byte)((byte)c.Command | (c.FromInput ? 0x80 : 0)));
+                w.Write((byte)((byte)c.Command | PlaceBits(c.Place)));
             }
 
             w.Write(Result.Score);
@@ -212,9 +239,10 @@ public sealed class ReplayData
         {
             frame += r.Read7BitEncodedInt();
             byte code = r.ReadByte();
-            var cmd = (RunCommand)(code & 0x7f);
-            if (frame >= frames || !Enum.IsDefined(cmd)) throw new ReplayFormatException("replay has a bad command");
-            Commands.Add(new ReplayCommand(frame, cmd, (code & 0x80) != 0));
+            var cmd = (RunCommand)(code & 0x1f);
+            var place = (CommandPlace)(code >> 5);
+            if (frame >= frames || !Enum.IsDefined(cmd) || !Enum.IsDefined(place)) throw new ReplayFormatException("replay has a bad command");
+            Commands.Add(new ReplayCommand(frame, cmd, place));
         }
         Result = new ReplayResult(r.ReadInt32(), r.ReadSingle(), r.Read7BitEncodedInt(), r.Read7BitEncodedInt(),
             r.Read7BitEncodedInt(), r.ReadString(), r.Read7BitEncodedInt());
@@ -222,6 +250,9 @@ public sealed class ReplayData
         if (samples < 0 || samples > 10_000_000) throw new ReplayFormatException("replay has a bad track");
         for (int k = 0; k < samples; k++) { TrackDistance.Add(r.ReadSingle()); TrackX.Add(r.ReadInt16()); TrackY.Add(r.ReadInt16()); }
     }
+
+    // A command's byte: its code in the low five bits, its place in the top three.
+    static int PlaceBits(CommandPlace place) => (int)place << 5;
 
     // The platform's CRC-32 (the one PNG chunks use): the same polynomial, start and finish.
     static uint Crc32(ReadOnlySpan<byte> data) => FinRush.Platform.Services.Crc32.Compute(data);

@@ -6,7 +6,8 @@ namespace FinRush.Game.Replay;
 /// Plays a recorded run back in a world of its own: waits for the main menu, then, in the input phase of
 /// a frame, sets the clock to the recorded start and starts the run on the recorded seed; from then on the
 /// host steps each frame with the recorded frame time (<see cref="NextFrameTime"/>) and the commands are
-/// given back at their frames, where they were given (the front of the frame, or the input controller).
+/// given back at their frames, where they were given (before the frame, its front, the input controller,
+/// or the interface while it handles the pointer or the keys).
 /// Install it before the game's scenes load, as the bot is, so its update comes first in the frame.
 /// </summary>
 public class ReplayPlayer : Behaviour
@@ -24,6 +25,7 @@ public class ReplayPlayer : Behaviour
     int startFrame;
     int nextCommand;
     Action<World>? hook;
+    Action? pointerHook, focusRingHook;
 
     /// <summary>The player replaying a run in <paramref name="world"/> now, if any.</summary>
     public static ReplayPlayer? PlayingIn(World? world) =>
@@ -50,6 +52,10 @@ public class ReplayPlayer : Behaviour
         world.DontDestroyOnLoad(node);
         p.hook = p.InputPhase;
         world.InputHook += p.hook;
+        // Clicks and the interface's keys came while the interface handled them: they go back there.
+        var events = world.UI.Events;
+        events.Processing += p.pointerHook = () => p.GiveIfPlaying(CommandPlace.Pointer);
+        events.Navigation.Processing += p.focusRingHook = () => p.GiveIfPlaying(CommandPlace.FocusRing);
         return p;
     }
 
@@ -69,7 +75,10 @@ public class ReplayPlayer : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (hook != null && World != null) World.InputHook -= hook;
+        if (World == null) return;
+        if (hook != null) World.InputHook -= hook;
+        if (pointerHook != null) World.UI.Events.Processing -= pointerHook;
+        if (focusRingHook != null) World.UI.Events.Navigation.Processing -= focusRingHook;
     }
 
     /// <summary>The time the host should give the next frame.</summary>
@@ -114,6 +123,7 @@ public class ReplayPlayer : Behaviour
 
     void InputPhase(World world)
     {
+        if (stage == Stage.Playing) { Give(CommandPlace.BeforeFrame, null); return; }
         if (stage != Stage.Starting || world.FrameCount != startFrame) return;
         var gm = GameManager.instance!;
         var tally = RunTally.instance!;
@@ -136,21 +146,29 @@ public class ReplayPlayer : Behaviour
     protected override void Update()
     {
         if (stage != Stage.Playing) return;
-        Give(fromInput: false, null);
+        Give(CommandPlace.Front, null);
     }
 
     /// <summary>Gives the commands the input controller gave in this frame when the run was recorded.</summary>
-    public void GiveInputCommands(InputController input) => Give(fromInput: true, input);
+    public void GiveInputCommands(InputController input) => Give(CommandPlace.Input, input);
 
-    void Give(bool fromInput, InputController? input)
+    /// <summary>Gives the commands the interface manager's keys gave in this frame when the run was recorded.</summary>
+    public void GiveInterfaceKeyCommands() => Give(CommandPlace.InterfaceKeys, null);
+
+    void GiveIfPlaying(CommandPlace place)
+    {
+        if (stage == Stage.Playing) Give(place, null);
+    }
+
+    void Give(CommandPlace place, InputController? input)
     {
         int k = World!.FrameCount - startFrame;
         var list = data.Commands;
-        // Commands of one frame are in order; those of the other place in the frame wait their turn.
+        // Commands of one frame are in order; those of the other places in the frame wait their turn.
         for (int i = nextCommand; i < list.Count && list[i].Frame <= k; i++)
         {
             var c = list[i];
-            if (c.FromInput != fromInput || c.Frame < k) continue;
+            if (c.Place != place || c.Frame < k) continue;
             Perform(c.Command, input);
         }
         while (nextCommand < list.Count && list[nextCommand].Frame < k) nextCommand++;
@@ -172,6 +190,8 @@ public class ReplayPlayer : Behaviour
             case RunCommand.Pause: gm.PauseGame(true); break;
             case RunCommand.Resume: gm.PauseGame(false); break;
             case RunCommand.Abandon: gm.BackToMainMenu(true); break;
+            case RunCommand.NoThanks: GUIManager.instance?.DeclineRevive(); break;
+            case RunCommand.CloseKeysNotice: GUIManager.instance?.confirmPopup?.ClosePopup(ConfirmPopupType.NotEnoughSecondaryCoins); break;
         }
     }
 }

@@ -112,12 +112,32 @@ public class RunRecorder : Behaviour
         if (cmd != 0) Note(cmd, fromInput);
     }
 
-    /// <summary>A choice about the run (revive, pause, leaving it) as the bot or a button made it.</summary>
+    /// <summary>
+    /// A choice about the run (revive, pause, leaving it) as the bot or a button made it. One made between
+    /// two frames (the host telling of a lost focus) belongs to the front of the next frame.
+    /// </summary>
     public void Note(RunCommand cmd, bool fromInput = false)
     {
         if (!recording || current == null) return;
         Sync();
-        current.Commands.Add(new ReplayCommand(World!.FrameCount - startFrame, cmd, fromInput));
+        var world = World!;
+        int frame = world.FrameCount - startFrame;
+        var place = PlaceNow(world, fromInput);
+        if (place == CommandPlace.BeforeFrame) frame++;
+        current.Commands.Add(new ReplayCommand(frame, cmd, place));
+    }
+
+    /// <summary>Set by the interface manager while its own keys are handled.</summary>
+    public bool InInterfaceKeys { get; set; }
+
+    CommandPlace PlaceNow(World world, bool fromInput)
+    {
+        if (fromInput) return CommandPlace.Input;
+        if (world.Phase == FramePhase.Idle) return CommandPlace.BeforeFrame;
+        var events = world.UI.Events;
+        if (events.Handling) return CommandPlace.Pointer;
+        if (events.Navigation.Handling) return CommandPlace.FocusRing;
+        return InInterfaceKeys ? CommandPlace.InterfaceKeys : CommandPlace.Front;
     }
 
     void OnRunSettled(RunTally t)

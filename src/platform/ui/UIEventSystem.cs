@@ -135,8 +135,23 @@ public sealed class UIEventSystem
     {
         if (processedFrame == world.FrameCount) return;
         processedFrame = world.FrameCount;
-        Process();
+        Handling = true;
+        try
+        {
+            Processing?.Invoke();
+            Process();
+        }
+        finally { Handling = false; }
     }
+
+    /// <summary>
+    /// Raised once a frame just before the pointer and the submit key are handled: whatever a handler
+    /// would do at this point of the frame (a recorded run played back) can be done here.
+    /// </summary>
+    public event Action? Processing;
+
+    /// <summary>True while this frame's pointer and submit key are being handled (inside the handlers too).</summary>
+    public bool Handling { get; private set; }
 
     void Process()
     {

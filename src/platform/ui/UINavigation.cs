@@ -76,13 +76,25 @@ public sealed class UINavigation
     /// <summary>Shows the ring on the topmost screen's starting widget from the next frame on.</summary>
     public void FocusStart() { Selected = null; RingVisible = true; }
 
+    /// <summary>Raised once a frame just before the keys move or press the focus (see <see cref="UIEventSystem.Processing"/>).</summary>
+    public event Action? Processing;
+
+    /// <summary>True while this frame's keys are moving or pressing the focus.</summary>
+    public bool Handling { get; private set; }
+
     /// <summary>Runs this frame's navigation unless that already happened.</summary>
     public void EnsureProcessed()
     {
         if (processedFrame == world.FrameCount) return;
         processedFrame = world.FrameCount;
         events.EnsureProcessed();
-        Process();
+        Handling = true;
+        try
+        {
+            Processing?.Invoke();
+            Process();
+        }
+        finally { Handling = false; }
         PlaceRing();
     }
 
