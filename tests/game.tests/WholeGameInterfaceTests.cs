@@ -87,6 +87,9 @@ public class WholeGameInterfaceTests
         r.Step(3);
         Assert.Equal(GUIState.Revive, r.Gui.guiState);
         Assert.Equal(title, r.Gui.reviveTitle!.Text);
+        // The drop shadow under the title says the same, not the title the popup was built with.
+        foreach (var label in r.Gui.reviveTitle.Node.Parent!.GetComponentsInChildren<UIText>())
+            Assert.Equal(title, label.Text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using FinRush.Game.Interface;
 using FinRush.Platform.Animation;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.UI;
@@ -92,7 +93,10 @@ internal static class InterfaceKit
         var holder = Rect(parent, name, anchor, position, box);
         var shadow = Label(Stretch(holder, "Shadow", 3, -4, -3, 4), text, size, UIPalette.Shadow, align);
         shadow.Color = new Color(0f, 0.05f, 0.12f, 0.55f);
-        return Label(Stretch(holder, "Text"), text, size, color, align);
+        var label = Label(Stretch(holder, "Text"), text, size, color, align);
+        // Some titles are reworded while shown (the revive offer names what ended the run).
+        holder.AddComponent<LabelEcho>().Link(label, shadow);
+        return label;
     }
 
     /// <summary>
