@@ -113,7 +113,9 @@ public sealed class ChildProcessVerifier : IReplayVerifier, IDisposable
 
         public void Kill()
         {
-            try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+            // The worker itself only: it starts no processes, and killing a tree first stops each member
+            // (SIGSTOP) to walk it, which can leave a worker stopped for good if the walk fails midway.
+            try { if (!process.HasExited) process.Kill(); }
             catch (InvalidOperationException) { }
             process.Dispose();
         }

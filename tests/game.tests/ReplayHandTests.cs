@@ -17,7 +17,11 @@ namespace FinRush.Game.Tests;
 /// </summary>
 public static class HandPlayedRuns
 {
-    public enum Hand { Keyboard, Mouse, Gamepad, MouseFocusLost }
+    /// <summary>
+    /// The devices: keys (WASD, Escape, Enter), the mouse (swipes and clicks), a gamepad, the mouse with the
+    /// window losing the focus for the pause, and keys that answer the screens through the focus ring (Tab, then Enter).
+    /// </summary>
+    public enum Hand { Keyboard, Mouse, Gamepad, MouseFocusLost, KeysAndFocusRing }
 
     /// <summary>What the player does with the revive offer: takes it, tries without the keys for it, or turns it down.</summary>
     public enum Offer { Take, NoKeys, NoThanks }
@@ -48,6 +52,8 @@ public static class HandPlayedRuns
         void Submit()
         {
             if (hand == Hand.Gamepad) input.Then(s => s.TapButton(GamepadButton.South));
+            // The first Tab shows the ring on the screen's default button, Enter presses it.
+            else if (hand == Hand.KeysAndFocusRing) input.Then(s => s.TapKey(Key.Tab)).Wait(1).Then(s => s.TapKey(Key.Enter));
             else input.Then(s => s.TapKey(Key.Enter));
         }
 
@@ -55,7 +61,7 @@ public static class HandPlayedRuns
         {
             switch (hand)
             {
-                case Hand.Keyboard: input.Then(s => s.TapKey(SteerKeys[which])); break;
+                case Hand.Keyboard or Hand.KeysAndFocusRing: input.Then(s => s.TapKey(SteerKeys[which])); break;
                 case Hand.Gamepad: input.Then(s => s.TapButton(SteerButtons[which])); break;
                 default:
                     // From the middle of the screen (no button there in a run), well past the swipe distance.
@@ -71,7 +77,7 @@ public static class HandPlayedRuns
         {
             switch (hand)
             {
-                case Hand.Keyboard: input.Then(s => s.TapKey(Key.Escape)); break;
+                case Hand.Keyboard or Hand.KeysAndFocusRing: input.Then(s => s.TapKey(Key.Escape)); break;
                 case Hand.Gamepad: input.Then(s => s.TapButton(GamepadButton.Start)); break;
                 case Hand.Mouse: Click(() => GUIManager.instance!.pauseButton!); break;
                 // Between two frames, as the desktop host reports it.
@@ -87,6 +93,7 @@ public static class HandPlayedRuns
             {
                 case Hand.Keyboard: input.Then(s => s.TapKey(Key.Escape)); break;
                 case Hand.Gamepad: input.Then(s => s.TapButton(GamepadButton.Start)); break;
+                case Hand.KeysAndFocusRing: Submit(); break;
                 default: Click(() => Find("HudCanvas/InGame/PausePopup/Panel/Resume")); break;
             }
         }
@@ -108,7 +115,7 @@ public static class HandPlayedRuns
         {
             switch (hand)
             {
-                case Hand.Keyboard: input.Then(s => s.TapKey(Key.Escape)); break;
+                case Hand.Keyboard or Hand.KeysAndFocusRing: input.Then(s => s.TapKey(Key.Escape)); break;
                 case Hand.Gamepad: input.Then(s => s.TapButton(GamepadButton.East)); break;
                 default: Click(() => Find("HudCanvas/InGame/RevivePopup/Panel/NoThanks")); break;
             }
@@ -210,12 +217,15 @@ public static class HandPlayedRuns
         return player.Result;
     }
 
-    /// <summary>Where each device's pause lands in the frame (the place the replay gives it back).</summary>
-    static CommandPlace PausePlace(Hand hand) => hand switch
+    /// <summary>Where each device's choices land in the frame (the place the replay gives them back).</summary>
+    static CommandPlace PlaceOf(Hand hand, RunCommand command) => (hand, command) switch
     {
-        Hand.Mouse => CommandPlace.Pointer,
-        Hand.MouseFocusLost => CommandPlace.BeforeFrame,
-        _ => CommandPlace.InterfaceKeys,
+        (Hand.MouseFocusLost, RunCommand.Pause) => CommandPlace.BeforeFrame,
+        (Hand.Mouse or Hand.MouseFocusLost, _) => CommandPlace.Pointer,
+        (Hand.KeysAndFocusRing, RunCommand.Resume or RunCommand.Revive or RunCommand.CloseKeysNotice) => CommandPlace.FocusRing,
+        (_, RunCommand.Pause or RunCommand.Resume or RunCommand.NoThanks) => CommandPlace.InterfaceKeys,
+        // Enter or the pad's south button on the screen's default button.
+        _ => CommandPlace.Pointer,
     };
 
     /// <summary>Plays the run, checks it had what the case is about, replays it and compares.</summary>
@@ -234,7 +244,7 @@ public static class HandPlayedRuns
             case Offer.NoKeys: Assert.True(Count(RunCommand.Revive) == 1 && Count(RunCommand.CloseKeysNotice) == 1, $"{story}: {commands}"); break;
             case Offer.NoThanks: Assert.True(Count(RunCommand.NoThanks) == 1 && Count(RunCommand.Revive) == 0, $"{story}: {commands}"); break;
         }
-        Assert.All(run.Commands.Where(c => c.Command == RunCommand.Pause), c => Assert.Equal(PausePlace(hand), c.Place));
+        Assert.All(run.Commands.Where(c => c.Command >= RunCommand.Revive), c => Assert.True(PlaceOf(hand, c.Command) == c.Place, $"{c}: {commands}"));
         Assert.NotEqual("Quit", run.Result.EndCause);
         ReplayResult replayed;
         List<(float Air, float Distance)> replayedTrace;
@@ -255,6 +265,7 @@ public class ReplayHandTests
     [InlineData(HandPlayedRuns.Hand.Mouse)]
     [InlineData(HandPlayedRuns.Hand.Gamepad)]
     [InlineData(HandPlayedRuns.Hand.MouseFocusLost)]
+    [InlineData(HandPlayedRuns.Hand.KeysAndFocusRing)]
     public void ARunPlayedByHandPlaysBackTheSame(HandPlayedRuns.Hand hand) => HandPlayedRuns.ReplaysTheSame(hand, HandPlayedRuns.Offer.Take);
 }
 

@@ -11,10 +11,10 @@ public class MeshSlabsTests
     public static TheoryData<string, Vector2, int, int, int> Cases => new()
     {
         // name, grid size, quads across and along, slabs expected (0: drawn whole)
-        { "a course piece, 40 long", new Vector2(19f, 40f), 8, 20, 5 },
-        { "very long: at most eight", new Vector2(10f, 200f), 4, 40, MeshSlabs.MaxSlabs },
-        { "long across instead", new Vector2(30f, 6f), 20, 8, 4 },
-        { "big but short", new Vector2(7f, 7f), 16, 16, 0 },
+        { "a course piece, 40 long", new Vector2(19f, 40f), 8, 20, 10 },
+        { "very long: at most sixteen", new Vector2(10f, 200f), 4, 40, MeshSlabs.MaxSlabs },
+        { "long across instead", new Vector2(30f, 6f), 20, 8, 8 },
+        { "big but short", new Vector2(3.5f, 3.5f), 16, 16, 0 },
         { "long but few triangles", new Vector2(4f, 60f), 2, 60, 0 },
     };
 

@@ -15,8 +15,8 @@ public static class MeshSlabs
     /// <summary>Meshes with fewer triangles are drawn whole.</summary>
     public const int MinTriangles = 256;
     /// <summary>About this long each, and at most <see cref="MaxSlabs"/> of them.</summary>
-    public const float SlabLength = 8f;
-    public const int MaxSlabs = 8;
+    public const float SlabLength = 4f;
+    public const int MaxSlabs = 16;
 
     /// <summary>
     /// The slabs of the mesh, its triangles regrouped into <paramref name="regrouped"/> (as long as

@@ -69,11 +69,11 @@ public static class GameAudioLibrary
             if (IsGenerated) return background = Task.CompletedTask;
             menuReady = Task.WhenAll(
                 Task.Run(() => { foreach (var make in EffectMakers()) make(); }),
-                Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => menuMusic = c)) { } }));
+                Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => Keep(ref menuMusic, c))) { } }));
             return background = Task.WhenAll(
                 menuReady,
-                Task.Run(() => { if (runMusicLayer == null) foreach (var _ in Music.RunLayer(c => runMusicLayer = c)) { } }),
-                Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => runMusic = c)) { } }));
+                Task.Run(() => { if (runMusicLayer == null) foreach (var _ in Music.RunLayer(c => Keep(ref runMusicLayer, c))) { } }),
+                Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => Keep(ref runMusic, c))) { } }));
         }
     }
 
@@ -113,13 +113,13 @@ public static class GameAudioLibrary
             else ++step;
         }
         if (menuMusic == null)
-            foreach (var _ in Music.Menu(c => menuMusic = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
+            foreach (var _ in Music.Menu(c => Keep(ref menuMusic, c))) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
         else step += Music.MenuSteps;
         if (runMusicLayer == null)
-            foreach (var _ in Music.RunLayer(c => runMusicLayer = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
+            foreach (var _ in Music.RunLayer(c => Keep(ref runMusicLayer, c))) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
         else step += Music.RunLayerSteps;
         if (runMusic == null)
-            foreach (var _ in Music.Run(c => runMusic = c)) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
+            foreach (var _ in Music.Run(c => Keep(ref runMusic, c))) yield return Math.Min(++step, TotalSteps) / (float)TotalSteps;
     }
 
     static IEnumerable<Func<bool>> EffectMakers()
@@ -138,6 +138,12 @@ public static class GameAudioLibrary
         yield return () => Make(ref heartbeat, Effects.Heartbeat);
         yield return () => Make(ref nearMiss, Effects.NearMiss);
     }
+
+    /// <summary>
+    /// Stores a finished track unless one is there already: a world that makes the music itself and the
+    /// worker threads of a fast start can finish the same track, and whoever holds the first must keep it.
+    /// </summary>
+    static void Keep(ref AudioClip? slot, AudioClip clip) => Interlocked.CompareExchange(ref slot, clip, null);
 
     static bool Make(ref AudioClip? slot, Func<AudioClip> make)
     {
