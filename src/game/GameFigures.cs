@@ -26,7 +26,8 @@ static class GameFigures
             runs.Add(new JsonObject
             {
                 ["run"] = r.index,
-                ["score"] = r.score,
+                // A run still under way (the session was cut off) shows its score so far.
+                ["score"] = r.Settled || r != gm.Records.Current || DataManager.instance is not { } store ? r.score : store.GetScore(),
                 ["seconds"] = Math.Round(r.seconds, 2),
                 ["endedBy"] = r.EndedBy.ToString(),
                 ["crashes"] = new JsonArray(r.crashes.Select(c => (JsonNode?)JsonValue.Create(c.ToString())).ToArray()),

@@ -1,5 +1,7 @@
 using FinRush.Game.Boot;
+using FinRush.Game.Daily;
 using FinRush.Game.GameSession;
+using FinRush.Game.Interface;
 using FinRush.Game.Player;
 using FinRush.Game.Replay;
 using FinRush.Platform;
@@ -42,5 +44,51 @@ public class GhostFishTests
         // Switched off in the settings: not shown in the next run.
         GhostFish.SetOn(t.World.Preferences, false);
         Assert.False(GhostFish.IsOn(t.World.Preferences));
+    }
+}
+
+/// <summary>Which kept run the ghost races: the day's best on the daily reef, the best run elsewhere.</summary>
+public class GhostRaceTests
+{
+    static ReplayData Kept(int score, bool daily)
+    {
+        var run = new ReplayData { Seed = 5, Daily = daily, DailyDate = daily ? DailyReef.Today() : 0 };
+        run.Result = new ReplayResult(score, 100f, 0, 0, 0, "Wall", 600);
+        for (int i = 0; i < 100; i++) { run.TrackDistance.Add(i); run.TrackX.Add(0); run.TrackY.Add(50); }
+        return run;
+    }
+
+    [Fact]
+    public void On_the_daily_reef_the_ghost_swims_todays_best_daily_run_and_elsewhere_the_best_run()
+    {
+        using var t = new TestHost(4, tempData: true);
+        t.World.MakeCurrent();
+        BootScenes.Start(t.World, skipIntro: true);
+        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GameManager.instance?.Character != null
+                                       && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        t.Step(30);
+        DailyReef.instance!.now = () => new DateTime(2026, 12, 24, 9, 0, 0);
+        var dir = Path.Combine(t.DataFolder!, RunRecorder.Folder);
+        Directory.CreateDirectory(dir);
+        // The best run overall was laid on another course than today's reef.
+        File.WriteAllBytes(Path.Combine(dir, RunRecorder.BestFile), Kept(900, daily: false).Write());
+        File.WriteAllBytes(Path.Combine(dir, RunRecorder.DailyFile(DailyReef.Today())), Kept(400, daily: true).Write());
+
+        string Ghost()
+        {
+            // The run asked for starts at the next frame's input phase.
+            t.Step(2);
+            for (int i = 0; i < 30 && !GameManager.instance!.GameActive; i++) t.Step();
+            Assert.True(GameManager.instance!.GameActive);
+            return Assert.Single(t.Infos, l => l.StartsWith("The ghost of", StringComparison.Ordinal));
+        }
+
+        DailyReef.instance!.StartDaily();
+        Assert.Equal("The ghost of today's best daily run (400 points) swims along.", Ghost());
+        Assert.Equal(400, GhostFish.instance!.Swimming!.Result.Score);
+        t.Infos.Clear();
+        GameManager.instance!.BeginRun(true, daily: false);
+        Assert.Equal("The ghost of the best run (900 points) swims along.", Ghost());
+        Assert.Equal(900, GhostFish.instance!.Swimming!.Result.Score);
     }
 }

@@ -137,4 +137,26 @@ public class CrashCauseTests
         Assert.Equal(cause, run.EndedBy);
         Assert.Equal(1, run.timesSettled);
     }
+
+    [Fact]
+    public void A_revived_run_still_under_way_has_not_ended_and_shows_its_score_so_far()
+    {
+        using var r = new SessionRig();
+        r.Data.AdjustTotalCoins(10, false);
+        r.StartRun();
+        r.InFrame(() => r.Data.AddToScore(40f));
+        r.Crash(GameOverType.Wall);
+        r.InFrame(() => r.Gm.TryRevive());
+        r.Step(6);
+        Assert.True(r.Gm.GameActive);
+        var run = Assert.Single(r.Gm.Records.Runs);
+        Assert.Equal(new[] { RunEndCause.Wall }, run.crashes);
+        Assert.Equal(RunEndCause.None, run.EndedBy);
+        // --stats of a session cut off mid-run: the open run has no end yet and its score is the one so far.
+        System.Text.Json.Nodes.JsonNode? record = null;
+        r.InFrame(() => record = GameFigures.Runs().First(kv => kv.Key == "runs").Value!.AsArray()[0]);
+        Assert.Equal("None", (string)record!["endedBy"]!);
+        Assert.True(r.Data.GetScore() > 0);
+        Assert.Equal(r.Data.GetScore(), (int)record["score"]!);
+    }
 }

@@ -39,7 +39,8 @@ public sealed class RunRecord
     public int settleRepeatsRefused;
     public int diamondsBanked, keysBanked;
 
-    public RunEndCause EndedBy => crashes.Count == 0 ? (timesSettled > 0 ? RunEndCause.Quit : RunEndCause.None) : crashes[^1];
+    /// <summary>What ended the run once it is settled; None while it is still under way (its crashes so far were revived or are on offer).</summary>
+    public RunEndCause EndedBy => timesSettled == 0 ? RunEndCause.None : crashes.Count == 0 ? RunEndCause.Quit : crashes[^1];
     public bool Settled => timesSettled > 0;
 }
 

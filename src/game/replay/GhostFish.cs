@@ -4,7 +4,8 @@ namespace FinRush.Game.Replay;
 
 /// <summary>
 /// The ghost of the best run: a translucent copy of the fish's shape that swims the kept best run's
-/// track beside the player. It is only drawn: no collider, no pickups, nothing it meets. Its track is
+/// track beside the player. On the daily reef it swims the day's best daily run when there is one: that
+/// run met the very same course, so its ghost dodges what the player has to dodge. It is only drawn: no collider, no pickups, nothing it meets. Its track is
 /// read when a run starts; each frame only moves one node (nothing is made while swimming).
 /// </summary>
 public class GhostFish : Behaviour
@@ -31,7 +32,7 @@ public class GhostFish : Behaviour
     RunRecorder? recorder;
     Action<ReplayData>? recorded;
     ReplayData? best;
-    bool bestLoaded;
+    bool bestLoaded, chosen;
 
     public static bool IsOn(FinRush.Platform.Storage.PreferenceStore prefs) => prefs.GetInt(GhostKey, 1) != 0;
     public static void SetOn(FinRush.Platform.Storage.PreferenceStore prefs, bool on) => prefs.SetInt(GhostKey, on ? 1 : 0);
@@ -39,6 +40,8 @@ public class GhostFish : Behaviour
     /// <summary>The ghost is in the water now.</summary>
     public bool Visible => body != null && body.ActiveSelf;
     public Node? Body => body;
+    /// <summary>The run whose track the ghost swims in the current run (none when it stays away).</summary>
+    public ReplayData? Swimming { get; private set; }
 
     protected override void Awake() { instance = this; }
 
@@ -79,6 +82,7 @@ public class GhostFish : Behaviour
     {
         best = run;
         bestLoaded = true;
+        chosen = run != null;
     }
 
     void OnRunStarted(RunTally t)
@@ -90,8 +94,15 @@ public class GhostFish : Behaviour
             best = RunRecorder.LoadBest(World.DataFolder);
             bestLoaded = true;
         }
-        if (best == null || best.TrackDistance.Count < 2) return;
-        samples = best.TrackDistance.Count;
+        var run = best;
+        string whose = "the best run";
+        if (t.daily && !chosen && RunRecorder.LoadDaily(World.DataFolder, t.dailyDate) is { } today)
+        {
+            run = today;
+            whose = "today's best daily run";
+        }
+        if (run == null || run.TrackDistance.Count < 2) return;
+        samples = run.TrackDistance.Count;
         if (distance.Length < samples)
         {
             distance = new float[samples];
@@ -100,9 +111,9 @@ public class GhostFish : Behaviour
         }
         for (int i = 0; i < samples; i++)
         {
-            distance[i] = best.TrackDistance[i];
-            xs[i] = best.TrackX[i] / 100f;
-            ys[i] = best.TrackY[i] / 100f;
+            distance[i] = run.TrackDistance[i];
+            xs[i] = run.TrackX[i] / 100f;
+            ys[i] = run.TrackY[i] / 100f;
         }
         var pc = PlayerController.instance;
         if (bodyFilter != null && pc?.meshRenderer?.SharedMesh is { } mesh)
@@ -112,12 +123,14 @@ public class GhostFish : Behaviour
         }
         runTime = 0f;
         swimming = true;
-        GameLog.Info($"The ghost of the best run ({best.Result.Score} points) swims along.");
+        Swimming = run;
+        GameLog.Info($"The ghost of {whose} ({run.Result.Score} points) swims along.");
     }
 
     void Hide()
     {
         swimming = false;
+        Swimming = null;
         body?.SetActive(false);
     }
 

@@ -186,10 +186,15 @@ public class RunRecorder : Behaviour
     }
 
     /// <summary>The kept best run, if it is one of this build.</summary>
-    public static ReplayData? LoadBest(string? dataFolder)
+    public static ReplayData? LoadBest(string? dataFolder) => Load(dataFolder, BestFile);
+
+    /// <summary>The kept best daily run of a day (yyyymmdd), if it is one of this build.</summary>
+    public static ReplayData? LoadDaily(string? dataFolder, int yyyymmdd) => Load(dataFolder, DailyFile(yyyymmdd));
+
+    static ReplayData? Load(string? dataFolder, string name)
     {
         if (dataFolder == null) return null;
-        var path = Path.Combine(dataFolder, Folder, BestFile);
+        var path = Path.Combine(dataFolder, Folder, name);
         if (!File.Exists(path)) return null;
         try { return ReplayData.Read(File.ReadAllBytes(path)); }
         catch (ReplayFormatException) { return null; }
