@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using FinRush.Platform.Rendering;
 using FinRush.Platform.Services;
-using Raylib_cs;
 
 namespace FinRush.Platform.Desktop;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using FinRush.Platform.Input;
-using Raylib_cs;
 using Key = FinRush.Platform.Input.Key;
 using GamepadButton = FinRush.Platform.Input.GamepadButton;
 using MouseButton = FinRush.Platform.Input.MouseButton;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using FinRush.Platform.Rendering;
-using Raylib_cs;
 
 namespace FinRush.Platform.Desktop;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using FinRush.Platform.Rendering;
-using Raylib_cs;
 using Mesh = FinRush.Platform.Rendering.Mesh;
 using Texture2D = FinRush.Platform.Rendering.Texture2D;
 using TextureWrap = FinRush.Platform.Rendering.TextureWrap;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using FinRush.Platform.Particles;
 using FinRush.Platform.Rendering;
-using Raylib_cs;
 using Camera = FinRush.Platform.Rendering.Camera;
 using Material = FinRush.Platform.Rendering.Material;
 using Texture2D = FinRush.Platform.Rendering.Texture2D;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using FinRush.Platform.Rendering;
-using Raylib_cs;
 using Camera = FinRush.Platform.Rendering.Camera;
 using Material = FinRush.Platform.Rendering.Material;
 using Mesh = FinRush.Platform.Rendering.Mesh;

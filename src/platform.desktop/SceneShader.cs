@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text;
-using Raylib_cs;
 
 namespace FinRush.Platform.Desktop;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using FinRush.Platform.Rendering;
-using Raylib_cs;
 using Material = FinRush.Platform.Rendering.Material;
 
 namespace FinRush.Platform.Desktop;

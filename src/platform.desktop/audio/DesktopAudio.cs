@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FinRush.Platform.Audio;
-using Raylib_cs;
 
 namespace FinRush.Platform.Desktop.Audio;
 

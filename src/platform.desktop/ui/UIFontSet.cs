@@ -1,5 +1,4 @@
 using FinRush.Platform.UI;
-using Raylib_cs;
 
 namespace FinRush.Platform.Desktop.UI;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using FinRush.Platform.UI;
-using Raylib_cs;
 using UIColor = FinRush.Platform.Color;
 using GameTexture = FinRush.Platform.Rendering.Texture2D;
 
