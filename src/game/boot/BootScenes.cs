@@ -32,6 +32,7 @@ public static class BootScenes
     {
         GameAudioLibrary.StartInBackground(menuMusicMayFollow);
         LoadingScene.PrepareSheetsInBackground();
+        InterfaceArt.PaintInBackground();
     }
 
     /// <summary>Registers the scenes and loads the first one.</summary>
