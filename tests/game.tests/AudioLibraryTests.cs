@@ -93,6 +93,14 @@ public class AudioLibraryTests
     }
 
     [Fact]
+    public void ALoopRenderedOnOneThreadIsTheLoopRenderedOnMany()
+    {
+        AudioClip? alone = null;
+        foreach (var _ in Music.RunLayer(c => alone = c, threads: 1)) { }
+        Assert.True(GameAudioLibrary.RunMusicLayer.Data.SequenceEqual(alone!.Data));
+    }
+
+    [Fact]
     public void EffectsStartAndEndInSilenceAndStayBelowFullScale()
     {
         var clips = GameAudioLibrary.EffectClips;

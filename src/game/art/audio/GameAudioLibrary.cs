@@ -78,14 +78,17 @@ public static class GameAudioLibrary
             if (background != null) return background;
             if (IsGenerated) return background = Task.CompletedTask;
             var effects = Task.Run(() => { foreach (var make in EffectMakers()) make(); });
-            menuMusicMade = Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => Keep(ref menuMusic, c))) { } });
+            // The menu track renders on part of the processor, leaving the rest to the frames being built meanwhile;
+            // the run tracks, not needed for a while, on one thread each.
+            int menuThreads = Math.Max(1, Environment.ProcessorCount / 4);
+            menuMusicMade = Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => Keep(ref menuMusic, c), menuThreads)) { } });
             menuReady = menuMusicMayFollow ? effects : Task.WhenAll(effects, menuMusicMade);
             GameAudioLibrary.menuMusicMayFollow = menuMusicMayFollow;
             return background = Task.WhenAll(
                 effects,
                 menuMusicMade,
-                Task.Run(() => { if (runMusicLayer == null) foreach (var _ in Music.RunLayer(c => Keep(ref runMusicLayer, c))) { } }),
-                Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => Keep(ref runMusic, c))) { } }));
+                Task.Run(() => { if (runMusicLayer == null) foreach (var _ in Music.RunLayer(c => Keep(ref runMusicLayer, c), 1)) { } }),
+                Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => Keep(ref runMusic, c), 1)) { } }));
         }
     }
 
