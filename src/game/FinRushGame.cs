@@ -39,10 +39,13 @@ public sealed class FinRushGame
     /// </summary>
     public IReadOnlyList<Func<IEnumerable<KeyValuePair<string, JsonNode?>>>> StatsFigures => figures;
 
-    /// <summary>Work that may start before the world exists: with the intro skipped, the sounds and caustic sheets are made at once.</summary>
+    /// <summary>
+    /// Work that may start before the world exists: with the intro skipped, the sounds and caustic sheets
+    /// are made at once, and in a window the menu does not wait for its music.
+    /// </summary>
     public static void PrepareStart(GameOptions options)
     {
-        if (options.SkipIntro) BootScenes.PrepareFastStart();
+        if (options.SkipIntro) BootScenes.PrepareFastStart(menuMusicMayFollow: options.Windowed);
     }
 
     /// <summary>Writes the generated music and effects as WAV files into <paramref name="folder"/>; returns the files.</summary>

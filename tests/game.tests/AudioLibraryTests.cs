@@ -62,6 +62,44 @@ public class AudioLibraryTests
         else Assert.InRange(rms, 0.1f, 0.2f);
     }
 
+    /// <summary>
+    /// Fingerprints of every generated sound, taken from the straightforward one-thread synthesis:
+    /// however the making is sped up or spread over threads, each sample must come out the same.
+    /// </summary>
+    public static TheoryData<string, string> Fingerprints => new()
+    {
+        { "MenuMusic", "20C4D79824860CD5" },
+        { "RunMusic", "917357F40F778AE1" },
+        { "RunMusicLayer", "814FFB41CEA77ACA" },
+        { "Bubbles", "870ADF35C52B8DE5" },
+        { "Effects", "90F2C4216597A046" },
+    };
+
+    static string Fingerprint(IEnumerable<AudioClip> clips)
+    {
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (var c in clips) sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(c.Data));
+        return Convert.ToHexString(sha.GetHashAndReset())[..16];
+    }
+
+    [Theory]
+    [MemberData(nameof(Fingerprints))]
+    public void EverySoundComesOutSampleForSampleAsBefore(string name, string fingerprint)
+    {
+        var clips = name == "Effects"
+            ? GameAudioLibrary.EffectClips.Take(10).Append(GameAudioLibrary.Heartbeat).Append(GameAudioLibrary.NearMiss)
+            : new[] { Loop(name) };
+        Assert.Equal(fingerprint, Fingerprint(clips));
+    }
+
+    [Fact]
+    public void ALoopRenderedOnOneThreadIsTheLoopRenderedOnMany()
+    {
+        AudioClip? alone = null;
+        foreach (var _ in Music.RunLayer(c => alone = c, threads: 1)) { }
+        Assert.True(GameAudioLibrary.RunMusicLayer.Data.SequenceEqual(alone!.Data));
+    }
+
     [Fact]
     public void EffectsStartAndEndInSilenceAndStayBelowFullScale()
     {

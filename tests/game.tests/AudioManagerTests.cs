@@ -69,6 +69,44 @@ public class AudioManagerTests
         Assert.Equal(0.5f, Music.Volume);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMenuTrackStillBeingMadeFadesInOnceItIsThereUnlessTheRunMusicWasAskedForFirst(bool runStartsMeanwhile)
+    {
+        using var t = new TestHost();
+        bool coming = true;
+        string? askedAbout = null;
+        var m = Manager(t, a => a.trackStillComing = path => { askedAbout = path; return coming && path == AudioManager.MenuMusic; });
+        t.Step();
+        Assert.Equal(AudioManager.MenuMusic, askedAbout);
+        Assert.True(m.BubblePlayer!.IsPlaying);
+        t.RunSeconds(0.5f);
+        Assert.False(Music.IsPlaying);
+        if (runStartsMeanwhile) m.PlayBackgroundMusic(MusicState.InGame);
+        coming = false;
+        t.Step();
+        Assert.True(Music.IsPlaying);
+        Assert.Same(runStartsMeanwhile ? RunTrack : MenuTrack, Music.Clip);
+        Assert.Equal(MusicPlayer.MusicPlayerStatus.FadingIn, MusicManager.getMusicPlayer().Status);
+        t.RunSeconds(1.25f);
+        Assert.Equal(0.5f, Music.Volume);
+        Assert.Same(runStartsMeanwhile ? RunTrack : MenuTrack, Music.Clip);
+    }
+
+    [Fact]
+    public void AStopWhileTheMenuTrackIsStillComingKeepsItSilentWhenItArrives()
+    {
+        using var t = new TestHost();
+        bool coming = true;
+        var m = Manager(t, a => a.trackStillComing = _ => coming);
+        t.Step();
+        m.StopBackgroundMusic();
+        coming = false;
+        t.RunSeconds(1f);
+        Assert.False(Music.IsPlaying);
+    }
+
     [Fact]
     public void WithoutAPlayerNodeTheMainCamerasPlayersAreUsed()
     {

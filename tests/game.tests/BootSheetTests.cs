@@ -117,6 +117,17 @@ public class BootSheetTests
         Assert.True(tex.GetPixel(30, 100).B > tex.GetPixel(30, 28).B + 0.15f);
     }
 
+    /// <summary>Fingerprints of the painted sheets: however the painting is sped up, every pixel must stay.</summary>
+    [Theory]
+    [InlineData("water", "029F667DE57ED48D")]
+    [InlineData("plane", "7E336B29ECBFB094")]
+    public void TheSheetsComeOutPixelForPixelAsBefore(string which, string fingerprint)
+    {
+        var art = new CausticSheetArt(which == "water" ? CausticStyle.Water : CausticStyle.Plane, 256, 8);
+        art.PaintNext(art.FrameCount);
+        Assert.Equal(fingerprint, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(art.Texture.Pixels))[..16]);
+    }
+
     [Fact]
     public void TheSameStylePaintsTheSameSheet()
     {

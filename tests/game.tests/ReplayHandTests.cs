@@ -250,8 +250,9 @@ public static class HandPlayedRuns
         List<(float Air, float Distance)> replayedTrace;
         try { replayed = Replay(run.Write(), out replayedTrace); }
         catch (ReplayFormatException ex) { throw new Xunit.Sdk.XunitException($"{hand}, {offer}: {ex.Message} ({story}; {commands})"); }
-        Assert.True(run.Result == replayed, $"{hand}, {offer}: recorded {run.Result}, replayed {replayed} ({story}; {commands})");
+        // Where play first went apart, for the message of either check.
         int differs = Enumerable.Range(0, Math.Min(trace.Count, replayedTrace.Count)).FirstOrDefault(k => trace[k] != replayedTrace[k], -1);
+        Assert.True(run.Result == replayed, $"{hand}, {offer}: recorded {run.Result}, replayed {replayed}, first apart at frame {differs} of play ({story}; {commands})");
         Assert.True(differs < 0 && trace.Count == replayedTrace.Count,
             $"{hand}, {offer}: frame {differs} of play: air and distance {(differs < 0 ? "" : trace[differs])}, replayed {(differs < 0 ? "" : replayedTrace[differs])}; {trace.Count} and {replayedTrace.Count} frames ({story})");
     }

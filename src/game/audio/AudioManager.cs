@@ -39,6 +39,14 @@ public class AudioManager : Behaviour
     /// </summary>
     public Node? audioPlayers;
 
+    /// <summary>
+    /// Says whether the track under a resource path is still being made (a fast start lets the menu
+    /// come up before its music); null: every track is there. A late track starts, faded in, once it
+    /// is there, unless other music was asked for meanwhile.
+    /// </summary>
+    public Func<string, bool>? trackStillComing;
+    string? lateTrack;
+
     AudioSource[] soundEffectsAudio = Array.Empty<AudioSource>();
     AudioSource? bubbleEffect;
     int nextSoundEffectsAudioIndex;
@@ -108,14 +116,26 @@ public class AudioManager : Behaviour
         switch (state)
         {
             case MusicState.Menu:
-                MusicManager.play(MenuMusic, fadeOutTime, fadeInTime);
+                PlayTrack(MenuMusic);
                 bubbleEffect?.Play();
                 break;
             case MusicState.InGame:
-                MusicManager.play(InGameMusic, fadeOutTime, fadeInTime);
+                PlayTrack(InGameMusic);
                 bubbleEffect?.Stop();
                 break;
         }
+    }
+
+    void PlayTrack(string path)
+    {
+        if (trackStillComing?.Invoke(path) == true) { lateTrack = path; return; }
+        lateTrack = null;
+        MusicManager.play(path, fadeOutTime, fadeInTime);
+    }
+
+    protected override void Update()
+    {
+        if (lateTrack != null && trackStillComing?.Invoke(lateTrack) != true) PlayTrack(lateTrack);
     }
 
     public virtual void PauseBackgroundMusic(bool pause)
@@ -124,7 +144,11 @@ public class AudioManager : Behaviour
         else MusicManager.unpause();
     }
 
-    public virtual void StopBackgroundMusic() => MusicManager.stop(0f);
+    public virtual void StopBackgroundMusic()
+    {
+        lateTrack = null;
+        MusicManager.stop(0f);
+    }
 
     public virtual void PlaySoundEffect(SoundEffects effect)
     {

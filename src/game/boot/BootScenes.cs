@@ -25,11 +25,14 @@ public static class BootScenes
     /// <summary>
     /// The fast start behind --skip-intro: the sounds and the caustic sheets are made on worker threads
     /// from now on, so the loading scene only waits for what is not ready yet. Call it as early as possible.
+    /// With <paramref name="menuMusicMayFollow"/> (a window) the menu comes up before its music, which
+    /// fades in once it is made; without it (headless) every frame stays as without the fast start.
     /// </summary>
-    public static void PrepareFastStart()
+    public static void PrepareFastStart(bool menuMusicMayFollow = false)
     {
-        GameAudioLibrary.StartInBackground();
+        GameAudioLibrary.StartInBackground(menuMusicMayFollow);
         LoadingScene.PrepareSheetsInBackground();
+        InterfaceArt.PaintInBackground();
     }
 
     /// <summary>Registers the scenes and loads the first one.</summary>

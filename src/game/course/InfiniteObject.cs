@@ -85,20 +85,22 @@ public partial class InfiniteObject : Behaviour
         TellShown();
     }
 
-    static readonly List<ICourseShown> shownScratch = new(64);
+    // One per thread: worlds step on several threads at once (tests, the server's replay checks), and a
+    // shared list let one world clear another's mid-walk. Taken while in use, so a part that shows
+    // another object from its callback gets a list of its own.
+    [ThreadStatic] static List<ICourseShown>? shownScratch;
 
     /// <summary>Tells the moving parts under this object (those of objects placed on it included) that it is shown.</summary>
     void TellShown()
     {
         // Only a course laid from a run's seed needs its timings from it.
         if (InfiniteObjectGenerator.instance?.CourseRandom == null) return;
-        shownScratch.Clear();
-        GetTransform().GetComponentsInChildren(true, shownScratch);
-        for (int i = 0; i < shownScratch.Count; i++)
-        {
-            shownScratch[i].OnCourseShown();
-        }
-        shownScratch.Clear();
+        var parts = shownScratch ?? new List<ICourseShown>(64);
+        shownScratch = null;
+        GetTransform().GetComponentsInChildren(true, parts);
+        for (int i = 0; i < parts.Count; i++) parts[i].OnCourseShown();
+        parts.Clear();
+        shownScratch = parts;
     }
 
     public virtual void Deactivate()

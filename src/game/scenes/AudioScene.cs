@@ -29,6 +29,7 @@ public static partial class MainGameScene
         manager.startGame = GameAudioLibrary.StartRun;
         manager.backgroundMusicVolume = BackgroundMusicVolume;
         manager.soundEffectsVolume = SoundEffectsVolume;
+        manager.trackStillComing = GameAudioLibrary.StillComing;
 
         // The players belong on the main camera; when the camera is not built yet they stay on
         // this node, which sounds the same (the mix is not positional).

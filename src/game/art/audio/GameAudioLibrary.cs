@@ -36,7 +36,15 @@ public static class GameAudioLibrary
     /// <summary>The small reward cue of passing a piece within a hair.</summary>
     public static AudioClip NearMiss => Get(ref nearMiss);
     /// <summary>Calm menu music, found under <see cref="MenuMusicPath"/>.</summary>
-    public static AudioClip MenuMusic => Get(ref menuMusic);
+    public static AudioClip MenuMusic
+    {
+        get
+        {
+            // Made on a worker thread: only that track is waited for, not the run tracks beside it.
+            if (menuMusic == null) menuMusicMade?.Wait();
+            return Get(ref menuMusic);
+        }
+    }
     /// <summary>Upbeat run music, found under <see cref="RunMusicPath"/>.</summary>
     public static AudioClip RunMusic => Get(ref runMusic);
     /// <summary>The run music's intensity layer: same length and grid, faded in with speed.</summary>
@@ -59,31 +67,48 @@ public static class GameAudioLibrary
 
     /// <summary>
     /// Makes every sound on worker threads (the fast start): the effects, the menu music, the run
-    /// music and its layer at once. Whoever needs a sound afterwards waits for them.
+    /// music and its layer at once. Whoever needs a sound afterwards waits for them. With
+    /// <paramref name="menuMusicMayFollow"/> the menu waits for the effects only and its music
+    /// starts when it is made (see <see cref="StillComing"/>).
     /// </summary>
-    public static Task StartInBackground()
+    public static Task StartInBackground(bool menuMusicMayFollow = false)
     {
         lock (startGate)
         {
             if (background != null) return background;
             if (IsGenerated) return background = Task.CompletedTask;
-            menuReady = Task.WhenAll(
-                Task.Run(() => { foreach (var make in EffectMakers()) make(); }),
-                Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => Keep(ref menuMusic, c))) { } }));
+            var effects = Task.Run(() => { foreach (var make in EffectMakers()) make(); });
+            // The menu track renders on part of the processor, leaving the rest to the frames being built meanwhile;
+            // the run tracks, not needed for a while, on one thread each.
+            int menuThreads = Math.Max(1, Environment.ProcessorCount / 4);
+            menuMusicMade = Task.Run(() => { if (menuMusic == null) foreach (var _ in Music.Menu(c => Keep(ref menuMusic, c), menuThreads)) { } });
+            menuReady = menuMusicMayFollow ? effects : Task.WhenAll(effects, menuMusicMade);
+            GameAudioLibrary.menuMusicMayFollow = menuMusicMayFollow;
             return background = Task.WhenAll(
-                menuReady,
-                Task.Run(() => { if (runMusicLayer == null) foreach (var _ in Music.RunLayer(c => Keep(ref runMusicLayer, c))) { } }),
-                Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => Keep(ref runMusic, c))) { } }));
+                effects,
+                menuMusicMade,
+                Task.Run(() => { if (runMusicLayer == null) foreach (var _ in Music.RunLayer(c => Keep(ref runMusicLayer, c), 1)) { } }),
+                Task.Run(() => { if (runMusic == null) foreach (var _ in Music.Run(c => Keep(ref runMusic, c), 1)) { } }));
         }
     }
 
-    /// <summary>The effects and the menu music, made on worker threads beside the run tracks.</summary>
+    /// <summary>What the menu waits for: the effects, and the menu music unless it may follow.</summary>
     static Task? menuReady;
+    static Task? menuMusicMade;
+    static bool menuMusicMayFollow;
 
     /// <summary>
-    /// What the menu needs, in steps: with the sounds made on worker threads, only the effects and the
-    /// menu music are waited for, and the run tracks are waited for when a run first plays them (the
-    /// longest track would otherwise hold the menu back). Without them, the same as <see cref="GenerateSteps"/>.
+    /// The track under <paramref name="path"/> is still being made and the menu went ahead without
+    /// it: play it once this turns false. Only the menu music of a fast start is ever late.
+    /// </summary>
+    public static bool StillComing(string path) =>
+        menuMusicMayFollow && path == MenuMusicPath && Volatile.Read(ref menuMusic) == null;
+
+    /// <summary>
+    /// What the menu needs, in steps: with the sounds made on worker threads, only the effects and
+    /// (unless it may follow) the menu music are waited for, and the run tracks are waited for when a
+    /// run first plays them (the longest track would otherwise hold the menu back). Without them, the
+    /// same as <see cref="GenerateSteps"/>.
     /// </summary>
     public static IEnumerable<float> GenerateMenuSteps()
     {
@@ -170,7 +195,9 @@ public static class GameAudioLibrary
     /// <summary>Registers the music tracks under their resource paths.</summary>
     public static void RegisterResources(ResourceRegistry resources)
     {
-        resources.Register(MenuMusicPath, MenuMusic);
+        // A menu track still coming is waited for only if somebody loads it before it is there.
+        if (StillComing(MenuMusicPath)) resources.Register<AudioClip>(MenuMusicPath, () => MenuMusic);
+        else resources.Register(MenuMusicPath, MenuMusic);
         // Found on the first load: a run track still being made is waited for then, not at the scene build.
         resources.Register<AudioClip>(RunMusicPath, () => RunMusic);
         resources.Register<AudioClip>(RunMusicLayerPath, () => RunMusicLayer);

@@ -6,6 +6,9 @@ namespace FinRush.Game.Art.Audio;
 /// A music loop being written: notes land on beats, into the dry bus or the bus that ducks
 /// under the kick, with sends to a room and to a ping-pong echo. Everything wraps at the loop
 /// end, so the finished loop joins itself without a seam.
+/// Notes are queued: a note given as a voice still to render is rendered at <see cref="Flush"/>,
+/// several at once on worker threads, and every note is then summed into the buses in the order it
+/// was written, so the loop comes out sample for sample as if each had been rendered and added at once.
 /// </summary>
 internal sealed class LoopSong
 {
@@ -14,9 +17,20 @@ internal sealed class LoopSong
     public const int BeatsPerBar = 4;
     public readonly LoopBuffer Dry, Ducked, RoomSend, EchoSend;
     readonly List<double> kicks = new();
+    readonly List<Note> notes = new();
 
-    public LoopSong(double bpm, int bars)
+    readonly record struct Note(int At, float[]? Signal, Func<float[]>? Voice, float Gain, float Pan, float Room, float Echo, bool Ducked);
+
+    readonly ParallelOptions render;
+    /// <summary>Notes rendered together: enough to keep the threads busy, few enough that their signals stay small.</summary>
+    readonly int renderBatch;
+
+    /// <param name="threads">Threads the notes are rendered on at most; 0: as many as the processor has.</param>
+    public LoopSong(double bpm, int bars, int threads = 0)
     {
+        int most = threads > 0 ? threads : Environment.ProcessorCount;
+        render = new ParallelOptions { MaxDegreeOfParallelism = most };
+        renderBatch = Math.Max(4, 2 * most);
         Bpm = bpm;
         Bars = bars;
         int n = Frame(bars * BeatsPerBar);
@@ -31,12 +45,35 @@ internal sealed class LoopSong
     public int Frame(double beat) => (int)Math.Round(beat * BeatSeconds * Dsp.Rate);
     public float Seconds(double beats) => (float)(beats * BeatSeconds);
 
-    public void Add(double beat, float[] signal, float gain, float pan = 0f, float room = 0f, float echo = 0f, bool ducked = false)
+    public void Add(double beat, float[] signal, float gain, float pan = 0f, float room = 0f, float echo = 0f, bool ducked = false) =>
+        notes.Add(new Note(Frame(beat), signal, null, gain, pan, room, echo, ducked));
+
+    /// <summary>
+    /// A note whose signal <paramref name="voice"/> renders later, beside others: it must only compute
+    /// (every random draw of the note taken already), so the order it runs in changes nothing.
+    /// </summary>
+    public void Add(double beat, Func<float[]> voice, float gain, float pan = 0f, float room = 0f, float echo = 0f, bool ducked = false) =>
+        notes.Add(new Note(Frame(beat), null, voice, gain, pan, room, echo, ducked));
+
+    /// <summary>Renders the queued voices, a batch at a time in parallel, and sums every queued note into the buses in order.</summary>
+    public void Flush()
     {
-        int at = Frame(beat);
-        (ducked ? Ducked : Dry).Add(at, signal, gain, pan);
-        if (room > 0f) RoomSend.Add(at, signal, gain * room, pan);
-        if (echo > 0f) EchoSend.Add(at, signal, gain * echo, pan);
+        var signals = new float[renderBatch][];
+        for (int start = 0; start < notes.Count; start += renderBatch)
+        {
+            int count = Math.Min(renderBatch, notes.Count - start);
+            Parallel.For(0, count, render, i => signals[i] = notes[start + i].Signal ?? notes[start + i].Voice!());
+            for (int i = 0; i < count; i++)
+            {
+                var note = notes[start + i];
+                var signal = signals[i];
+                (note.Ducked ? Ducked : Dry).Add(note.At, signal, note.Gain, note.Pan);
+                if (note.Room > 0f) RoomSend.Add(note.At, signal, note.Gain * note.Room, note.Pan);
+                if (note.Echo > 0f) EchoSend.Add(note.At, signal, note.Gain * note.Echo, note.Pan);
+                signals[i] = null!;
+            }
+        }
+        notes.Clear();
     }
 
     /// <summary>Marks a kick: the ducked bus dips under it.</summary>
@@ -45,6 +82,7 @@ internal sealed class LoopSong
     public AudioClip Master(string name, float roomLevel, float roomSize, double echoBeats, float echoFeedback, float echoLevel,
         float duckDepth, float targetRms)
     {
+        Flush();
         int n = Length;
         var mix = new LoopBuffer(n);
         mix.Mix(Dry, 1f);
@@ -68,9 +106,14 @@ internal sealed class LoopSong
             Ducked.Multiply(gains);
         }
         mix.Mix(Ducked, 1f);
-        if (roomLevel > 0f) mix.Mix(RoomSend.Reverb(roomSize, 0.35f), roomLevel);
-        if (echoLevel > 0f) mix.Mix(EchoSend.PingPong(Seconds(echoBeats), echoFeedback, 3500f), echoLevel);
-        mix.HighPassLoop(25f);
+        // The room and the echo read only their own sends: both are made at once, then mixed in in order.
+        LoopBuffer? room = null, echo = null;
+        Parallel.Invoke(render,
+            () => { if (roomLevel > 0f) room = RoomSend.Reverb(roomSize, 0.35f, render); },
+            () => { if (echoLevel > 0f) echo = EchoSend.PingPong(Seconds(echoBeats), echoFeedback, 3500f); });
+        if (room != null) mix.Mix(room, roomLevel);
+        if (echo != null) mix.Mix(echo, echoLevel);
+        mix.HighPassLoop(25f, render);
         Finish(mix, targetRms);
         return new AudioClip(name, mix.Interleave(), 2, Dsp.Rate);
     }

@@ -4,8 +4,9 @@ namespace FinRush.Game.Art.Audio;
 
 /// <summary>
 /// The background loops. Each is written section by section and layer by layer; every yield ends
-/// one piece of work so the loading screen can spread it over frames. The run track has a second
-/// loop of the same length, the intensity layer, that the game fades in with speed.
+/// one piece of work so the loading screen can spread it over frames. A loop renders its notes on
+/// up to <c>threads</c> threads (0: as many as the processor has); the loop is the same either way.
+/// The run track has a second loop of the same length, the intensity layer, that the game fades in with speed.
 /// </summary>
 internal static class Music
 {
@@ -35,17 +36,19 @@ internal static class Music
     };
 
     /// <summary>Calm menu music: D major at 80 bpm, sixteen bars (48 s) — pad, electric-piano arpeggio, glass-bell tune, soft bass.</summary>
-    public static IEnumerable<int> Menu(Action<AudioClip> done)
+    public static IEnumerable<int> Menu(Action<AudioClip> done, int threads = 0)
     {
-        var song = new LoopSong(80, MenuBars);
+        var song = new LoopSong(80, MenuBars, threads);
         var rng = new Noise(11);
 
         for (int bar = 0; bar < MenuBars; bar++)
             for (int k = 0; k < MenuPad[bar].Length; k++)
             {
-                var note = Voices.Pad(Dsp.Midi(MenuPad[bar][k]), song.Seconds(4), 1f, 0.7f, 1.6f, bar >= 12 ? 1000f : 1300f, rng);
-                song.Add(bar * 4, note, 0.09f, -0.5f + k / 3f, room: 0.5f);
+                float hz = Dsp.Midi(MenuPad[bar][k]), gate = song.Seconds(4), cutoff = bar >= 12 ? 1000f : 1300f;
+                var phases = Voices.PadPhases(rng);
+                song.Add(bar * 4, () => Voices.Pad(hz, gate, 1f, 0.7f, 1.6f, cutoff, phases), 0.09f, -0.5f + k / 3f, room: 0.5f);
             }
+        song.Flush();
         yield return 0;
 
         int[][] pattern = { new[] { 0, 1, 2, 4, 3, 2, 1, 2 }, new[] { 0, 2, 3, 4, 2, 3, 1, 2 }, new[] { 4, 3, 2, 1, 2, 3, 4, 2 } };
@@ -59,10 +62,11 @@ internal static class Music
                 if (outro && e % 2 == 1) continue;
                 int note = MenuArp[bar][p[e]];
                 float vel = (e % 2 == 0 ? 0.5f : 0.38f) + rng.Range(-0.04f, 0.04f);
-                var ep = Voices.EPiano(Dsp.Midi(note), song.Seconds(outro ? 1.6 : 0.9), vel * (outro ? 0.85f : 1f));
-                song.Add(bar * 4 + e * 0.5 + rng.Range(0f, 0.01f), ep, 0.3f, e % 2 == 0 ? -0.3f : 0.3f, room: 0.45f);
+                float hz = Dsp.Midi(note), gate = song.Seconds(outro ? 1.6 : 0.9), level = vel * (outro ? 0.85f : 1f);
+                song.Add(bar * 4 + e * 0.5 + rng.Range(0f, 0.01f), () => Voices.EPiano(hz, gate, level), 0.3f, e % 2 == 0 ? -0.3f : 0.3f, room: 0.45f);
             }
         }
+        song.Flush();
         yield return 0;
 
         (double beat, int note)[] tuneA =
@@ -83,22 +87,29 @@ internal static class Music
         void Tune((double beat, int note)[] tune, int bar, int transpose)
         {
             foreach (var (beat, note) in tune)
-                song.Add(bar * 4 + beat, Voices.Bell(Dsp.Midi(note + transpose), 0.55f, 2.2f), 0.42f, 0.15f, room: 0.9f, echo: 0.5f);
+            {
+                float hz = Dsp.Midi(note + transpose);
+                song.Add(bar * 4 + beat, () => Voices.Bell(hz, 0.55f, 2.2f), 0.42f, 0.15f, room: 0.9f, echo: 0.5f);
+            }
         }
         Tune(tuneA, 0, 0);
         Tune(tuneB, 4, 0);
         Tune(tuneA, 8, 0);
         // A' answers the tune an octave down the second time round, softly.
         foreach (var (beat, note) in tuneA)
-            song.Add(8 * 4 + beat + 0.5, Voices.Bell(Dsp.Midi(note - 12), 0.3f, 1.6f), 0.22f, -0.3f, room: 0.8f);
+        {
+            float hz = Dsp.Midi(note - 12);
+            song.Add(8 * 4 + beat + 0.5, () => Voices.Bell(hz, 0.3f, 1.6f), 0.22f, -0.3f, room: 0.8f);
+        }
         Tune(tuneOutro, 12, 0);
+        song.Flush();
         yield return 0;
 
         for (int bar = 0; bar < MenuBars; bar++)
         {
-            float hz = Dsp.Midi(MenuBass[bar]);
-            song.Add(bar * 4, Voices.Bass(hz, song.Seconds(2.6), 0.8f, 0.15f, 0.3f), 0.34f);
-            if (bar < 12) song.Add(bar * 4 + 3, Voices.Bass(hz, song.Seconds(0.8), 0.6f, 0.15f, 0.3f), 0.34f);
+            float hz = Dsp.Midi(MenuBass[bar]), heldGate = song.Seconds(2.6), shortGate = song.Seconds(0.8);
+            song.Add(bar * 4, () => Voices.Bass(hz, heldGate, 0.8f, 0.15f, 0.3f), 0.34f);
+            if (bar < 12) song.Add(bar * 4 + 3, () => Voices.Bass(hz, shortGate, 0.6f, 0.15f, 0.3f), 0.34f);
             for (int e = 0; e < 8; e++)
                 if (e % 2 == 1 && bar < 14)
                     song.Add(bar * 4 + e * 0.5, Voices.Shaker(0.5f + rng.Range(-0.1f, 0.1f), rng), 0.05f, 0.4f, room: 0.4f);
@@ -109,6 +120,7 @@ internal static class Music
                 song.Add(bar * 4 + rng.Range(0f, 4f), bubble, 0.05f, rng.Range(-0.8f, 0.8f), room: 0.6f);
             }
         }
+        song.Flush();
         yield return 0;
 
         done(song.Master(MenuName, roomLevel: 0.55f, roomSize: 0.85f, echoBeats: 0.75, echoFeedback: 0.35f, echoLevel: 0.35f,
@@ -153,9 +165,9 @@ internal static class Music
     };
 
     /// <summary>Upbeat run music: C major at 120 bpm, thirty-two bars (64 s) in an intro, A, B, a break and A' — kit, plucked guitar, bass, mallet hooks.</summary>
-    public static IEnumerable<int> Run(Action<AudioClip> done)
+    public static IEnumerable<int> Run(Action<AudioClip> done, int threads = 0)
     {
-        var song = new LoopSong(120, RunBars);
+        var song = new LoopSong(120, RunBars, threads);
         var rng = new Noise(23);
 
         for (int bar = 0; bar < RunBars; bar++)
@@ -168,7 +180,7 @@ internal static class Music
                 bool kick = part switch { Part.Intro => bar >= 2, Part.Break => false, _ => true };
                 if (kick)
                 {
-                    song.Add(at, Voices.Kick(0.95f), 0.62f);
+                    song.Add(at, () => Voices.Kick(0.95f), 0.62f);
                     song.Kick(at);
                 }
                 if (beat % 2 == 1 && part is Part.A or Part.B or Part.A2) song.Add(at, Voices.Clap(0.9f, rng), 0.3f, 0.05f, room: 0.35f);
@@ -182,7 +194,7 @@ internal static class Music
             // A clap roll leads out of the break into A'.
             if (bar == 23)
                 for (int s = 0; s < 8; s++) song.Add(bar * 4 + 2 + s * 0.25, Voices.Clap(0.4f + s * 0.07f, rng), 0.2f, 0.05f, room: 0.4f);
-            if (bar % 4 == 3) yield return 0;
+            if (bar % 4 == 3) { song.Flush(); yield return 0; }
         }
 
         int[] octave = { 0, 0, 12, 0, 0, 0, 12, 0 };
@@ -192,16 +204,18 @@ internal static class Music
             if (part == Part.Break || (part == Part.Intro && bar < 2))
             {
                 // Long held roots where the kit is thin.
-                song.Add(bar * 4, Voices.Bass(Dsp.Midi(RunRoots[bar]), song.Seconds(3.6), 0.8f, 0.2f, 0.3f), 0.34f);
+                float root = Dsp.Midi(RunRoots[bar]), held = song.Seconds(3.6);
+                song.Add(bar * 4, () => Voices.Bass(root, held, 0.8f, 0.2f, 0.3f), 0.34f);
                 continue;
             }
             for (int e = 0; e < 8; e++)
             {
                 float vel = (e % 2 == 0 ? 0.9f : 0.7f) + rng.Range(-0.05f, 0.05f);
-                var note = Voices.Bass(Dsp.Midi(RunRoots[bar] + octave[e]), song.Seconds(0.4), vel, 0.8f, 0.05f);
-                song.Add(bar * 4 + e * 0.5, note, 0.36f, ducked: true);
+                float hz = Dsp.Midi(RunRoots[bar] + octave[e]), gate = song.Seconds(0.4);
+                song.Add(bar * 4 + e * 0.5, () => Voices.Bass(hz, gate, vel, 0.8f, 0.05f), 0.36f, ducked: true);
             }
         }
+        song.Flush();
         yield return 0;
 
         float[] accent = { 0.9f, 0.5f, 0.7f, 0.55f, 0.85f, 0.5f, 0.7f, 0.6f };
@@ -218,17 +232,19 @@ internal static class Music
                         int idx = down ? k : chord.Length - 1 - k;
                         // A strum: strings a few milliseconds apart, down on the beat and up between.
                         double at = bar * 4 + e * 0.5 + k * 0.016 + rng.Range(0f, 0.006f);
-                        var pluck = Voices.Pluck(Dsp.Midi(chord[idx]), accent[e] * (down ? 1f : 0.8f), 0.42f, 0.35f, rng);
-                        song.Add(at, pluck, 0.11f, -0.45f, room: 0.25f, ducked: true);
+                        float hz = Dsp.Midi(chord[idx]), vel = accent[e] * (down ? 1f : 0.8f);
+                        var excitation = Voices.PluckExcitation(hz, 0.35f, rng);
+                        song.Add(at, () => Voices.Pluck(hz, vel, 0.42f, 0.35f, excitation), 0.11f, -0.45f, room: 0.25f, ducked: true);
                     }
                 }
             float padGain = part is Part.Break or Part.Intro ? 0.1f : 0.06f;
             for (int k = 0; k < chord.Length; k++)
             {
-                var pad = Voices.Pad(Dsp.Midi(chord[k]), song.Seconds(4), 1f, 0.3f, 0.8f, 1800f, rng);
-                song.Add(bar * 4, pad, padGain, 0.45f, room: 0.4f, ducked: true);
+                float hz = Dsp.Midi(chord[k]), gate = song.Seconds(4);
+                var phases = Voices.PadPhases(rng);
+                song.Add(bar * 4, () => Voices.Pad(hz, gate, 1f, 0.3f, 0.8f, 1800f, phases), padGain, 0.45f, room: 0.4f, ducked: true);
             }
-            if (bar % 4 == 3) yield return 0;
+            if (bar % 4 == 3) { song.Flush(); yield return 0; }
         }
 
         (double beat, int note, double len)[] hookA =
@@ -259,16 +275,22 @@ internal static class Music
             foreach (var (beat, note, len) in hook)
             {
                 float vel = 0.75f + rng.Range(-0.05f, 0.05f);
-                song.Add(bar * 4 + beat, Voices.Mallet(Dsp.Midi(note), vel, 0.35f + song.Seconds(len)), 0.3f * level, 0.12f, room: 0.35f, echo: 0.45f);
-                song.Add(bar * 4 + beat, Voices.Bell(Dsp.Midi(note + 12), 0.3f, 0.8f), (doubled ? 0.11f : 0.07f) * level, 0.12f, room: 0.5f);
+                float hz = Dsp.Midi(note), octaveUp = Dsp.Midi(note + 12), length = 0.35f + song.Seconds(len);
+                song.Add(bar * 4 + beat, () => Voices.Mallet(hz, vel, length), 0.3f * level, 0.12f, room: 0.35f, echo: 0.45f);
+                song.Add(bar * 4 + beat, () => Voices.Bell(octaveUp, 0.3f, 0.8f), (doubled ? 0.11f : 0.07f) * level, 0.12f, room: 0.5f);
             }
         }
         Hook(hookA, 4, 1f, false);
+        song.Flush();
         yield return 0;
         Hook(hookB, 12, 0.9f, false);
         // The break hums the first phrase of the hook on bells alone.
         foreach (var (beat, note, len) in hookA)
-            if (beat < 16) song.Add(20 * 4 + beat, Voices.Bell(Dsp.Midi(note), 0.35f, 1.4f), 0.2f, -0.15f, room: 0.8f, echo: 0.5f);
+        {
+            float hz = Dsp.Midi(note);
+            if (beat < 16) song.Add(20 * 4 + beat, () => Voices.Bell(hz, 0.35f, 1.4f), 0.2f, -0.15f, room: 0.8f, echo: 0.5f);
+        }
+        song.Flush();
         yield return 0;
         Hook(hookA, 24, 1f, true);
         for (int b = 0; b < 10; b++)
@@ -276,6 +298,7 @@ internal static class Music
             var bubble = Voices.Bubble(rng.Range(700f, 1500f), 0.5f, rng.Range(25f, 45f), rng.Range(1.5f, 4f));
             song.Add(80 + rng.Range(0f, 16f), bubble, 0.06f, rng.Range(-0.8f, 0.8f), room: 0.6f);
         }
+        song.Flush();
         yield return 0;
 
         done(song.Master(RunName, roomLevel: 0.4f, roomSize: 0.6f, echoBeats: 0.75, echoFeedback: 0.3f, echoLevel: 0.3f,
@@ -291,9 +314,9 @@ internal static class Music
     /// synth arpeggio over the chords, driving toms and a ride. Silent in the break, so a fast run
     /// still breathes there.
     /// </summary>
-    public static IEnumerable<int> RunLayer(Action<AudioClip> done)
+    public static IEnumerable<int> RunLayer(Action<AudioClip> done, int threads = 0)
     {
-        var song = new LoopSong(120, RunBars);
+        var song = new LoopSong(120, RunBars, threads);
         var rng = new Noise(31);
         int[] shape = { 0, 1, 2, 3, 2, 1, 2, 3, 0, 2, 1, 3, 2, 3, 1, 2 };
         for (int bar = 0; bar < RunBars; bar++)
@@ -301,7 +324,7 @@ internal static class Music
             var part = RunPart(bar);
             if (part == Part.Break)
             {
-                if (bar % 8 == 7) yield return 0;
+                if (bar % 8 == 7) { song.Flush(); yield return 0; }
                 continue;
             }
             var chord = RunChords[bar];
@@ -310,7 +333,9 @@ internal static class Music
             {
                 int note = chord[shape[s]] + 12;
                 float vel = (s % 4 == 0 ? 0.8f : 0.55f) + rng.Range(-0.05f, 0.05f);
-                song.Add(bar * 4 + s * 0.25, Voices.Pluck(Dsp.Midi(note), vel, 0.18f, 0.7f, rng), 0.075f * level, s % 2 == 0 ? 0.5f : -0.5f,
+                float hz = Dsp.Midi(note);
+                var excitation = Voices.PluckExcitation(hz, 0.7f, rng);
+                song.Add(bar * 4 + s * 0.25, () => Voices.Pluck(hz, vel, 0.18f, 0.7f, excitation), 0.075f * level, s % 2 == 0 ? 0.5f : -0.5f,
                     echo: 0.3f, ducked: true);
             }
             for (int beat = 0; beat < 4; beat++)
@@ -321,9 +346,12 @@ internal static class Music
                 // Low toms on the last beat of every other bar push into the next phrase.
                 if (bar % 2 == 1 && beat == 3)
                     for (int t = 0; t < 4; t++)
-                        song.Add(at + t * 0.25, Voices.Bass(Dsp.Midi(45 - t * 2), 0.12f, 0.9f, 1f, 0.05f), 0.16f * level, 0.2f - t * 0.1f, room: 0.3f);
+                    {
+                        float tom = Dsp.Midi(45 - t * 2);
+                        song.Add(at + t * 0.25, () => Voices.Bass(tom, 0.12f, 0.9f, 1f, 0.05f), 0.16f * level, 0.2f - t * 0.1f, room: 0.3f);
+                    }
             }
-            if (bar % 8 == 7) yield return 0;
+            if (bar % 8 == 7) { song.Flush(); yield return 0; }
         }
         done(song.Master(RunLayerName, roomLevel: 0.3f, roomSize: 0.5f, echoBeats: 0.75, echoFeedback: 0.25f, echoLevel: 0.25f,
             duckDepth: 0.3f, targetRms: 0.065f));

@@ -135,12 +135,31 @@ internal sealed class LoopBuffer
         float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
         float gl = gain * MathF.Cos(angle) * MathF.Sqrt(2f), gr = gain * MathF.Sin(angle) * MathF.Sqrt(2f);
         int at = Wrap(start);
-        for (int i = 0; i < signal.Length; i++)
+        while (signal.Length > 0)
         {
-            L[at] += gl * signal[i];
-            R[at] += gr * signal[i];
-            if (++at == Length) at = 0;
+            // Up to the loop's end, then on from its start.
+            int n = Math.Min(signal.Length, Length - at);
+            AddScaled(L.AsSpan(at, n), signal[..n], gl);
+            AddScaled(R.AsSpan(at, n), signal[..n], gr);
+            signal = signal[n..];
+            at = 0;
         }
+    }
+
+    /// <summary>into[i] += g · x[i]: a multiply and an add per sample, as wide as the processor allows (the same sums either way).</summary>
+    static void AddScaled(Span<float> into, ReadOnlySpan<float> x, float g)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var gv = new Vector<float>(g);
+            for (; i <= x.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var sum = new Vector<float>(into[i..]) + gv * new Vector<float>(x[i..]);
+                sum.CopyTo(into[i..]);
+            }
+        }
+        for (; i < x.Length; i++) into[i] += g * x[i];
     }
 
     public void Mix(LoopBuffer other, float gain)
@@ -166,17 +185,23 @@ internal sealed class LoopBuffer
     public void Scale(float g) { Dsp.Scale(L, g); Dsp.Scale(R, g); }
 
     // A filter on a loop runs twice: the first lap only settles its state, so the output of the
-    // second lap starts exactly where it ends.
-    public void HighPassLoop(float hz)
+    // second lap starts exactly where it ends. The sides are independent, so each runs on a thread of its own.
+    public void HighPassLoop(float hz, ParallelOptions? threads = null)
     {
         float a = Dsp.OnePole(hz);
-        float lowL = 0f, lowR = 0f;
+        Parallel.Invoke(threads ?? AllThreads, () => HighPassLoop(L, a), () => HighPassLoop(R, a));
+    }
+
+    static readonly ParallelOptions AllThreads = new();
+
+    static void HighPassLoop(float[] x, float a)
+    {
+        float low = 0f;
         for (int lap = 0; lap < 2; lap++)
-            for (int i = 0; i < Length; i++)
+            for (int i = 0; i < x.Length; i++)
             {
-                lowL += a * (L[i] - lowL);
-                lowR += a * (R[i] - lowR);
-                if (lap == 1) { L[i] -= lowL; R[i] -= lowR; }
+                low += a * (x[i] - low);
+                if (lap == 1) x[i] -= low;
             }
     }
 
@@ -204,22 +229,25 @@ internal sealed class LoopBuffer
         return wet;
     }
 
-    /// <summary>A plate-like room (parallel damped combs into allpasses per side), wet only.</summary>
-    public LoopBuffer Reverb(float room, float damp)
+    /// <summary>
+    /// A plate-like room (parallel damped combs into allpasses per side), wet only. The sides share
+    /// only their input, so each runs on a thread of its own.
+    /// </summary>
+    public LoopBuffer Reverb(float room, float damp, ParallelOptions? threads = null)
     {
         var wet = new LoopBuffer(Length);
-        var left = new ReverbChannel(0, room, damp);
-        var right = new ReverbChannel(23, room, damp);
-        for (int lap = 0; lap < 2; lap++)
-            for (int i = 0; i < Length; i++)
-            {
-                float input = (L[i] + R[i]) * 0.5f;
-                float l = left.Process(input), r = right.Process(input);
-                if (lap == 1) { wet.L[i] = l; wet.R[i] = r; }
-            }
+        var input = new float[Length];
+        for (int i = 0; i < Length; i++) input[i] = (L[i] + R[i]) * 0.5f * 0.03f;
+        Parallel.Invoke(threads ?? AllThreads,
+            () => new ReverbChannel(0, room, damp).Run(input, wet.L), () => new ReverbChannel(23, room, damp).Run(input, wet.R));
         return wet;
     }
 
+    /// <summary>
+    /// One side of the room. Every comb sees the same input and the allpasses see only the combs' sum,
+    /// so each filter runs over a whole lap at a time: each sample's sum still gathers the combs in
+    /// their order, sample for sample as if all twelve filters took turns on every sample.
+    /// </summary>
     sealed class ReverbChannel
     {
         static readonly int[] CombTunings = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
@@ -242,30 +270,49 @@ internal sealed class LoopBuffer
             this.damp = damp;
         }
 
-        public float Process(float x)
+        /// <summary>Two laps over the loop's (scaled) input: the first settles the filters, the second is written to <paramref name="into"/>.</summary>
+        public void Run(float[] input, float[] into)
         {
-            float input = x * 0.03f, sum = 0f;
-            for (int c = 0; c < combs.Length; c++)
+            var sum = new float[input.Length];
+            for (int lap = 0; lap < 2; lap++)
             {
-                var line = combs[c];
-                int p = combPos[c];
+                Array.Clear(sum);
+                for (int c = 0; c < combs.Length; c++) Comb(c, input, sum);
+                for (int a = 0; a < allpasses.Length; a++) Allpass(a, sum);
+            }
+            sum.CopyTo(into, 0);
+        }
+
+        void Comb(int c, float[] input, float[] sum)
+        {
+            var line = combs[c];
+            int p = combPos[c];
+            float low = combLow[c], keep = 1f - damp, fb = feedback, d = damp;
+            for (int i = 0; i < input.Length; i++)
+            {
                 float y = line[p];
-                combLow[c] = y * (1f - damp) + combLow[c] * damp;
-                line[p] = input + combLow[c] * feedback;
-                combPos[c] = p + 1 == line.Length ? 0 : p + 1;
-                sum += y;
+                low = y * keep + low * d;
+                line[p] = input[i] + low * fb;
+                p = p + 1 == line.Length ? 0 : p + 1;
+                sum[i] += y;
             }
-            for (int a = 0; a < allpasses.Length; a++)
+            combPos[c] = p;
+            combLow[c] = low;
+        }
+
+        void Allpass(int a, float[] x)
+        {
+            var line = allpasses[a];
+            int p = allpassPos[a];
+            for (int i = 0; i < x.Length; i++)
             {
-                var line = allpasses[a];
-                int p = allpassPos[a];
                 float buffered = line[p];
-                float y = buffered - sum;
-                line[p] = sum + buffered * 0.5f;
-                allpassPos[a] = p + 1 == line.Length ? 0 : p + 1;
-                sum = y;
+                float s = x[i];
+                line[p] = s + buffered * 0.5f;
+                p = p + 1 == line.Length ? 0 : p + 1;
+                x[i] = buffered - s;
             }
-            return sum;
+            allpassPos[a] = p;
         }
     }
 }

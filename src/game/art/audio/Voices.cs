@@ -27,13 +27,23 @@ internal static class Voices
     }
 
     /// <summary>A warm pad: three slightly detuned saws and a sub sine through a gentle low-pass.</summary>
-    public static float[] Pad(float hz, float gate, float velocity, float attack, float release, float cutoff, Noise rng)
+    public static float[] Pad(float hz, float gate, float velocity, float attack, float release, float cutoff, Noise rng) =>
+        Pad(hz, gate, velocity, attack, release, cutoff, PadPhases(rng));
+
+    /// <summary>The random start phases of a pad's saws, drawn when the note is written (the rendering may come later).</summary>
+    public static double[] PadPhases(Noise rng)
+    {
+        var phase = new double[3];
+        for (int k = 0; k < 3; k++) phase[k] = rng.Value();
+        return phase;
+    }
+
+    /// <summary>A pad from start phases drawn by <see cref="PadPhases"/> (which it takes over).</summary>
+    public static float[] Pad(float hz, float gate, float velocity, float attack, float release, float cutoff, double[] phase)
     {
         int n = Dsp.Frames(gate + release);
         var x = new float[n];
         double[] detune = { 0.9962, 1.0, 1.0041 };
-        var phase = new double[3];
-        for (int k = 0; k < 3; k++) phase[k] = rng.Value();
         double ps = 0;
         float y1 = 0f, y2 = 0f, a = Dsp.OnePole(cutoff);
         for (int i = 0; i < n; i++)
@@ -106,14 +116,16 @@ internal static class Voices
     }
 
     /// <summary>A plucked string (Karplus–Strong): a noise burst ringing in a tuned, softly damped delay line.</summary>
-    public static float[] Pluck(float hz, float velocity, float length, float brightness, Noise rng)
+    public static float[] Pluck(float hz, float velocity, float length, float brightness, Noise rng) =>
+        Pluck(hz, velocity, length, brightness, PluckExcitation(hz, brightness, rng));
+
+    // The two-point average in the loop delays by half a sample; the allpass supplies the rest.
+    static double PluckPeriod(float hz) => Dsp.Rate / (double)hz - 0.5;
+
+    /// <summary>The noise burst a string starts from, drawn when the note is written (the rendering may come later).</summary>
+    public static float[] PluckExcitation(float hz, float brightness, Noise rng)
     {
-        int n = Dsp.Frames(length);
-        var x = new float[n];
-        // The two-point average in the loop delays by half a sample; the allpass supplies the rest.
-        double period = Dsp.Rate / (double)hz - 0.5;
-        int len = (int)(period - 0.1);
-        float frac = (float)(period - len);
+        int len = (int)(PluckPeriod(hz) - 0.1);
         var line = new float[len + 2];
         // Pre-filtered excitation: a duller pick for a rounder tone.
         float lp = 0f, pick = Dsp.OnePole(1500f + 5000f * brightness);
@@ -122,6 +134,17 @@ internal static class Voices
         for (int i = 0; i < line.Length; i++) mean += line[i];
         mean /= line.Length;
         for (int i = 0; i < line.Length; i++) line[i] -= mean;
+        return line;
+    }
+
+    /// <summary>A plucked string from an excitation made by <see cref="PluckExcitation"/> (which it rings in place).</summary>
+    public static float[] Pluck(float hz, float velocity, float length, float brightness, float[] line)
+    {
+        int n = Dsp.Frames(length);
+        var x = new float[n];
+        double period = PluckPeriod(hz);
+        int len = (int)(period - 0.1);
+        float frac = (float)(period - len);
         float loss = 0.996f - 0.004f * (1f - brightness);
         int p = 0;
         float prev = 0f, ap = 0f, apIn = 0f;

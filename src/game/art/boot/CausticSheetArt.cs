@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FinRush.Platform.Rendering;
 using Task = System.Threading.Tasks.Task;
 
@@ -83,6 +84,9 @@ public sealed class CausticSheetArt
     /// <summary>Lower-left pixel of frame k in the sheet.</summary>
     public (int X, int Y) FrameOrigin(int k) => (k % Tiles * FrameSize, (Tiles - 1 - k / Tiles) * FrameSize);
 
+    // The painting runs once, at start-up, while the tiered compiler would still run it unoptimised:
+    // these hot paths are compiled fully at once (the pixels are the same either way).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PaintFrame(int k)
     {
         float phase = Place(k);
@@ -117,6 +121,7 @@ public sealed class CausticSheetArt
     /// <summary>The light at (u, v) of the unit frame at a time: 0 dark to 1 bright.</summary>
     internal float Sample(float u, float v, float frame) => Intensity(u, v, Place(frame));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float Intensity(float u, float v, float phase)
     {
         float warp = Style.Warp;
@@ -129,6 +134,7 @@ public sealed class CausticSheetArt
     }
 
     // Bright where the two nearest cell points are almost equally near: the borders.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Web(float edge, float sharpness)
     {
         float t = MathF.Max(0f, 1f - edge * sharpness);
@@ -163,6 +169,7 @@ public sealed class CausticSheetArt
         }
 
         /// <summary>Moves the points to the loop phase; fast layers go round <paramref name="speed"/> times.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Place(float phase, int speed)
         {
             for (int i = 0; i < px.Length; i++)
@@ -174,6 +181,7 @@ public sealed class CausticSheetArt
         }
 
         /// <summary>F2 − F1 at (u, v) in cell units of the unit square, wrapping at its edges.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Edge(float u, float v)
         {
             float gx = u * cells, gy = v * cells;

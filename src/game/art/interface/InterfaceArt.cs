@@ -35,6 +35,9 @@ public static class InterfaceArt
 
     public static Sprites Get() => cache.Value;
 
+    /// <summary>Paints the sprites on a worker thread (the fast start); <see cref="Get"/> then waits for that painting.</summary>
+    public static void PaintInBackground() => System.Threading.Tasks.Task.Run(() => cache.Value);
+
     public sealed class Sprites
     {
         public readonly Sprite Panel, PanelBorderless, Pill, White, Circle, Ring, Bubble, Backdrop, Rays, Vignette;
