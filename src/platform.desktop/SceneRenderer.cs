@@ -369,15 +369,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var g = gpu.Prepare(mesh);
             var slabs = g == null ? default : gpu.SlabsOf(g, mesh);
             if (slabs.IsEmpty) { AddOpaque(r, mat, mesh, ProjectorMask(n.Layer, mat, b), near2, 0, 0); continue; }
-            // A long piece in slabs: each one culled, fogged out and lit by its own projectors.
+            // A long piece in slabs: each one culled, fogged out and lit by its own projectors. Neighbouring
+            // runs lit alike are drawn as one.
             var toWorld = n.LocalToWorld;
+            int open = -1;
             for (int c = 0; c < slabs.Length; c++)
             {
                 var cb = slabs[c].Bounds.Transformed(toWorld);
-                if (!InFrustum(planes, cb)) continue;
+                if (!InFrustum(planes, cb)) { open = -1; continue; }
                 float cn2 = Vector3.DistanceSquared(cb.ClosestPoint(camPos), camPos);
-                if (mat.Fog && cn2 > fogFar2) continue;
-                AddOpaque(r, mat, mesh, ProjectorMask(n.Layer, mat, cb), cn2, slabs[c].FirstIndex, slabs[c].IndexCount);
+                if (mat.Fog && cn2 > fogFar2) { open = -1; continue; }
+                int pm = ProjectorMask(n.Layer, mat, cb);
+                if (open >= 0 && opaque[open].ProjMask == pm && opaque[open].FirstIndex + opaque[open].IndexCount == slabs[c].FirstIndex)
+                {
+                    ref var run = ref opaque[open];
+                    run.IndexCount += slabs[c].IndexCount;
+                    run.Distance2 = MathF.Min(run.Distance2, cn2);
+                    continue;
+                }
+                open = opaqueCount;
+                AddOpaque(r, mat, mesh, pm, cn2, slabs[c].FirstIndex, slabs[c].IndexCount);
             }
         }
         var tl = rw.Texts;

@@ -66,4 +66,39 @@ public class MeshSlabsTests
         int axis = box.X >= box.Z ? 0 : 2;
         Assert.All(slabs, s => Assert.True(s.Bounds.Size[axis] <= box[axis] / slabs.Length + box[axis] / (axis == 0 ? quadsX : quadsZ) + 1e-3f));
     }
+
+    [Fact]
+    public void TrianglesReachingAlongTheWholePieceRunApartAndLeaveTheFloorSlabsShort()
+    {
+        // A course piece: the sand in quads 2 long, and each side one quad from end to end.
+        var b = new MeshBuilder().PlaneGrid(Vector3.Zero, new Vector2(9f, 40f), 12, 20);
+        b.Quad(new Vector3(4.5f, -0.5f, 0f), Vector3.UnitX, new Vector3(0f, 0f, -20f), new Vector3(0f, 0.5f, 0f));
+        b.Quad(new Vector3(-4.5f, -0.5f, 0f), -Vector3.UnitX, new Vector3(0f, 0f, 20f), new Vector3(0f, 0.5f, 0f));
+        var mesh = b.ToMesh("piece");
+        int[] tri = mesh.Triangles; Vector3[] pos = mesh.Vertices;
+        var regrouped = new int[tri.Length];
+        var slabs = MeshSlabs.Cut(pos, tri, regrouped);
+
+        float Reach(int i) => MathF.Max(pos[regrouped[i]].Z, MathF.Max(pos[regrouped[i + 1]].Z, pos[regrouped[i + 2]].Z)) -
+                              MathF.Min(pos[regrouped[i]].Z, MathF.Min(pos[regrouped[i + 1]].Z, pos[regrouped[i + 2]].Z));
+        int at = 0, longRuns = 0, longTriangles = 0;
+        foreach (var s in slabs)
+        {
+            Assert.Equal(at, s.FirstIndex);
+            at += s.IndexCount;
+            bool longRun = Reach(s.FirstIndex) > 20f;
+            for (int i = s.FirstIndex; i < s.FirstIndex + s.IndexCount; i += 3)
+                Assert.True(Reach(i) > 20f == longRun, "a run mixes long and short triangles");
+            if (longRun) { longRuns++; longTriangles += s.IndexCount / 3; continue; }
+            // A floor slab holds whole rows of sand: both halves of a quad, nothing from far along.
+            Assert.True(s.Bounds.Size.Z <= MeshSlabs.SlabLength + 1e-3f, $"a floor slab {s.Bounds.Size.Z} long");
+            Assert.True(s.IndexCount / 3 % 24 == 0, $"a floor slab of {s.IndexCount / 3} triangles splits a row");
+        }
+        Assert.Equal(tri.Length, at);
+        Assert.Equal(4, longTriangles);
+        Assert.InRange(longRuns, 1, 4);
+        static List<(int, int, int)> Triangles(int[] list) =>
+            Enumerable.Range(0, list.Length / 3).Select(t => (list[t * 3], list[t * 3 + 1], list[t * 3 + 2])).Order().ToList();
+        Assert.Equal(Triangles(tri), Triangles(regrouped));
+    }
 }

@@ -14,15 +14,18 @@ public static class MeshSlabs
 {
     /// <summary>Meshes with fewer triangles are drawn whole.</summary>
     public const int MinTriangles = 256;
-    /// <summary>About this long each, and at most <see cref="MaxSlabs"/> of them.</summary>
+    /// <summary>About this long each, and at most <see cref="MaxSlabs"/> of them (each with its run of long triangles).</summary>
     public const float SlabLength = 4f;
     public const int MaxSlabs = 16;
 
     /// <summary>
     /// The slabs of the mesh, its triangles regrouped into <paramref name="regrouped"/> (as long as
     /// <paramref name="triangles"/>) so each slab is one run; a triangle goes to the slab holding its
-    /// centre and keeps its order within it. Empty, with <paramref name="regrouped"/> untouched, when
-    /// the mesh is too small or too short to be worth cutting.
+    /// centre and keeps its order within it. Triangles reaching along more than two slabs (the side
+    /// of a piece, one quad from end to end) follow the others of their slab in a run of their own:
+    /// among them they would stretch the slab's box, and with it the projectors its floor pays for.
+    /// Empty, with <paramref name="regrouped"/> untouched, when the mesh is too small or too short to
+    /// be worth cutting.
     /// </summary>
     public static MeshSlab[] Cut(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, Span<int> regrouped)
     {
@@ -36,20 +39,26 @@ public static class MeshSlabs
         int n = Math.Min(MaxSlabs, (int)MathF.Ceiling(length / SlabLength));
         if (n < 2) return Array.Empty<MeshSlab>();
 
+        // Bucket 2k holds slab k's triangles, 2k + 1 its long ones.
+        int buckets = 2 * n;
         var slabOf = new byte[count];
-        Span<int> start = stackalloc int[MaxSlabs + 1];
+        Span<int> start = stackalloc int[2 * MaxSlabs + 1];
         start.Clear();
+        float longer = 2f * length / n;
         for (int t = 0; t < count; t++)
         {
-            float c = (positions[triangles[t * 3]][axis] + positions[triangles[t * 3 + 1]][axis] + positions[triangles[t * 3 + 2]][axis]) / 3f;
-            int k = Math.Clamp((int)((c - from) / length * n), 0, n - 1);
+            float a = positions[triangles[t * 3]][axis], b = positions[triangles[t * 3 + 1]][axis], c = positions[triangles[t * 3 + 2]][axis];
+            float first = MathF.Min(a, MathF.Min(b, c)), last = MathF.Max(a, MathF.Max(b, c));
+            // By the middle of its reach: the two halves of a quad go together.
+            int k = Math.Clamp((int)(((first + last) * 0.5f - from) / length * n), 0, n - 1) * 2;
+            if (last - first > longer) k++;
             slabOf[t] = (byte)k;
             start[k + 1]++;
         }
-        for (int k = 0; k < n; k++) start[k + 1] += start[k];
-        Span<int> next = stackalloc int[MaxSlabs];
-        start[..n].CopyTo(next);
-        Span<Vector3> lo = stackalloc Vector3[MaxSlabs], hi = stackalloc Vector3[MaxSlabs];
+        for (int k = 0; k < buckets; k++) start[k + 1] += start[k];
+        Span<int> next = stackalloc int[2 * MaxSlabs];
+        start[..buckets].CopyTo(next);
+        Span<Vector3> lo = stackalloc Vector3[2 * MaxSlabs], hi = stackalloc Vector3[2 * MaxSlabs];
         lo.Fill(new Vector3(float.MaxValue)); hi.Fill(new Vector3(float.MinValue));
         for (int t = 0; t < count; t++)
         {
@@ -62,9 +71,9 @@ public static class MeshSlabs
             }
         }
         int used = 0;
-        for (int k = 0; k < n; k++) if (start[k + 1] > start[k]) used++;
+        for (int k = 0; k < buckets; k++) if (start[k + 1] > start[k]) used++;
         var slabs = new MeshSlab[used];
-        for (int k = 0, i = 0; k < n; k++)
+        for (int k = 0, i = 0; k < buckets; k++)
             if (start[k + 1] > start[k])
                 slabs[i++] = new MeshSlab(start[k] * 3, (start[k + 1] - start[k]) * 3, Bounds.FromMinMax(lo[k], hi[k]));
         return slabs;
