@@ -55,25 +55,39 @@ internal sealed class LoopSong
     public void Add(double beat, Func<float[]> voice, float gain, float pan = 0f, float room = 0f, float echo = 0f, bool ducked = false) =>
         notes.Add(new Note(Frame(beat), null, voice, gain, pan, room, echo, ducked));
 
-    /// <summary>Renders the queued voices, a batch at a time in parallel, and sums every queued note into the buses in order.</summary>
+    /// <summary>
+    /// Renders the queued voices, a batch at a time in parallel, and sums every queued note into the buses
+    /// in order. With more than one thread the next batch renders while this one is summed.
+    /// </summary>
     public void Flush()
     {
-        var signals = new float[renderBatch][];
+        bool ahead = render.MaxDegreeOfParallelism > 1;
+        var next = Batch(0, ahead);
         for (int start = 0; start < notes.Count; start += renderBatch)
         {
-            int count = Math.Min(renderBatch, notes.Count - start);
-            Parallel.For(0, count, render, i => signals[i] = notes[start + i].Signal ?? notes[start + i].Voice!());
-            for (int i = 0; i < count; i++)
+            var signals = next.Result;
+            next = start + renderBatch < notes.Count ? Batch(start + renderBatch, ahead) : null!;
+            for (int i = 0; i < signals.Length; i++)
             {
                 var note = notes[start + i];
                 var signal = signals[i];
                 (note.Ducked ? Ducked : Dry).Add(note.At, signal, note.Gain, note.Pan);
                 if (note.Room > 0f) RoomSend.Add(note.At, signal, note.Gain * note.Room, note.Pan);
                 if (note.Echo > 0f) EchoSend.Add(note.At, signal, note.Gain * note.Echo, note.Pan);
-                signals[i] = null!;
             }
         }
         notes.Clear();
+    }
+
+    System.Threading.Tasks.Task<float[][]> Batch(int start, bool ahead)
+    {
+        float[][] Render()
+        {
+            var signals = new float[Math.Min(renderBatch, Math.Max(0, notes.Count - start))][];
+            Parallel.For(0, signals.Length, render, i => signals[i] = notes[start + i].Signal ?? notes[start + i].Voice!());
+            return signals;
+        }
+        return ahead ? System.Threading.Tasks.Task.Run(Render) : System.Threading.Tasks.Task.FromResult(Render());
     }
 
     /// <summary>Marks a kick: the ducked bus dips under it.</summary>

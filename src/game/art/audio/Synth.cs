@@ -277,27 +277,40 @@ internal sealed class LoopBuffer
             for (int lap = 0; lap < 2; lap++)
             {
                 Array.Clear(sum);
-                for (int c = 0; c < combs.Length; c++) Comb(c, input, sum);
+                for (int c = 0; c < combs.Length; c += 4) FourCombs(c, input, sum);
                 for (int a = 0; a < allpasses.Length; a++) Allpass(a, sum);
             }
             sum.CopyTo(into, 0);
         }
 
-        void Comb(int c, float[] input, float[] sum)
+        // Four combs side by side: their feedback chains are independent, so the processor overlaps them.
+        // Each sample's sum still takes them in order.
+        void FourCombs(int c, float[] input, float[] sum)
         {
-            var line = combs[c];
-            int p = combPos[c];
-            float low = combLow[c], keep = 1f - damp, fb = feedback, d = damp;
+            float[] l0 = combs[c], l1 = combs[c + 1], l2 = combs[c + 2], l3 = combs[c + 3];
+            int p0 = combPos[c], p1 = combPos[c + 1], p2 = combPos[c + 2], p3 = combPos[c + 3];
+            float low0 = combLow[c], low1 = combLow[c + 1], low2 = combLow[c + 2], low3 = combLow[c + 3];
+            float keep = 1f - damp, fb = feedback, d = damp;
             for (int i = 0; i < input.Length; i++)
             {
-                float y = line[p];
-                low = y * keep + low * d;
-                line[p] = input[i] + low * fb;
-                p = p + 1 == line.Length ? 0 : p + 1;
-                sum[i] += y;
+                float x = input[i];
+                float y0 = l0[p0], y1 = l1[p1], y2 = l2[p2], y3 = l3[p3];
+                low0 = y0 * keep + low0 * d;
+                low1 = y1 * keep + low1 * d;
+                low2 = y2 * keep + low2 * d;
+                low3 = y3 * keep + low3 * d;
+                l0[p0] = x + low0 * fb;
+                l1[p1] = x + low1 * fb;
+                l2[p2] = x + low2 * fb;
+                l3[p3] = x + low3 * fb;
+                p0 = p0 + 1 == l0.Length ? 0 : p0 + 1;
+                p1 = p1 + 1 == l1.Length ? 0 : p1 + 1;
+                p2 = p2 + 1 == l2.Length ? 0 : p2 + 1;
+                p3 = p3 + 1 == l3.Length ? 0 : p3 + 1;
+                sum[i] = sum[i] + y0 + y1 + y2 + y3;
             }
-            combPos[c] = p;
-            combLow[c] = low;
+            combPos[c] = p0; combPos[c + 1] = p1; combPos[c + 2] = p2; combPos[c + 3] = p3;
+            combLow[c] = low0; combLow[c + 1] = low1; combLow[c + 2] = low2; combLow[c + 3] = low3;
         }
 
         void Allpass(int a, float[] x)
