@@ -17,6 +17,8 @@ namespace FinRush.App
                 Console.Error.WriteLine($"FinRush: cannot open a window: {why}; pass --headless or set DISPLAY.");
                 return 2;
             }
+            // fontconfig answers while the window opens.
+            UIPainter.Shared.FindFontsInBackground();
             var world = new World(options.WorldOptions());
             // Installed once the window and the sound are open; the host's callbacks ask it from then on.
             FinRushGame? game = null;

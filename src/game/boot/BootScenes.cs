@@ -33,6 +33,7 @@ public static class BootScenes
         GameAudioLibrary.StartInBackground(menuMusicMayFollow);
         LoadingScene.PrepareSheetsInBackground();
         InterfaceArt.PaintInBackground();
+        LogoScene.PrepareLogoInBackground();
     }
 
     /// <summary>Registers the scenes and loads the first one.</summary>

@@ -19,7 +19,7 @@ public static class LogoScene
 
         var logoNode = BootUi.Child(root, "StudioLogo");
         var logo = logoNode.AddComponent<UIImage>();
-        logo.Sprite = StudioLogoArt.Sprite();
+        logo.Sprite = TakeLogo();
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
         BootUi.Place(logoNode, new Vector2(0f, 60f), new Vector2(360f, 360f));
@@ -34,5 +34,16 @@ public static class LogoScene
         BootUi.Place(caption, new Vector2(0f, -230f), new Vector2(640f, 60f));
 
         root.AddComponent<ScreenManager>().logo = logo;
+    }
+
+    static System.Threading.Tasks.Task<Sprite>? preparedLogo;
+
+    /// <summary>Starts painting the logo on a worker thread (the fast start): the first logo scene built takes it.</summary>
+    public static void PrepareLogoInBackground() => preparedLogo ??= System.Threading.Tasks.Task.Run(() => StudioLogoArt.Sprite());
+
+    static Sprite TakeLogo()
+    {
+        var prepared = Interlocked.Exchange(ref preparedLogo, null);
+        return prepared?.Result ?? StudioLogoArt.Sprite();
     }
 }

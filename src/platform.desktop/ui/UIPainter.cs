@@ -34,6 +34,15 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
     internal UIFontSet? Fonts => fonts;
     /// <summary>Fonts to use instead of searching the machine; set before the first paint.</summary>
     public UIFontChoice? FontOverride { get; set; }
+
+    System.Threading.Tasks.Task<UIFontChoice>? fontSearch;
+
+    /// <summary>
+    /// Starts looking for the font files on a worker thread (fontconfig is asked in a process of its own),
+    /// so the first paint only takes the answer. Call it before the window opens.
+    /// </summary>
+    public void FindFontsInBackground() => fontSearch ??= System.Threading.Tasks.Task.Run(UIFontLocator.Find);
+
     /// <summary>Which font files are in use (null until the first paint).</summary>
     public UIFontChoice? FontChoice => fonts?.Choice;
     /// <summary>How many rasterised sizes the fonts hold now.</summary>
@@ -76,7 +85,7 @@ public sealed unsafe class UIPainter : IOverlayPainter, IDisposable
 
     void OpenFonts(World world)
     {
-        fonts = UIFontSet.Open(FontOverride ?? UIFontLocator.Find());
+        fonts = UIFontSet.Open(FontOverride ?? fontSearch?.Result ?? UIFontLocator.Find());
         world.Log.Info(fonts.Choice.Describe());
     }
 
