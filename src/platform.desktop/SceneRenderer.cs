@@ -56,8 +56,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly GpuResources gpu = new();
-    // Two per projector count: without a main texture (most of the scenery) and with one.
-    readonly SceneShader?[] programs = new SceneShader?[(SceneShader.MaxProjectors + 1) * 2];
+    // Per projector count: without a main texture (most of the scenery) and with one, each for any
+    // projectors and for orthographic ones only.
+    readonly SceneShader?[] programs = new SceneShader?[(SceneShader.MaxProjectors + 1) * 4];
     readonly TextTextures texts;
     readonly ParticleDrawer particles;
     readonly Mesh quad;
@@ -89,6 +90,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The texture bound on each projector unit (state shared by every program).
     readonly uint[] unitTexture = new uint[SceneShader.MaxProjectors];
     int slotCount;
+    // The slots whose projectors are orthographic.
+    int affineSlots;
     int frame, pass;
 
     // Per-camera state used while drawing.
@@ -122,11 +125,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         b.AddQuad(a, c, d, e);
         quad = b.ToMesh("Quad");
         // Every variant compiles up front, so a driver that rejects one says so at start-up.
-        for (int k = 0; k < programs.Length; k++) programs[k] = new SceneShader(k >> 1, (k & 1) != 0);
+        for (int k = 0; k < programs.Length; k++)
+            if (k >> 2 > 0 || (k & 2) == 0) programs[k] = new SceneShader(k >> 2, (k & 1) != 0, (k & 2) != 0);
     }
 
-    SceneShader Program(int projectors, bool textured) =>
-        programs[projectors * 2 + (textured ? 1 : 0)] ??= new SceneShader(projectors, textured);
+    SceneShader Program(int projectors, bool textured, bool affine) =>
+        programs[projectors * 4 + (affine && projectors > 0 ? 2 : 0) + (textured ? 1 : 0)] ??= new SceneShader(projectors, textured, affine);
 
     /// <summary>Draws the whole frame into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void RenderFrame(World world, int width, int height, IReadOnlyList<IOverlayPainter> painters)
@@ -303,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void PrepareProjectors(World world)
     {
-        slotCount = 0;
+        slotCount = 0; affineSlots = 0;
         var pl = world.Rendering.Projectors;
         for (int i = 0; i < pl.Count; i++)
         {
@@ -326,6 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             slotDistance[k] = near;
             ExtractPlanes(vp, scratchPlanes);
             Array.Copy(scratchPlanes, 0, slotPlanes, k * 6, 6);
+            if (ProjectedLight.IsAffine(vp)) affineSlots |= 1 << k; else affineSlots &= ~(1 << k);
             slots[k] = new ProjectorSlot
             {
                 IgnoreLayers = p.IgnoreLayers, Reach = reach, ViewProj = vp,
@@ -570,7 +575,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     void Use(World world, int projMask, bool textured)
     {
-        var p = Program(BitOperations.PopCount((uint)projMask), textured);
+        var p = Program(BitOperations.PopCount((uint)projMask), textured, (projMask & ~affineSlots) == 0);
         if (!ReferenceEquals(p, current))
         {
             current = p;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text;
+using FinRush.Platform.Rendering;
 
 namespace FinRush.Platform.Desktop;
 
@@ -11,7 +13,10 @@ namespace FinRush.Platform.Desktop;
 /// clip positions are computed per vertex. The fog is folded in there too: the vertex hands on the
 /// share of its lit colour the fog keeps and the fog colour it adds, and a fragment only textures
 /// and brightens (caustics) the kept part. The model matrix comes per instance, so many copies of
-/// a mesh draw in one call. GLSL 3.30 core (Mesa's llvmpipe runs it).
+/// a mesh draw in one call. When every projector of a draw is orthographic (clip w is 1), its
+/// variant takes the projector terms from the vertex stage, which are exact there because they are
+/// affine in the world position (see <see cref="ProjectedLight"/>): no divide, no edge set-up per
+/// fragment. GLSL 3.30 core (Mesa's llvmpipe runs it).
 /// </summary>
 internal sealed unsafe class SceneShader : IDisposable
 {
@@ -24,6 +29,8 @@ internal sealed unsafe class SceneShader : IDisposable
     public readonly int Projectors;
     /// <summary>Samples a main texture; surfaces without one skip the fetch.</summary>
     public readonly bool Textured;
+    /// <summary>Every projector of the draw is orthographic: the light's terms come from the vertex stage.</summary>
+    public readonly bool Affine;
     public readonly Shader Shader;
     public uint Id => Shader.Id;
     public readonly int ViewProj, MainST, Color, Lit, TwoSided, CamPos, LightDir, LightColor, Ambient,
@@ -34,13 +41,14 @@ internal sealed unsafe class SceneShader : IDisposable
     /// <summary>The projector slots (a bit each) whose uniforms the program holds, and the pass they were set in.</summary>
     public int SlotMask = -1, SlotPass = -1;
 
-    public SceneShader(int projectors, bool textured)
+    public SceneShader(int projectors, bool textured, bool affine)
     {
         Projectors = projectors;
         Textured = textured;
-        Shader = Raylib.LoadShaderFromMemory(VertexSource(projectors, textured), FragmentSource(projectors, textured));
+        Affine = affine && projectors > 0;
+        Shader = Raylib.LoadShaderFromMemory(VertexSource(projectors, textured, Affine), FragmentSource(projectors, textured, Affine));
         if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"The scene shader ({projectors} projectors{(textured ? ", textured" : "")}) did not compile or link; see the GL messages above.");
+            throw new InvalidOperationException($"The scene shader ({projectors} projectors{(textured ? ", textured" : "")}{(Affine ? ", orthographic" : "")}) did not compile or link; see the GL messages above.");
         ViewProj = Loc("uViewProj"); MainST = Loc("uMainST"); Color = Loc("uColor"); Lit = Loc("uLit");
         TwoSided = Loc("uTwoSided"); CamPos = Loc("uCamPos"); LightDir = Loc("uLightDir"); LightColor = Loc("uLightColor");
         Ambient = Loc("uAmbient"); FogDensity = Loc("uFogDensity"); FogSquared = Loc("uFogSquared"); FogOn = Loc("uFogOn");
@@ -57,7 +65,14 @@ internal sealed unsafe class SceneShader : IDisposable
         Rlgl.DisableShader();
     }
 
-    static string VertexSource(int p, bool textured)
+    /// <summary>A float as a GLSL literal, every digit kept.</summary>
+    static string F(float v)
+    {
+        string t = v.ToString("R", CultureInfo.InvariantCulture);
+        return t.Contains('.') || t.Contains('E') ? t : t + ".0";
+    }
+
+    static string VertexSource(int p, bool textured, bool affine)
     {
         var s = new StringBuilder();
         s.Append("""
@@ -91,7 +106,7 @@ internal sealed unsafe class SceneShader : IDisposable
             if (p > 0) s.Append("out vec3 vKept;\n");
         }
         for (int k = 0; k < p; k++)
-            s.Append($"uniform mat4 uProjVP{k};\nuniform vec3 uProjDir{k};\nout vec4 vProj{k};\nout float vProjW{k};\n");
+            s.Append($"uniform mat4 uProjVP{k};\nuniform vec3 uProjDir{k};\nout vec4 vProj{k};\n{(affine ? "" : $"out float vProjW{k};\n")}");
         s.Append("""
             void main() {
                 vec4 w = instanceModel * vec4(vertexPosition, 1.0);
@@ -112,13 +127,19 @@ internal sealed unsafe class SceneShader : IDisposable
             s.Append("    vColor = vec4(kept + added, base.a);\n");
             if (p > 0) s.Append("    vKept = kept;\n");
         }
+        string facing = F(ProjectedLight.FacingSoftening), edge = F(ProjectedLight.EdgeSoftening), far = F(ProjectedLight.FarSoftening);
         for (int k = 0; k < p; k++)
-            s.Append($"    vProj{k} = uProjVP{k} * w;\n    vProjW{k} = clamp(dot(n, -uProjDir{k}) * 1.5, 0.0, 1.0);\n");
+        {
+            if (affine)
+                // Clip x, y scaled by the side softening, the far fade before its clamp, and the facing weight.
+                s.Append($"    {{ vec4 c = uProjVP{k} * w; vProj{k} = vec4(c.xy * {edge}, (1.0 - c.z) * {far}, clamp(dot(n, -uProjDir{k}) * {facing}, 0.0, 1.0)); }}\n");
+            else s.Append($"    vProj{k} = uProjVP{k} * w;\n    vProjW{k} = clamp(dot(n, -uProjDir{k}) * {facing}, 0.0, 1.0);\n");
+        }
         s.Append("    gl_Position = uViewProj * w;\n}\n");
         return s.ToString();
     }
 
-    static string FragmentSource(int p, bool textured)
+    static string FragmentSource(int p, bool textured, bool affine)
     {
         var s = new StringBuilder();
         s.Append("#version 330 core\nout vec4 finalColor;\n");
@@ -129,16 +150,28 @@ internal sealed unsafe class SceneShader : IDisposable
             if (p > 0) s.Append("in vec3 vKept;\n");
         }
         for (int k = 0; k < p; k++)
-            s.Append($"in vec4 vProj{k};\nin float vProjW{k};\nuniform sampler2D uProjTex{k};\nuniform vec4 uProjST{k};\nuniform vec4 uProjColor{k};\n");
-        if (p > 0)
-            s.Append("""
+            s.Append($"in vec4 vProj{k};\n{(affine ? "" : $"in float vProjW{k};\n")}uniform sampler2D uProjTex{k};\nuniform vec4 uProjST{k};\nuniform vec4 uProjColor{k};\n");
+        string edge = F(ProjectedLight.EdgeSoftening), far = F(ProjectedLight.FarSoftening), near = F(2f * ProjectedLight.FarSoftening);
+        if (p > 0 && affine)
+            s.Append($$"""
+                vec3 projected(vec4 q, sampler2D tex, vec4 st, vec4 col) {
+                    // q from the vertex stage: inside the sides and the far end the clamps are 1; past them, 0.
+                    vec2 edge = clamp({{edge}} - abs(q.xy), 0.0, 1.0);
+                    float far = clamp(q.z, 0.0, 1.0) * step(q.z, {{near}});
+                    vec2 uv = q.xy * (st.xy * {{F(0.5f / ProjectedLight.EdgeSoftening)}}) + (st.xy * 0.5 + st.zw);
+                    return texture(tex, uv).rgb * col.rgb * (col.a * q.w * edge.x * edge.y * far);
+                }
+
+                """);
+        else if (p > 0)
+            s.Append($$"""
                 vec3 projected(vec4 c, float weight, sampler2D tex, vec4 st, vec4 col) {
                     vec3 ndc = c.xyz / c.w;
                     vec3 a = abs(ndc);
                     // Inside the frustum (and in front of the projector), softened near the sides and the far plane.
                     float inside = step(max(a.x, max(a.y, a.z)), 1.0) * step(0.0, c.w);
-                    vec2 edge = clamp((1.0 - a.xy) * 6.0, 0.0, 1.0);
-                    float far = clamp((1.0 - ndc.z) * 1.6, 0.0, 1.0);
+                    vec2 edge = clamp((1.0 - a.xy) * {{edge}}, 0.0, 1.0);
+                    float far = clamp((1.0 - ndc.z) * {{far}}, 0.0, 1.0);
                     vec2 uv = (ndc.xy * 0.5 + 0.5) * st.xy + st.zw;
                     return texture(tex, uv).rgb * col.rgb * (col.a * weight * inside * edge.x * edge.y * far);
                 }
@@ -149,7 +182,8 @@ internal sealed unsafe class SceneShader : IDisposable
         {
             s.Append("    vec3 caustic = vec3(0.0);\n");
             for (int k = 0; k < p; k++)
-                s.Append($"    caustic += projected(vProj{k}, vProjW{k}, uProjTex{k}, uProjST{k}, uProjColor{k});\n");
+                s.Append(affine ? $"    caustic += projected(vProj{k}, uProjTex{k}, uProjST{k}, uProjColor{k});\n"
+                                : $"    caustic += projected(vProj{k}, vProjW{k}, uProjTex{k}, uProjST{k}, uProjColor{k});\n");
         }
         if (textured)
         {
