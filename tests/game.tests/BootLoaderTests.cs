@@ -39,7 +39,7 @@ public sealed class BootLoaderTests : IDisposable
         public required UISlider Bar;
     }
 
-    static Fixture LoadingFixture(TestHost t)
+    static Fixture LoadingFixture(TestHost t, Func<CausticStyle, CausticSheetArt>? art = null)
     {
         t.World.Scenes.Register(GameLoader.MainSceneName, FixtureMain);
         Fixture? f = null;
@@ -52,7 +52,8 @@ public sealed class BootLoaderTests : IDisposable
                 var n = new Node(name);
                 n.SetParent(root, false);
                 var sheet = n.AddComponent<LiquidSpriteSheet>();
-                sheet.proceduralSheet = new CausticSheetArt(name == "Water" ? CausticStyle.Water : CausticStyle.Plane, 64, 8);
+                var style = name == "Water" ? CausticStyle.Water : CausticStyle.Plane;
+                sheet.proceduralSheet = art?.Invoke(style) ?? new CausticSheetArt(style, 64, 8);
                 if (name == "Water") loader.water = sheet; else loader.plane = sheet;
             }
             var waves = new Node("ti_waves");
@@ -181,6 +182,31 @@ public sealed class BootLoaderTests : IDisposable
         // No second after either sheet (two in all): painting the sheets a few frames at a time and the build's slices are left.
         Assert.True(t.World.Time < 1.5f, $"the load took {t.World.Time} s of game time");
         Assert.Equal(64, f.Loader.plane!.DiffuseTexture.Count(x => x != null));
+    }
+
+    [Fact]
+    public void SheetsPaintedOnWorkerThreadsTakeTheSameFramesWhetherTheyAreDoneOrNot()
+    {
+        // Headless runs of the fast start must not depend on how far the workers got: every later frame would shift.
+        int FramesToLoad(bool waitFirst)
+        {
+            using var t = new TestHost();
+            ScreenManager.skipIntro = true;
+            var f = LoadingFixture(t, style =>
+            {
+                // Large enough to be still painting when the loader first looks at it.
+                var sheet = new CausticSheetArt(style, 1024, 8);
+                var painting = sheet.PaintInBackground();
+                if (waitFirst) painting.Wait();
+                return sheet;
+            });
+            int frames = 0;
+            while (!f.Loader.Loaded && frames < 100) { t.Step(); frames++; }
+            Assert.True(f.Loader.Loaded);
+            Assert.Equal(64, f.Loader.plane!.DiffuseTexture.Count(x => x != null));
+            return frames;
+        }
+        Assert.Equal(FramesToLoad(waitFirst: true), FramesToLoad(waitFirst: false));
     }
 
     [Fact]

@@ -78,6 +78,9 @@ public class GameLoader : SingletonBehaviour<GameLoader>
     {
         float start = World!.Time, until = start + atLeast;
         var art = sheet != null && sheet.origine == null ? sheet.proceduralSheet : null;
+        // A sheet painted on a worker thread is waited for within this frame however far it got, so the
+        // frames that follow never depend on the worker's progress (headless runs stay the same).
+        art?.WaitForBackground();
         while (art != null && !art.IsDone)
         {
             art.PaintNext(SheetFramesPerSlice);

@@ -59,6 +59,9 @@ public sealed class CausticSheetArt
         });
     }
 
+    /// <summary>Waits for the painting on the worker thread, if there is one; the sheet is done after it.</summary>
+    public void WaitForBackground() => worker?.Wait();
+
     /// <summary>Paints the next <paramref name="frames"/> frames; returns the share of the sheet done.</summary>
     public float PaintNext(int frames)
     {
