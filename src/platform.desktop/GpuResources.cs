@@ -17,7 +17,7 @@ internal sealed class GpuMesh
     public WeakReference<Mesh>? Owner;
     /// <summary>Slabs of a long static mesh, each a run of the index buffer; empty when it is drawn whole.</summary>
     public MeshSlab[]? Slabs;
-    public int SlabTopology = -1, SlabVertices = -1;
+    public int SlabTopology = -1, SlabVertices = -1, SlabNormals = -1;
 }
 
 internal sealed class GpuTexture
@@ -225,16 +225,17 @@ internal sealed unsafe class GpuResources : IDisposable
     /// </summary>
     public ReadOnlySpan<MeshSlab> SlabsOf(GpuMesh g, Mesh mesh)
     {
-        if (g.Slabs != null && g.SlabTopology == g.TopologyVersion && (g.SlabVertices == g.VertexVersion || g.Slabs.Length == 0)) return g.Slabs;
-        // Positions that move after the mesh was cut (without the mesh saying it is dynamic) stop the cutting:
-        // it would be redone every frame. The regrouped indices still draw the whole mesh.
+        if (g.Slabs != null && g.SlabTopology == g.TopologyVersion &&
+            ((g.SlabVertices == g.VertexVersion && g.SlabNormals == g.NormalVersion) || g.Slabs.Length == 0)) return g.Slabs;
+        // Positions or normals that change after the mesh was cut (without the mesh saying it is dynamic) stop the
+        // cutting: it would be redone every frame. The regrouped indices still draw the whole mesh.
         bool moved = g.Slabs != null && g.SlabTopology == g.TopologyVersion;
-        g.SlabTopology = g.TopologyVersion; g.SlabVertices = g.VertexVersion;
+        g.SlabTopology = g.TopologyVersion; g.SlabVertices = g.VertexVersion; g.SlabNormals = g.NormalVersion;
         g.Slabs = Array.Empty<MeshSlab>();
         if (moved || g.Expanded || mesh.IsDynamic) return g.Slabs;
         var tri = mesh.TriangleSpan;
         Grow(ref regrouped, tri.Length);
-        var slabs = MeshSlabs.Cut(mesh.VertexSpan, tri, regrouped);
+        var slabs = MeshSlabs.Cut(mesh.VertexSpan, mesh.NormalSpan, tri, regrouped);
         if (slabs.Length == 0) return g.Slabs;
         Grow(ref idx16, tri.Length);
         for (int i = 0; i < tri.Length; i++) idx16[i] = (ushort)regrouped[i];

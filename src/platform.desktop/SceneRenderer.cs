@@ -377,7 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A long piece in slabs: each one culled, fogged out and lit by its own projectors. Neighbouring
             // runs lit alike are drawn as one.
             var toWorld = n.LocalToWorld;
-            int open = -1;
+            int open = -1, fromAbove = -1;
             for (int c = 0; c < slabs.Length; c++)
             {
                 var cb = slabs[c].Bounds.Transformed(toWorld);
@@ -385,6 +385,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float cn2 = Vector3.DistanceSquared(cb.ClosestPoint(camPos), camPos);
                 if (mat.Fog && cn2 > fogFar2) { open = -1; continue; }
                 int pm = ProjectorMask(n.Layer, mat, cb);
+                // Walls and sides turned away from lights straight above them take none of their light.
+                if (pm != 0 && slabs[c].TurnedAway)
+                {
+                    if (fromAbove < 0) fromAbove = StraightDownSlots(toWorld);
+                    if ((pm & ~fromAbove) == 0) pm = 0;
+                }
                 if (open >= 0 && opaque[open].ProjMask == pm && opaque[open].FirstIndex + opaque[open].IndexCount == slabs[c].FirstIndex)
                 {
                     ref var run = ref opaque[open];
@@ -638,6 +644,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fogColor = new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B);
         SceneShader.SetFloat(p.FogDensity, s.Fog ? s.FogDensity : 0f);
         SceneShader.SetFloat(p.FogSquared, s.FogMode == FogMode.ExponentialSquared ? 1f : 0f);
+    }
+
+    /// <summary>The slots whose light falls straight down the local y axis of a mesh placed by <paramref name="toWorld"/>.</summary>
+    int StraightDownSlots(in Matrix4x4 toWorld)
+    {
+        int m = 0;
+        for (int k = 0; k < slotCount; k++)
+            if (ProjectedLight.StraightDownOnto(toWorld, slots[k].Direction)) m |= 1 << k;
+        return m;
     }
 
     int ProjectorMask(int layer, Material mat, in Bounds b)

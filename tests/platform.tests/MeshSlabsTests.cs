@@ -101,4 +101,41 @@ public class MeshSlabsTests
             Enumerable.Range(0, list.Length / 3).Select(t => (list[t * 3], list[t * 3 + 1], list[t * 3 + 2])).Order().ToList();
         Assert.Equal(Triangles(tri), Triangles(regrouped));
     }
+
+    [Fact]
+    public void FacesTurnedAwayFromAboveFollowAllTheRestInRunsOfTheirOwn()
+    {
+        // Sand with a wall along each side and a ledge whose underside faces down.
+        var b = new MeshBuilder().PlaneGrid(Vector3.Zero, new Vector2(9f, 40f), 12, 20);
+        foreach (float side in new[] { -1f, 1f })
+            for (float z = -18f; z < 20f; z += 4f)
+                b.Quad(new Vector3(side * 4.5f, 1.5f, z), new Vector3(-side, 0f, 0f), new Vector3(0f, 0f, 2f * side), new Vector3(0f, 1.5f, 0f));
+        b.Box(new Vector3(0f, 3f, 6f), new Vector3(2f, 0.4f, 3f));
+        var mesh = b.ToMesh("walled", flat: true);
+        int[] tri = mesh.Triangles; Vector3[] pos = mesh.Vertices, normals = mesh.Normals;
+        var regrouped = new int[tri.Length];
+        var slabs = MeshSlabs.Cut(pos, normals, tri, regrouped);
+
+        bool Away(int i) => normals[regrouped[i]].Y <= 0f && normals[regrouped[i + 1]].Y <= 0f && normals[regrouped[i + 2]].Y <= 0f;
+        int at = 0, away = 0;
+        bool seenAway = false;
+        foreach (var s in slabs)
+        {
+            Assert.Equal(at, s.FirstIndex);
+            at += s.IndexCount;
+            for (int i = s.FirstIndex; i < s.FirstIndex + s.IndexCount; i += 3)
+                Assert.True(Away(i) == s.TurnedAway, $"a run {(s.TurnedAway ? "turned away" : "lit from above")} holds a triangle that is not");
+            if (s.TurnedAway) away += s.IndexCount / 3;
+            else Assert.False(seenAway, "a run lit from above comes after the turned-away ones");
+            seenAway |= s.TurnedAway;
+        }
+        Assert.Equal(tri.Length, at);
+        // The walls, the ledge's four sides and its underside.
+        Assert.Equal(2 * 10 * 2 + 5 * 2, away);
+        static List<(int, int, int)> Triangles(int[] list) =>
+            Enumerable.Range(0, list.Length / 3).Select(t => (list[t * 3], list[t * 3 + 1], list[t * 3 + 2])).Order().ToList();
+        Assert.Equal(Triangles(tri), Triangles(regrouped));
+        // Without normals nothing is taken as turned away.
+        Assert.DoesNotContain(MeshSlabs.Cut(pos, tri, new int[tri.Length]), s => s.TurnedAway);
+    }
 }

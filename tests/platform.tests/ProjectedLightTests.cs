@@ -88,4 +88,39 @@ public class ProjectedLightTests
         var clip = Vector4.Transform(new Vector4(p.Node.Position + p.Node.Forward * -3f, 1f), p.ViewProjection);
         Assert.Equal(0f, ProjectedLight.Share(clip, 1f));
     }
+
+    public static TheoryData<string, Vector3, float, Vector3, bool> Pieces => new()
+    {
+        // name, the piece's rotation (Euler), its scale, where it lies, whether the light falls straight down its y axis
+        { "on the light's segment", new Vector3(0f, 37f, 0f), 1f, new Vector3(-12f, 0f, 230f), true },
+        { "turned another way on the level", new Vector3(0f, -81f, 0f), 1f, new Vector3(3f, -1f, 200f), true },
+        { "scaled", new Vector3(0f, 37f, 0f), 2.5f, new Vector3(0f, 0f, 230f), true },
+        { "upside down", new Vector3(180f, 0f, 0f), 1f, Vector3.Zero, false },
+        { "tilted", new Vector3(4f, 37f, 0f), 1f, Vector3.Zero, false },
+        { "on its side", new Vector3(0f, 0f, 90f), 1f, Vector3.Zero, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void AFaceTurnedAwayFromALightStraightAboveTakesNoneOfIt(string name, Vector3 euler, float scale, Vector3 at, bool straight)
+    {
+        using var t = new TestHost();
+        var p = SegmentLight(t, 37f, new Vector3(-12f, 0f, 230f));
+        var piece = t.World.CreateNode("piece");
+        piece.LocalPosition = at;
+        piece.LocalRotation = GameMath.Euler(euler.X, euler.Y, euler.Z);
+        piece.LocalScale = new Vector3(scale);
+        var toWorld = piece.LocalToWorld;
+        Assert.True(straight == ProjectedLight.StraightDownOnto(toWorld, p.Node.Forward), $"{name}: taken as {(straight ? "not " : "")}straight down");
+        if (!straight) return;
+        // Every normal level or pointing down, taken to the world as the shader does (inverse transpose), faces away.
+        Matrix4x4.Invert(toWorld, out var inverse);
+        var rng = new Random(3);
+        for (int i = 0; i < 2000; i++)
+        {
+            var n = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, -(float)rng.NextDouble() * (i % 4 == 0 ? 0f : 1f), (float)rng.NextDouble() - 0.5f));
+            var world = Vector3.Normalize(Vector3.TransformNormal(n, Matrix4x4.Transpose(inverse)));
+            Assert.True(ProjectedLight.Facing(world, p.Node.Forward) < 1e-5f, $"{name}: the normal {n} faces the light by {ProjectedLight.Facing(world, p.Node.Forward)}");
+        }
+    }
 }

@@ -25,6 +25,21 @@ public static class ProjectedLight
     /// <summary>How squarely a surface with normal <paramref name="normal"/> faces a projector looking along <paramref name="direction"/>.</summary>
     public static float Facing(Vector3 normal, Vector3 direction) => Math.Clamp(Vector3.Dot(normal, -direction) * FacingSoftening, 0f, 1f);
 
+    /// <summary>
+    /// Whether light travelling along <paramref name="direction"/> (world) falls straight down the local
+    /// y axis of a mesh placed by <paramref name="localToWorld"/>. Then a face whose vertex normals all
+    /// point level or down (y ≤ 0) faces the light at most a millionth (its <see cref="Facing"/> is
+    /// zero but for far less than one step of colour), so it can be drawn without that light.
+    /// </summary>
+    public static bool StraightDownOnto(in Matrix4x4 localToWorld, Vector3 direction)
+    {
+        if (!Matrix4x4.Invert(localToWorld, out var toLocal)) return false;
+        // A normal goes to the world by the inverse transpose, so its dot with a world vector is its dot with that vector taken back by the inverse.
+        var l = Vector3.TransformNormal(-direction, toLocal);
+        float across = 1e-6f * l.Length();
+        return l.Y > 0f && MathF.Abs(l.X) <= across && MathF.Abs(l.Z) <= across;
+    }
+
     /// <summary>The share of light at a clip position (any projector), as a fragment works it out from the interpolated clip position.</summary>
     public static float Share(Vector4 clip, float facing)
     {
