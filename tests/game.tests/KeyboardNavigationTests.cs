@@ -293,6 +293,93 @@ public class KeyboardNavigationTests
         Assert.False(g.Nav.Ring!.Node.ActiveSelf);
     }
 
+    /// <summary>Menu buttons, how many Tabs reach each, and the screen each opens.</summary>
+    public static IEnumerable<object[]> MenuOpeners => new[]
+    {
+        new object[] { "Shop", 1 }, new object[] { "Settings", 3 }, new object[] { "HowToPlay", 4 }, new object[] { "Credits", 6 },
+    };
+
+    static Node? ScreenOpenedBy(GUIManager gui, string button) => button switch
+    {
+        "Shop" => gui.storePopup, "Settings" => gui.settingsPopup, "HowToPlay" => gui.howToPlayPopup, _ => gui.creditsPopup,
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuOpeners))]
+    public void ClosingAScreenGivesTheFocusBackToTheButtonThatOpenedIt(string button, int tabs)
+    {
+        using var g = new Driver(Keyboard);
+        var gui = g.Gui;
+        g.Input.TapKey(Key.Tab); g.T.Step(2);
+        for (int i = 0; i < tabs; i++) { g.Input.TapKey(Key.Tab); g.T.Step(2); }
+        Assert.Equal(button, g.Focus);
+        var opener = g.Nav.Selected!;
+        g.Press();
+        var screen = ScreenOpenedBy(gui, button)!;
+        Assert.True(screen.ActiveSelf);
+        Assert.NotEqual(button, g.Focus);
+
+        g.Back();
+        Assert.False(screen.ActiveSelf);
+        Assert.True(gui.uguiMainMenuUI!.ActiveSelf);
+        Assert.Equal(button, g.Focus);
+        Assert.True(g.Nav.Ring!.Node.ActiveSelf);
+
+        // Opened again, the screen starts where it always does, and closing gives the focus back again.
+        g.Press();
+        Assert.True(screen.ActiveSelf);
+        g.Back();
+        Assert.Equal(button, g.Focus);
+
+        // A button switched off meanwhile does not take the focus back: the menu's default does.
+        g.Press();
+        opener.Interactable = false;
+        g.Back();
+        Assert.False(screen.ActiveSelf);
+        Assert.Equal("Play", g.Focus);
+    }
+
+    [Fact]
+    public void AConfirmPopupOverTheStoreGivesTheFocusBackToTheStoreAndTheStoreToTheMenu()
+    {
+        using var g = new Driver(Keyboard);
+        var gui = g.Gui;
+        var data = DataManager.instance!;
+        data.AdjustTotalCoins(100000, true);
+        g.Down();
+        g.FocusOn("Shop");
+        g.Press();
+        g.FocusOn("PowerUpTab");
+        g.Press();
+        Assert.True(gui.storePowerUp!.ActiveSelf);
+        // The second power-up's buy button: not where the store's focus starts.
+        g.FocusOn("Buy");
+        while (g.Nav.Selected!.Node.Parent != gui.powerUpItems[1].Node) g.Down();
+        var buy = g.Nav.Selected;
+
+        // Declined: back closes the question and the ring is on the same buy button.
+        g.Press();
+        Assert.True(gui.confirmPopup!.Node.ActiveSelf);
+        Assert.Equal("Confirm", g.Focus);
+        g.Back();
+        Assert.False(gui.confirmPopup.Node.ActiveSelf);
+        Assert.Same(buy, g.Nav.Selected);
+        Assert.True(g.Nav.HasFocus);
+
+        // Bought: the same.
+        int level = data.GetPowerUpLevel(gui.powerUpItems[1].powerUptype);
+        g.Press();
+        g.Press();
+        Assert.False(gui.confirmPopup.Node.ActiveSelf);
+        Assert.Equal(level + 1, data.GetPowerUpLevel(gui.powerUpItems[1].powerUptype));
+        Assert.Same(buy, g.Nav.Selected);
+
+        // The store closed: the menu's SHOP has it again.
+        g.Back();
+        Assert.False(gui.storePopup!.ActiveSelf);
+        Assert.Equal("Shop", g.Focus);
+    }
+
     [Fact]
     public void LosingTheFocusMidRunOpensThePauseScreenAndTheRunStaysPausedWhenItReturns()
     {
