@@ -336,6 +336,8 @@ public class KeyboardNavigationTests
         opener.Interactable = false;
         g.Back();
         Assert.False(screen.ActiveSelf);
+        Assert.NotEqual(button, g.Focus);
+        if (!g.Nav.HasFocus) g.Down();
         Assert.Equal("Play", g.Focus);
     }
 

@@ -8,7 +8,9 @@ namespace FinRush.Platform.UI;
 /// between the widgets that nothing covers, Enter, Space and the pad's south button press the
 /// focused one, and Left/Right step a focused slider. The first key shows the ring on the topmost
 /// default button (else the first widget in reading order); when the focused widget is hidden or
-/// covered the ring moves to the new topmost screen's default. The pointer hides the ring.
+/// covered the ring moves to the new topmost screen's default. The focus a screen or popup took
+/// over is remembered, and goes back to that widget when the screen closes (if it is still in reach).
+/// The pointer hides the ring.
 /// A ring rectangle, if given, is laid over the focused widget every frame.
 /// </summary>
 public sealed class UINavigation
@@ -19,7 +21,16 @@ public sealed class UINavigation
     readonly World world;
     readonly UIEventSystem events;
     readonly List<UISelectable> reachable = new();
+    /// <summary>Focused widgets that a screen or popup took the focus from, the latest on top.</summary>
+    readonly List<UISelectable> remembered = new();
     int processedFrame = -1, horizontalClaimFrame = -1;
+    // The screen beneath a closed one can take a moment to come within reach (a frame of layout, a slide):
+    // that long the focus waits for its remembered widget.
+    float returnTimeLeft;
+    UISelectable? returnFrom;
+    bool returnWithRing;
+    const float ReturnSeconds = 1.5f;
+    const int MaxRemembered = 16;
     Vector2 lastMouse;
     bool hadMouse;
 
@@ -74,7 +85,11 @@ public sealed class UINavigation
     public void HideRing() => RingVisible = false;
 
     /// <summary>Shows the ring on the topmost screen's starting widget from the next frame on.</summary>
-    public void FocusStart() { Selected = null; RingVisible = true; }
+    public void FocusStart()
+    {
+        Selected = null; RingVisible = true;
+        remembered.Clear(); StopReturn();
+    }
 
     /// <summary>Raised once a frame just before the keys move or press the focus (see <see cref="UIEventSystem.Processing"/>).</summary>
     public event Action? Processing;
@@ -105,10 +120,10 @@ public sealed class UINavigation
         if (input.MouseOnScreen)
         {
             var m = input.MousePosition;
-            if (hadMouse && m != lastMouse) RingVisible = false;
+            if (hadMouse && m != lastMouse) RingVisible = returnWithRing = false;
             lastMouse = m; hadMouse = true;
         }
-        if (input.TouchCount > 0 || input.GetMouseButtonDown(MouseButton.Left)) RingVisible = false;
+        if (input.TouchCount > 0 || input.GetMouseButtonDown(MouseButton.Left)) RingVisible = returnWithRing = false;
 
         // An open edit has the keys: the arrows move its caret, Enter and Escape end it.
         if (Editing is { } field)
@@ -119,12 +134,13 @@ public sealed class UINavigation
 
         CollectReachable();
         if (RingVisible && Selected == null) Selected = StartWidget();
-        if (Selected != null && !reachable.Contains(Selected))
+        if (Selected != null && !reachable.Contains(Selected)) FollowLostFocus();
+        else if (Selected != null || (returnTimeLeft -= world.UnscaledDeltaTime) <= 0f) StopReturn();
+        else if (TakeRemembered(returnFrom) is { } back)
         {
-            // Closed or covered: follow to whatever screen is now on top.
-            bool wasVisible = RingVisible;
-            Selected = StartWidget();
-            RingVisible = wasVisible && Selected != null;
+            Selected = back;
+            RingVisible = returnWithRing;
+            StopReturn();
         }
 
         Vector2 dir = Vector2.Zero;
@@ -144,7 +160,8 @@ public sealed class UINavigation
             if (!RingVisible || Selected == null)
             {
                 // The first key only shows where the focus is.
-                Selected ??= StartWidget();
+                Selected ??= (returnTimeLeft > 0f ? TakeRemembered(returnFrom) : null) ?? StartWidget();
+                StopReturn();
                 RingVisible = Selected != null;
                 return;
             }
@@ -160,6 +177,53 @@ public sealed class UINavigation
         }
 
         if (submit && HasFocus && reachable.Contains(Selected!)) Press(Selected!);
+    }
+
+    /// <summary>
+    /// The focused widget went out of reach. Still on show (covered, or paged away), a screen opened over
+    /// it: remember it and start on the new screen. Hidden: its screen closed or gave way, so the focus
+    /// goes back to a remembered widget now in reach, else to the top screen's start.
+    /// </summary>
+    void FollowLostFocus()
+    {
+        var lost = Selected!;
+        bool wasVisible = RingVisible;
+        bool covered = !lost.IsDestroyed && lost.IsActiveAndEnabled && lost.IsInteractable;
+        if (!lost.IsDestroyed)
+        {
+            remembered.Remove(lost);
+            remembered.Add(lost);
+            if (remembered.Count > MaxRemembered) remembered.RemoveAt(0);
+        }
+        StopReturn();
+        Selected = covered ? null : TakeRemembered(lost);
+        Selected ??= StartWidget();
+        RingVisible = wasVisible && Selected != null;
+        if (Selected == null && !covered)
+        {
+            returnTimeLeft = ReturnSeconds;
+            returnFrom = lost;
+            returnWithRing = wasVisible;
+        }
+    }
+
+    void StopReturn() { returnTimeLeft = 0f; returnFrom = null; }
+
+    /// <summary>
+    /// The latest remembered widget in reach other than <paramref name="closed"/> (the widget of the screen
+    /// that just went), forgetting it and those above it: their screens are gone.
+    /// </summary>
+    UISelectable? TakeRemembered(UISelectable? closed)
+    {
+        for (int i = remembered.Count - 1; i >= 0; i--)
+        {
+            var s = remembered[i];
+            if (s.IsDestroyed) { remembered.RemoveAt(i); continue; }
+            if (s == closed || !reachable.Contains(s)) continue;
+            remembered.RemoveRange(i, remembered.Count - i);
+            return s;
+        }
+        return null;
     }
 
     static void Press(UISelectable s)
