@@ -28,7 +28,7 @@ public sealed class UINavigation
     // that long the focus waits for its remembered widget.
     float returnTimeLeft;
     UISelectable? returnFrom;
-    bool returnWithRing;
+    bool returnWithRing, othersInReach;
     const float ReturnSeconds = 1.5f;
     const int MaxRemembered = 16;
     Vector2 lastMouse;
@@ -88,7 +88,8 @@ public sealed class UINavigation
     public void FocusStart()
     {
         Selected = null; RingVisible = true;
-        remembered.Clear(); StopReturn();
+        remembered.Clear();
+        returnFrom = null; othersInReach = false;
     }
 
     /// <summary>Raised once a frame just before the keys move or press the focus (see <see cref="UIEventSystem.Processing"/>).</summary>
@@ -135,13 +136,8 @@ public sealed class UINavigation
         CollectReachable();
         if (RingVisible && Selected == null) Selected = StartWidget();
         if (Selected != null && !reachable.Contains(Selected)) FollowLostFocus();
-        else if (Selected != null || (returnTimeLeft -= world.UnscaledDeltaTime) <= 0f) StopReturn();
-        else if (TakeRemembered(returnFrom) is { } back)
-        {
-            Selected = back;
-            RingVisible = returnWithRing;
-            StopReturn();
-        }
+        else if (returnFrom != null) WaitForReturn();
+        ForgetReturnedUnasked();
 
         Vector2 dir = Vector2.Zero;
         int tab = 0;
@@ -160,8 +156,8 @@ public sealed class UINavigation
             if (!RingVisible || Selected == null)
             {
                 // The first key only shows where the focus is.
-                Selected ??= (returnTimeLeft > 0f ? TakeRemembered(returnFrom) : null) ?? StartWidget();
-                StopReturn();
+                Selected ??= (returnFrom != null ? TakeRemembered() : null) ?? StartWidget();
+                EndReturn();
                 RingVisible = Selected != null;
                 return;
             }
@@ -181,45 +177,89 @@ public sealed class UINavigation
 
     /// <summary>
     /// The focused widget went out of reach. Still on show (covered, or paged away), a screen opened over
-    /// it: remember it and start on the new screen. Hidden: its screen closed or gave way, so the focus
-    /// goes back to a remembered widget now in reach, else to the top screen's start.
+    /// it: remember it and start on the new screen. Hidden: its screen closed, so the focus goes back to
+    /// the latest remembered widget in reach, else to the top screen's start; or its screen gave way to
+    /// another (other widgets are in reach and none remembered), and it is remembered in turn.
     /// </summary>
     void FollowLostFocus()
     {
         var lost = Selected!;
         bool wasVisible = RingVisible;
-        bool covered = !lost.IsDestroyed && lost.IsActiveAndEnabled && lost.IsInteractable;
-        if (!lost.IsDestroyed)
+        EndReturn();
+        if (!lost.IsDestroyed && lost.IsActiveAndEnabled && lost.IsInteractable)
         {
-            remembered.Remove(lost);
-            remembered.Add(lost);
-            if (remembered.Count > MaxRemembered) remembered.RemoveAt(0);
+            Remember(lost);
+            Selected = StartWidget();
+            RingVisible = wasVisible && Selected != null;
+            return;
         }
-        StopReturn();
-        Selected = covered ? null : TakeRemembered(lost);
-        Selected ??= StartWidget();
-        RingVisible = wasVisible && Selected != null;
-        if (Selected == null && !covered)
+        if (TakeRemembered() is { } back)
         {
+            Selected = back;
+            RingVisible = wasVisible;
+            return;
+        }
+        Selected = StartWidget();
+        RingVisible = wasVisible && Selected != null;
+        if (Selected != null) Remember(lost);
+        else
+        {
+            // Nothing in reach yet: wait a moment for the screen beneath.
             returnTimeLeft = ReturnSeconds;
             returnFrom = lost;
             returnWithRing = wasVisible;
+            othersInReach = false;
         }
     }
 
-    void StopReturn() { returnTimeLeft = 0f; returnFrom = null; }
+    /// <summary>No focus since a screen closed: the remembered widget beneath takes it as soon as it is in reach.</summary>
+    void WaitForReturn()
+    {
+        if (Selected == null && (returnTimeLeft -= world.UnscaledDeltaTime) > 0f)
+        {
+            if (TakeRemembered() is { } back)
+            {
+                Selected = back;
+                RingVisible = returnWithRing;
+                returnFrom = null;
+                return;
+            }
+            othersInReach |= reachable.Count > 0;
+            return;
+        }
+        EndReturn();
+    }
 
-    /// <summary>
-    /// The latest remembered widget in reach other than <paramref name="closed"/> (the widget of the screen
-    /// that just went), forgetting it and those above it: their screens are gone.
-    /// </summary>
-    UISelectable? TakeRemembered(UISelectable? closed)
+    /// <summary>The wait is over: a closed widget is forgotten, one whose screen gave way to another is remembered.</summary>
+    void EndReturn()
+    {
+        if (returnFrom is { IsDestroyed: false } lost && othersInReach) Remember(lost);
+        returnFrom = null;
+        returnTimeLeft = 0f;
+        othersInReach = false;
+    }
+
+    void Remember(UISelectable s)
+    {
+        remembered.Remove(s);
+        remembered.Add(s);
+        if (remembered.Count > MaxRemembered) remembered.RemoveAt(0);
+    }
+
+    /// <summary>A remembered widget back in reach without taking the focus shows on a screen opened afresh: no longer beneath anything.</summary>
+    void ForgetReturnedUnasked()
+    {
+        for (int i = remembered.Count - 1; i >= 0; i--)
+            if (remembered[i].IsDestroyed || reachable.Contains(remembered[i])) remembered.RemoveAt(i);
+    }
+
+    /// <summary>The latest remembered widget in reach, forgetting it and those above it: their screens are gone.</summary>
+    UISelectable? TakeRemembered()
     {
         for (int i = remembered.Count - 1; i >= 0; i--)
         {
             var s = remembered[i];
-            if (s.IsDestroyed) { remembered.RemoveAt(i); continue; }
-            if (s == closed || !reachable.Contains(s)) continue;
+            if (s.IsDestroyed || !reachable.Contains(s)) continue;
             remembered.RemoveRange(i, remembered.Count - i);
             return s;
         }
