@@ -25,7 +25,7 @@ public enum SoundEffects
 
 public enum MusicState { Menu = 0, InGame = 1, Shop = 2 }
 
-public enum ConfirmPopupType { ConfirmBuyCharacter = 0, ConfirmBuyPowerUp = 1, NotEnoughCoins = 2, NotEnoughSecondaryCoins = 3, PurchaseSuccess = 4, QuitGame = 5 }
+public enum ConfirmPopupType { ConfirmBuyCharacter = 0, ConfirmBuyPowerUp = 1, NotEnoughCoins = 2, NotEnoughSecondaryCoins = 3, PurchaseSuccess = 4, QuitGame = 5, SkipMission = 6 }
 
 public enum CharacterItemStatus { InShop = 0, Select = 1, Selected = 2, ComingSoon = 3 }
 

@@ -15,6 +15,8 @@ public class ConfirmPopup : Behaviour
     public int itemCost;
     public PowerUpTypes powerUptype = PowerUpTypes.None;
     public int character;
+    /// <summary>The mission slot a skip is asked for.</summary>
+    public int missionSlot;
     /// <summary>Opened from a character entry, which switched the shop camera off.</summary>
     public bool fromShopCharacter;
     /// <summary>The confirm button's label: "BUY" for a purchase, "OK" for a notice (optional).</summary>
@@ -30,6 +32,7 @@ public class ConfirmPopup : Behaviour
 
     public static string ConfirmMessage(int cost) => "This pack costs " + cost + " diamonds! Are you sure want to purchase it?";
     public static string NotEnoughCoinsMessage(int cost) => "Not enough " + cost + " diamonds to buy this item!";
+    public static string SkipMissionMessage(int cost) => "Skip this mission for " + cost + " diamonds? A new one takes its place.";
 
     public void InitConfirmPopup(ConfirmPopupType popupType)
     {
@@ -56,6 +59,10 @@ public class ConfirmPopup : Behaviour
                 SetPopupMessage(NotEnoughKeysMessage);
                 confirmBtn?.Click.AddListener(close);
                 break;
+            case ConfirmPopupType.SkipMission:
+                SetPopupMessage(SkipMissionMessage(itemCost));
+                confirmBtn?.Click.AddListener(() => SkipMission(popupType));
+                break;
             case ConfirmPopupType.QuitGame:
                 SetPopupMessage(QuitMessage);
                 confirmBtn?.Click.AddListener(() => World.Current.RequestQuit());
@@ -66,7 +73,13 @@ public class ConfirmPopup : Behaviour
                 break;
         }
         closeBtn?.Click.AddListener(close);
-        if (confirmLabel != null) confirmLabel.Text = popupType == ConfirmPopupType.QuitGame ? "QUIT" : AsksToBuy ? "BUY" : "OK";
+        if (confirmLabel != null)
+            confirmLabel.Text = popupType switch
+            {
+                ConfirmPopupType.QuitGame => "QUIT",
+                ConfirmPopupType.SkipMission => "SKIP",
+                _ => AsksToBuy ? "BUY" : "OK",
+            };
     }
 
     public void SetPopupMessage(string message)
@@ -92,6 +105,12 @@ public class ConfirmPopup : Behaviour
         var gui = GUIManager.instance!;
         gui.RefreshStoreCoins();
         gui.InitStorePowerUp();
+        ClosePopup(popupType);
+    }
+
+    public void SkipMission(ConfirmPopupType popupType)
+    {
+        MissionManager.instance?.Skip(missionSlot);
         ClosePopup(popupType);
     }
 

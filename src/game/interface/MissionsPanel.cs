@@ -35,11 +35,21 @@ public class MissionsPanel : Behaviour
         source = null;
     }
 
-    /// <summary>Skips the mission in a slot (the menu's skip buttons).</summary>
+    /// <summary>
+    /// The menu's skip buttons: a skip is paid in diamonds like a purchase, so it asks first as the store does,
+    /// and says why when the diamonds are short instead of doing nothing.
+    /// </summary>
     public void Skip(int slot)
     {
         AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
-        MissionManager.instance?.Skip(slot);
+        var missions = MissionManager.instance;
+        if (missions == null || missions.IsDone(slot)) return;
+        var popup = GUIManager.instance?.confirmPopup;
+        if (popup == null) { missions.Skip(slot); return; }
+        popup.itemCost = missions.SkipCost;
+        popup.missionSlot = slot;
+        bool canPay = DataManager.instance is { } data && data.GetTotalCoins(true) >= popup.itemCost;
+        popup.InitConfirmPopup(canPay ? ConfirmPopupType.SkipMission : ConfirmPopupType.NotEnoughCoins);
     }
 
     public void Refresh()
