@@ -52,7 +52,7 @@ public sealed class OnlineSync : IDisposable
     public OnlineAccount? Account { get { lock (gate) return account; } }
     /// <summary>The server's answer to the last run sent.</summary>
     public RunVerdict? LastVerdict { get; private set; }
-    /// <summary>True after a pass reached the server; false after one that found it away.</summary>
+    /// <summary>True after a pass or a board read reached the server; false after one that found it away.</summary>
     public bool? Reachable { get; private set; }
     public BoardPage? AllTime { get; private set; }
     public BoardPage? Daily { get; private set; }
@@ -104,8 +104,34 @@ public sealed class OnlineSync : IDisposable
         await mine.ConfigureAwait(false);
     }
 
-    /// <summary>Reads both boards (top lines and the player's neighbourhood) in the background.</summary>
-    public Task RefreshBoardsAsync() => Task.Run(() => ReadBoardsAsync(stopping.Token));
+    /// <summary>
+    /// How long the board screen waits for the server. Much shorter than a run's send (which waits for the
+    /// server's replay check): a player looking at "Asking…" should soon learn that the server is away.
+    /// </summary>
+    public TimeSpan BoardReadTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Reads both boards (top lines and the player's neighbourhood) in the background. The read alone can find
+    /// the server away (nothing queued, no account yet): it says so through <see cref="Reachable"/> too.
+    /// </summary>
+    public Task RefreshBoardsAsync() => Task.Run(RefreshBoardsCoreAsync);
+
+    async Task RefreshBoardsCoreAsync()
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+        limit.CancelAfter(BoardReadTimeout);
+        try
+        {
+            await ReadBoardsAsync(limit.Token).ConfigureAwait(false);
+            lock (gate) Reachable = true;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or JsonException)
+        {
+            if (stopping.IsCancellationRequested) return;
+            lock (gate) Reachable = false;
+            Say(false, $"Leaderboard server {client.Server} not reachable for the boards ({ex.Message}).");
+        }
+    }
 
     async Task PassAsync(bool refreshBoards)
     {

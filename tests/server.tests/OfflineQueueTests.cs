@@ -117,6 +117,39 @@ public sealed class OfflineQueueTests : IDisposable
         Assert.Equal(1, await server.Store.CountRunsAsync());
     }
 
+    /// <summary>A server that takes the connection and never answers.</summary>
+    static (TcpListener Listener, string Address) SilentServer()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return (l, $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}");
+    }
+
+    [Theory(Timeout = 60_000)]
+    [InlineData("refused")]
+    [InlineData("silent")]
+    public async Task Opening_the_boards_of_a_server_that_is_away_says_so_soon(string away)
+    {
+        // Nothing is queued and no account is made, so only the board read itself can find the server away.
+        TcpListener? listener = null;
+        string address = $"http://127.0.0.1:{FreePort()}";
+        if (away == "silent") (listener, address) = SilentServer();
+        try
+        {
+            var infos = new List<string>();
+            using var sync = new OnlineSync(new Uri(address), data, "Away Fish", infos.Add, e => Assert.Fail(e)) { BoardReadTimeout = TimeSpan.FromSeconds(1) };
+            Assert.Null(sync.Reachable);
+            Assert.Equal("Asking the leaderboard server…", ServicesOverlay.OnlineStatus(sync.AllTime, sync.Reachable, 0));
+
+            await sync.RefreshBoardsAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.False(sync.Reachable);
+            Assert.Equal("The leaderboard server is not answering.", ServicesOverlay.OnlineStatus(sync.AllTime, sync.Reachable, 0));
+            sync.FlushMessages();
+            Assert.Contains(infos, l => l.Contains("not reachable", StringComparison.Ordinal));
+        }
+        finally { listener?.Stop(); }
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/", false)]
     [InlineData("file:///etc/passwd", false)]
