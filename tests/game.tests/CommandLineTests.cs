@@ -98,13 +98,18 @@ public class CommandLineTests
             string output = await stdout + await stderr;
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output[^Math.Min(2000, output.Length)..]}");
 
-            // The stats are written after the last frame from the store in memory: the file on disk must hold the same.
+            // The stats are written after the last frame from the store in memory; then the closing game
+            // settles the run under way. The file on disk must hold both.
             var summary = JsonNode.Parse(File.ReadAllText(stats))!;
             var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!["ints"]!;
             Assert.True(summary["frames"]!.GetValue<int>() > 0);
-            Assert.Equal(summary["playCount"]!.GetValue<int>(), saved["PlayCount"]?.GetValue<int>() ?? 0);
-            Assert.Equal(summary["highScore"]!.GetValue<int>(), saved["HighScore"]?.GetValue<int>() ?? 0);
-            Assert.Equal(summary["totalCoins"]!.GetValue<int>(), saved["Coins"]?.GetValue<int>() ?? 0);
+            var last = summary["runs"]!.AsArray()[^1]!;
+            bool open = last["timesSettled"]!.GetValue<int>() == 0;
+            int openScore = open ? last["score"]!.GetValue<int>() : 0;
+            int openDiamonds = open ? last["taken"]!["diamondValue"]!.GetValue<int>() : 0;
+            Assert.Equal(summary["playCount"]!.GetValue<int>() + (open ? 1 : 0), saved["PlayCount"]?.GetValue<int>() ?? 0);
+            Assert.Equal(Math.Max(summary["highScore"]!.GetValue<int>(), openScore), saved["HighScore"]?.GetValue<int>() ?? 0);
+            Assert.Equal(summary["totalCoins"]!.GetValue<int>() + openDiamonds, saved["Coins"]?.GetValue<int>() ?? 0);
             var log = File.ReadAllLines(Path.Combine(data, "fin-rush.log"));
             Assert.Contains(log, l => l.Contains("Stopping on SIGTERM", StringComparison.Ordinal));
         }

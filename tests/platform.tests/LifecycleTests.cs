@@ -186,7 +186,36 @@ public class LifecycleTests
     sealed class PauseRecorder : Behaviour
     {
         public List<bool> seen = new();
+        public int quits;
+        public FinRush.Platform.Storage.PreferenceStore? prefs;
         protected override void OnApplicationPause(bool paused) => seen.Add(paused);
+        // What it writes while told of the quit must still reach the disk.
+        protected override void OnApplicationQuit() { quits++; prefs?.SetInt("told", quits); }
+    }
+
+    [Fact]
+    public void ApplicationQuit_ReachesEnabledBehavioursOnce_BeforeTheStoreIsWritten()
+    {
+        string folder = Directory.CreateTempSubdirectory("finrush-quit-").FullName;
+        try
+        {
+            PauseRecorder on, off;
+            using (var t = new TestHost(dataFolder: folder))
+            {
+                on = t.World.CreateNode("on").AddComponent<PauseRecorder>();
+                on.prefs = t.World.Preferences;
+                off = t.World.CreateNode("off").AddComponent<PauseRecorder>();
+                off.Enabled = false;
+                t.Step();
+                t.World.Shutdown();
+            }
+            // The host shuts the world down once more when it is disposed: nobody is told twice.
+            Assert.Equal(1, on.quits);
+            Assert.Equal(0, off.quits);
+            using var again = new TestHost(dataFolder: folder);
+            Assert.Equal(1, again.World.Preferences.GetInt("told"));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

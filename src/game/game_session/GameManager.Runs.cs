@@ -60,6 +60,18 @@ public partial class GameManager
         StartGame(fromRestart);
     }
 
+    /// <summary>
+    /// Closing the game with a run under way (swimming, paused or on the revive offer) settles it as leaving
+    /// it through the pause screen would, so its diamonds, keys and score are kept. The recorder notes it as
+    /// the run being given up, so its replay ends there too. A replay being played keeps nothing.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (RunTally.instance is not { active: true } || dataManager.RunSettled || ReplayPlayer.IsIn(World)) return;
+        RunRecorder.instance?.Note(RunCommand.Decline);
+        GameOver(GameOverType.Quit, false, false);
+    }
+
     /// <summary>Called where a crash is reported, so the run's end cause is the crash, not the lapsed offer.</summary>
     void NoteCrash(GameOverType type)
     {

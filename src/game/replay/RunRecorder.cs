@@ -146,6 +146,9 @@ public class RunRecorder : Behaviour
         Sync();
         recording = false;
         var data = DataManager.instance;
+        // Settled between two frames (the game closing): the replay settles it at the front of the next
+        // frame, so that frame is the run's last; nothing in it happens before the settle.
+        if (World!.Phase == FramePhase.Idle) current.FrameTimes.Add(World.UnscaledDeltaTime);
         current.Result = new ReplayResult(data?.GetScore() ?? 0, t.distance, t.coins, t.keys, t.powerUps, t.endCause.ToString(), current.FrameTimes.Count);
         LastRun = current;
         current = null;

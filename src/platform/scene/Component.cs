@@ -82,6 +82,8 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationPause(bool paused) { }
     /// <summary>The desktop window gained or lost the keyboard focus.</summary>
     protected virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>The game is closing (window closed, a signal, the session's end), before what must survive is written.</summary>
+    protected virtual void OnApplicationQuit() { }
     protected virtual void OnDestroy() { }
 
     // The world calls the callbacks through these, so overrides stay plain `protected override` everywhere.
@@ -99,6 +101,7 @@ public abstract class Behaviour : Component
     internal void CallCollisionExit(Physics.Collision c) => OnCollisionExit(c);
     internal void CallApplicationPause(bool p) => OnApplicationPause(p);
     internal void CallApplicationFocus(bool f) => OnApplicationFocus(f);
+    internal void CallApplicationQuit() => OnApplicationQuit();
 
     // ---------- timed sequences ----------
     /// <summary>Runs an iterator as a timed sequence owned by this behaviour.</summary>

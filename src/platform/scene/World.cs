@@ -600,9 +600,22 @@ public sealed class World
 
     public void RequestQuit() => quitRequested = true;
 
-    /// <summary>Flushes what must survive (the preference store and the leaderboard) and closes the log file.</summary>
+    bool quitTold;
+
+    /// <summary>
+    /// Tells the active behaviours the game is closing (once), then flushes what must survive (the
+    /// preference store and the leaderboard) and closes the log file.
+    /// </summary>
     public void Shutdown()
     {
+        if (!quitTold)
+        {
+            quitTold = true;
+            var was = _current;
+            MakeCurrent();
+            try { TellActive(true, static (b, _) => b.CallApplicationQuit(), "OnApplicationQuit"); }
+            finally { _current = was; }
+        }
         Preferences.Flush();
         services?.LocalGames.Flush();
         Log.Close();
