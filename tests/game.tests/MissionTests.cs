@@ -204,6 +204,65 @@ public class MissionTests
     }
 
     [Fact]
+    public void AnOpenMissionKeepsTheTargetItWasDrawnWithWhenASetRaisesTheLevel()
+    {
+        var far = Of(MissionKind.Distance, 1500);
+        using (var m = new MissionRig(p => p.SetInt(MissionManager.SetProgressKey, 1)))
+        {
+            var r = m.R;
+            m.Missions.SetSlot(0, far);
+            m.Missions.SetSlot(1, Of(MissionKind.Refills, 1));
+            m.Missions.SetSlot(2, Of(MissionKind.Keys, 1));
+            m.StartRun();
+            r.InFrame(() => { m.Tally.SetDistance(900f); m.Missions.Count(m.Tally, false); });
+            r.InFrame(() => { r.Gm.LifeObjectCollision(); r.Gm.CoinCollected(1, false); });
+            // The set is done mid-run: the level rises, and the distance mission half swum keeps its 1500 m.
+            Assert.Equal(2, m.Missions.Level);
+            Assert.Equal((1500, "Swim 1500 m in one run"), (m.Missions.TargetOf(0), m.Missions.TextOf(0)));
+            r.InFrame(() => { m.Tally.SetDistance(1500f); m.Missions.Count(m.Tally, false); });
+            Assert.True(m.Missions.IsDone(0));
+            Assert.Equal(1, r.World.Preferences.GetInt(MissionManager.SlotLevelKey(0)));
+            // A mission drawn from now on is set at the new level.
+            m.EndRun();
+            m.StartRun(6);
+            Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(2, r.World.Preferences.GetInt(MissionManager.SlotLevelKey(i))));
+            Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(m.Missions.Mission(i)!.TargetAt(2), m.Missions.TargetOf(i)));
+        }
+        // Read back from the store; a save from before these keys sets its missions at the player's level.
+        using (var m = new MissionRig(p =>
+        {
+            p.SetInt(MissionManager.LevelKey, 4);
+            p.SetString(MissionManager.SlotKey(0), far.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            p.SetInt(MissionManager.SlotLevelKey(0), 2);
+            p.SetString(MissionManager.SlotKey(1), Of(MissionKind.Refills, 1).Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }))
+        {
+            Assert.Equal(far.TargetAt(2), m.Missions.TargetOf(0));
+            Assert.Equal(Of(MissionKind.Refills, 1).TargetAt(4), m.Missions.TargetOf(1));
+        }
+    }
+
+    [Fact]
+    public void AFinishedMissionIsNotDrawnAgainAtOnce()
+    {
+        using var m = new MissionRig();
+        var r = m.R;
+        for (int run = 0; run < 24; run++)
+        {
+            m.StartRun(5 + run);
+            var finished = m.Missions.Mission(0)!;
+            m.Missions.SetSlot(0, finished.Kind == MissionKind.Refills ? finished : Of(MissionKind.Refills, 1));
+            finished = m.Missions.Mission(0)!;
+            r.InFrame(() => { for (int i = 0; i < 3; i++) r.Gm.LifeObjectCollision(); });
+            Assert.True(m.Missions.IsDone(0));
+            m.EndRun();
+            m.StartRun(6 + run);
+            Assert.NotSame(finished, m.Missions.Mission(0));
+            m.EndRun();
+        }
+    }
+
+    [Fact]
     public void TheMultiplierStopsAtThirty()
     {
         using var m = new MissionRig(p => { p.SetInt(MissionManager.MultiplierKey, 30); p.SetInt(MissionManager.LevelKey, 30); });
