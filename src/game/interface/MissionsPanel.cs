@@ -56,15 +56,14 @@ public class MissionsPanel : Behaviour
     {
         var m = source ?? MissionManager.instance;
         if (m == null) return;
-        int level = m.Level;
         if (multiplier != null) multiplier.Text = $"SCORE x{m.Multiplier}";
         for (int i = 0; i < titles.Length && i < MissionManager.SlotCount; i++)
         {
             var def = m.Mission(i);
             bool done = m.IsDone(i);
-            titles[i].Text = def?.Text(level) ?? "";
+            titles[i].Text = m.TextOf(i);
             titles[i].Color = done ? UIPalette.Aqua : Color.White;
-            if (i < counts.Length) counts[i].Text = def == null ? "" : done ? "DONE" : $"{Math.Min(m.ProgressOf(i), def.TargetAt(level))}/{def.TargetAt(level)}";
+            if (i < counts.Length) counts[i].Text = def == null ? "" : done ? "DONE" : $"{Math.Min(m.ProgressOf(i), m.TargetOf(i))}/{m.TargetOf(i)}";
             if (i < ticks.Length) ticks[i].Node.SetActive(done);
             if (i < skips.Length) skips[i].Node.SetActive(!done);
             if (i < skipPrices.Length) skipPrices[i].Text = m.SkipCost.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -3,7 +3,8 @@ using FinRush.Platform.Storage;
 namespace FinRush.Game.Missions;
 
 /// <summary>
-/// Three active missions drawn from <see cref="MissionPool"/>, scaled by the player's level, counted during each
+/// Three active missions drawn from <see cref="MissionPool"/>, scaled by the player's level when drawn (a set finished
+/// meanwhile never moves a target the player has been chasing), counted during each
 /// run from the <see cref="RunTally"/>. A finished mission pays its diamonds once and gives its place to a new
 /// one when the next run starts; every third finished mission completes a set, which raises the level and the
 /// score multiplier by one (at most 30). A mission can be skipped for diamonds. Everything is kept in the progress store, one key at a time: an old save without
@@ -26,11 +27,13 @@ public class MissionManager : Behaviour
     readonly MissionDef?[] slots = new MissionDef?[SlotCount];
     readonly bool[] done = new bool[SlotCount];
     readonly int[] progress = new int[SlotCount];
+    readonly int[] setAt = new int[SlotCount];
     bool loaded;
     RunTally? tally;
 
     static readonly string[] slotKeys = { "Mission0", "Mission1", "Mission2" };
     static readonly string[] doneKeys = { "Mission0Done", "Mission1Done", "Mission2Done" };
+    static readonly string[] slotLevelKeys = { "Mission0Level", "Mission1Level", "Mission2Level" };
     public static string SlotKey(int i) => slotKeys[i];
     public static string DoneKey(int i) => doneKeys[i];
 
@@ -48,9 +51,13 @@ public class MissionManager : Behaviour
     public int Multiplier => Math.Clamp(Preferences.GetInt(MultiplierKey, 1), 1, MaxMultiplier);
 
     public MissionDef? Mission(int slot) { EnsureLoaded(); return slots[slot]; }
+    /// <summary>The level a slot's mission was drawn at: its target stays the one the player was shown.</summary>
+    public static string SlotLevelKey(int i) => slotLevelKeys[i];
+    public int TargetOf(int slot) { EnsureLoaded(); return slots[slot]?.TargetAt(setAt[slot]) ?? 0; }
+    public string TextOf(int slot) { EnsureLoaded(); return slots[slot]?.Text(setAt[slot]) ?? ""; }
     public bool IsDone(int slot) { EnsureLoaded(); return done[slot]; }
     /// <summary>Progress of the current run toward the slot's target (the target once done).</summary>
-    public int ProgressOf(int slot) { EnsureLoaded(); return done[slot] && slots[slot] != null ? slots[slot]!.TargetAt(Level) : progress[slot]; }
+    public int ProgressOf(int slot) { EnsureLoaded(); return done[slot] && slots[slot] != null ? slots[slot]!.TargetAt(setAt[slot]) : progress[slot]; }
     public int SkipCost => skipCostPerLevel * Level;
     /// <summary>Diamonds paid for finished missions since the game started (less skips), for the accounts.</summary>
     public int RewardsPaid { get; private set; }
@@ -100,22 +107,32 @@ public class MissionManager : Behaviour
                 if (raw.Length > 0) GameLog.Info($"Mission key {SlotKey(i)} ('{raw}') is not a mission of this game; a new one is drawn for it.");
                 slots[i] = Draw(i);
                 done[i] = false;
+                setAt[i] = StoredLevel;
                 Save(i);
                 continue;
             }
             slots[i] = def;
             done[i] = Preferences.GetInt(DoneKey(i)) == 1;
+            setAt[i] = Preferences.GetInt(SlotLevelKey(i));
+            // A save from before the key: the mission is set at the player's level from now on.
+            if (setAt[i] < 1) { setAt[i] = StoredLevel; Preferences.SetInt(SlotLevelKey(i), setAt[i]); }
         }
     }
+
+    int StoredLevel => Math.Max(1, Preferences.GetInt(LevelKey, 1));
 
     void Save(int i)
     {
         Preferences.SetString(SlotKey(i), slots[i]!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Preferences.SetInt(DoneKey(i), done[i] ? 1 : 0);
+        Preferences.SetInt(SlotLevelKey(i), setAt[i]);
     }
 
-    /// <summary>A goal unlike the other two, and one this player can reach (a power-up mission only for bought power-ups).</summary>
-    MissionDef Draw(int slot)
+    /// <summary>
+    /// A goal unlike the other two, and one this player can reach (a power-up mission only for bought power-ups);
+    /// never <paramref name="except"/>, the one that just left the slot, while there is another.
+    /// </summary>
+    MissionDef Draw(int slot, MissionDef? except = null)
     {
         var data = DataManager.instance;
         int level = Math.Max(1, Preferences.GetInt(LevelKey, 1));
@@ -129,8 +146,9 @@ public class MissionManager : Behaviour
             if (m.FirstLevel > level) continue;
             bool clash = false;
             for (int k = 0; k < SlotCount; k++) if (k != slot && slots[k] is { } o && o.Kind == m.Kind) clash = true;
-            if (!clash) candidates.Add(m);
+            if (!clash && m != except) candidates.Add(m);
         }
+        if (candidates.Count == 0 && except != null) return except;
         return candidates[rng.Next(candidates.Count)];
     }
 
@@ -146,9 +164,11 @@ public class MissionManager : Behaviour
         for (int i = 0; i < SlotCount; i++)
         {
             if (!done[i]) continue;
+            var finished = slots[i];
             slots[i] = null;
-            slots[i] = Draw(i);
+            slots[i] = Draw(i, finished);
             done[i] = false;
+            setAt[i] = StoredLevel;
             Save(i);
         }
         // The multiplier of the run is the one it started with.
@@ -172,7 +192,6 @@ public class MissionManager : Behaviour
     public void Count(RunTally t, bool runOver)
     {
         EnsureLoaded();
-        int level = Level;
         bool changed = false;
         for (int i = 0; i < SlotCount; i++)
         {
@@ -180,14 +199,14 @@ public class MissionManager : Behaviour
             if (m == null || done[i]) continue;
             int p = m.Progress(t);
             if (p != progress[i]) { progress[i] = p; changed = true; }
-            if (p < m.TargetAt(level) || (m.AtRunEnd && !runOver)) continue;
+            if (p < m.TargetAt(setAt[i]) || (m.AtRunEnd && !runOver)) continue;
             done[i] = true;
             Save(i);
             DataManager.instance?.AdjustTotalCoins(m.Reward, true);
             RewardsPaid += m.Reward;
             CompletedCount++;
             completedThisRun++;
-            Completed?.Invoke(i, m, level);
+            Completed?.Invoke(i, m, setAt[i]);
             changed = true;
             int toward = Math.Clamp(Preferences.GetInt(SetProgressKey), 0, SlotCount - 1) + 1;
             if (toward >= SlotCount) { Preferences.SetInt(SetProgressKey, 0); CompleteSet(); }
@@ -212,6 +231,7 @@ public class MissionManager : Behaviour
         slots[slot] = def;
         done[slot] = false;
         progress[slot] = 0;
+        setAt[slot] = StoredLevel;
         Save(slot);
     }
 
@@ -225,10 +245,9 @@ public class MissionManager : Behaviour
         data.AdjustTotalCoins(-SkipCost, true);
         var old = slots[slot];
         slots[slot] = null;
-        MissionDef next;
-        do next = Draw(slot); while (next == old && MissionPool.All.Length > SlotCount);
-        slots[slot] = next;
+        slots[slot] = Draw(slot, old);
         progress[slot] = 0;
+        setAt[slot] = StoredLevel;
         Save(slot);
         Changed?.Invoke();
         return true;
