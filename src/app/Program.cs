@@ -27,6 +27,13 @@ try
     }
     if (options.ReplayFile != null && !options.LoadReplay()) return 2;
     var game = options.ForGame(windowed: !options.Headless);
+    // A replay keeps its store in memory; every other run owns its data folder while it plays.
+    using var folderLock = game.Replay != null || game.DataFolder == null ? null : DataFolderLock.Take(game.DataFolder);
+    if (game.Replay == null && game.DataFolder != null && folderLock == null)
+    {
+        Console.Error.WriteLine($"FinRush: another Fin Rush is already running with the data folder {game.DataFolder}; close it first, or give this one another --data-dir.");
+        return 1;
+    }
     // Skipping the intro starts making the sounds and caustic sheets at once, while the window opens.
     FinRushGame.PrepareStart(game);
     return options.Headless ? HeadlessRun.Run(options, game) : WindowRun.Run(options, game);

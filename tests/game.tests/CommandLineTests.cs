@@ -116,5 +116,45 @@ public class CommandLineTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public async Task A_second_game_on_the_same_data_folder_refuses_to_start_and_leaves_the_saves_and_log_of_the_first()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-twice-").FullName;
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { WindowSmokeTests.AppDll, "--headless", "--autoplay", "--skip-intro", "--seed", "4", "--data-dir", data })
+                psi.ArgumentList.Add(a);
+            using var first = Process.Start(psi)!;
+            var stdout = first.StandardOutput.ReadToEndAsync();
+            var stderr = first.StandardError.ReadToEndAsync();
+            try
+            {
+                string prefs = Path.Combine(data, "prefs.json");
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (!File.Exists(prefs) && DateTime.UtcNow < until && !first.HasExited) await Task.Delay(20);
+                Assert.True(File.Exists(prefs), "the first game never saved anything");
+                Assert.False(first.HasExited, "the first game ended by itself");
+
+                // The second would write its own copy of the saves over the first's, and rotate its log.
+                var (code, output) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.AppDll, "--headless", "--frames", "30", "--data-dir", data }, removeDisplay: true, TimeSpan.FromMinutes(1));
+                Assert.True(code == 1, $"exit code {code}:\n{output}");
+                var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                Assert.Equal($"FinRush: another Fin Rush is already running with the data folder {data}; close it first, or give this one another --data-dir.", line);
+                Assert.False(File.Exists(Path.Combine(data, "fin-rush.log.1")), "the second game rotated the first one's log");
+                Assert.False(first.HasExited);
+            }
+            finally { if (!first.HasExited) first.Kill(true); }
+            first.WaitForExit();
+            await stdout; await stderr;
+
+            // Once the first has gone, the folder is free again.
+            var (again, _) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.AppDll, "--headless", "--frames", "30", "--data-dir", data }, removeDisplay: true, TimeSpan.FromMinutes(1));
+            Assert.Equal(0, again);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
 }

@@ -73,6 +73,31 @@ public class PlayerSettingsTests
     }
 
     [Fact]
+    public void TheFullScreenSwitchFollowsF11WhileTheSettingsAreOpen()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "finrush-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var host = GameHost(folder);
+            var gui = GUIManager.instance!;
+            gui.OpenSettingsPopup(true);
+            host.Step();
+            var toggle = gui.settingsPopup!.Find("Panel/Rows/FullScreen")!.GetComponentInChildren<UIToggle>(true)!;
+            Assert.False(toggle.IsOn);
+            // F11 flips the backend's wish while the screen is up, both ways.
+            foreach (bool full in new[] { true, false })
+            {
+                host.World.Display.Window.FullScreen = full;
+                host.Step(2);
+                Assert.Equal(full, PlayerSettings.instance!.FullScreen);
+                Assert.Equal(full, toggle.IsOn);
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void AWindowOpenedAtASizeNeverStoredIsStoredOnceItSettles()
     {
         var folder = Path.Combine(Path.GetTempPath(), "finrush-window-" + Guid.NewGuid().ToString("N"));

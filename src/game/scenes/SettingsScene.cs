@@ -30,7 +30,7 @@ public static partial class MainGameScene
             () => settings.EffectsVolume, v => settings.EffectsVolume = v);
         gui.toggleMusic = rows.SwitchAndVolume("Music", art.Note, "MUSIC", gui.ToggleMusic,
             () => settings.MusicVolume, v => settings.MusicVolume = v);
-        rows.Toggle("FullScreen", "FULL SCREEN (F11)", () => settings.FullScreen, v => settings.FullScreen = v);
+        rows.Toggle("FullScreen", "FULL SCREEN (F11)", () => settings.FullScreen, v => settings.FullScreen = v, changesOutside: true);
         rows.Toggle("ReducedMotion", "REDUCED MOTION", () => settings.ReducedMotion, v => settings.ReducedMotion = v);
         rows.Toggle("ShowFps", "SHOW FRAME RATE", () => settings.ShowFps, v => settings.ShowFps = v);
         rows.Choice("Quality", "QUALITY", QualityChoices, () => (int)settings.Quality, v => settings.Quality = (RenderQuality)v);
@@ -130,13 +130,17 @@ internal sealed class SettingsList
         return toggle;
     }
 
-    /// <summary>An on/off switch bound to a setting.</summary>
-    public UIToggle Toggle(string name, string caption, Func<bool> get, Action<bool> set)
+    /// <summary>
+    /// An on/off switch bound to a setting. <paramref name="changesOutside"/>: the setting can change while the
+    /// screen is up (full screen by F11), so the switch keeps reading it.
+    /// </summary>
+    public UIToggle Toggle(string name, string caption, Func<bool> get, Action<bool> set, bool changesOutside = false)
     {
         var row = Row(name, caption);
         var toggle = Switch(row, Right, Vector2.Zero);
         toggle.ValueChanged.AddListener(v => set(v));
         refresh.Add(() => toggle.SetIsOnWithoutNotify(get()));
+        if (changesOutside) refresh.AddLive(() => { if (toggle.IsOn != get()) toggle.SetIsOnWithoutNotify(get()); });
         return toggle;
     }
 
@@ -231,11 +235,19 @@ internal sealed class SettingsList
 public sealed class SettingsRefresh : Behaviour
 {
     readonly List<Action> rows = new();
+    readonly List<Action> live = new();
 
     internal void Add(Action read) => rows.Add(read);
+    /// <summary>A row read again every frame the screen is up (never a text field: that would undo typing).</summary>
+    internal void AddLive(Action read) => live.Add(read);
 
     protected override void OnEnable()
     {
         for (int i = 0; i < rows.Count; i++) rows[i]();
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < live.Count; i++) live[i]();
     }
 }
