@@ -11,6 +11,8 @@ public static partial class MainGameScene
     public const int HudCanvasOrder = 0, ScreenCanvasOrder = 10, ConfirmCanvasOrder = 20;
     /// <summary>Where the 3D title and the store's models stand, far from the course.</summary>
     public static readonly Vector3 TitleStagePosition = new(0f, 600f, 0f);
+    /// <summary>Where the menu's missions panel hangs from, as a share of the window's height from its top: just below the title.</summary>
+    public const float MenuMissionsTop = 0.32f;
     public static readonly Vector3 ShopStagePosition = new(0f, 1200f, 0f);
 
     static void BuildInterface(MainScene s)
@@ -172,7 +174,10 @@ public static partial class MainGameScene
         Button(sheet, "Daily", art.ButtonGreen, "DAILY", art.Trophy, Center, new Vector2(-150, -250), new Vector2(250, 76),
             gui.StartDailyRun, fontSize: 30);
 
-        BuildMissionsPanel(menu, "Missions", Top, new Vector2(0, -500), withSkips: true);
+        // The 3D title grows with the window's height, the interface with its shorter side: the panel hangs
+        // from a share of the height, so it stays below "RUSH" on every window shape.
+        var missions = BuildMissionsPanel(menu, "Missions", new Vector2(0.5f, 1f - MenuMissionsTop), Vector2.Zero, withSkips: true);
+        missions.Node.GetComponent<UIRect>()!.Pivot = Top;
     }
 
     static UIButton RoundWithCaption(Node parent, string name, Sprite icon, string caption, float x, Action onClick)

@@ -10,7 +10,7 @@ public static partial class MainGameScene
     static MissionsPanel BuildMissionsPanel(Node parent, string name, Vector2 anchor, Vector2 position, bool withSkips)
     {
         var art = Sprites;
-        var panel = Panel(parent, name, anchor, position, new Vector2(660, 250)).Node;
+        var panel = Panel(parent, name, anchor, position, new Vector2(660, 236)).Node;
         var p = panel.AddComponent<MissionsPanel>();
         Text(panel, "Caption", "MISSIONS", 28, UIPalette.Aqua, TopLeft, new Vector2(30, -30), new Vector2(300, 40), TextAnchor.MiddleLeft, pivot: Left);
         p.multiplier = Text(panel, "Multiplier", "SCORE x1", 28, UIPalette.Sun, TopRight, new Vector2(-30, -30), new Vector2(300, 40), TextAnchor.MiddleRight, pivot: Right);
@@ -20,7 +20,7 @@ public static partial class MainGameScene
         if (withSkips) { p.skips = new UIButton[3]; p.skipPrices = new UIText[3]; }
         for (int i = 0; i < 3; i++)
         {
-            float y = -90 - i * 56;
+            float y = -86 - i * 52;
             p.ticks[i] = Image(panel, "Tick" + i, art.StarUnlock, Color.White, TopLeft, new Vector2(42, y), new Vector2(40, 40));
             p.titles[i] = Text(panel, "Mission" + i, "", 24, Color.White, TopLeft, new Vector2(70, y), new Vector2(withSkips ? 380 : 450, 50), TextAnchor.MiddleLeft, bold: false, pivot: Left);
             p.counts[i] = Text(panel, "Count" + i, "", 24, UIPalette.Foam, TopRight, new Vector2(withSkips ? -130 : -30, y), new Vector2(110, 50), TextAnchor.MiddleRight, pivot: Right);

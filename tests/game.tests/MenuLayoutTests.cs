@@ -1,0 +1,60 @@
+using System.Numerics;
+using FinRush.Game.Boot;
+using FinRush.Game.GameSession;
+using FinRush.Game.Interface;
+using FinRush.Platform.Rendering;
+using FinRush.Platform.UI;
+using FinRush.Tests;
+
+namespace FinRush.Game.Tests;
+
+/// <summary>
+/// The main menu on any window shape: the 3D title grows with the window's height while the interface grows
+/// with its shorter side, so what hangs below the title must follow the height too.
+/// </summary>
+public class MenuLayoutTests
+{
+    // The title's capitals (bold face) fill their line from about a fifth of its height to about 83 %
+    // (measured in captures: the ink of "RUSH" and its shade against the line each is drawn in).
+    const float InkBottomOfLine = 0.2f;
+
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 540, 960 }, { 600, 1300 }, { 800, 1000 }, { 800, 800 }, { 1280, 720 }, { 2560, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheMissionsPanelHangsClearBelowTheTitleAndAbovePlay(int width, int height)
+    {
+        using var t = new TestHost(3);
+        t.World.MakeCurrent();
+        t.World.Display.SetNative(width, height, 96f);
+        BootScenes.Start(t.World, skipIntro: true);
+        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == FinRush.Game.Scenes.MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        // The title grows in and the lower sheet slides up; both are done well within five seconds.
+        t.Step(300);
+
+        var gui = GUIManager.instance!;
+        var camera = t.World.FindNode("TitleCamera")!.GetComponent<Camera>()!;
+        float inkBottom = float.MaxValue;
+        foreach (var name in new[] { "RUSH", "RUSHShade" })
+        {
+            var line = gui.gameNametxt3D!.FindDeep(name)!;
+            var text = line.GetComponent<TextMesh3D>()!;
+            float lineHeight = text.CharacterSize * line.LossyScale.Y;
+            var p = line.Position;
+            var bottom = camera.WorldToScreenPoint(p + new Vector3(0f, (InkBottomOfLine - 0.5f) * lineHeight, 0f));
+            inkBottom = MathF.Min(inkBottom, bottom.Y / camera.PixelRect.Height);
+        }
+
+        var panel = gui.uguiMainMenuUI!.FindDeep("Missions")!.GetComponent<UIRect>()!.ScreenBounds;
+        var play = gui.uguiMainMenuUI!.FindDeep("Play")!.GetComponent<UIRect>()!.ScreenBounds;
+        // The scene is drawn at the render size and the interface over the whole window: compare shares of
+        // their heights (y up), with a few pixels between.
+        float ui = t.World.UI.ScreenSize.Y, gap = 4f / ui;
+        float panelTop = (panel.Y + panel.Height) / ui, panelBottom = panel.Y / ui, playTop = (play.Y + play.Height) / ui;
+        Assert.True(panelTop <= inkBottom - gap, $"{width}x{height}: the panel's top at {panelTop:0.000} of the height covers the title's letters, whose foot is at {inkBottom:0.000} (y up)");
+        Assert.True(panelBottom >= playTop + gap, $"{width}x{height}: the panel's foot at {panelBottom:0.000} of the height reaches PLAY, whose top is at {playTop:0.000} (y up)");
+    }
+}
