@@ -47,6 +47,31 @@ public class GUIClickTests
     }
 
     [Fact]
+    public void AButtonUnderTheMouseLightsUpAndGoesBackWhenTheMouseLeaves()
+    {
+        using var r = new GuiRig();
+        r.Run(1f);
+        var play = r.Find("HudCanvas/MainMenu/Sheet/Play");
+        var store = r.Find("HudCanvas/MainMenu/Sheet/Row/Shop");
+        FinRush.Platform.Node Glow(FinRush.Platform.Node button) => button.Find("Visual/Hover")!;
+        Assert.False(Glow(play).ActiveInHierarchy);
+
+        r.Keys.PointerMove(ScreenCenter(play));
+        r.Step(2);
+        Assert.True(Glow(play).ActiveInHierarchy);
+        Assert.False(Glow(store).ActiveInHierarchy);
+        // Lighter than the face alone, and drawn under the label.
+        var glow = Glow(play).GetComponent<FinRush.Platform.UI.UIImage>()!;
+        Assert.True(glow.Color.A > 0.1f && !glow.RaycastTarget);
+        Assert.True(Glow(play).SiblingIndex < play.Find("Visual/Label")!.SiblingIndex);
+
+        r.Keys.PointerMove(ScreenCenter(store));
+        r.Step(2);
+        Assert.False(Glow(play).ActiveInHierarchy);
+        Assert.True(Glow(store).ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheFirstStartOpensHowToPlayWhoseClosingStartsTheRun()
     {
         using var r = new GuiRig();
