@@ -42,6 +42,8 @@ public static class InterfaceArt
     {
         public readonly Sprite Panel, PanelBorderless, Pill, White, Circle, Ring, Bubble, Backdrop, Rays, Vignette;
         public readonly Sprite ButtonYellow, ButtonGreen, ButtonBlue, ButtonCoral, ButtonRound;
+        /// <summary>White copies of the button bodies, laid faintly over a face under the mouse.</summary>
+        public readonly Sprite ButtonGlow, RoundGlow;
         public readonly Sprite Diamond, Key, Pause, Play, Gear, Trophy, Question, Info, Close, Share, Heart, Bag, Home, Restart,
             Speaker, Note, Oxygen, ArrowLeft, ArrowRight;
         public readonly Sprite Magnet, DoubleCoin, Shield, Turbo;
@@ -68,6 +70,8 @@ public static class InterfaceArt
             ButtonBlue = ButtonSprite(UIPalette.Lagoon, UIPalette.Sea, "btn-blue");
             ButtonCoral = ButtonSprite(UIPalette.Coral, UIPalette.CoralDark, "btn-coral");
             ButtonRound = RoundButtonSprite();
+            ButtonGlow = ButtonGlowSprite();
+            RoundGlow = RoundGlowSprite();
             Diamond = DiamondIcon();
             Key = KeyIcon();
             Pause = PauseIcon();
@@ -141,6 +145,21 @@ public static class InterfaceArt
         p.RoundBox(48, 74, 38, 16, 16, new Color(1, 1, 1, 0.22f));
         p.Shape(0, 0, 96, 96, (x, y) => MathF.Abs(Sdf.RoundBox(x - 48, y - 52, 45, 41, R - 3)) - 1f, new Color(1, 1, 1, 0.35f));
         return p.ToSprite(new Vector4(40, 40, 40, 40));
+    }
+
+    // The body of ButtonSprite and RoundButtonSprite alone, in white: a tint can only darken a coloured face.
+    static Sprite ButtonGlowSprite()
+    {
+        var p = new IconPainter(96, 96, "btn-glow");
+        p.RoundBox(48, 52, 46, 42, 32, Color.White);
+        return p.ToSprite(new Vector4(40, 40, 40, 40));
+    }
+
+    static Sprite RoundGlowSprite()
+    {
+        var p = new IconPainter(S, S, "btn-round-glow");
+        p.Circle(C, C + 2, 58, Color.White);
+        return p.ToSprite();
     }
 
     static Sprite RoundButtonSprite()

@@ -109,6 +109,10 @@ internal static class InterfaceKit
         var n = Rect(parent, name, anchor, position, size);
         var visual = Stretch(n, "Visual");
         var image = Decorate(visual, face, Color.White, sliced: !round, raycast: true);
+        // Under the icon and label: the face grows lighter while the mouse is over the button.
+        var glow = Stretch(visual, "Hover");
+        Decorate(glow, round ? Sprites.RoundGlow : Sprites.ButtonGlow, new Color(1f, 1f, 1f, HoverGlow.Strength), sliced: !round);
+        glow.SetActive(false);
         if (icon != null)
         {
             float s = round ? size.Y * 0.5f : size.Y * 0.55f;
@@ -137,6 +141,7 @@ internal static class InterfaceKit
         animator.Transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.PressedTrigger, "Pressed"));
         animator.Transitions.Add(new AnimatorTransition("", ButtonAnimationContoller.ReleaseTrigger, "Release"));
         animator.Transitions.Add(new AnimatorTransition("Release", "", "Normal"));
+        n.AddComponent<HoverGlow>().glow = glow;
         var anim = n.AddComponent<ButtonAnimationContoller>();
         button.PointerDown.AddListener(anim.OnButtonPressed);
         button.PointerUp.AddListener(anim.OnButtonRelease);
