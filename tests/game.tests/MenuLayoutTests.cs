@@ -57,4 +57,21 @@ public class MenuLayoutTests
         Assert.True(panelTop <= inkBottom - gap, $"{width}x{height}: the panel's top at {panelTop:0.000} of the height covers the title's letters, whose foot is at {inkBottom:0.000} (y up)");
         Assert.True(panelBottom >= playTop + gap, $"{width}x{height}: the panel's foot at {panelBottom:0.000} of the height reaches PLAY, whose top is at {playTop:0.000} (y up)");
     }
+
+    [Fact]
+    public void EveryPowerUpNameStaysClearOfItsPriceButton()
+    {
+        using var t = new TestHost(3);
+        t.World.MakeCurrent();
+        BootScenes.Start(t.World, skipIntro: true);
+        for (int i = 0; i < 3600 && GUIManager.instance?.storePowerUp == null; i++) t.Step();
+        var tab = GUIManager.instance!.storePowerUp!;
+        foreach (var type in new[] { PowerUpTypes.DoubleCoin, PowerUpTypes.CoinMagnet, PowerUpTypes.Invincibility, PowerUpTypes.SpeedIncrease })
+        {
+            var row = tab.Find(type.ToString())!;
+            var title = row.Find("Title")!.GetComponent<UIRect>()!.CanvasBounds;
+            var buy = row.Find("Buy")!.GetComponent<UIRect>()!.CanvasBounds;
+            Assert.True(title.X + title.Width <= buy.X - 4f, $"{type}: the name's box ends at {title.X + title.Width:0}, the price button starts at {buy.X:0}");
+        }
+    }
 }

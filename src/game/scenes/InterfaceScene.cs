@@ -454,7 +454,7 @@ public static partial class MainGameScene
             var row = Panel(tab, type.ToString(), Top, new Vector2(0, -430 - t * 200), new Vector2(660, 180)).Node;
             var iconBack = Image(row, "IconBack", art.Circle, new Color(0.02f, 0.1f, 0.22f, 0.85f), Left, new Vector2(24, 0), new Vector2(120, 120), pivot: Left);
             Image(iconBack.Node, "Icon", icons[t], Color.White, Center, Vector2.Zero, new Vector2(96, 96));
-            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 30, Color.White, TopLeft, new Vector2(162, -24), new Vector2(300, 44), TextAnchor.MiddleLeft, pivot: TopLeft).Wrap = false;
+            Text(row, "Title", t < tables.powerUpTitle.Length ? tables.powerUpTitle[t] : type.ToString(), 28, Color.White, TopLeft, new Vector2(162, -24), new Vector2(280, 44), TextAnchor.MiddleLeft, pivot: TopLeft).Wrap = false;
             var item = row.AddComponent<ShopPowerUpItem>();
             item.powerUptype = type;
             item.lengthText = Text(row, "Length", "", 24, UIPalette.Aqua, TopLeft, new Vector2(162, -70), new Vector2(300, 34), TextAnchor.MiddleLeft, bold: false, pivot: TopLeft);
