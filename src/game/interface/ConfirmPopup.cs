@@ -41,37 +41,18 @@ public class ConfirmPopup : Behaviour
         closeBtn?.Click.RemoveAllListeners();
         confirmBtn?.Click.RemoveAllListeners();
         Action close = () => ClosePopup(popupType);
-        switch (popupType)
+        var (message, confirm) = popupType switch
         {
-            case ConfirmPopupType.ConfirmBuyCharacter:
-                SetPopupMessage(ConfirmMessage(itemCost));
-                confirmBtn?.Click.AddListener(() => BuyCharacterItem(popupType));
-                break;
-            case ConfirmPopupType.ConfirmBuyPowerUp:
-                SetPopupMessage(ConfirmMessage(itemCost));
-                confirmBtn?.Click.AddListener(() => BuyPowerUpItem(popupType));
-                break;
-            case ConfirmPopupType.NotEnoughCoins:
-                SetPopupMessage(NotEnoughCoinsMessage(itemCost));
-                confirmBtn?.Click.AddListener(close);
-                break;
-            case ConfirmPopupType.NotEnoughSecondaryCoins:
-                SetPopupMessage(NotEnoughKeysMessage);
-                confirmBtn?.Click.AddListener(close);
-                break;
-            case ConfirmPopupType.SkipMission:
-                SetPopupMessage(SkipMissionMessage(itemCost));
-                confirmBtn?.Click.AddListener(() => SkipMission(popupType));
-                break;
-            case ConfirmPopupType.QuitGame:
-                SetPopupMessage(QuitMessage);
-                confirmBtn?.Click.AddListener(() => World.Current.RequestQuit());
-                break;
-            default:
-                SetPopupMessage(PurchaseSuccessMessage);
-                confirmBtn?.Click.AddListener(close);
-                break;
-        }
+            ConfirmPopupType.ConfirmBuyCharacter => (ConfirmMessage(itemCost), (Action)(() => BuyCharacterItem(popupType))),
+            ConfirmPopupType.ConfirmBuyPowerUp => (ConfirmMessage(itemCost), () => BuyPowerUpItem(popupType)),
+            ConfirmPopupType.NotEnoughCoins => (NotEnoughCoinsMessage(itemCost), close),
+            ConfirmPopupType.NotEnoughSecondaryCoins => (NotEnoughKeysMessage, close),
+            ConfirmPopupType.SkipMission => (SkipMissionMessage(itemCost), () => SkipMission(popupType)),
+            ConfirmPopupType.QuitGame => (QuitMessage, () => World.Current.RequestQuit()),
+            _ => (PurchaseSuccessMessage, close),
+        };
+        SetPopupMessage(message);
+        confirmBtn?.Click.AddListener(confirm);
         closeBtn?.Click.AddListener(close);
         if (confirmLabel != null)
             confirmLabel.Text = popupType switch
