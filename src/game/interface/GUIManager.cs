@@ -350,6 +350,26 @@ public class GUIManager : Behaviour
         else reviveCountdown.Play();
     }
 
+    /// <summary>
+    /// The window lost the focus while the revive offer stands: its countdown waits for the player. Nothing
+    /// to hold when the not-enough-keys notice already holds it. True when it was held.
+    /// </summary>
+    public bool HoldReviveOffer()
+    {
+        if (guiState != GUIState.Revive || !reviveCountdown.IsPlaying) return false;
+        RunRecorder.instance?.Note(RunCommand.HoldOffer);
+        reviveCountdown.Pause();
+        return true;
+    }
+
+    /// <summary>The focus is back on a held offer: its countdown goes on from where it stood.</summary>
+    public void ReleaseReviveOffer()
+    {
+        if (guiState != GUIState.Revive || reviveCountdown.IsPlaying) return;
+        RunRecorder.instance?.Note(RunCommand.ReleaseOffer);
+        reviveCountdown.Play();
+    }
+
     /// <summary>The countdown again from full time (after the not-enough-keys message).</summary>
     public void RestartReviveCountdown() => reviveCountdown.Restart();
 

@@ -13,6 +13,10 @@ public enum RunCommand : byte
     NoThanks = 15,
     /// <summary>The "not enough keys" notice of the revive offer closed: the offer's countdown starts again.</summary>
     CloseKeysNotice = 16,
+    /// <summary>The window lost the focus while the revive offer stood: its countdown waits.</summary>
+    HoldOffer = 17,
+    /// <summary>The focus came back to a held offer: its countdown goes on.</summary>
+    ReleaseOffer = 18,
 }
 
 /// <summary>Where in its frame a command came, so a replay gives it back at the same point.</summary>

@@ -192,6 +192,8 @@ public class ReplayPlayer : Behaviour
             case RunCommand.Abandon: gm.BackToMainMenu(true); break;
             case RunCommand.NoThanks: GUIManager.instance?.DeclineRevive(); break;
             case RunCommand.CloseKeysNotice: GUIManager.instance?.confirmPopup?.ClosePopup(ConfirmPopupType.NotEnoughSecondaryCoins); break;
+            case RunCommand.HoldOffer: GUIManager.instance?.HoldReviveOffer(); break;
+            case RunCommand.ReleaseOffer: GUIManager.instance?.ReleaseReviveOffer(); break;
         }
     }
 }
