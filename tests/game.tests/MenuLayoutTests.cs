@@ -59,6 +59,27 @@ public class MenuLayoutTests
     }
 
     [Fact]
+    public void AFullyUpgradedPowerUpShowsMaxAndIsNoLongerAButton()
+    {
+        using var t = new TestHost(3);
+        t.World.MakeCurrent();
+        t.World.Preferences.SetInt(DataManager.PowerUpKey((int)PowerUpTypes.CoinMagnet), 5);
+        BootScenes.Start(t.World, skipIntro: true);
+        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == FinRush.Game.Scenes.MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        var gui = GUIManager.instance!;
+        gui.InitStorePowerUp();
+        foreach (var item in gui.powerUpItems)
+        {
+            bool top = item.powerUptype == PowerUpTypes.CoinMagnet;
+            var buy = item.Node.Find("Buy")!.GetComponent<UIButton>()!;
+            Assert.Equal(top, item.price!.Text == ShopPowerUpItem.TopLevelLabel);
+            // Nothing left to buy: the focus ring passes it by and the diamond goes.
+            Assert.Equal(!top, buy.IsInteractable);
+            Assert.Equal(!top, buy.Node.FindDeep("Crystal")!.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void EveryPowerUpNameStaysClearOfItsPriceButton()
     {
         using var t = new TestHost(3);

@@ -16,6 +16,9 @@ public class ShopPowerUpItem : Behaviour
     public UIText? price;
     /// <summary>Seconds the power-up lasts at its level (optional).</summary>
     public UIText? lengthText;
+    /// <summary>The upgrade button and its diamond (optional): at the top level there is nothing left to buy.</summary>
+    public UIButton? buyButton;
+    public Node? priceIcon;
 
     public void InitPowerUpItem()
     {
@@ -29,6 +32,9 @@ public class ShopPowerUpItem : Behaviour
             int cost = data.GetPowerUpCost(powerUptype);
             price.Text = cost < 0 ? TopLevelLabel : NumberText.Of(cost);
         }
+        bool more = data.GetPowerUpCost(powerUptype) >= 0;
+        if (buyButton != null) buyButton.Interactable = more;
+        priceIcon?.SetActive(more);
         if (lengthText != null)
             lengthText.Text = powerUpLevel == 0 ? "Locked" : NumberText.Of((int)MathF.Round(data.GetPowerUpLength(powerUptype))) + " s";
     }

@@ -464,8 +464,11 @@ public static partial class MainGameScene
                 item.stars[l] = Image(row, "Star" + l, art.StarLock, Color.White, BottomLeft, new Vector2(162 + l * 50, 26), new Vector2(46, 46), pivot: BottomLeft);
             var buy = Button(row, "Buy", art.ButtonYellow, "", null, Right, new Vector2(-20, 0), new Vector2(190, 96), item.BuyPowerUpItem);
             buy.Node.GetComponent<UIRect>()!.Pivot = Right;
+            // At the top level it reads MAX, opaque but no longer pressed or reached by the focus ring.
+            buy.DisabledColor = new Color(0.85f, 0.85f, 0.85f, 1f);
+            item.buyButton = buy;
             var visual = buy.Node.Find("Visual")!;
-            Image(visual, "Crystal", art.Diamond, Color.White, Left, new Vector2(12, 2), new Vector2(56, 56), pivot: Left);
+            item.priceIcon = Image(visual, "Crystal", art.Diamond, Color.White, Left, new Vector2(12, 2), new Vector2(56, 56), pivot: Left).Node;
             item.price = Text(visual, "Price", "0", 36, Color.White, Right, new Vector2(-16, 4), new Vector2(120, 80), TextAnchor.MiddleRight, pivot: Right);
             item.price.Wrap = false;
             items[t] = item;
