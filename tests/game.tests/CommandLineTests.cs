@@ -75,19 +75,12 @@ public class CommandLineTests
         try
         {
             string data = Path.Combine(dir, "data"), stats = Path.Combine(dir, "stats.json");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { WindowSmokeTests.AppDll, "--headless", "--autoplay", "--skip-intro", "--seed", "4", "--data-dir", data, "--stats", stats })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
+            var (p, stdout, stderr) = await StartBotGame(data, "--stats", stats);
+            using var _ = p;
             try
             {
                 // Mid-run: the game is up and the bot has been swimming for a while.
-                string prefs = Path.Combine(data, "prefs.json");
-                var until = DateTime.UtcNow.AddSeconds(60);
-                while (!File.Exists(prefs) && DateTime.UtcNow < until && !p.HasExited) await Task.Delay(20);
-                Assert.True(File.Exists(prefs), "the game never saved anything");
+                Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "the game never saved anything");
                 await Task.Delay(1500);
                 Assert.False(p.HasExited, "the run ended by itself");
                 Assert.Equal(0, kill(p.Id, 15));
@@ -123,18 +116,11 @@ public class CommandLineTests
         try
         {
             string data = Path.Combine(dir, "data");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { WindowSmokeTests.AppDll, "--headless", "--autoplay", "--skip-intro", "--seed", "4", "--data-dir", data })
-                psi.ArgumentList.Add(a);
-            using var first = Process.Start(psi)!;
-            var stdout = first.StandardOutput.ReadToEndAsync();
-            var stderr = first.StandardError.ReadToEndAsync();
+            var (first, stdout, stderr) = await StartBotGame(data);
+            using var _ = first;
             try
             {
-                string prefs = Path.Combine(data, "prefs.json");
-                var until = DateTime.UtcNow.AddSeconds(60);
-                while (!File.Exists(prefs) && DateTime.UtcNow < until && !first.HasExited) await Task.Delay(20);
-                Assert.True(File.Exists(prefs), "the first game never saved anything");
+                Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "the first game never saved anything");
                 Assert.False(first.HasExited, "the first game ended by itself");
 
                 // The second would write its own copy of the saves over the first's, and rotate its log.
@@ -154,6 +140,21 @@ public class CommandLineTests
             Assert.Equal(0, again);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>The app as a headless bot game on <paramref name="data"/>, returned once it has saved something (or a minute passed, or it ended); its output is read meanwhile.</summary>
+    static async Task<(Process Game, Task<string> Stdout, Task<string> Stderr)> StartBotGame(string data, params string[] more)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowSmokeTests.AppDll, "--headless", "--autoplay", "--skip-intro", "--seed", "4", "--data-dir", data }.Concat(more))
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        string prefs = Path.Combine(data, "prefs.json");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(prefs) && DateTime.UtcNow < until && !p.HasExited) await Task.Delay(20);
+        return (p, stdout, stderr);
     }
 
     [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
