@@ -32,6 +32,10 @@ try
     if (game.Replay == null && game.DataFolder != null && folderLock == null)
     {
         Console.Error.WriteLine($"FinRush: another Fin Rush is already running with the data folder {game.DataFolder}; close it first, or give this one another --data-dir.");
+        // Started from a desktop entry there is no terminal: say it in a window too.
+        if (!options.Headless)
+            FinRush.Platform.Desktop.DesktopNotice.Show("Fin Rush", "Fin Rush is already running.\nSwitch to its window, or close it first.",
+                frames: options.Frames, screenshot: options.Screenshot);
         return 1;
     }
     // Skipping the intro starts making the sounds and caustic sheets at once, while the window opens.

@@ -143,7 +143,7 @@ public class CommandLineTests
     }
 
     /// <summary>The app as a headless bot game on <paramref name="data"/>, returned once it has saved something (or a minute passed, or it ended); its output is read meanwhile.</summary>
-    static async Task<(Process Game, Task<string> Stdout, Task<string> Stderr)> StartBotGame(string data, params string[] more)
+    internal static async Task<(Process Game, Task<string> Stdout, Task<string> Stderr)> StartBotGame(string data, params string[] more)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { WindowSmokeTests.AppDll, "--headless", "--autoplay", "--skip-intro", "--seed", "4", "--data-dir", data }.Concat(more))

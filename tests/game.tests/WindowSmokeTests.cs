@@ -104,6 +104,38 @@ public class WindowSmokeTests
         return dll;
     }
 
+    [XvfbFact]
+    public async Task A_second_game_in_a_window_says_in_a_window_that_the_first_is_running()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-notice-");
+        try
+        {
+            string data = Path.Combine(dir.FullName, "data"), shot = Path.Combine(dir.FullName, "notice.png");
+            var (first, stdout, stderr) = await CommandLineTests.StartBotGame(data);
+            using var _ = first;
+            try
+            {
+                Assert.False(first.HasExited, "the first game ended by itself");
+                // Started from a desktop entry nobody reads standard error: the second game says it in a window.
+                var (code, output) = Run(XvfbRun!, new[]
+                {
+                    "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app.Value, "--frames", "10", "--screenshot", shot, "--data-dir", data,
+                }, removeDisplay: false, TimeSpan.FromMinutes(2));
+                Assert.True(code == 1, $"the second game exited with {code}:\n{output}");
+                Assert.Contains("another Fin Rush is already running", output, StringComparison.Ordinal);
+                var (w, h, rgb) = Png.Decode(File.ReadAllBytes(shot));
+                Assert.True(w >= 300 && h >= 60, $"the notice is {w}x{h}");
+                var colours = new HashSet<int>();
+                for (int i = 0; i + 2 < rgb.Length; i += 3) colours.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
+                Assert.True(colours.Count >= 3, "the notice shows no lines on its background");
+            }
+            finally { if (!first.HasExited) first.Kill(true); }
+            first.WaitForExit();
+            await stdout; await stderr;
+        }
+        finally { dir.Delete(true); }
+    }
+
     internal static (int Code, string Output) Run(string file, string[] args, bool removeDisplay, TimeSpan timeout)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
