@@ -17,15 +17,17 @@ public class MenuLayoutTests
     // The title's capitals (bold face) fill their line from about a fifth of its height to about 83 %
     // (measured in captures: the ink of "RUSH" and its shade against the line each is drawn in).
     const float InkBottomOfLine = 0.2f;
+    // "RUSH" with its shade is about 2.4 of its line heights wide (measured in the same captures).
+    const float RushWidthInLines = 2.4f;
 
     public static TheoryData<int, int> Windows => new()
     {
-        { 540, 960 }, { 600, 1300 }, { 800, 1000 }, { 800, 800 }, { 1280, 720 }, { 2560, 1080 },
+        { 540, 960 }, { 600, 1300 }, { 800, 1000 }, { 800, 800 }, { 1280, 720 }, { 2560, 1080 }, { 300, 1000 }, { 360, 900 },
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheMissionsPanelHangsClearBelowTheTitleAndAbovePlay(int width, int height)
+    public void TheTitleFitsTheWindowAndThePanelHangsClearBelowItAndAbovePlay(int width, int height)
     {
         using var t = new TestHost(3);
         t.World.MakeCurrent();
@@ -46,6 +48,9 @@ public class MenuLayoutTests
             var p = line.Position;
             var bottom = camera.WorldToScreenPoint(p + new Vector3(0f, (InkBottomOfLine - 0.5f) * lineHeight, 0f));
             inkBottom = MathF.Min(inkBottom, bottom.Y / camera.PixelRect.Height);
+            float half = RushWidthInLines * 0.5f * text.CharacterSize * line.LossyScale.X;
+            float left = camera.WorldToScreenPoint(p - new Vector3(half, 0f, 0f)).X, right = camera.WorldToScreenPoint(p + new Vector3(half, 0f, 0f)).X;
+            Assert.True(left >= 0f && right <= camera.PixelRect.Width, $"{width}x{height}: {name} runs from {left:0} to {right:0} px across a frame {camera.PixelRect.Width} wide");
         }
 
         var panel = gui.uguiMainMenuUI!.FindDeep("Missions")!.GetComponent<UIRect>()!.ScreenBounds;

@@ -95,11 +95,17 @@ public static partial class MainGameScene
         var stage = new Node("TitleStage") { Layer = GameLayers.UI, LocalPosition = TitleStagePosition };
         stage.SetParent(s.Interface, false);
 
-        OverlayCamera(stage, "TitleCamera", GameLayers.UI, new Vector3(0f, 0f, -10f), fieldOfView: 40f, depth: 5f, far: 30f);
+        var camera = OverlayCamera(stage, "TitleCamera", GameLayers.UI, new Vector3(0f, 0f, -10f), fieldOfView: 40f, depth: 5f, far: 30f);
+
+        // Narrow windows shrink the title towards its top (the top of "FIN"), so it keeps inside them.
+        const float top = 3.3f;
+        var fit = new Node("TitleFit") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, top, 0f) };
+        fit.SetParent(stage, false);
+        fit.AddComponent<TitleFit>().view = camera;
 
         // Upper part of the screen, above the fish of the menu view.
-        var title = new Node("GameName3D") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 2.3f, 0f), LocalScale = Vector3.Zero };
-        title.SetParent(stage, false);
+        var title = new Node("GameName3D") { Layer = GameLayers.UI, LocalPosition = new Vector3(0f, 2.3f - top, 0f), LocalScale = Vector3.Zero };
+        title.SetParent(fit, false);
         TitleLine(title, "FIN", new Vector3(0f, 0.5f, 0f), 1.0f, UIPalette.Sun);
         TitleLine(title, "RUSH", new Vector3(0f, -0.5f, 0f), 1.0f, UIPalette.Aqua);
         var anim = title.AddComponent<Text3DAnimation>();
