@@ -42,7 +42,7 @@ public class WindowSmokeTests
             var shot = Path.Combine(dir.FullName, "last-frame.png");
             var (code, output) = Run(XvfbRun!, new[]
             {
-                "-a", "-s", "-screen 0 1920x1080x24", "dotnet", app.Value,
+                "-a", "-n", FreeDisplayFrom(), "-s", "-screen 0 1920x1080x24", "dotnet", app.Value,
                 "--frames", "300", "--autoplay", "--skip-intro", "--seed", "1",
                 "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
             }, removeDisplay: false, TimeSpan.FromMinutes(3));
@@ -85,7 +85,7 @@ public class WindowSmokeTests
                 File.WriteAllText(Path.Combine(data, "prefs.json"),
                     $$"""{ "version": 1, "ints": { "windowWidth": {{s[0]}}, "windowHeight": {{s[1]}} }, "texts": {} }""");
             }
-            var args = new List<string> { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", app.Value, "--frames", "30", "--skip-intro", "--screenshot", shot, "--data-dir", data };
+            var args = new List<string> { "-a", "-n", FreeDisplayFrom(), "-s", $"-screen 0 {screen}x24", "dotnet", app.Value, "--frames", "30", "--skip-intro", "--screenshot", shot, "--data-dir", data };
             if (given != null) args.AddRange(new[] { "--window", given });
             var (code, output) = Run(XvfbRun!, args.ToArray(), removeDisplay: false, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, $"the app exited with {code}:\n{output}");
@@ -113,6 +113,12 @@ public class WindowSmokeTests
     }
 
     // ---------- helpers ----------
+    /// <summary>
+    /// Where xvfb-run starts looking for a free display. Two suites on one machine that both start at :99 can pick
+    /// the same number at the same moment, and one game then finds no display; a random start keeps them apart.
+    /// </summary>
+    static string FreeDisplayFrom() => Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     static string? FindOnPath(string exe)
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -159,7 +165,7 @@ public class WindowSmokeTests
                 // Started from a desktop entry nobody reads standard error: the second game says it in a window.
                 var (code, output) = Run(XvfbRun!, new[]
                 {
-                    "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app.Value, "--frames", "10", "--screenshot", shot, "--data-dir", data,
+                    "-a", "-n", FreeDisplayFrom(), "-s", "-screen 0 1280x1024x24", "dotnet", app.Value, "--frames", "10", "--screenshot", shot, "--data-dir", data,
                 }, removeDisplay: false, TimeSpan.FromMinutes(2));
                 Assert.True(code == 1, $"the second game exited with {code}:\n{output}");
                 Assert.Contains("another Fin Rush is already running", output, StringComparison.Ordinal);
