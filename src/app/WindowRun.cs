@@ -33,6 +33,7 @@ namespace FinRush.App
                 {
                     WindowWidth = useStored ? stored.Width : o.WindowWidth,
                     WindowHeight = useStored ? stored.Height : o.WindowHeight,
+                    Fit = o.WindowGiven ? WindowFit.AsGiven : useStored ? WindowFit.WithinMonitor : WindowFit.Roomy,
                     WindowX = useStored && stored.X != int.MinValue ? stored.X : null,
                     WindowY = useStored && stored.Y != int.MinValue ? stored.Y : null,
                     FullScreen = !o.WindowGiven && stored.FullScreen,

@@ -4,9 +4,22 @@ using FinRush.Platform.Services;
 
 namespace FinRush.Platform.Desktop;
 
+/// <summary>How a window's size is suited to its monitor when it opens.</summary>
+public enum WindowFit
+{
+    /// <summary>Exactly the size asked for.</summary>
+    AsGiven,
+    /// <summary>A size the player chose (stored): kept while it fits the monitor, else shrunk as <see cref="Roomy"/> (it was stored on a bigger one).</summary>
+    WithinMonitor,
+    /// <summary>A first start's size: shrunk, keeping its shape, so it stands clear of the monitor's edges, panels and title bar.</summary>
+    Roomy,
+}
+
 public sealed class DesktopHostOptions
 {
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>How the size may be changed to suit the monitor the window opens on (the command line's size is kept as given).</summary>
+    public WindowFit Fit = WindowFit.AsGiven;
     /// <summary>Where the window's top-left corner goes (null: where the system puts it); ignored off every monitor.</summary>
     public int? WindowX, WindowY;
     /// <summary>Open full screen (borderless, the size of the monitor).</summary>
@@ -40,6 +53,9 @@ public sealed class DesktopHostOptions
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    /// <summary>The smallest window the interface still lays out in.</summary>
+    public const int MinWidth = 90, MinHeight = 160;
+
     /// <summary>A world's screen-space painters, kept in the world.</summary>
     sealed class PainterList : List<IOverlayPainter> { }
 
@@ -122,13 +138,14 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (this.options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(90, this.options.WindowWidth), Math.Max(160, this.options.WindowHeight), this.options.Title);
+        Raylib.InitWindow(Math.Max(MinWidth, this.options.WindowWidth), Math.Max(MinHeight, this.options.WindowHeight), this.options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context).");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         if (this.options.TargetFps > 0) Raylib.SetTargetFPS(this.options.TargetFps);
         if (this.options.IconPng is { } icon) SetIcon(icon);
         if (this.options.WindowX is { } wx && this.options.WindowY is { } wy && OnSomeMonitor(wx, wy)) Raylib.SetWindowPosition(wx, wy);
+        SuitMonitor();
         world.Log.Info($"Window open: {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL through raylib.");
         ReportWindow();
         world.Display.Window.FullScreen = this.options.FullScreen;
@@ -234,6 +251,35 @@ public sealed class DesktopHost : IDisposable
                 Raylib.UnloadImage(image);
             }
         }
+    }
+
+    /// <summary>
+    /// A 540×960 window is taller than a 1366×768 laptop's screen: it would open with its title bar or its lower
+    /// buttons out of reach. Shrinks it to the monitor it opened on, as the options allow.
+    /// </summary>
+    void SuitMonitor()
+    {
+        if (options.Fit == WindowFit.AsGiven || options.FullScreen) return;
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (fw, fh) = FitSize(w, h, mw, mh, options.Fit);
+        if ((fw, fh) == (w, h)) return;
+        Raylib.SetWindowSize(fw, fh);
+        var p = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)p.X + (mw - fw) / 2, (int)p.Y + (mh - fh) / 2);
+        World.Log.Info($"Window sized to the {mw}×{mh} monitor: {fw}×{fh} instead of {w}×{h}.");
+    }
+
+    /// <summary>The window size that suits a monitor; unknown monitor sizes (0) change nothing.</summary>
+    public static (int Width, int Height) FitSize(int width, int height, int monitorWidth, int monitorHeight, WindowFit fit)
+    {
+        if (fit == WindowFit.AsGiven || monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        if (fit == WindowFit.WithinMonitor && width <= monitorWidth && height <= monitorHeight) return (width, height);
+        // Room for a panel and the title bar above and below, and a little at the sides.
+        double scale = Math.Min(1.0, Math.Min((monitorWidth - 40.0) / width, (monitorHeight - 120.0) / height));
+        if (scale >= 1.0) return (width, height);
+        return (Math.Max(MinWidth, (int)Math.Round(width * scale)), Math.Max(MinHeight, (int)Math.Round(height * scale)));
     }
 
     static bool OnSomeMonitor(int x, int y)

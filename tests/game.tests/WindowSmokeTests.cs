@@ -13,6 +13,15 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory whose cases report themselves skipped on machines without Xvfb.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (WindowSmokeTests.XvfbRun == null) Skip = "xvfb-run is not installed, so no window can be opened here";
+    }
+}
+
 /// <summary>Opens the real window under Xvfb and looks at what it drew.</summary>
 public class WindowSmokeTests
 {
@@ -33,7 +42,7 @@ public class WindowSmokeTests
             var shot = Path.Combine(dir.FullName, "last-frame.png");
             var (code, output) = Run(XvfbRun!, new[]
             {
-                "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app.Value,
+                "-a", "-n", FreeDisplayFrom(), "-s", "-screen 0 1920x1080x24", "dotnet", app.Value,
                 "--frames", "300", "--autoplay", "--skip-intro", "--seed", "1",
                 "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
             }, removeDisplay: false, TimeSpan.FromMinutes(3));
@@ -51,6 +60,37 @@ public class WindowSmokeTests
             int most = counts.Values.Max();
             Assert.True(counts.Count >= 16 && most < w * h * 0.98,
                 $"the frame is (nearly) one colour: {counts.Count} colours, the commonest on {100.0 * most / (w * h):0.0}% of it");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    // The window must open whole on the monitor it opens on: a 1366×768 laptop has no room for 540×960.
+    // A size the player stored is kept while it fits; a size given on the command line is kept as given.
+    [XvfbTheory]
+    [InlineData("1366x768", null, null, 364, 648)]      // a first start on a laptop: shrunk, the same shape
+    [InlineData("1280x720", null, null, 338, 600)]
+    [InlineData("1366x768", "1080x1920", null, 364, 648)] // stored on a bigger monitor
+    [InlineData("1366x768", "1200x700", null, 1200, 700)] // stored and fits: as the player left it
+    [InlineData("1366x768", null, "540x960", 540, 960)]   // asked for on the command line
+    public void TheWindowOpensWholeOnItsMonitor(string screen, string? stored, string? given, int w, int h)
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-fit-");
+        try
+        {
+            string data = Path.Combine(dir.FullName, "data"), shot = Path.Combine(dir.FullName, "frame.png");
+            Directory.CreateDirectory(data);
+            if (stored != null)
+            {
+                var s = stored.Split('x');
+                File.WriteAllText(Path.Combine(data, "prefs.json"),
+                    $$"""{ "version": 1, "ints": { "windowWidth": {{s[0]}}, "windowHeight": {{s[1]}} }, "texts": {} }""");
+            }
+            var args = new List<string> { "-a", "-n", FreeDisplayFrom(), "-s", $"-screen 0 {screen}x24", "dotnet", app.Value, "--frames", "30", "--skip-intro", "--screenshot", shot, "--data-dir", data };
+            if (given != null) args.AddRange(new[] { "--window", given });
+            var (code, output) = Run(XvfbRun!, args.ToArray(), removeDisplay: false, TimeSpan.FromMinutes(2));
+            Assert.True(code == 0, $"the app exited with {code}:\n{output}");
+            var (sw, sh, _) = Png.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((w, h), (sw, sh));
         }
         finally { dir.Delete(true); }
     }
@@ -73,6 +113,12 @@ public class WindowSmokeTests
     }
 
     // ---------- helpers ----------
+    /// <summary>
+    /// Where xvfb-run starts looking for a free display. Two suites on one machine that both start at :99 can pick
+    /// the same number at the same moment, and one game then finds no display; a random start keeps them apart.
+    /// </summary>
+    static string FreeDisplayFrom() => Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     static string? FindOnPath(string exe)
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -119,7 +165,7 @@ public class WindowSmokeTests
                 // Started from a desktop entry nobody reads standard error: the second game says it in a window.
                 var (code, output) = Run(XvfbRun!, new[]
                 {
-                    "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app.Value, "--frames", "10", "--screenshot", shot, "--data-dir", data,
+                    "-a", "-n", FreeDisplayFrom(), "-s", "-screen 0 1280x1024x24", "dotnet", app.Value, "--frames", "10", "--screenshot", shot, "--data-dir", data,
                 }, removeDisplay: false, TimeSpan.FromMinutes(2));
                 Assert.True(code == 1, $"the second game exited with {code}:\n{output}");
                 Assert.Contains("another Fin Rush is already running", output, StringComparison.Ordinal);
