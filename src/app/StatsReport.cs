@@ -25,6 +25,7 @@ public static class StatsReport
             ["maxBytesAllocatedInAFrameLast600"] = stats.MaxBytesOverLast(600),
             ["frameTimeMedianMs"] = Math.Round(stats.MedianMs, 4),
             ["frameTimeP99Ms"] = Math.Round(stats.P99Ms, 4),
+            ["frameTimeP99MsLast3600"] = Math.Round(stats.P99MsOverLast(3600), 4),
             ["managedHeapBytes"] = GC.GetTotalMemory(false),
         };
         foreach (var part in figures)

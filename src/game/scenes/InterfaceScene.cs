@@ -242,7 +242,11 @@ public static partial class MainGameScene
     {
         var node = Stretch(canvas, "Feedback");
         var edge = Fill(node, "EdgeFlash", FeelSprites.EdgeFlash(), Color.Clear);
-        var pulse = Image(node, "WarningPulse", FeelSprites.BottomGlow(), Color.Clear, Bottom, Vector2.Zero, new Vector2(720, 300), pivot: Bottom);
+        var pulse = Image(node, "WarningPulse", FeelSprites.BottomGlow(), Color.Clear, Bottom, Vector2.Zero, new Vector2(0, 300), pivot: Bottom);
+        // Along the whole bottom edge, however wide the window: a glow that stops short ends in hard sides.
+        var band = pulse.Node.GetComponent<UIRect>()!;
+        band.AnchorMin = Vector2.Zero;
+        band.AnchorMax = new Vector2(1f, 0f);
         var word = Text(node, "NearMiss", "CLOSE ONE!", 54, Color.Clear, Center, new Vector2(0, 160), new Vector2(600, 80));
         word.Wrap = false;
         var feedback = node.AddComponent<HitFeedback>();
