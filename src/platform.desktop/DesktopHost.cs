@@ -114,15 +114,28 @@ public sealed class DesktopHost : IDisposable
                 : "no X display (DISPLAY is unset; the window needs X11 or XWayland)";
         try
         {
+            if (probe != IntPtr.Zero) return null;
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the display {display} cannot be opened";
-            _ = XCloseDisplay(d);
+            // Held until the window is open: an X server that resets when its last client leaves (Xvfb does)
+            // would otherwise refuse the window's own connection while it starts over.
+            probe = d;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 client library (libX11.so.6) is missing";
         }
         return null;
+    }
+
+    static IntPtr probe;
+
+    /// <summary>Lets go of the connection <see cref="DisplayProblem"/> held, once the window has its own.</summary>
+    internal static void ReleaseDisplayProbe()
+    {
+        if (probe == IntPtr.Zero) return;
+        _ = XCloseDisplay(probe);
+        probe = IntPtr.Zero;
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
@@ -138,7 +151,9 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (this.options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        if (DisplayProblem() is { } why) throw new InvalidOperationException($"The window could not be opened: {why}.");
         Raylib.InitWindow(Math.Max(MinWidth, this.options.WindowWidth), Math.Max(MinHeight, this.options.WindowHeight), this.options.Title);
+        ReleaseDisplayProbe();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);

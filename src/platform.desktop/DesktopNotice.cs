@@ -18,6 +18,7 @@ public static class DesktopNotice
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
         Raylib.InitWindow(width, height, title);
+        DesktopHost.ReleaseDisplayProbe();
         if (!Raylib.IsWindowReady()) return false;
         try
         {

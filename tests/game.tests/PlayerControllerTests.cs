@@ -93,6 +93,27 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void AJumpTurnsOverItsTopWithoutAJolt()
+    {
+        using var r = new PlayerRig();
+        r.StartRun();
+        var heights = new List<float>();
+        r.InFrame(() => r.Player.Jump(false));
+        for (int i = 0; i < 60 && r.Player.IsJumping; i++)
+        {
+            r.Step();
+            heights.Add(r.Fish.LocalPosition.Y);
+        }
+        int top = heights.IndexOf(heights.Max());
+        Assert.InRange(top, 5, heights.Count - 4);
+        // The fall eases in: each of its first frames drops no more than the next one. Gravity must not
+        // gather speed under the tweened height and hand the fall a lower start than the top.
+        float first = heights[top] - heights[top + 1], second = heights[top + 1] - heights[top + 2];
+        Assert.True(first <= second + 1e-4f && first < 0.03f,
+            $"the first frames down from the top drop {first:0.000} then {second:0.000} (heights {string.Join(' ', heights.Skip(top - 2).Take(6).Select(h => h.ToString("0.000")))})");
+    }
+
+    [Fact]
     public void JumpsAreRefusedWhileJumpingOrSliding()
     {
         using var r = new PlayerRig();

@@ -40,12 +40,9 @@ public class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir.FullName, "last-frame.png");
-            var (code, output) = Run(XvfbRun!, new[]
-            {
-                "-a", "-n", FreeDisplayFrom(), "-s", "-screen 0 1920x1080x24", "dotnet", app.Value,
+            var (code, output) = RunInXvfb(dir.FullName, "1920x1080", TimeSpan.FromMinutes(3),
                 "--frames", "300", "--autoplay", "--skip-intro", "--seed", "1",
-                "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
-            }, removeDisplay: false, TimeSpan.FromMinutes(3));
+                "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
             Assert.True(code == 0, $"the app exited with {code}:\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
 
@@ -85,9 +82,9 @@ public class WindowSmokeTests
                 File.WriteAllText(Path.Combine(data, "prefs.json"),
                     $$"""{ "version": 1, "ints": { "windowWidth": {{s[0]}}, "windowHeight": {{s[1]}} }, "texts": {} }""");
             }
-            var args = new List<string> { "-a", "-n", FreeDisplayFrom(), "-s", $"-screen 0 {screen}x24", "dotnet", app.Value, "--frames", "30", "--skip-intro", "--screenshot", shot, "--data-dir", data };
+            var args = new List<string> { "--frames", "30", "--skip-intro", "--screenshot", shot, "--data-dir", data };
             if (given != null) args.AddRange(new[] { "--window", given });
-            var (code, output) = Run(XvfbRun!, args.ToArray(), removeDisplay: false, TimeSpan.FromMinutes(2));
+            var (code, output) = RunInXvfb(dir.FullName, screen, TimeSpan.FromMinutes(2), args.ToArray());
             Assert.True(code == 0, $"the app exited with {code}:\n{output}");
             var (sw, sh, _) = Png.Decode(File.ReadAllBytes(shot));
             Assert.Equal((w, h), (sw, sh));
@@ -114,10 +111,23 @@ public class WindowSmokeTests
 
     // ---------- helpers ----------
     /// <summary>
-    /// Where xvfb-run starts looking for a free display. Two suites on one machine that both start at :99 can pick
-    /// the same number at the same moment, and one game then finds no display; a random start keeps them apart.
+    /// The app in a window on a display of its own. The display search starts at a random number (two suites on one
+    /// machine that both start at :99 race for it); the authority file lives in the test's folder, so xvfb-run has no
+    /// folder of its own to clean up, and the server's own errors come with the output.
     /// </summary>
-    static string FreeDisplayFrom() => Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    static (int Code, string Output) RunInXvfb(string dir, string screen, TimeSpan timeout, params string[] game)
+    {
+        string errors = Path.Combine(dir, "xvfb-errors.txt");
+        var args = new List<string>
+        {
+            "-a", "-n", Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-f", Path.Combine(dir, "xauthority"), "-e", errors, "-s", $"-screen 0 {screen}x24", "dotnet", app.Value,
+        };
+        args.AddRange(game);
+        var (code, output) = Run(XvfbRun!, args.ToArray(), removeDisplay: false, timeout);
+        if (code != 0 && File.Exists(errors)) output += "\nXvfb said:\n" + File.ReadAllText(errors);
+        return (code, output);
+    }
 
     static string? FindOnPath(string exe)
     {
@@ -163,10 +173,8 @@ public class WindowSmokeTests
             {
                 Assert.False(first.HasExited, "the first game ended by itself");
                 // Started from a desktop entry nobody reads standard error: the second game says it in a window.
-                var (code, output) = Run(XvfbRun!, new[]
-                {
-                    "-a", "-n", FreeDisplayFrom(), "-s", "-screen 0 1280x1024x24", "dotnet", app.Value, "--frames", "10", "--screenshot", shot, "--data-dir", data,
-                }, removeDisplay: false, TimeSpan.FromMinutes(2));
+                var (code, output) = RunInXvfb(dir.FullName, "1280x1024", TimeSpan.FromMinutes(2),
+                    "--frames", "10", "--screenshot", shot, "--data-dir", data);
                 Assert.True(code == 1, $"the second game exited with {code}:\n{output}");
                 Assert.Contains("another Fin Rush is already running", output, StringComparison.Ordinal);
                 var (w, h, rgb) = Png.Decode(File.ReadAllBytes(shot));

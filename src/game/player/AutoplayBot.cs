@@ -227,7 +227,8 @@ public class AutoplayBot : Behaviour
 
     /// <summary>
     /// Keeps to <paramref name="lane"/> when it has a pickup of this kind ahead (true), or moves to a
-    /// neighbour's (true) whose lane is free beyond it, or beyond <paramref name="clearTo"/> unless that is NaN.
+    /// neighbour's (true) whose lane is free beyond it, or beyond <paramref name="clearTo"/> unless that is NaN;
+    /// with NaN, also towards one two lanes over.
     /// </summary>
     bool Seek(InputController input, int lane, float[] pickup, float clearTo)
     {
@@ -240,6 +241,16 @@ public class AutoplayBot : Behaviour
             if (pickup[n] < float.PositiveInfinity && clear)
             {
                 input.IssueCommand(side < 0 ? GameAction.Left : GameAction.Right);
+                return true;
+            }
+        }
+        // A refill or power-up two lanes over is worth both changes when the lanes on the way are clear up to it.
+        if (float.IsNaN(clearTo) && lane != 1)
+        {
+            int far = 2 - lane;
+            if (pickup[far] < float.PositiveInfinity && laneDistance[1] > pickup[far] && laneDistance[far] > pickup[far])
+            {
+                input.IssueCommand(far < lane ? GameAction.Left : GameAction.Right);
                 return true;
             }
         }

@@ -186,6 +186,10 @@ public class PlayerController : Behaviour
     {
         var position = thisTransform.Position;
         targetPosition.Y = position.Y;
+        // A jump or dive tweens the height: gravity must not gather speed under it, or the step after the top
+        // (where the fall's tween takes its start) drops the fish by all the speed gathered on the way up.
+        if ((isJumping || isSliding) && thisRigidbody.Velocity.Y != 0f)
+            thisRigidbody.Velocity = new Vector3(thisRigidbody.Velocity.X, 0f, thisRigidbody.Velocity.Z);
         if (Vector3.DistanceSquared(position, targetPosition) >= 1e-10f)
         {
             position = GameMath.MoveTowards(position, targetPosition, horizontalSpeed);
