@@ -46,7 +46,7 @@ public static class SoakBench
         int perLine = (int)Math.Round(every * 60 * 60), total = (int)Math.Round(minutes * 60 * 60);
         var ms = new double[perLine];
         Console.WriteLine($"soak: {model}, seed {seed}, {minutes} game minutes, a line every {every}; data {data}");
-        Console.WriteLine(" min  heapMB allocMB/min gen2  nodes  comps  behav coll  rend tweens seqs sources partic  dataKB files prefsB  rssMB thr  fds  p50ms  p99ms  maxms");
+        Console.WriteLine(" min  heapMB commitMB lohMB allocMB/min gen2  nodes  comps  behav coll  rend tweens seqs sources partic  dataKB files prefsB  rssMB thr  fds  p50ms  p99ms  maxms");
         long allocBefore = GC.GetTotalAllocatedBytes(true);
         for (int frame = 0; frame < total;)
         {
@@ -69,6 +69,7 @@ public static class SoakBench
     static void Line(World world, string data, double minute, double allocPerMinute, double[] ms)
     {
         long heap = GC.GetTotalMemory(forceFullCollection: true);
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
         int nodes = 0, components = 0;
         foreach (var root in world.Roots) Count(root, ref nodes, ref components);
         int particles = 0;
@@ -81,7 +82,7 @@ public static class SoakBench
         Array.Sort(ms);
         double P(double p) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{minute,4:0} {heap / 1048576.0,7:0.0} {allocPerMinute / 1048576.0,11:0.00} {GC.CollectionCount(2),4} {nodes,6} {components,6} {world.LiveUpdateCount,6} {world.Physics.ColliderCount,4} {world.Rendering.Renderers.Count,5} {world.Tweens.ActiveCount,6} {world.Sequences.RunningCount,4} {world.Audio.SourceCount,7} {particles,6} {bytes / 1024,7} {files.Length,5} {(prefs.Exists ? prefs.Length : 0),6} {self.WorkingSet64 / 1048576.0,6:0} {self.Threads.Count,3} {fds,4} {P(0.5),6:0.000} {P(0.99),6:0.000} {P(1),6:0.0}"));
+            $"{minute,4:0} {heap / 1048576.0,7:0.0} {gc.TotalCommittedBytes / 1048576.0,8:0.0} {gc.GenerationInfo[3].SizeAfterBytes / 1048576.0,5:0} {allocPerMinute / 1048576.0,11:0.00} {GC.CollectionCount(2),4} {nodes,6} {components,6} {world.LiveUpdateCount,6} {world.Physics.ColliderCount,4} {world.Rendering.Renderers.Count,5} {world.Tweens.ActiveCount,6} {world.Sequences.RunningCount,4} {world.Audio.SourceCount,7} {particles,6} {bytes / 1024,7} {files.Length,5} {(prefs.Exists ? prefs.Length : 0),6} {self.WorkingSet64 / 1048576.0,6:0} {self.Threads.Count,3} {fds,4} {P(0.5),6:0.000} {P(0.99),6:0.000} {P(1),6:0.0}"));
     }
 
     static void Count(Node n, ref int nodes, ref int components)

@@ -59,10 +59,12 @@ static class HeadlessRun
         using var signals = new ShutdownSignals(world);
         var game = FinRushGame.Install(world, options);
         int frames = o.Frames ?? game.FrameLimit;
+        var memory = new StartupMemory();
         for (int i = 0; i < frames && !game.ReplayFinished && !world.QuitRequested; i++)
         {
             if (game.NextFrameTime() is { } dt) host.StepWith(dt);
             else host.Step();
+            memory.AfterFrame(game);
         }
         game.Finish();
         signals.LogReason();

@@ -66,6 +66,8 @@ namespace FinRush.App
                 world.EndFrameHook += _ => audio.Update();
                 var installed = game = FinRushGame.Install(world, options);
                 host.FramePresented += installed.FramePresented;
+                var memory = new StartupMemory();
+                host.FramePresented += () => memory.AfterFrame(installed);
                 using (var signals = new ShutdownSignals(world))
                 {
                     host.Run();

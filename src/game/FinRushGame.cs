@@ -106,6 +106,14 @@ public sealed class FinRushGame
         return World.Time - replayOverSince >= ReplayOverSeconds;
     }
 
+    /// <summary>
+    /// Every sound of the start-up is made, the game scene is up and no run is under way (the menu, the game
+    /// over): a moment when the host may tidy its memory without the player seeing a pause.
+    /// </summary>
+    public bool StartUpSettled =>
+        GameAudioLibrary.IsGenerated && World.Scenes.ActiveScene == MainGameScene.Name
+        && RunTally.instance is { IsDestroyed: false, active: false } && GUIManager.instance is { IsDestroyed: false };
+
     /// <summary>The main menu has been up for a moment, so every screen can be shown.</summary>
     public bool MenuReady()
     {

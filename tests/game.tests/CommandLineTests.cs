@@ -142,6 +142,31 @@ public class CommandLineTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Once_start_up_is_over_and_no_run_is_under_way_the_garbage_of_making_the_sounds_is_handed_back()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-startup-memory-").FullName;
+        try
+        {
+            string data = Path.Combine(dir, "data"), stats = Path.Combine(dir, "stats.json");
+            // A minute of play: the menu, a novice run and its game over.
+            var (code, output) = WindowSmokeTests.Run("dotnet", new[] { WindowSmokeTests.AppDll, "--headless", "--autoplay", "novice", "--skip-intro", "--seed", "1",
+                "--frames", "4200", "--data-dir", data, "--stats", stats }, removeDisplay: true, TimeSpan.FromMinutes(2));
+            Assert.True(code == 0, output);
+            // Making the music leaves hundreds of megabytes of garbage that a game allocating almost nothing
+            // afterwards would never collect; the live sounds and scene are far less.
+            var line = Assert.Single(File.ReadAllLines(Path.Combine(data, "fin-rush.log")), l => l.Contains("Start-up memory handed back", StringComparison.Ordinal));
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"managed heap (\d+) MB → (\d+) MB");
+            Assert.True(m.Success, line);
+            int before = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), after = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(after * 2 < before, line);
+            // Nothing refills it while the game goes on.
+            long heapAtEnd = JsonNode.Parse(File.ReadAllText(stats))!["managedHeapBytes"]!.GetValue<long>();
+            Assert.True(heapAtEnd < (after + 50) * 1048576L, $"{line}; {heapAtEnd / 1048576} MB at the end");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     /// <summary>The app as a headless bot game on <paramref name="data"/>, returned once it has saved something (or a minute passed, or it ended); its output is read meanwhile.</summary>
     internal static async Task<(Process Game, Task<string> Stdout, Task<string> Stderr)> StartBotGame(string data, params string[] more)
     {
