@@ -25,7 +25,8 @@ public class GUIClickTests
         {
             case "running": r.StartRun(); break;
             case "paused": r.StartRun(); r.InFrame(() => r.Gm.PauseGame(true)); break;
-            case "revive": r.StartRun(); r.Crash(); break;
+            // An offer up long enough to take an answer (its first moments may be the player's steering).
+            case "revive": r.StartRun(); r.Crash(); r.Run(0.35f); break;
             case "over": r.StartRun(); r.Crash(); r.Run(2.1f); break;
         }
         r.Log.Clear();
@@ -156,6 +157,7 @@ public class GUIClickTests
         r.Tap(Key.P);
         Assert.Equal(GUIState.Revive, r.Gui.guiState);
         Assert.False(r.Gm.GamePaused);
+        r.Run(0.35f);
         r.Tap(Key.Escape);
         Assert.Equal(GUIState.EndGame, r.Gui.guiState);
         Assert.False(r.Gm.GamePaused);

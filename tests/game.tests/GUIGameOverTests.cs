@@ -150,6 +150,8 @@ public class ReviveDeclineTests
         // 0 keys cannot pay for the first revive (2): the offer says so; 5 can, and it does not.
         Assert.Equal(keys < 2, g.reviveNote!.Node.ActiveInHierarchy);
         if (keys < 2) Assert.Equal("Not enough keys: 0 of 2", g.reviveNote.Text);
+        // Past the offer's first moments, which take no answer (they may be the player's steering).
+        r.Run(0.35f);
         if (how == "escape") r.Tap(FinRush.Platform.Input.Key.Escape);
         else r.ClickOn(g.revivePopup!.Find("Panel/NoThanks")!);
         // Well before the countdown would have ended.

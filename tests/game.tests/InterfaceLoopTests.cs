@@ -29,6 +29,7 @@ public class InterfaceLoopTests
         r.Tap(Key.Enter);                       // resume is the pause popup's default
         Assert.Equal(GUIState.InGame, g.guiState);
         r.Crash();
+        r.Run(0.35f);                           // the offer's first moments take no answer (they may be steering)
         r.Tap(Key.Enter);                       // revive with the two stored keys
         r.Step(3);
         Assert.Equal(GUIState.InGame, g.guiState);
@@ -76,6 +77,7 @@ public class InterfaceLoopTests
         r.ClickOn(r.Find("HudCanvas/InGame/PausePopup/Panel/Resume"));
         Assert.Equal(GUIState.InGame, g.guiState);
         r.Crash();
+        r.Run(0.35f);
         r.ClickOn(r.Find("HudCanvas/InGame/RevivePopup/Panel/Revive"));
         r.Step(3);
         Assert.Equal(GUIState.InGame, g.guiState);

@@ -124,6 +124,25 @@ public class MissionTests
     }
 
     [Fact]
+    public void TheDistanceSwumAfterAHitIsCountedAsTheFishSwimsNotOnlyAtTheNextPickup()
+    {
+        using var m = new MissionRig();
+        var r = m.R;
+        m.Missions.SetSlot(0, Of(MissionKind.Distance, 1500));
+        m.Missions.SetSlot(1, Of(MissionKind.Diamonds, 150));
+        m.Missions.SetSlot(2, Of(MissionKind.Keys, 3));
+        m.StartRun();
+        r.InFrame(() => m.Tally.SetDistance(100f));
+        r.InFrame(() => m.Tally.NoteHit());
+        Assert.Equal(100, m.Missions.ProgressOf(0));
+        // The clean stretch is shorter than the one before the hit, and nothing is picked up: the distance
+        // still counts, frame by frame, for what the pause screen and the menu show.
+        r.InFrame(() => m.Tally.SetDistance(160f));
+        r.Step(2);
+        Assert.Equal(160, m.Missions.ProgressOf(0));
+    }
+
+    [Fact]
     public void AFinishedMissionPaysOnce()
     {
         using var m = new MissionRig();

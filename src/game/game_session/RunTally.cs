@@ -34,6 +34,8 @@ public class RunTally : Behaviour
     public int dailyDate;
 
     float hitAt;
+    // Whole metres of the run the last report covered: the distance is reported as it grows, not only with the clean stretch.
+    int reportedMetres;
     // Times of the recent lane changes, oldest first, in a ring.
     readonly float[] laneTimes = new float[64];
     int laneHead, laneCount;
@@ -61,6 +63,7 @@ public class RunTally : Behaviour
         longestCleanStretch = 0f;
         distance = 0f;
         hitAt = 0f;
+        reportedMetres = 0;
         laneHead = laneCount = 0;
         Array.Clear(recentPieces);
         active = true;
@@ -164,7 +167,8 @@ public class RunTally : Behaviour
         if (gm == null || !gm.GameActive || gm.GamePaused) return;
         float before = longestCleanStretch;
         UpdateDistance();
-        bool moved = (int)longestCleanStretch != (int)before;
+        bool moved = (int)longestCleanStretch != (int)before || (int)distance != reportedMetres;
+        if (moved) reportedMetres = (int)distance;
         var pc = PlayerController.instance;
         if (pc != null && !pc.IsDestroyed && (pc.IsJumping || pc.IsSliding))
         {

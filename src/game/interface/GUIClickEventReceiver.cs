@@ -55,6 +55,7 @@ public class GUIClickEventReceiver : Behaviour
                 World.Current.Services.Urls.Open(GameServicesManager.TWITTER_URL);
                 break;
             case ClickType.Revive:
+                if (gui.ReviveOfferJustShown) return;
                 RunRecorder.instance?.Note(RunCommand.Revive);
                 gm.TryRevive();
                 break;

@@ -47,6 +47,11 @@ public class GUIManager : Behaviour
     /// <summary>The revive offer's line saying the keys cannot pay (hidden when they can).</summary>
     public UIText? reviveNote;
     public float reviveTime = 2f;
+    /// <summary>
+    /// Seconds at the start of the revive offer in which its buttons do not answer: it comes up the frame after
+    /// the crash, while the player may still be pressing to jump, dive or pause (the pad's A and B, Escape).
+    /// </summary>
+    public float reviveAnswerDelay = 0.3f;
     public Node? gameoverPopup;
     public UIImage? imgNewScore;
     public UIText? gameoverScore;
@@ -326,7 +331,7 @@ public class GUIManager : Behaviour
     /// <summary>"No thanks" (or Escape) on the revive offer: the results at once.</summary>
     public void DeclineRevive()
     {
-        if (guiState != GUIState.Revive) return;
+        if (guiState != GUIState.Revive || ReviveOfferJustShown) return;
         RunRecorder.instance?.Note(RunCommand.NoThanks);
         AudioManager.instance?.PlaySoundEffect(SoundEffects.GUITapSoundEffect);
         reviveCountdown.Kill();
@@ -372,6 +377,13 @@ public class GUIManager : Behaviour
 
     /// <summary>The countdown again from full time (after the not-enough-keys message).</summary>
     public void RestartReviveCountdown() => reviveCountdown.Restart();
+
+    /// <summary>
+    /// The revive offer is younger than <see cref="reviveAnswerDelay"/> (read off its countdown, so a held or
+    /// replayed offer counts alike): a press now was meant for the fish.
+    /// </summary>
+    public bool ReviveOfferJustShown =>
+        guiState == GUIState.Revive && reviveSlider != null && reviveTime > 0f && reviveSlider.Value > 1f - reviveAnswerDelay / reviveTime;
 
     /// <summary>The revive countdown tween while it runs (for checks).</summary>
     internal TweenHandle ReviveCountdown => reviveCountdown;
