@@ -12,7 +12,8 @@ namespace FinRush.Bench;
 /// bytes allocated, the world's nodes, components, live behaviours, colliders, renderers, tweens, sequences,
 /// sounds and particles, the data folder's size and files, the process's memory, threads and open files, and
 /// the frame-time p99 of that stretch. A figure that keeps climbing from line to line is a leak.
-/// Run: dotnet run -c Release --project bench -- soak [--model novice|expert] [--seed S] [--minutes M] [--every M] [--data DIR]
+/// With --clock H the world's clock starts H hours in, as a session left running that long would have it.
+/// Run: dotnet run -c Release --project bench -- soak [--model novice|expert] [--seed S] [--minutes M] [--every M] [--clock H] [--data DIR]
 /// </summary>
 public static class SoakBench
 {
@@ -20,7 +21,7 @@ public static class SoakBench
     {
         BotModel model = BotModel.Novice;
         int seed = 1;
-        double minutes = 60, every = 5;
+        double minutes = 60, every = 5, clockHours = 0;
         string? data = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -32,6 +33,7 @@ public static class SoakBench
                 case "--minutes": minutes = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--every": every = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--data": data = Next(); break;
+                case "--clock": clockHours = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"soak: unknown option '{args[i]}'"); return 2;
             }
         }
@@ -42,11 +44,12 @@ public static class SoakBench
         FinRushGame.PrepareStart(options);
         using var host = new HeadlessHost(options.WorldOptions(logToConsole: false));
         var world = host.World;
+        if (clockHours > 0) world.RestoreClock(clockHours * 3600, 0f);
         FinRushGame.Install(world, options);
         int perLine = (int)Math.Round(every * 60 * 60), total = (int)Math.Round(minutes * 60 * 60);
         var ms = new double[perLine];
         Console.WriteLine($"soak: {model}, seed {seed}, {minutes} game minutes, a line every {every}; data {data}");
-        Console.WriteLine(" min  heapMB commitMB lohMB allocMB/min gen2  nodes  comps  behav coll  rend tweens seqs sources partic  dataKB files prefsB  rssMB thr  fds  p50ms  p99ms  maxms");
+        Console.WriteLine(" min  runs  score  heapMB commitMB lohMB allocMB/min gen2  nodes  comps  behav coll  rend tweens seqs sources partic  dataKB files prefsB  rssMB thr  fds  jitted  p50ms  p99ms  maxms");
         long allocBefore = GC.GetTotalAllocatedBytes(true);
         for (int frame = 0; frame < total;)
         {
@@ -69,6 +72,9 @@ public static class SoakBench
     static void Line(World world, string data, double minute, double allocPerMinute, double[] ms)
     {
         long heap = GC.GetTotalMemory(forceFullCollection: true);
+        var records = FinRush.Game.GameSession.GameManager.instance?.Records.Runs.Where(r => r.Settled).ToList() ?? new();
+        int runs = records.Count;
+        double meanScore = runs > 0 ? records.Average(r => r.score) : 0;
         var gc = GC.GetGCMemoryInfo(GCKind.Any);
         int nodes = 0, components = 0;
         foreach (var root in world.Roots) Count(root, ref nodes, ref components);
@@ -82,7 +88,7 @@ public static class SoakBench
         Array.Sort(ms);
         double P(double p) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{minute,4:0} {heap / 1048576.0,7:0.0} {gc.TotalCommittedBytes / 1048576.0,8:0.0} {gc.GenerationInfo[3].SizeAfterBytes / 1048576.0,5:0} {allocPerMinute / 1048576.0,11:0.00} {GC.CollectionCount(2),4} {nodes,6} {components,6} {world.LiveUpdateCount,6} {world.Physics.ColliderCount,4} {world.Rendering.Renderers.Count,5} {world.Tweens.ActiveCount,6} {world.Sequences.RunningCount,4} {world.Audio.SourceCount,7} {particles,6} {bytes / 1024,7} {files.Length,5} {(prefs.Exists ? prefs.Length : 0),6} {self.WorkingSet64 / 1048576.0,6:0} {self.Threads.Count,3} {fds,4} {P(0.5),6:0.000} {P(0.99),6:0.000} {P(1),6:0.0}"));
+            $"{minute,4:0} {runs,5} {meanScore,6:0} {heap / 1048576.0,7:0.0} {gc.TotalCommittedBytes / 1048576.0,8:0.0} {gc.GenerationInfo[3].SizeAfterBytes / 1048576.0,5:0} {allocPerMinute / 1048576.0,11:0.00} {GC.CollectionCount(2),4} {nodes,6} {components,6} {world.LiveUpdateCount,6} {world.Physics.ColliderCount,4} {world.Rendering.Renderers.Count,5} {world.Tweens.ActiveCount,6} {world.Sequences.RunningCount,4} {world.Audio.SourceCount,7} {particles,6} {bytes / 1024,7} {files.Length,5} {(prefs.Exists ? prefs.Length : 0),6} {self.WorkingSet64 / 1048576.0,6:0} {self.Threads.Count,3} {fds,4} {System.Runtime.JitInfo.GetCompiledMethodCount(),7} {P(0.5),6:0.000} {P(0.99),6:0.000} {P(1),6:0.0}"));
     }
 
     static void Count(Node n, ref int nodes, ref int components)

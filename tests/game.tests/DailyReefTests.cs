@@ -102,3 +102,49 @@ public class DailyReefTests
         Assert.Equal(new[] { 80, 50, 10 }, b.Scores);
     }
 }
+
+/// <summary>A board and a replay a day add up over years of daily play: only the latest days are kept.</summary>
+public class DailyFilesTests
+{
+    [Fact]
+    public void Saving_a_days_board_and_replay_leaves_only_the_latest_30_days_of_each()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-daily-files-");
+        try
+        {
+            string boards = Path.Combine(dir.FullName, "daily"), replays = Path.Combine(dir.FullName, "replays");
+            Directory.CreateDirectory(boards);
+            Directory.CreateDirectory(replays);
+            var start = new DateTime(2026, 10, 1);
+            for (int d = 0; d < 60; d++)
+            {
+                int date = DailyReef.DateOf(start.AddDays(d));
+                File.WriteAllText(DailyBoard.PathFor(dir.FullName, date), "{\"scores\":[1]}");
+                File.WriteAllText(Path.Combine(replays, FinRush.Game.Replay.RunRecorder.DailyFile(date)), "x");
+            }
+            // Files that only look alike, and the best run, are not daily files.
+            string[] others = { Path.Combine(boards, "board-notes.json"), Path.Combine(boards, "board-2026123.json"), Path.Combine(replays, "best.frr"), Path.Combine(replays, "daily-20261001.frr.bak") };
+            foreach (var f in others) File.WriteAllText(f, "x");
+
+            int today = DailyReef.DateOf(start.AddDays(70));
+            var board = new DailyBoard();
+            board.Add(10, 20);
+            board.Save(dir.FullName, today);
+            File.WriteAllText(Path.Combine(replays, FinRush.Game.Replay.RunRecorder.DailyFile(today)), "x");
+            DailyFiles.KeepRecent(replays, "daily-", ".frr", today);
+
+            int[] Dates(string folder, string prefix, string suffix) => Directory.GetFiles(folder, prefix + "*" + suffix)
+                .Select(Path.GetFileName).Where(n => n!.Length == prefix.Length + 8 + suffix.Length).Select(n => int.Parse(n!.AsSpan(prefix.Length, 8))).Order().ToArray();
+            var expected = Enumerable.Range(31, 29).Select(d => DailyReef.DateOf(start.AddDays(d))).Append(today).ToArray();
+            Assert.Equal(expected, Dates(boards, "board-", ".json"));
+            Assert.Equal(expected, Dates(replays, "daily-", ".frr"));
+            Assert.All(others, f => Assert.True(File.Exists(f), f));
+
+            // A clock set back years: the day just saved stays, whatever its date.
+            board.Save(dir.FullName, 20200101);
+            Assert.True(File.Exists(DailyBoard.PathFor(dir.FullName, 20200101)));
+            Assert.Equal(30, Dates(boards, "board-", ".json").Length);
+        }
+        finally { dir.Delete(true); }
+    }
+}

@@ -127,6 +127,7 @@ public sealed class DailyBoard
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, o.ToJsonString());
             File.Move(tmp, path, overwrite: true);
+            DailyFiles.KeepRecent(Path.GetDirectoryName(path)!, "board-", ".json", date);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -166,7 +166,11 @@ public class RunRecorder : Behaviour
             Directory.CreateDirectory(dir);
             byte[]? bytes = null;
             if (Better(Path.Combine(dir, BestFile), run.Result.Score)) Save(dir, BestFile, bytes ??= run.Write());
-            if (run.Daily && Better(Path.Combine(dir, DailyFile(run.DailyDate)), run.Result.Score)) Save(dir, DailyFile(run.DailyDate), bytes ??= run.Write());
+            if (run.Daily && Better(Path.Combine(dir, DailyFile(run.DailyDate)), run.Result.Score))
+            {
+                Save(dir, DailyFile(run.DailyDate), bytes ??= run.Write());
+                DailyFiles.KeepRecent(dir, "daily-", ".frr", run.DailyDate);
+            }
         }
         catch (IOException ex) { GameLog.Info($"Replay not kept: {ex.Message}"); }
         catch (UnauthorizedAccessException ex) { GameLog.Info($"Replay not kept: {ex.Message}"); }
