@@ -163,16 +163,19 @@ public class GUIClickTests
         Assert.False(r.Gm.GamePaused);
     }
 
-    [Fact]
-    public void EnterPressesTheDefaultButtonOfTheScreenOnTop()
+    [Theory]
+    // The help on the screens says "Enter/Space/A press": Space as well, before any key has lit the ring.
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void EnterOrSpacePressesTheDefaultButtonOfTheScreenOnTop(Key key)
     {
         using var r = new GuiRig();
         r.Data.firstTimePlay = false;
         r.InFrame(() => r.Gui.OpenSettingsPopup(true));
-        r.Tap(Key.Enter);
+        r.Tap(key);
         Assert.False(Shown(r.Gui.settingsPopup));
         Assert.Equal(GUIState.MainMenu, r.Gui.guiState);
-        r.Tap(Key.Enter);
+        r.Tap(key);
         Assert.Equal(GUIState.InGame, r.Gui.guiState);
     }
 

@@ -8,11 +8,12 @@ namespace FinRush.Game.Tests;
 
 /// <summary>
 /// The revive offer comes up the frame after a crash, while the player may still be steering: a jump or dive
-/// on the pad (A is also "press", B also "back") or Escape meant as pause must not answer it at once.
+/// on the pad (A is also "press", B also "back"), Space (a jump that also presses) or Escape meant as pause must not
+/// answer it at once.
 /// </summary>
 public class ReviveOfferInputTests
 {
-    public static TheoryData<string> Presses => new() { "pad A", "pad B", "Escape" };
+    public static TheoryData<string> Presses => new() { "pad A", "pad B", "Escape", "Space" };
 
     static void Press(ScriptedInput input, string what)
     {
@@ -21,6 +22,7 @@ public class ReviveOfferInputTests
             case "pad A": input.TapButton(GamepadButton.South); break;
             case "pad B": input.TapButton(GamepadButton.East); break;
             case "Escape": input.TapKey(Key.Escape); break;
+            case "Space": input.TapKey(Key.Space); break;
         }
     }
 
@@ -57,7 +59,7 @@ public class ReviveOfferInputTests
         t.Step(30);
         Press(input, what);
         t.Step(3);
-        bool revived = what == "pad A";
+        bool revived = what is "pad A" or "Space";
         if (revived)
         {
             Assert.True(gm.GameActive, $"{what} did not revive");

@@ -75,6 +75,30 @@ public class ServicesUrlOpenerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_the_desktop_cannot_open_says_so_on_the_screen_not_only_in_the_log(bool openerFails)
+    {
+        using var t = new TestHost();
+        using var pics = new TempDir();
+        using var bin = new OpenerFolder();
+        using var empty = new TempDir();
+        var starter = new Starter { Throw = openerFails ? new Win32Exception(2, "No such file or directory") : null };
+        // No opener on this system at all, or one that will not start.
+        t.World.Services.UseDesktop(pics.Path, starter.Start, openerFails ? bin.Path : empty.Path);
+        t.ExpectError("Could not open https://example.com/credits");
+        Assert.False(t.World.Services.Urls.Open("https://example.com/credits"));
+        var toasts = t.World.Services.Toasts;
+        Assert.True(toasts.IsVisible, "the click on the link showed nothing");
+        Assert.Contains("open the link", toasts.Current);
+        // A link the game refuses (not a web address) is the game's own fault: the log only.
+        t.ExpectError("Refused to open");
+        toasts.Hide();
+        Assert.False(t.World.Services.Urls.Open("file:///etc/passwd"));
+        Assert.False(toasts.IsVisible);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData(".")]
     [InlineData("bin:.::relative/bin")]

@@ -260,7 +260,8 @@ public static class InputMap
         Set(GameAction.Jump, new[] { Key.Up, Key.W, Key.Space }, new[] { GamepadButton.DPadUp, GamepadButton.South }, 2);
         Set(GameAction.Dive, new[] { Key.Down, Key.S }, new[] { GamepadButton.DPadDown, GamepadButton.East }, 3);
         Set(GameAction.Pause, new[] { Key.Escape, Key.P }, new[] { GamepadButton.Start }, -1);
-        Set(GameAction.Submit, new[] { Key.Enter, Key.KeypadEnter }, new[] { GamepadButton.South }, -1);
+        // Space presses as Enter does, and jumps as well: the pad's A is both too.
+        Set(GameAction.Submit, new[] { Key.Enter, Key.KeypadEnter, Key.Space }, new[] { GamepadButton.South }, -1);
         Set(GameAction.Back, new[] { Key.Escape, Key.Backspace }, new[] { GamepadButton.East, GamepadButton.Select }, -1);
     }
 

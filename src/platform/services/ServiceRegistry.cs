@@ -54,7 +54,7 @@ namespace FinRush.Platform.Services
         public void UseDesktop(string? picturesFolder = null, Func<ProcessStartInfo, bool>? startProcess = null, string? openerSearchPath = null)
         {
             PngShare.Folder = picturesFolder ?? PicturesFolder.Resolve();
-            var opener = new UrlOpener(world.Log, startProcess ?? UrlOpener.StartProcess, openerSearchPath);
+            var opener = new UrlOpener(world.Log, startProcess ?? UrlOpener.StartProcess, openerSearchPath, Toasts);
             if (ReferenceEquals(Urls, UrlOpener)) Urls = opener;
             UrlOpener = opener;
             if (ReferenceEquals(Rate, RateDialog)) { RateDialog.UseOpener(Urls); }

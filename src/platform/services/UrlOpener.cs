@@ -16,14 +16,20 @@ public sealed class UrlOpener : IUrlOpener
     readonly Log log;
     readonly Func<ProcessStartInfo, bool>? starter;
     readonly string? searchPath;
+    readonly Toasts? toasts;
+
+    /// <summary>What the screen says when the desktop could not open a link (the log says why).</summary>
+    public static string NotOpenedNotice => $"Could not open the link: no working {OpenerCommand} here.";
 
     /// <param name="starter">Starts the process and says whether it started; null opens nothing and only logs (headless runs, tests).</param>
     /// <param name="searchPath">The folder list to find the opener in, as in PATH; null reads PATH at each open.</param>
-    public UrlOpener(Log log, Func<ProcessStartInfo, bool>? starter, string? searchPath = null)
+    /// <param name="toasts">Where a link the desktop could not open is said on the screen (the player clicked and must see why nothing came).</param>
+    public UrlOpener(Log log, Func<ProcessStartInfo, bool>? starter, string? searchPath = null, Toasts? toasts = null)
     {
         this.log = log;
         this.starter = starter;
         this.searchPath = searchPath;
+        this.toasts = toasts;
     }
 
     /// <summary>Starts a process for real, for the desktop.</summary>
@@ -109,6 +115,7 @@ public sealed class UrlOpener : IUrlOpener
             log.Error(system == FinRush.Platform.Storage.DesktopSystem.Linux
                 ? $"Could not open {url}: no {OpenerCommand} in the folders of PATH."
                 : $"Could not open {url}: no {OpenerCommand} where the system keeps it.");
+            toasts?.Show(NotOpenedNotice);
             return false;
         }
         var psi = new ProcessStartInfo(opener)
@@ -127,6 +134,7 @@ public sealed class UrlOpener : IUrlOpener
         {
             log.Error($"Could not open {url}: {ex.Message}");
         }
+        toasts?.Show(NotOpenedNotice);
         return false;
     }
 
