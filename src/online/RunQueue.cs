@@ -17,7 +17,21 @@ public sealed class RunQueue
     readonly Lock gate = new();
     long counter;
 
-    public RunQueue(string folder) => this.folder = folder;
+    /// <summary>
+    /// A game killed between writing a run and renaming it leaves its temp file, under a name nothing writes
+    /// again; one game plays a data folder at a time, so whatever temp file is there at the start is such a leftover.
+    /// </summary>
+    public RunQueue(string folder)
+    {
+        this.folder = folder;
+        try
+        {
+            if (Directory.Exists(folder))
+                foreach (var tmp in Directory.GetFiles(folder, "*" + Extension + ".tmp")) TryDelete(tmp);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 
     public string Folder => folder;
 
@@ -32,8 +46,17 @@ public sealed class RunQueue
             string hash = Convert.ToHexStringLower(SHA256.HashData(Convert.FromBase64String(run.Replay)))[..12];
             string name = $"{DateTime.UtcNow:yyyyMMddHHmmssfff}-{Interlocked.Increment(ref counter):D4}-{hash}{Extension}";
             string path = Path.Combine(folder, name), tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(run, OnlineApi.Json));
-            File.Move(tmp, path, overwrite: true);
+            try
+            {
+                File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(run, OnlineApi.Json));
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch
+            {
+                // A full disk: the half-written run would stay under a name of its own.
+                TryDelete(tmp);
+                throw;
+            }
             var files = Files();
             for (int i = 0; i < files.Count - MaxPending; i++) File.Delete(files[i]);
         }
