@@ -25,6 +25,8 @@ public static class StatsReport
             ["maxBytesAllocatedInAFrameLast600"] = stats.MaxBytesOverLast(600),
             ["frameTimeMedianMs"] = Math.Round(stats.MedianMs, 4),
             ["frameTimeP99Ms"] = Math.Round(stats.P99Ms, 4),
+            // The second minute (at 60 fps; the first holds the loading) beside the last: does a session drift?
+            ["frameTimeP99MsFrames3600To7200"] = Math.Round(stats.P99MsOverFrames(3600, 3600), 4),
             ["frameTimeP99MsLast3600"] = Math.Round(stats.P99MsOverLast(3600), 4),
             ["managedHeapBytes"] = GC.GetTotalMemory(false),
         };

@@ -57,5 +57,8 @@ public class FrameStatsTests
         // The latest stretch, to compare with the whole run (a session that slows down over time).
         var last = ms.TakeLast(FrameStats.RecentFrames).Order().ToArray();
         Assert.Equal(last[Math.Clamp((int)Math.Ceiling(0.99 * last.Length) - 1, 0, last.Length - 1)], s.P99MsOverLast(FrameStats.RecentFrames));
+        // An early stretch of play, once the loading is over.
+        var early = ms.Skip(3600).Take(3600).Order().ToArray();
+        Assert.Equal(early.Length == 0 ? 0 : early[Math.Clamp((int)Math.Ceiling(0.99 * early.Length) - 1, 0, early.Length - 1)], s.P99MsOverFrames(3600, 3600));
     }
 }

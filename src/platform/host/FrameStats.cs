@@ -76,6 +76,20 @@ public sealed class FrameStats
         return Math.Clamp((int)Math.Floor((Math.Log2(ms) - LowestOctave) * BucketsPerOctave), 0, BucketsPerOctave * Octaves - 1);
     }
 
+    /// <summary>
+    /// The p99 frame time of <paramref name="count"/> frames from frame <paramref name="from"/> (0-based; only the
+    /// first <see cref="ExactFrames"/> are kept one by one): an early stretch of play, after the loading, to set
+    /// against <see cref="P99MsOverLast"/>. Zero when the run did not get there.
+    /// </summary>
+    public double P99MsOverFrames(int from, int count)
+    {
+        int n = Math.Min(count, exactMs.Count - from);
+        if (from < 0 || n <= 0) return 0;
+        var s = exactMs.GetRange(from, n).ToArray();
+        Array.Sort(s);
+        return s[Math.Clamp((int)Math.Ceiling(0.99 * n) - 1, 0, n - 1)];
+    }
+
     /// <summary>The p99 frame time of the last <paramref name="frames"/> frames (at most <see cref="RecentFrames"/>): the latest stretch of a long session.</summary>
     public double P99MsOverLast(int frames)
     {
