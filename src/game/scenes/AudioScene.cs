@@ -40,6 +40,11 @@ public static partial class MainGameScene
         bubbles.Clip = GameAudioLibrary.Bubbles;
         bubbles.Loop = true;
         manager.audioPlayers = holder;
+        // A refill stays where it floats: its breath says it was taken. Its player sits on a node of its own,
+        // away from the camera's players the manager takes turns with.
+        var cueNode = new Node("Refill Cue");
+        cueNode.SetParent(node, false);
+        cueNode.AddComponent<FinRush.Game.Feel.RefillCue>().clip = GameAudioLibrary.Refill;
 
         // The run music gains a driving layer as the fish speeds up.
         var layerNode = new Node("Music Intensity");

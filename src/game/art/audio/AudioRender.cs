@@ -51,6 +51,7 @@ public static class AudioRender
         files.Add(RenderClip(Path.Combine(dir, "bubbles.wav"), GameAudioLibrary.Bubbles, 1f, loop: true, 16f));
         files.Add(RenderClip(Path.Combine(dir, "heartbeat.wav"), GameAudioLibrary.Heartbeat, 1f, loop: true, 4f));
         files.Add(RenderClip(Path.Combine(dir, "near-miss.wav"), GameAudioLibrary.NearMiss, 1f, loop: false, GameAudioLibrary.NearMiss.Length + 0.05f));
+        files.Add(RenderClip(Path.Combine(dir, "refill.wav"), GameAudioLibrary.Refill, 1f, loop: false, GameAudioLibrary.Refill.Length + 0.05f));
         return files;
     }
 

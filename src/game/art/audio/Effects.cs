@@ -72,6 +72,23 @@ internal static class Effects
         return Mono("NearMiss", x, 0.6f);
     }
 
+    /// <summary>A breath of air taken: a quick run of rising bubbles and a soft bright chime over them.</summary>
+    public static AudioClip Refill()
+    {
+        var x = new float[Dsp.Frames(0.5f)];
+        float[] pitches = { 520f, 690f, 880f, 1150f };
+        for (int k = 0; k < pitches.Length; k++)
+        {
+            var bubble = Voices.Bubble(pitches[k], 0.9f - 0.1f * k, 38f, 3.5f);
+            int at = Dsp.Frames(k * 0.045f);
+            for (int i = 0; i < bubble.Length && at + i < x.Length; i++) x[at + i] += bubble[i];
+        }
+        AddChime(x, 0.14f, Dsp.Midi(84), 0.3f, 0.12f);
+        AddChime(x, 0.19f, Dsp.Midi(91), 0.22f, 0.16f);
+        Dsp.FadeTail(x, 0.05f);
+        return Mono("Refill", x, 0.7f);
+    }
+
     /// <summary>The hit that ends the run: a deeper boom, a crunch sweeping down and a sour low interval fading out.</summary>
     public static AudioClip ObstacleHitHard()
     {

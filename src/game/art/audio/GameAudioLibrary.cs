@@ -14,7 +14,7 @@ public static class GameAudioLibrary
     public const string RunMusicPath = "Audio/Music/Feeling Great! - Corporate Loop";
 
     static AudioClip? obstacleHit, obstacleHitHard, coin, powerUp, gameOver, tap, swipeLane, swipeJump, titlePop, startRun, bubbles;
-    static AudioClip? heartbeat, nearMiss;
+    static AudioClip? heartbeat, refill, nearMiss;
     public const string RunMusicLayerPath = "Audio/Music/Feeling Great! - Drive Layer";
     static AudioClip? menuMusic, runMusic, runMusicLayer;
     static readonly object gate = new();
@@ -33,6 +33,8 @@ public static class GameAudioLibrary
     public static AudioClip Bubbles => Get(ref bubbles);
     /// <summary>The shark's warning, looped while one more hit ends the run.</summary>
     public static AudioClip Heartbeat => Get(ref heartbeat);
+    /// <summary>The breath of an air refill taken.</summary>
+    public static AudioClip Refill => Get(ref refill);
     /// <summary>The small reward cue of passing a piece within a hair.</summary>
     public static AudioClip NearMiss => Get(ref nearMiss);
     /// <summary>Calm menu music, found under <see cref="MenuMusicPath"/>.</summary>
@@ -123,7 +125,7 @@ public static class GameAudioLibrary
         else EnsureGenerated();
     }
 
-    const int EffectSteps = 13;
+    const int EffectSteps = 14;
     const int TotalSteps = EffectSteps + Music.MenuSteps + Music.RunLayerSteps + Music.RunSteps;
 
     /// <summary>Makes what is still missing, one piece or one music layer per step, yielding progress 0 … 1.</summary>
@@ -161,6 +163,8 @@ public static class GameAudioLibrary
         yield return () => Make(ref startRun, Effects.StartRun);
         yield return () => Make(ref bubbles, Effects.Bubbles);
         yield return () => Make(ref heartbeat, Effects.Heartbeat);
+        yield return () => Make(ref refill, Effects.Refill);
+        // Made last: IsGenerated reads it as the sign that every effect is there.
         yield return () => Make(ref nearMiss, Effects.NearMiss);
     }
 
