@@ -245,7 +245,11 @@ public class BadSaveFileTests
         if (c.Kept.Length > 0)
         {
             using var again = new TestHost(dataFolder: scratch.Data);
-            Assert.Equal(c.Kept, again.World.Services.LocalGames.Entries.Select(e => e.Score).ToArray());
+            // The bot's run was still under way when the game closed: settled then, its new best joined the board.
+            long closedBest = again.World.Preferences.GetInt(DataManager.HighScoreKey);
+            var scores = again.World.Services.LocalGames.Entries.Select(e => e.Score).ToList();
+            Assert.True(closedBest > 0 && scores.Remove(closedBest), $"the closed run's best {closedBest} is not on the board");
+            Assert.Equal(c.Kept, scores.ToArray());
         }
     }
 

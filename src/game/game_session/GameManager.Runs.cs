@@ -69,6 +69,7 @@ public partial class GameManager
     {
         if (RunTally.instance is not { active: true } || dataManager.RunSettled || ReplayPlayer.IsIn(World)) return;
         RunRecorder.instance?.Note(RunCommand.Decline);
+        SubmitNewBestUnshown();
         GameOver(GameOverType.Quit, false, false);
     }
 

@@ -379,7 +379,21 @@ public partial class GameManager : Behaviour
     {
         RaisePauseGame(false);
         gamePaused = false;
+        SubmitNewBestUnshown();
         GameOver(GameOverType.Quit, false, false);
+    }
+
+    /// <summary>
+    /// A run settled without its results screen (left from the pause screen, or the game closed mid-run): its new
+    /// best still goes to the board, as the results screen sends it, so the board's top is the menu's BEST.
+    /// Call it before the settling stores the new best.
+    /// </summary>
+    internal void SubmitNewBestUnshown()
+    {
+        if (dataManager.RunSettled || ReplayPlayer.IsIn(World)) return;
+        int score = dataManager.GetScore();
+        if (score > dataManager.GetHighScore() && World!.Services.Games.State == FinRush.Platform.Services.ConnectionState.Connected)
+            GameServicesManager.instance?.SubmitScore(score);
     }
 
     public void PauseGame(bool pause)

@@ -31,10 +31,15 @@ public class InputController : Behaviour
     bool touchOnInterface;
     // Commands given from this component's own update are recorded as such, so a replay gives them at the same moment.
     bool inUpdate;
+    // The frame the input came on (a run's start, a resume): a press in it belonged to the screen that closed
+    // (Space and the pad's A press RESUME and jump alike), so it does not steer.
+    int enabledFrame = -1;
 
     protected override void Awake() { instance = this; }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void OnEnable() { enabledFrame = World?.FrameCount ?? -1; }
 
     public virtual void StartGame()
     {
@@ -64,7 +69,7 @@ public class InputController : Behaviour
             }
             if (input.TouchCount == 1) HandleTouch(input.GetTouch(0));
             if (!swipeToChangeSlots) CheckSlotPosition(input.Acceleration.X);
-            HandleButtons(input);
+            if (World.FrameCount != enabledFrame) HandleButtons(input);
         }
         finally { inUpdate = false; }
     }
