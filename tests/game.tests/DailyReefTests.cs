@@ -147,4 +147,29 @@ public class DailyFilesTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_settled_daily_run_keeps_its_replay_and_leaves_the_latest_30_days()
+    {
+        using var t = new TestHost(4, tempData: true);
+        t.World.MakeCurrent();
+        string replays = Path.Combine(t.DataFolder!, FinRush.Game.Replay.RunRecorder.Folder);
+        Directory.CreateDirectory(replays);
+        var day = new DateTime(2026, 12, 24, 18, 0, 0, DateTimeKind.Local);
+        for (int d = 1; d <= 40; d++) File.WriteAllText(Path.Combine(replays, FinRush.Game.Replay.RunRecorder.DailyFile(DailyReef.DateOf(day.AddDays(-d)))), "old");
+        BootScenes.Start(t.World, skipIntro: true);
+        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GameManager.instance?.Character != null); i++) t.Step();
+        DailyReef.instance!.now = () => day;
+        DailyReef.instance.StartDaily();
+        t.Step(120);
+        Assert.True(GameManager.instance!.DailyRun);
+        GameManager.instance.GameOver(GameOverType.Quit, false, false);
+        t.Step(2);
+
+        var kept = Directory.GetFiles(replays, "daily-*.frr").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(DailyFiles.KeptDays, kept.Length);
+        Assert.Equal(FinRush.Game.Replay.RunRecorder.DailyFile(20261224), kept[^1]);
+        Assert.Equal(FinRush.Game.Replay.RunRecorder.DailyFile(DailyReef.DateOf(day.AddDays(-29))), kept[0]);
+        Assert.NotNull(FinRush.Game.Replay.RunRecorder.LoadDaily(t.DataFolder, 20261224));
+    }
 }
