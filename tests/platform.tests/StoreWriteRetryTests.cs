@@ -98,4 +98,35 @@ public class StoreReadOnlyFolderTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void The_same_file_that_cannot_be_moved_aside_is_logged_once_however_many_seconds_pass_between_tries()
+    {
+        var dir = Directory.CreateTempSubdirectory("finrush-rofolder-").FullName;
+        File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), "{\"ints\":{\"Coins\":");
+        try
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            using (NoPermissionOverride.Begin())
+            using (var t = new TestHost(dataFolder: dir))
+            {
+                t.ExpectError("could not be moved aside");
+                t.ExpectError("Could not save preferences");
+                t.World.Preferences.SetInt("Coins", 13);
+                t.Step();
+                // The next tries come in later seconds of the wall clock: the same problem, not a new one.
+                for (int i = 0; i < 2; i++)
+                {
+                    Thread.Sleep(1100);
+                    t.World.Preferences.Flush();
+                }
+                Assert.Equal(2, t.Errors.Count);
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(dir, true);
+        }
+    }
 }

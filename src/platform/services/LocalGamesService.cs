@@ -123,7 +123,7 @@ public sealed class LocalGamesService : IGamesService
             problem = file.Describe();
         }
         string aside;
-        try { aside = SaveFile.SetAside(path, DateTime.UtcNow); }
+        try { aside = SaveFile.SetAside(path, ref asideTried); }
         catch (Exception ex) when (SaveFile.IsFileSystemError(ex))
         {
             asidePending = true;
@@ -139,6 +139,8 @@ public sealed class LocalGamesService : IGamesService
         else log.Error($"Leaderboard file {path} could not be read ({problem}); kept it as {aside} and started an empty board.");
         return true;
     }
+
+    DateTime? asideTried;
 
     void Take(LeaderboardFile file)
     {
@@ -164,7 +166,7 @@ public sealed class LocalGamesService : IGamesService
         {
             if (asidePending)
             {
-                SaveFile.SetAside(path, DateTime.UtcNow);
+                SaveFile.SetAside(path, ref asideTried);
                 asidePending = false;
             }
             AtomicFile.Write(path, bytes);

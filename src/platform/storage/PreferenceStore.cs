@@ -70,9 +70,11 @@ public sealed class PreferenceStore
         foreach (var kv in file.Texts) texts[kv.Key] = kv.Value;
     }
 
+    DateTime? asideTried;
+
     string SetAside()
     {
-        try { return SaveFile.SetAside(path!, DateTime.UtcNow); }
+        try { return SaveFile.SetAside(path!, ref asideTried); }
         catch (Exception ex) when (SaveFile.IsFileSystemError(ex))
         {
             asidePending = true;
@@ -130,7 +132,7 @@ public sealed class PreferenceStore
         {
             if (asidePending)
             {
-                SaveFile.SetAside(path, DateTime.UtcNow);
+                SaveFile.SetAside(path, ref asideTried);
                 asidePending = false;
             }
             var bytes = PreferenceFile.Write(ints, texts);

@@ -66,6 +66,12 @@ public static class SaveFile
         return aside;
     }
 
+    /// <summary>
+    /// <see cref="SetAside(string, DateTime)"/> under the name of the first try, however often it is tried again: a
+    /// name of each try's second would make every failed try a new problem, and the log would get a line per try.
+    /// </summary>
+    public static string SetAside(string path, ref DateTime? firstTry) => SetAside(path, firstTry ??= DateTime.UtcNow);
+
     static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     /// <summary>The first line of an exception message, so a log entry stays one line.</summary>
