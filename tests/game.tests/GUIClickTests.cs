@@ -27,7 +27,8 @@ public class GUIClickTests
             case "paused": r.StartRun(); r.InFrame(() => r.Gm.PauseGame(true)); break;
             // An offer up long enough to take an answer (its first moments may be the player's steering).
             case "revive": r.StartRun(); r.Crash(); r.Run(0.35f); break;
-            case "over": r.StartRun(); r.Crash(); r.Run(2.1f); break;
+            // Results up long enough to take an answer (their first moments may be the player's steering too).
+            case "over": r.StartRun(); r.Crash(); r.Run(2.6f); break;
         }
         r.Log.Clear();
         r.InFrame(() => GUIClickEventReceiver.Perform(click));

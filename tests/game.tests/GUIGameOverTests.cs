@@ -62,6 +62,28 @@ public class GUIGameOverTests
         Assert.Equal(1f, Grown(s.Gui.rateUsObj!), 3);
     }
 
+    // The results come up while a player may still be pressing to jump (Space, the pad's A): that press must not
+    // throw the results away for a new run, nor MENU's key leave them; a moment later the keys answer.
+    [Theory]
+    [InlineData(ClickType.Restart, GUIState.InGame)]
+    [InlineData(ClickType.MainMenu, GUIState.MainMenu)]
+    public void TheResultsTakeNoAnswerInTheirFirstMoments(ClickType click, GUIState after)
+    {
+        using var r = Ended(500, 3, 1);
+        r.InFrame(() => GUIClickEventReceiver.Perform(click));
+        r.Step(2);
+        Assert.Equal(GUIState.EndGame, r.Gui.guiState);
+        Assert.True(r.Gui.gameoverPopup!.ActiveSelf);
+        r.Run(0.1f);
+        r.Tap(FinRush.Platform.Input.Key.Space);
+        Assert.Equal(GUIState.EndGame, r.Gui.guiState);
+
+        r.Run(0.4f);
+        r.InFrame(() => GUIClickEventReceiver.Perform(click));
+        r.Step(2);
+        Assert.Equal(after, r.Gui.guiState);
+    }
+
     [Fact]
     public void TheTimetableIsTheScenes()
     {

@@ -36,6 +36,7 @@ public class InterfaceLoopTests
         Assert.Equal(0, r.Data.totalSecondaryCoins);
         r.Crash();
         r.Run(2.1f);                            // no keys left: the countdown runs out
+        r.Run(0.5f);                            // the results' first moments take no answer (they may be steering)
         Assert.True(GuiRig.Shown(g.gameoverPopup));
         Assert.Equal(1, r.Data.GetPlayCount());
         r.Tap(Key.Enter);                       // play again

@@ -32,10 +32,12 @@ public class GUIClickEventReceiver : Behaviour
                 gui.guiState = GUIState.EndGame;
                 break;
             case ClickType.Restart:
+                if (gui.ResultsJustShown) return;
                 if (gm.GamePaused) RunRecorder.instance?.Note(RunCommand.Abandon);
                 gm.BeginRun(true);
                 break;
             case ClickType.MainMenu:
+                if (gui.ResultsJustShown) return;
                 if (gm.GamePaused) RunRecorder.instance?.Note(RunCommand.Abandon);
                 gm.BackToMainMenu(true);
                 break;

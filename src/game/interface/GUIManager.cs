@@ -52,6 +52,11 @@ public class GUIManager : Behaviour
     /// the crash, while the player may still be pressing to jump, dive or pause (the pad's A and B, Escape).
     /// </summary>
     public float reviveAnswerDelay = 0.3f;
+    /// <summary>
+    /// Seconds at the start of the results in which PLAY AGAIN and MENU do not answer: they come up as the offer
+    /// lapses, while a player may still be pressing to jump (Space, the pad's A), which would skip them unseen.
+    /// </summary>
+    public float resultsAnswerDelay = 0.5f;
     public Node? gameoverPopup;
     public UIImage? imgNewScore;
     public UIText? gameoverScore;
@@ -385,6 +390,11 @@ public class GUIManager : Behaviour
     public bool ReviveOfferJustShown =>
         guiState == GUIState.Revive && reviveSlider != null && reviveTime > 0f && reviveSlider.Value > 1f - reviveAnswerDelay / reviveTime;
 
+    float resultsShownAt = float.NegativeInfinity;
+
+    /// <summary>The results are younger than <see cref="resultsAnswerDelay"/>: a press now was meant for the fish.</summary>
+    public bool ResultsJustShown => guiState == GUIState.EndGame && World!.Time - resultsShownAt < resultsAnswerDelay;
+
     /// <summary>The revive countdown tween while it runs (for checks).</summary>
     internal TweenHandle ReviveCountdown => reviveCountdown;
 
@@ -407,6 +417,7 @@ public class GUIManager : Behaviour
         GameManager.instance!.GameOver(GameOverType.Quit, false, false);
         // The offer is over: nothing may revive (and settle again) a settled run.
         guiState = GUIState.EndGame;
+        resultsShownAt = World!.Time;
 
         Show(uguiInGameUI, false);
         Show(gameoverPopup, true);
