@@ -110,6 +110,33 @@ public class ShopTests
         Assert.Equal(1, r.Gui.characterItemsScroll!.CurrentPage);
     }
 
+    // A desktop player turns the wheel over a list: each notch pages a fish; a touchpad's small steps add up to one.
+    [Fact]
+    public void TheMouseWheelPagesTheFishANotchAtATime()
+    {
+        using var r = WithCoins(0);
+        r.InFrame(() => r.Gui.OpenStorePopup(false));
+        var pages = r.Gui.characterItemsScroll!;
+        Assert.Equal(2, r.Gui.characterItems.Length);
+        Assert.Equal(0, pages.CurrentPage);
+        r.Keys.Wheel(-1f);  // towards the player: the next fish
+        r.Step(2);
+        Assert.Equal(1, pages.CurrentPage);
+        for (int i = 0; i < 3; i++) { r.Keys.Wheel(0.25f); r.Step(1); }
+        Assert.Equal(1, pages.CurrentPage);
+        r.Keys.Wheel(0.25f);
+        r.Step(2);
+        Assert.Equal(0, pages.CurrentPage);
+        r.Keys.Wheel(-1f);
+        r.Step(2);
+        Assert.Equal(1, pages.CurrentPage);
+        // Closed, the store takes no wheel.
+        r.InFrame(() => r.Gui.CloseStorePopup());
+        r.Keys.Wheel(-1f);
+        r.Step(2);
+        Assert.Equal(1, pages.CurrentPage);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]

@@ -209,8 +209,15 @@ public class GUIManager : Behaviour
             // The arrow keys page through the characters (so the focus ring does not move sideways).
             if (input.GetActionDown(GameAction.Left)) { characterItemsScroll.PreviousPage(); World!.UI.Events.Navigation.ClaimHorizontal(); }
             else if (input.GetActionDown(GameAction.Right)) { characterItemsScroll.NextPage(); World!.UI.Events.Navigation.ClaimHorizontal(); }
+            // The mouse wheel pages too, a fish a notch; a touchpad's fine steps add up to notches.
+            wheel += input.Scroll.Y - input.Scroll.X;
+            if (wheel >= 1f) { wheel = 0f; characterItemsScroll.PreviousPage(); }
+            else if (wheel <= -1f) { wheel = 0f; characterItemsScroll.NextPage(); }
         }
+        else wheel = 0f;
     }
+
+    float wheel;
 
     /// <summary>Escape or P: pauses a running run, resumes a paused one.</summary>
     bool TogglePauseByKey()

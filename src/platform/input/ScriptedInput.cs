@@ -18,6 +18,7 @@ public sealed class ScriptedInput : IInputSource
     readonly List<int> typing = new();
     bool cancel;
     Vector2? mouse;
+    Vector2 scroll;
 
     public Vector3 Acceleration;
     public Vector2 LeftStick;
@@ -65,6 +66,8 @@ public sealed class ScriptedInput : IInputSource
     public void KeyUp(Key k) => keys[(int)k] = false;
     /// <summary>Held for the next frame, released the frame after.</summary>
     public void TapKey(Key k) { keys[(int)k] = true; releaseKeys.Add(k); }
+    /// <summary>Turns the mouse wheel for the next frame (positive: away from the player, as a wheel reports it).</summary>
+    public void Wheel(float notches) => scroll.Y += notches;
     public void ButtonDown(GamepadButton b) => buttons[(int)b] = true;
     public void ButtonUp(GamepadButton b) => buttons[(int)b] = false;
     public void TapButton(GamepadButton b) { buttons[(int)b] = true; releaseButtons.Add(b); }
@@ -111,6 +114,8 @@ public sealed class ScriptedInput : IInputSource
         raw.Acceleration = Acceleration;
         raw.CancelTouches = cancel;
         cancel = false;
+        raw.Scroll = scroll;
+        scroll = Vector2.Zero;
         foreach (int c in typing) raw.AddTyped(c);
         typing.Clear();
         foreach (var k in releaseKeys) keys[(int)k] = false;
