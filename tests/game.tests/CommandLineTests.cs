@@ -159,7 +159,9 @@ public class CommandLineTests
             var m = System.Text.RegularExpressions.Regex.Match(line, @"managed heap (\d+) MB → (\d+) MB");
             Assert.True(m.Success, line);
             int before = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), after = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(after * 2 < before, line);
+            // What is left is the live data. (The drop itself depends on whether the runtime collected on its own
+            // before, as it may on a machine short of memory, so the heap left is what is checked.)
+            Assert.True(after <= 150 && after <= before, line);
             // Nothing refills it while the game goes on.
             long heapAtEnd = JsonNode.Parse(File.ReadAllText(stats))!["managedHeapBytes"]!.GetValue<long>();
             Assert.True(heapAtEnd < (after + 50) * 1048576L, $"{line}; {heapAtEnd / 1048576} MB at the end");
