@@ -23,8 +23,7 @@ public class FocusDuringOfferTests
         {
             t.World.MakeCurrent();
             t.World.Preferences.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
-            BootScenes.Start(t.World, skipIntro: true);
-            for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+            RealScenes.BootToMenu(t);
             t.Step(30);
             GameManager.instance!.BeginRun(false);
             var gui = GUIManager.instance!;

@@ -63,9 +63,7 @@ public class GhostRaceTests
     {
         using var t = new TestHost(4, tempData: true);
         t.World.MakeCurrent();
-        BootScenes.Start(t.World, skipIntro: true);
-        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GameManager.instance?.Character != null
-                                       && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        RealScenes.BootToMenu(t, untilFish: true);
         t.Step(30);
         DailyReef.instance!.now = () => new DateTime(2026, 12, 24, 9, 0, 0);
         var dir = Path.Combine(t.DataFolder!, RunRecorder.Folder);

@@ -21,8 +21,7 @@ public class HitFeedbackTests
         t.World.Display.SetNative(width, height, 96f);
         // The desktop painter hands the interface the window's size each frame; headless, it is set here.
         t.World.UI.ScreenSize = new System.Numerics.Vector2(width, height);
-        BootScenes.Start(t.World, skipIntro: true);
-        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        RealScenes.BootToMenu(t);
         t.Step(2);
 
         var screen = t.World.UI.ScreenSize;

@@ -32,8 +32,7 @@ public class MenuLayoutTests
         using var t = new TestHost(3);
         t.World.MakeCurrent();
         t.World.Display.SetNative(width, height, 96f);
-        BootScenes.Start(t.World, skipIntro: true);
-        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == FinRush.Game.Scenes.MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        RealScenes.BootToMenu(t);
         // The title grows in and the lower sheet slides up; both are done well within five seconds.
         t.Step(300);
 
@@ -69,8 +68,7 @@ public class MenuLayoutTests
         using var t = new TestHost(3);
         t.World.MakeCurrent();
         t.World.Preferences.SetInt(DataManager.PowerUpKey((int)PowerUpTypes.CoinMagnet), 5);
-        BootScenes.Start(t.World, skipIntro: true);
-        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == FinRush.Game.Scenes.MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        RealScenes.BootToMenu(t);
         var gui = GUIManager.instance!;
         gui.InitStorePowerUp();
         foreach (var item in gui.powerUpItems)

@@ -20,8 +20,7 @@ public class NewBestOnTheBoardTests
         using var t = new TestHost(9, tempData: true);
         t.World.MakeCurrent();
         t.World.Preferences.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
-        BootScenes.Start(t.World, skipIntro: true);
-        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        RealScenes.BootToMenu(t);
         t.Step(30);
         var gm = GameManager.instance!;
         var gui = GUIManager.instance!;

@@ -19,8 +19,7 @@ public class RefillCueTests
         using var t = new TestHost(5);
         t.World.MakeCurrent();
         t.World.Preferences.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
-        BootScenes.Start(t.World, skipIntro: true);
-        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        RealScenes.BootToMenu(t);
         t.Step(30);
         if (!soundOn) AudioManager.instance!.isSoundOff = true;
         GameManager.instance!.BeginRun(false);

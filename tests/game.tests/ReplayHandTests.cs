@@ -140,9 +140,7 @@ public static class HandPlayedRuns
         t.World.Preferences.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
         // Enough keys for the revive the run is offered.
         t.World.Preferences.SetInt(DataManager.SecondaryCoinsKey, offer == Offer.NoKeys ? 0 : 10);
-        BootScenes.Start(t.World, skipIntro: true);
-        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GameManager.instance?.Character != null
-                                       && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        RealScenes.BootToMenu(t, untilFish: true);
         t.Step(30);
         var me = new Player(t, input, hand);
         me.Play();

@@ -35,8 +35,7 @@ public class ReviveOfferInputTests
         var prefs = t.World.Preferences;
         prefs.SetString(DataManager.FirstTimePlayKey, DataManager.FirstTimePlayDone);
         prefs.SetInt(DataManager.SecondaryCoinsKey, 10);
-        BootScenes.Start(t.World, skipIntro: true);
-        for (int i = 0; i < 3600 && !(t.World.Scenes.ActiveScene == Scenes.MainGameScene.Name && GUIManager.instance?.guiState == GUIState.MainMenu); i++) t.Step();
+        RealScenes.BootToMenu(t);
         t.Step(30);
         var input = ScriptedInput.Attach(t.World);
         var gm = GameManager.instance!;

@@ -69,13 +69,12 @@ public class StoreWriteRetryTests
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class StoreReadOnlyFolderTests
 {
-    [Fact]
-    public void A_corrupt_file_in_a_folder_that_cannot_be_written_is_kept_as_it_is_and_play_goes_on()
+    /// <summary>Plays on a data folder holding <paramref name="prefs"/> that cannot be written, by root neither; returns the file as it is after.</summary>
+    static string InAFolderThatCannotBeWritten(string prefs, Action<TestHost> play)
     {
         var dir = Directory.CreateTempSubdirectory("finrush-rofolder-").FullName;
         string file = Path.Combine(dir, PreferenceStore.FileName);
-        const string content = "{\"ints\":{\"Coins\":12,\"HighScore\":\"lots\"}}";
-        File.WriteAllText(file, content);
+        File.WriteAllText(file, prefs);
         try
         {
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
@@ -84,13 +83,9 @@ public class StoreReadOnlyFolderTests
             {
                 t.ExpectError("could not be moved aside");
                 t.ExpectError("Could not save preferences");
-                Assert.Equal(12, t.World.Preferences.GetInt("Coins")); // the good key is played with
-                t.World.Preferences.SetInt("Coins", 13);
-                t.Step(600);
-                Assert.Equal(13, t.World.Preferences.GetInt("Coins"));
-                Assert.Equal(2, t.Errors.Count);
+                play(t);
             }
-            Assert.Equal(content, File.ReadAllText(file)); // never written over
+            return File.ReadAllText(file);
         }
         finally
         {
@@ -100,33 +95,34 @@ public class StoreReadOnlyFolderTests
     }
 
     [Fact]
+    public void A_corrupt_file_in_a_folder_that_cannot_be_written_is_kept_as_it_is_and_play_goes_on()
+    {
+        const string content = "{\"ints\":{\"Coins\":12,\"HighScore\":\"lots\"}}";
+        string after = InAFolderThatCannotBeWritten(content, t =>
+        {
+            Assert.Equal(12, t.World.Preferences.GetInt("Coins")); // the good key is played with
+            t.World.Preferences.SetInt("Coins", 13);
+            t.Step(600);
+            Assert.Equal(13, t.World.Preferences.GetInt("Coins"));
+            Assert.Equal(2, t.Errors.Count);
+        });
+        Assert.Equal(content, after); // never written over
+    }
+
+    [Fact]
     public void The_same_file_that_cannot_be_moved_aside_is_logged_once_however_many_seconds_pass_between_tries()
     {
-        var dir = Directory.CreateTempSubdirectory("finrush-rofolder-").FullName;
-        File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), "{\"ints\":{\"Coins\":");
-        try
+        InAFolderThatCannotBeWritten("{\"ints\":{\"Coins\":", t =>
         {
-            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            using (NoPermissionOverride.Begin())
-            using (var t = new TestHost(dataFolder: dir))
+            t.World.Preferences.SetInt("Coins", 13);
+            t.Step();
+            // The next tries come in later seconds of the wall clock: the same problem, not a new one.
+            for (int i = 0; i < 2; i++)
             {
-                t.ExpectError("could not be moved aside");
-                t.ExpectError("Could not save preferences");
-                t.World.Preferences.SetInt("Coins", 13);
-                t.Step();
-                // The next tries come in later seconds of the wall clock: the same problem, not a new one.
-                for (int i = 0; i < 2; i++)
-                {
-                    Thread.Sleep(1100);
-                    t.World.Preferences.Flush();
-                }
-                Assert.Equal(2, t.Errors.Count);
+                Thread.Sleep(1100);
+                t.World.Preferences.Flush();
             }
-        }
-        finally
-        {
-            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            Directory.Delete(dir, true);
-        }
+            Assert.Equal(2, t.Errors.Count);
+        });
     }
 }
