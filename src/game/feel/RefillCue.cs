@@ -14,8 +14,6 @@ public class RefillCue : Behaviour
     AudioSource? player;
     int seen;
 
-    internal AudioSource? Player => player;
-
     protected override void Awake() => player = Node.AddComponent<AudioSource>();
 
     protected override void LateUpdate()
